@@ -1,0 +1,6 @@
+namespace CritterCrate;
+
+public static class Program
+{
+    public static int Main(string[] args) => Platform.Launcher.Run(args);
+}

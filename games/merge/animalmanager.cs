@@ -1,0 +1,298 @@
+using System.Numerics;
+using CritterCrate.Platform;
+using CritterCrate.Results;
+using CritterCrate.Shell;
+
+namespace CritterCrate.Games.Merge;
+
+/// <summary>The drop controller: deals pieces by the schedule, lets the player aim and drop them,
+/// watches the danger line, keeps score and combo, and paces queued merges.</summary>
+public sealed class animalmanager : Component
+{
+    public const float HoldY = 1.42f;
+    public const float DangerLine = 1.3f;
+    public const float DangerFillRate = 0.3f;
+    public const float DangerDrainRate = 1f;
+
+    public static animalmanager instance;
+
+    public int maxcoins;
+    public Label myscoer;
+    public int myscores;
+    public bool gamest;
+    public GameObject tuto;
+    public bool isgameover;
+    public animal_dead deadsys;
+    public Image dangerbar;
+    public float minxx = -0.5f, maxxx = 0.5f;
+    public int curs = 2;
+    public AudioSource ao;
+    public AudioClip[] clips = Array.Empty<AudioClip>();
+    public GameObject next;
+    public float maxt;
+    public Transform joy;
+    public List<animaltrigger> triggerlist = new();
+    public List<animalbomb> bomblist = new();
+    public List<animalbomb> bomblistfree = new();
+    public float rates = 30;
+    public int combo;
+    public float timecombo;
+    public Animator scorebar;
+    public Animator danagerani;
+    public float xxx;
+
+    /// <summary>The pieces the schedule deals, by order 1..5, with the range their centre may be aimed in.</summary>
+    public static readonly (string path, float min, float max)[] pieces =
+    {
+        ("animal/small", -0.521f, 0.497f),
+        ("animal/middle", -0.5082f, 0.485f),
+        ("animal/middle2", -0.4882f, 0.4684f),
+        ("animal/big", -0.466f, 0.446f),
+        ("animal/big2", -0.433f, 0.417f),
+    };
+
+    static readonly string[] soundNames = { "small", "middle", "middle2", "big", "big2", "big3", "big4", "big5", "big6", "big7" };
+
+    public override void OnCreated()
+    {
+        instance = this;
+        gems(1);
+    }
+
+    public override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void gamestart() => StartRoutine(later());
+
+    IEnumerator<object> later()
+    {
+        yield return new WaitSeconds(1);
+        var store = Engine.Store;
+        if (store.GetInt("tuto", 0) == 0)
+        {
+            store.SetInt("tuto", 1);
+            store.Save();
+            tuto?.SetActive(true);
+        }
+        gamest = true;
+    }
+
+    /// <summary>Deals the piece of an order (1..5) and holds it above the box.</summary>
+    public void gems(int order)
+    {
+        if (order < 1 || order > pieces.Length) return;
+        var (path, min, max) = pieces[order - 1];
+        var piece = qn_admanager.instance.createpool(path, new Vector3(0, HoldY, 0));
+        if (piece == null) return;
+        next = piece;
+        minxx = min;
+        maxxx = max;
+        var rig = piece.GetComponent<Rigidbody>();
+        if (rig != null)
+        {
+            rig.useGravity = false;
+            rig.velocity = Vector3.Zero;
+            rig.angularVelocity = Vector3.Zero;
+        }
+        piece.transform.localEulerAngles = Vector3.Zero;
+        var trig = piece.GetComponentInChildren<animaltrigger>();
+        if (trig != null) trig.isended = false;
+    }
+
+    public override void OnFrame()
+    {
+        float dt = Engine.Time.deltaTime;
+        if (gamest && !isgameover) Play(dt);
+        if (timecombo < 0.5f) timecombo += dt;
+        else { timecombo = 0; combo = 0; }
+    }
+
+    void Play(float dt)
+    {
+        var input = Engine.Input;
+        bool aiming = false;
+        if (next != null)
+        {
+            maxt = 0;
+            if (input.pointerHeld)
+            {
+                var cam = Engine.Current.mainCamera;
+                float x = cam != null ? cam.ScreenToWorld(new Vector3(input.pointer.X, HoldY, 0)).X : 0;
+                x = Math.Clamp(x, minxx, maxxx);
+                next.transform.position = new Vector3(x, HoldY, 0);
+                xxx = x;
+                if (joy != null) joy.localEulerAngles = new Vector3(0, 0, x * 90);
+                aiming = true;
+            }
+            else if (input.pointerReleased)
+            {
+                Drop();
+            }
+        }
+        else
+        {
+            if (maxt < 1) maxt += dt;
+            else { maxt = 0; gg(); }
+        }
+
+        if (!aiming)
+        {
+            if (xxx > 0.03f) xxx -= 3 * dt;
+            else if (xxx < -0.03f) xxx += 3 * dt;
+            else xxx = 0;
+            if (joy != null) joy.localEulerAngles = new Vector3(0, 0, xxx * 90);
+        }
+
+        Danger(dt);
+
+        if ((float)Engine.Time.frameCount % rates == 0 && triggerlist.Count > 0)
+        {
+            var first = triggerlist[0];
+            triggerlist.RemoveAt(0);
+            first.biger(false);
+        }
+    }
+
+    void Drop()
+    {
+        var trig = next.GetComponentInChildren<animaltrigger>();
+        if (trig != null) trig.spawn();
+        else
+        {
+            var rig = next.GetComponent<Rigidbody>();
+            if (rig != null) rig.useGravity = true;
+            var col = next.GetComponent<SphereCollider>();
+            if (col != null) col.enabled = true;
+        }
+        next = null;
+        // The first-game hint goes away once the player has dropped a piece.
+        if (tuto != null && tuto.activeSelf) tuto.SetActive(false);
+        StartRoutine(nexsss());
+    }
+
+    IEnumerator<object> nexsss()
+    {
+        yield return new WaitSeconds(0.5f);
+        gg();
+    }
+
+    void Danger(float dt)
+    {
+        int count = 0;
+        var list = deadsys != null ? deadsys.ciramimal : null;
+        if (list != null)
+            for (int i = 0; i < list.Count; i++)
+            {
+                var o = list[i];
+                if (o != null && o == next)
+                {
+                    list.RemoveAt(i);
+                    Engine.Log("clean errrorororroorr");
+                    continue;
+                }
+                if (o != null && o.activeInHierarchy && o.transform.localPosition.Y > DangerLine) count++;
+            }
+        if (dangerbar == null) return;
+        if (count >= 1)
+        {
+            danagerani?.SetBool("open", true);
+            if (dangerbar.fillAmount < 1) dangerbar.fillAmount += DangerFillRate * dt;
+            else
+            {
+                danagerani?.SetBool("open", false);
+                dangerbar.fillAmount = 1;
+                gameover();
+            }
+        }
+        else
+        {
+            if (dangerbar.fillAmount > 0)
+            {
+                danagerani?.SetBool("open", true);
+                dangerbar.fillAmount -= DangerDrainRate * dt;
+            }
+            else
+            {
+                danagerani?.SetBool("open", false);
+                dangerbar.color = Color.white;
+                dangerbar.fillAmount = 0;
+            }
+        }
+    }
+
+    /// <summary>Highest value r is drawn from (1..n) for a schedule counter.</summary>
+    public static int ScheduleRange(int c) =>
+        c <= 10 ? 5 : c <= 50 ? 10 : c <= 100 ? 11 : c <= 150 ? 14 : c <= 500 ? 15 : 13;
+
+    /// <summary>Piece order dealt for a schedule counter and a draw r.</summary>
+    public static int ScheduleOrder(int c, int r)
+    {
+        if (c <= 10) return r <= 4 ? 1 : 2;
+        if (c <= 100) return r <= 4 ? 1 : r <= 8 ? 2 : 3;
+        if (c <= 200) return r <= 5 ? 1 : r <= 9 ? 2 : r <= 12 ? 3 : r <= 14 ? 4 : 5;
+        if (c <= 500) return r <= 4 ? 1 : r <= 8 ? 2 : r <= 12 ? 3 : r <= 14 ? 4 : 5;
+        return r <= 3 ? 1 : r <= 6 ? 2 : r <= 9 ? 3 : r <= 12 ? 4 : 5;
+    }
+
+    /// <summary>Deals the next piece by the schedule and counts the bombs down.</summary>
+    public void gg()
+    {
+        if (isgameover) return;
+        curs++;
+        int r = Engine.App.RandomRange(1, ScheduleRange(curs) + 1);
+        gems(ScheduleOrder(curs, r));
+        if (bomblistfree.Count == 0) return;
+        var copy = new List<animalbomb>();
+        foreach (var b in bomblistfree) if (b != null) copy.Add(b);
+        foreach (var b in copy)
+        {
+            if (b.isg) continue;
+            b.curturn--;
+            if (b.curturn <= 0)
+            {
+                if (b.turns != null) b.turns.text = "";
+                if (!bomblist.Contains(b)) bomblist.Add(b);
+                bomblistfree.Remove(b);
+            }
+            else if (b.turns != null) b.turns.text = b.curturn.ToString();
+        }
+    }
+
+    public void addsc(int sc)
+    {
+        myscores += sc;
+        if (myscoer != null) myscoer.text = myscores.ToString();
+        scorebar?.Play("add");
+    }
+
+    public void addcombo(Vector3 position)
+    {
+        timecombo = 0;
+        combo++;
+        var label = qn_admanager.instance.createpool("animal/combos", position);
+        var cls = label?.GetComponent<animalclass>();
+        if (cls?.myt != null) cls.myt.text = combo.ToString();
+    }
+
+    public void playsound(int order, float picth, string aniname)
+    {
+        int index = order;
+        if (!string.IsNullOrEmpty(aniname))
+        {
+            int k = Array.IndexOf(soundNames, aniname);
+            if (k >= 0) index = k + 1;
+        }
+        if (ao == null || index < 0 || index >= clips.Length) return;
+        ao.pitch = picth;
+        ao.clip = clips[index];
+        ao.Play();
+    }
+
+    public void gameover()
+    {
+        isgameover = true;
+        qn_aniscr.instance?.gameovercanvasopen();
+    }
+}

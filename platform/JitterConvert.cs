@@ -1,0 +1,35 @@
+using System.Numerics;
+using Jitter2.LinearMath;
+
+namespace CritterCrate.Platform;
+
+/// <summary>
+/// The one place that turns System.Numerics values into Jitter2 ones and back.
+/// Jitter runs at a fixed scale: its resting penetration (0.01) and speculative margins are
+/// constants in its own units, far too large against a 0.09 radius piece at scale 1.
+/// Lengths, positions, velocities and gravity are scaled; angles, angular velocities and masses are not.
+/// </summary>
+internal static class JitterConvert
+{
+    /// <summary>Jitter units per world unit.</summary>
+    public const float Scale = 10f;
+    const float InvScale = 1f / Scale;
+
+    /// <summary>A position, offset, size or velocity in world units to Jitter units.</summary>
+    public static JVector ToJitter(Vector3 v) => new(v.X * Scale, v.Y * Scale, v.Z * Scale);
+
+    /// <summary>A position, offset, size or velocity in Jitter units to world units.</summary>
+    public static Vector3 FromJitter(in JVector v) => new(v.X * InvScale, v.Y * InvScale, v.Z * InvScale);
+
+    public static float ToJitter(float length) => length * Scale;
+    public static float FromJitter(float length) => length * InvScale;
+
+    /// <summary>A unit direction or an angular velocity: no scale.</summary>
+    public static JVector Direction(Vector3 v) => new(v.X, v.Y, v.Z);
+    public static Vector3 Direction(in JVector v) => new(v.X, v.Y, v.Z);
+
+    public static JQuaternion ToJitter(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    public static Quaternion FromJitter(in JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    public static JMatrix RotationMatrix(Quaternion q) => JMatrix.CreateFromQuaternion(ToJitter(q));
+}

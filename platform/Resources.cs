@@ -1,0 +1,134 @@
+using System.Text.Json;
+
+namespace CritterCrate.Platform;
+
+/// <summary>A scene or template file that cannot be used; names the file and the path inside it.</summary>
+public sealed class ResourceException : Exception
+{
+    public ResourceException(string message) : base(message) { }
+}
+
+/// <summary>Loads scenes, object templates, pictures and texts by resource path ("animal/small", "level1").</summary>
+public sealed class Resources
+{
+    public readonly string root;
+    readonly Engine engine;
+    readonly Dictionary<string, JsonElement> templates = new();
+    readonly Dictionary<string, Texture> textures = new();
+    readonly Dictionary<string, AudioClip> clips = new();
+    public readonly SceneBinder binder;
+    /// <summary>Sizes pictures are drawn at, by resource path (default 256).</summary>
+    public int artSize = 256;
+
+    public Resources(string root, Engine engine)
+    {
+        this.root = root;
+        this.engine = engine;
+        binder = new SceneBinder(this, engine);
+    }
+
+    /// <summary>Finds the resources folder next to the program or above the working folder.</summary>
+    public static string Locate()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+            {
+                var p = System.IO.Path.Combine(d.FullName, "resources");
+                if (File.Exists(System.IO.Path.Combine(p, "scenes", "main.json"))) return p;
+            }
+        throw new DirectoryNotFoundException("resources folder not found next to the program");
+    }
+
+    public string FullPath(string relative) => System.IO.Path.Combine(root, relative);
+
+    JsonElement ReadJson(string file)
+    {
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (Exception e) { throw new ResourceException($"{file}: cannot read ({e.Message})"); }
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return doc.RootElement.Clone();
+        }
+        catch (JsonException e) { throw new ResourceException($"{file}: malformed JSON at line {e.LineNumber + 1} ({e.Message})"); }
+    }
+
+    JsonElement TemplateJson(string path)
+    {
+        if (templates.TryGetValue(path, out var t)) return t;
+        var file = FullPath(path + ".json");
+        if (!File.Exists(file)) throw new ResourceException($"template \"{path}\" not found ({file})");
+        var root = ReadJson(file);
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("object", out var obj))
+            throw new ResourceException($"{file}: a template holds one \"object\"");
+        templates[path] = obj;
+        return obj;
+    }
+
+    /// <summary>A fresh copy of a template, not yet in the world, or null with a log line when it cannot be made.</summary>
+    public GameObject Instantiate(string path)
+    {
+        try
+        {
+            var obj = TemplateJson(path);
+            var built = binder.Build(new[] { obj }, path + ".json");
+            return built[0];
+        }
+        catch (ResourceException e)
+        {
+            engine.app.Log("load error: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Builds a scene's objects into the world; a broken scene logs one line and stays empty.</summary>
+    public void BuildScene(string name)
+    {
+        var file = FullPath(System.IO.Path.Combine("scenes", name + ".json"));
+        try
+        {
+            if (!File.Exists(file)) throw new ResourceException($"scene \"{name}\" not found ({file})");
+            var root = ReadJson(file);
+            if (!root.TryGetProperty("objects", out var objs) || objs.ValueKind != JsonValueKind.Array)
+                throw new ResourceException($"{file}: a scene holds an \"objects\" array");
+            var list = new List<JsonElement>();
+            foreach (var o in objs.EnumerateArray()) list.Add(o);
+            var built = binder.Build(list, "scenes/" + name + ".json");
+            foreach (var o in built) engine.world.Add(o);
+        }
+        catch (ResourceException e)
+        {
+            engine.app.Log("load error: " + e.Message);
+            lastSceneError = e.Message;
+        }
+    }
+
+    public string lastSceneError;
+
+    /// <summary>A picture drawn from its art file ("art/small").</summary>
+    public Texture LoadTexture(string path)
+    {
+        if (textures.TryGetValue(path, out var t)) return t;
+        var file = FullPath(path + ".json");
+        PixelImage img;
+        try { img = VectorArt.RenderFile(file, artSize); }
+        catch (Exception e) when (e is FormatException or IOException or JsonException)
+        {
+            throw new ResourceException($"picture \"{path}\": {e.Message}");
+        }
+        t = new Texture(path, img);
+        textures[path] = t;
+        return t;
+    }
+
+    public AudioClip LoadClip(string path)
+    {
+        if (clips.TryGetValue(path, out var c)) return c;
+        c = engine.audio.LoadClip(this, path);
+        clips[path] = c;
+        return c;
+    }
+
+    public string LoadText(string path) => File.ReadAllText(FullPath(path));
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace CritterCrate.Platform.RaylibHost;
+
+/// <summary>Draws the frame's lists through Raylib into the reference screen.</summary>
+sealed class RaylibDraw : IDrawList, IDisposable
+{
+    readonly RaylibText text;
+    readonly Action<string> log;
+    readonly List<Texture2D> uploaded = new();
+    Camera cam;
+
+    public RaylibDraw(Resources res, Action<string> log)
+    {
+        this.log = log;
+        text = new RaylibText(res.FullPath("fonts/ui.otf"), log);
+    }
+
+    public static Raylib_cs.Color C(Platform.Color c) =>
+        new((byte)Math.Clamp(c.r * 255, 0, 255), (byte)Math.Clamp(c.g * 255, 0, 255), (byte)Math.Clamp(c.b * 255, 0, 255), (byte)Math.Clamp(c.a * 255, 0, 255));
+
+    unsafe Texture2D Gpu(Texture t)
+    {
+        if (t.gpu is Texture2D g) return g;
+        fixed (byte* p = t.image.rgba)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            g = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.GenTextureMipmaps(ref g);
+        Raylib.SetTextureFilter(g, TextureFilter.Trilinear);
+        t.gpu = g;
+        uploaded.Add(g);
+        return g;
+    }
+
+    public void BeginWorld(Camera c) { cam = c; }
+    public void EndWorld() { cam = null; }
+
+    public void WorldQuad(Texture tex, Vector3 pos, Vector2 size, float rotZ, Platform.Color tint)
+    {
+        if (cam == null) return;
+        var g = Gpu(tex);
+        var p = cam.WorldToScreen(pos);
+        float k = 1f / cam.unitsPerPixel;
+        float w = size.X * k, h = size.Y * k;
+        Raylib.DrawTexturePro(g, new Rectangle(0, 0, g.Width, g.Height), new Rectangle(p.X, p.Y, w, h), new Vector2(w / 2, h / 2), -rotZ, C(tint));
+    }
+
+    public void WorldRect(Vector3 center, Vector2 size, Platform.Color color)
+    {
+        if (cam == null) return;
+        var p = cam.WorldToScreen(center);
+        float k = 1f / cam.unitsPerPixel;
+        Raylib.DrawRectangleRec(new Rectangle(p.X - size.X * k / 2, p.Y - size.Y * k / 2, size.X * k, size.Y * k), C(color));
+    }
+
+    public void UiRect(RectF r, Platform.Color color, float cornerRadius = 0)
+    {
+        var rec = new Rectangle(r.x, r.y, r.w, r.h);
+        if (cornerRadius <= 0) Raylib.DrawRectangleRec(rec, C(color));
+        else
+        {
+            float rn = Math.Clamp(2 * cornerRadius / MathF.Min(r.w, r.h), 0, 1);
+            Raylib.DrawRectangleRounded(rec, rn, 12, C(color));
+        }
+    }
+
+    public void UiImage(Texture tex, RectF dst, RectF uv, Platform.Color tint, float rotDeg = 0)
+    {
+        var g = Gpu(tex);
+        var src = new Rectangle(uv.x * g.Width, uv.y * g.Height, uv.w * g.Width, uv.h * g.Height);
+        if (rotDeg == 0) Raylib.DrawTexturePro(g, src, new Rectangle(dst.x, dst.y, dst.w, dst.h), Vector2.Zero, 0, C(tint));
+        else Raylib.DrawTexturePro(g, src, new Rectangle(dst.x + dst.w / 2, dst.y + dst.h / 2, dst.w, dst.h), new Vector2(dst.w / 2, dst.h / 2), rotDeg, C(tint));
+    }
+
+    public void UiText(string s, RectF box, float size, Platform.Color color, TextAlign align, bool outline)
+    {
+        var m = text.Measure(s, size);
+        float x = align switch
+        {
+            TextAlign.Left => box.x,
+            TextAlign.Right => box.x + box.w - m.X,
+            _ => box.x + (box.w - m.X) / 2,
+        };
+        float y = box.y + (box.h - m.Y) / 2;
+        if (outline)
+        {
+            var oc = C(new Platform.Color(0.18f, 0.1f, 0.05f, color.a * 0.85f));
+            float o = MathF.Max(1.5f, size / 14);
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4;
+                text.Draw(s, new Vector2(x + MathF.Cos(a) * o, y + MathF.Sin(a) * o), size, oc);
+            }
+        }
+        text.Draw(s, new Vector2(x, y), size, C(color));
+    }
+
+    public Vector2 MeasureText(string s, float size) => text.Measure(s, size);
+
+    public void Dispose()
+    {
+        foreach (var t in uploaded) Raylib.UnloadTexture(t);
+        text.Dispose();
+    }
+}

@@ -1,0 +1,202 @@
+using CritterCrate.Data;
+using CritterCrate.Games.Ball;
+using CritterCrate.Games.Merge;
+using CritterCrate.Platform;
+using CritterCrate.Promotion;
+using CritterCrate.Shell;
+
+namespace CritterCrate.Results;
+
+/// <summary>The result screen that ends every game: the game-over panel and, for the rolling-ball levels, the level-complete panel.</summary>
+public sealed class qn_aniscr : Component
+{
+    public static qn_aniscr instance;
+    public AudioSource curao;
+    public int extragems;
+    public Animator ani;
+    public int times = 1;
+    public int curgem = 100;
+    public int curpercent;
+    public int newpercent;
+    public int lastgems;
+    public Label curlevelcomplete;
+    public Panel percentadsbtn;
+    public Panel gamedonecanvag;
+    public Panel gamecanvas;
+    public Label adqty;
+    public Label oriqty;
+    public Panel gameoverg;
+    public Label scores;
+    public Label highest;
+    public Label curgemtext, curgemtimes, curgemcurtext;
+    public Label percenttext;
+    public Image percentimg;
+
+    static qn_admanager M => qn_admanager.instance;
+
+    public override void OnStarted()
+    {
+        instance = this;
+        if (M != null && M.gameid == 0)
+        {
+            if (ani != null) ani.enabled = false;
+            curpercent = newpercent = Engine.Store.GetInt("skillexp", 0);
+            ShowPercent();
+        }
+    }
+
+    public override void OnCreated() { instance = this; }
+    public override void OnDestroyed() { if (instance == this) instance = null; }
+
+    void ShowPercent()
+    {
+        if (percenttext != null) percenttext.text = curpercent + "%";
+        if (percentimg != null) percentimg.fillAmount = Math.Min(1f, curpercent / 100f);
+    }
+
+    static string Row(string id) => GameMain.Instance != null ? GameMain.Instance.Des(id) : "";
+
+    // ---- level complete (rolling-ball levels) ----
+
+    public void runsresult(int qty)
+    {
+        curgem = lastgems = qty;
+        var store = Engine.Store;
+        int level = store.GetInt("curlv", 1);
+        if (curlevelcomplete != null) curlevelcomplete.text = Row("Level") + level + Row("Nos");
+        store.SetInt("curlv", level + 1);
+        store.Save();
+        if (M.curlv != null) M.curlv.text = (level + 1).ToString();
+        if (M.nextlv != null) M.nextlv.text = (level + 2).ToString();
+        newpercent += SkillGain(qty);
+        M.fades(M.scoreui, false, 12);
+        M.fades(M.controlui, false, 12);
+        StartRoutine(addpercent());
+    }
+
+    /// <summary>Percent a level adds to the skill bar for the gems picked up: 4 to 13.</summary>
+    public static int SkillGain(int qty) => Math.Clamp((int)Math.Ceiling(qty / 20.0) + 4, 4, 13);
+
+    public IEnumerator<object> addpercent()
+    {
+        percentadsbtn?.Set(0, false, false);
+        ShowPercent();
+        gamedonecanvag.Set(0, false, false);
+        gamecanvas.Set(0, false, false);
+        while (gamedonecanvag.opacity < 1)
+        {
+            yield return null;
+            float step = 4 * Engine.Time.deltaTime;
+            gamedonecanvag.opacity = MathF.Min(1, gamedonecanvag.opacity + step);
+            gamecanvas.opacity = MathF.Min(1, gamecanvas.opacity + step);
+        }
+        gamecanvas.opacity = 1;
+        while (curpercent < newpercent)
+        {
+            yield return new WaitSeconds(0.1f);
+            curpercent++;
+            ShowPercent();
+        }
+        ShowPercent();
+        if (ani != null) ani.enabled = true;
+        if (percentadsbtn != null)
+            while (percentadsbtn.opacity < 1)
+            {
+                yield return null;
+                percentadsbtn.opacity = MathF.Min(1, percentadsbtn.opacity + 4 * Engine.Time.deltaTime);
+            }
+        percentadsbtn?.SetInteractive(true);
+        gamedonecanvag.Set(1, true, true);
+        gamecanvas.Set(1, true, true);
+    }
+
+    public void renewqty()
+    {
+        if (GameMain.Instance == null) return;
+        if (curgemtext != null) curgemtext.text = curgem.ToString();
+        if (curgemcurtext != null) curgemcurtext.text = (times * curgem).ToString();
+        if (curgemtimes != null) curgemtimes.text = Row("Get") + times + Row("X");
+    }
+
+    void SetTimes(int t) { times = t; curao?.Play(); renewqty(); }
+    public void a1() => SetTimes(1);
+    public void a2() => SetTimes(2);
+    public void a3() => SetTimes(3);
+    public void a4() => SetTimes(4);
+    public void a5() => SetTimes(5);
+    public void a6() => SetTimes(6);
+
+    public void nothanks()
+    {
+        M.playsound(0);
+        var store = Engine.Store;
+        store.SetInt("skillexp", curpercent);
+        store.SetInt("gems", store.GetInt("gems", 0) + lastgems);
+        // Saved here so that gems just credited survive a crash before the next save.
+        store.Save();
+        M.showlog(Words.Text(WordIDs.Getting) + lastgems + Words.Text(WordIDs.Coins));
+        M.nextlevel();
+        resetbattle();
+    }
+
+    public void getreward() => M.playsound(0);
+    public void getrewardad() => M.playsound(0);
+    public void clicktimesad() => M.playsound(0);
+    public void clickpercentads() => M.playsound(0);
+
+    // ---- game over ----
+
+    public void gameovercanvasopen()
+    {
+        gamecanvas.Set(1, true, true);
+        M.fades(M.controlui, false, 12);
+        M.fades(M.scoreui, false, 12);
+        M.fades(gameoverg, true, 6);
+        if (M.gameid != 1) return;
+        var game = animalmanager.instance;
+        int score = game != null ? game.myscores : 0;
+        if (scores != null)
+        {
+            scores.text = Words.Text(WordIDs.Scores) + score;
+            M.addlangtext(scores, WordIDs.Scores);
+        }
+        var store = Engine.Store;
+        int best = Math.Max(score, store.GetInt("highest", 0));
+        if (highest != null)
+        {
+            highest.text = Words.Text(WordIDs.Highest) + best;
+            M.addlangtext(highest, WordIDs.Highest);
+        }
+        store.SetInt("highest", best);
+        M.counttime();
+        store.SetString("datetimeads", AppServices.FormatStamp(Engine.App.Now));
+        store.Save();
+        promotesystem.Instance?.uploadscores(score);
+        if (oriqty != null) oriqty.text = (game != null ? game.maxcoins : 0).ToString();
+        int shown = store.GetInt("showads", -1);
+        store.SetInt("showads", shown == 0 ? 1 : 0);
+        store.Save();
+    }
+
+    public void continute()
+    {
+        if (M.gameid == 1) { M.nextlevel(); return; }
+        if (M.gameid != 0) return;
+        resetbattle();
+        if (td_resetcamera.instance != null) td_resetcamera.instance.onceonly = false;
+        qn_levelmanager.instance?.gamestart();
+        M.fades(gameoverg, false, 12);
+        M.fades(gamecanvas, false, 12);
+        M.fades(M.scoreui, true, 6);
+        M.fades(M.big_mainui, true, 6);
+        Engine.Log("reset");
+        qn_levelmanager.instance?.resetgem();
+    }
+
+    public void resetbattle()
+    {
+        M.fades(M.scoreui, true, 6);
+        if (ani != null) ani.enabled = false;
+        extragems = curgem = lastgems = 0;
+    }
+}

@@ -1,0 +1,210 @@
+using CritterCrate.Online;
+using CritterCrate.Platform;
+
+namespace CritterCrate.Shell;
+
+/// <summary>Coins of the drop-and-merge game: one per game, one back every 450 s up to three, also while closed.</summary>
+public sealed partial class qn_admanager
+{
+    public const int FullStock = 3;
+    public const int RefillSeconds = 450;
+    public const int NoAdsPrice = 30;
+    public GameObject adsbanner;
+    public Panel confirmnoads;
+
+    /// <summary>Starts the countdown when one is needed.</summary>
+    public void counttime()
+    {
+        var store = Engine.Store;
+        if (iscounting)
+        {
+            if (store.GetInt("gems", 3) >= FullStock)
+            {
+                store.SetInt("curcd", RefillSeconds);
+                store.Save();
+                if (timertext != null) timertext.text = "";
+            }
+            return;
+        }
+        if (store.GetInt("gems", 3) <= FullStock - 1)
+        {
+            store.SetInt("curcd", RefillSeconds);
+            StartRoutine(timers());
+        }
+    }
+
+    /// <summary>The countdown: one tick a second, a coin when it runs out.</summary>
+    public IEnumerator<object> timers()
+    {
+        var store = Engine.Store;
+        iscounting = true;
+        // A stored count outside what a countdown can hold (hand-edited or damaged) is brought back into range.
+        int counter = Math.Clamp(store.GetInt("curcd", 0), 0, 2 * RefillSeconds);
+        if (store.GetInt("gems", 3) >= FullStock)
+        {
+            ShowCoins(store.GetInt("gems", 3));
+            iscounting = false;
+            yield break;
+        }
+        while (counter > 0)
+        {
+            counter--;
+            store.SetInt("curcd", counter);
+            store.Save();
+            if (timertext != null) timertext.text = inttotime(counter);
+            yield return new WaitSeconds(1);
+        }
+        int coins = store.GetInt("gems", 3) + 1;
+        store.SetInt("gems", coins);
+        ShowCoins(coins);
+        if (coins <= FullStock - 1)
+        {
+            store.SetInt("curcd", RefillSeconds);
+            StartRoutine(timers());
+        }
+        else
+        {
+            if (timertext != null) timertext.text = "";
+            iscounting = false;
+        }
+        store.Save();
+        ShowCoins(coins);
+    }
+
+    static readonly string[] minutePrefixes =
+        { "00:", "01:", "02:", "03:", "04:", "05:", "06:", "07:", "08:", "09:", "10:", "11:", "12:", "13:", "14:", "15:" };
+
+    /// <summary>Seconds as "mm:ss" (0 to 959).</summary>
+    public static string inttotime(int totaltime)
+    {
+        totaltime = Math.Clamp(totaltime, 0, 959);
+        int s = totaltime % 60;
+        return minutePrefixes[totaltime / 60] + (s < 10 ? "0" + s : s.ToString());
+    }
+
+    /// <summary>Credits the coins earned while the game was closed and resumes the countdown.</summary>
+    public void RefillAtStartup()
+    {
+        var store = Engine.Store;
+        int coins = store.GetInt("gems", 3);
+        if (coins >= FullStock) { ShowCoins(coins); return; }
+        int curcd = store.GetInt("curcd", 0);
+        if (curcd < 1) { counttime(); ShowCoins(coins); return; }
+        // A damaged count larger than any countdown is taken as a full one.
+        curcd = Math.Min(curcd, 2 * RefillSeconds);
+        var now = Engine.App.Now;
+        var stamp = ReadStamp(now);
+        long elapsed = (long)Math.Truncate((now - stamp).TotalSeconds);
+        long d = curcd - elapsed;
+        (coins, long cd) = Refill(coins, d);
+        store.SetInt("gems", coins);
+        store.SetInt("curcd", (int)Math.Max(0, cd));
+        store.SetString("datetimeads", AppServices.FormatStamp(now));
+        store.Save();
+        StartRoutine(timers());
+        ShowCoins(store.GetInt("gems", 3));
+    }
+
+    /// <summary>Coins and seconds left after D seconds (negative: overdue) for a stock below three.</summary>
+    public static (int coins, long cd) Refill(int coins, long d)
+    {
+        if (coins <= 0)
+        {
+            if (d <= -900) return (3, 0);
+            if (d <= -450) return (2, d + 900);
+            if (d <= 0) return (1, d + 450);
+            return (coins, Math.Min(d, 450));
+        }
+        if (coins == 1)
+        {
+            if (d <= -450) return (3, 0);
+            if (d <= 0) return (2, d + 450);
+            return (1, Math.Min(d, 900));
+        }
+        if (d <= 0) return (3, 0);
+        return (coins, Math.Min(d, 450));
+    }
+
+    DateTime ReadStamp(DateTime now)
+    {
+        var text = Engine.Store.GetString("datetimeads", null);
+        if (text == null) return now;
+        if (AppServices.TryParseStamp(text, out var t)) return t;
+        Engine.Log($"coins: time stamp \"{text}\" unreadable; counting it as now");
+        return now;
+    }
+
+    void Stamp()
+    {
+        Engine.Store.SetString("datetimeads", AppServices.FormatStamp(Engine.App.Now));
+        Engine.Store.Save();
+    }
+
+    // ---- app events: pause, resume, quit and focus ----
+
+    Action<bool> onPause, onFocus;
+    Action onQuit;
+
+    void HookAppEvents()
+    {
+        var app = Engine.App;
+        onPause = _ => Stamp();
+        onQuit = Stamp;
+        onFocus = Focus;
+        app.pauseChanged += onPause;
+        app.quitting += onQuit;
+        app.focusChanged += onFocus;
+    }
+
+    void UnhookAppEvents()
+    {
+        var app = Engine.App;
+        app.pauseChanged -= onPause;
+        app.quitting -= onQuit;
+        app.focusChanged -= onFocus;
+    }
+
+    void Focus(bool focused)
+    {
+        var srv = servers.instance;
+        if (srv == null || !srv.notification) return;
+        var notes = Engine.Current.notifications;
+        if (focused) { notes.CancelAll(); return; }
+        var store = Engine.Store;
+        int cd = store.GetInt("curcd", 0);
+        if (store.GetInt("gems", 3) <= FullStock - 1 && cd > 10)
+            notes.Schedule(cd, "免费硬币", "收到免费硬币,快来玩一局吧!", "icon_0", "icon_1", "");
+    }
+
+    // ---- switching advertisements off with coins ----
+
+    public void confirm_noads()
+    {
+        var srv = servers.instance;
+        if (srv != null && srv.tap)
+        {
+            if (fading) return;
+            playsound(0);
+            int coins = Engine.Store.GetInt("gems", 3);
+            if (coins < NoAdsPrice) { showlog(Words.Text(WordIDs.gems)); return; }
+            Engine.Store.SetInt("gems", coins - NoAdsPrice);
+            ShowCoins(coins - NoAdsPrice);
+            noadsrun();
+            return;
+        }
+        playsound(0);
+        if (fading) return;
+        noadsrun();
+    }
+
+    public void noadsrun()
+    {
+        if (gameid == 0) { fades(confirmnoads, false, 12); return; }
+        if (gameid != 1) return;
+        fades(confirmnoads, false, 12);
+        Engine.Store.SetString("noads", "YES");
+        counttime();
+        Engine.Store.Save();
+        adsbanner?.SetActive(false);
+    }
+}

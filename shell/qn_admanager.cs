@@ -1,0 +1,221 @@
+using System.Numerics;
+using CritterCrate.Games.Ball;
+using CritterCrate.Games.Merge;
+using CritterCrate.Online;
+using CritterCrate.Platform;
+using CritterCrate.Results;
+
+namespace CritterCrate.Shell;
+
+/// <summary>The long-lived front-end controller: opening, panel fades, game start and the way back to the menu.
+/// Coins, pools, audio, languages and dialogs live in the other parts of this class.</summary>
+public sealed partial class qn_admanager : Component
+{
+    public static qn_admanager instance;
+
+    public GameObject icon_cup, icon_qq, rankbtn, dailybtn, dailybtntips;
+    public Transform poolmother, effectmother;
+    public Animator battlegemani;
+    public Label battlegemtext;
+    public bool testmode;
+    public Label timertext;
+    public bool iscounting;
+    public bool fading;
+    public bool canstartgame;
+    public Panel big_mainui, big_studio, big_loading, controlui, scoreui;
+    public Label curlv, nextlv, highestscore, curgem;
+    public int gameid = 1;
+    public bool free;
+    public bool ingame;
+
+    public override void OnCreated()
+    {
+        Engine.App.targetFrameRate = 60;
+        instance = this;
+        nextstring = "";
+        renewmusicv();
+        renewsoundv();
+        HookAppEvents();
+        firstopen();
+        if (gameid == 1)
+        {
+            RefillAtStartup();
+            ShowCoins(Engine.Store.GetInt("gems", 3));
+        }
+    }
+
+    public override void OnDestroyed()
+    {
+        UnhookAppEvents();
+        if (instance == this) instance = null;
+    }
+
+    void ShowCoins(int n) { if (curgem != null) curgem.text = n.ToString(); }
+
+    // ---- the panel fade ----
+
+    /// <summary>Starts one fade of a panel and returns at once; spd is opacity per second.</summary>
+    public void fades(Panel canvasg, bool addmode, float spd, IEnumerator<object> newr = null)
+    {
+        StartRoutine(fadeing(canvasg, addmode, spd, newr));
+    }
+
+    public IEnumerator<object> fadeing(Panel canvasg, bool addmode, float spd, IEnumerator<object> newr = null)
+    {
+        canvasg.interactive = false;
+        canvasg.blocksInput = false;
+        if (addmode)
+        {
+            while (canvasg.opacity < 1)
+            {
+                yield return null;
+                canvasg.opacity = MathF.Min(1, canvasg.opacity + spd * Engine.Time.deltaTime);
+            }
+            canvasg.interactive = true;
+            canvasg.blocksInput = true;
+        }
+        else
+        {
+            while (canvasg.opacity > 0)
+            {
+                yield return null;
+                canvasg.opacity = MathF.Max(0, canvasg.opacity - spd * Engine.Time.deltaTime);
+            }
+        }
+        if (newr != null) StartRoutine(newr);
+        else fading = false;
+    }
+
+    // ---- the opening ----
+
+    public void firstopen() => StartRoutine(firstopening());
+
+    IEnumerator<object> FadeTo(Panel p, bool up, float rate)
+    {
+        if (up)
+            while (p.opacity < 1) { yield return null; p.opacity = MathF.Min(1, p.opacity + rate * Engine.Time.deltaTime); }
+        else
+            while (p.opacity > 0) { yield return null; p.opacity = MathF.Max(0, p.opacity - rate * Engine.Time.deltaTime); }
+    }
+
+    public IEnumerator<object> firstopening()
+    {
+        var store = Engine.Store;
+        if (gameid == 1) ShowCoins(store.GetInt("gems", 3));
+        else if (gameid == 0) ShowCoins(store.GetInt("gems", 0));
+
+        if (testmode)
+        {
+            Engine.Scene.LoadScene("level" + store.GetInt("curlv", 1));
+        }
+        else
+        {
+            yield return FadeTo(big_studio, true, 2);
+            yield return new WaitSeconds(2);
+            yield return FadeTo(big_studio, false, 6);
+            yield return FadeTo(big_loading, true, 2);
+            Engine.Scene.LoadScene("level1");
+            yield return new WaitSeconds(1);
+            var srv = servers.instance;
+            if (srv != null && srv.dailyaward)
+            {
+                var cal = Engine.Current.calendar;
+                cal.clickListener = CalendarButtonClicked;
+                cal.valueFormatter = FormatValue;
+            }
+            yield return FadeTo(big_loading, false, 6);
+            if (srv != null && srv.crosspromo) Engine.Current.crossPromo.Initialize(InitializationComplete);
+        }
+
+        big_loading.Set(big_loading.opacity, false, false);
+        big_studio.Set(big_studio.opacity, false, false);
+        fades(scoreui, true, 4);
+        fades(big_mainui, true, 4);
+
+        if (gameid == 1)
+        {
+            yield return new WaitSeconds(0.5f);
+            ShowBest();
+            yield return new WaitSeconds(1);
+        }
+        else yield return new WaitSeconds(1);
+        canstartgame = true;
+    }
+
+    void ShowBest()
+    {
+        if (highestscore == null) return;
+        highestscore.text = Words.Text(WordIDs.Highest) + Engine.Store.GetInt("highest", 0);
+        addlangtext(highestscore, WordIDs.Highest);
+    }
+
+    // ---- game start ----
+
+    public void clickgamestart()
+    {
+        if (fading) return;
+        if (gameid != 1)
+        {
+            playsound(2);
+            fades(big_mainui, false, 12);
+            ingame = true;
+            fades(controlui, true, 4);
+            qn_levelmanager.instance?.gamestart();
+            return;
+        }
+        var store = Engine.Store;
+        int c = store.GetInt("gems", 3);
+        if (c <= 0 && !free)
+        {
+            showlog(Words.Text(WordIDs.nocoins));
+            return;
+        }
+        if (free) free = false;
+        else
+        {
+            store.SetInt("gems", c - 1);
+            counttime();
+            store.Save();
+            ShowCoins(c - 1);
+        }
+        playsound(2);
+        fades(big_mainui, false, 12);
+        ingame = true;
+        fades(controlui, true, 7);
+        animalmanager.instance?.gamestart();
+    }
+
+    // ---- back to the menu ----
+
+    public void nextlevel() => StartRoutine(loadnext());
+
+    public IEnumerator<object> loadnext()
+    {
+        var store = Engine.Store;
+        if (gameid == 1)
+        {
+            ShowCoins(store.GetInt("gems", 3));
+            ShowBest();
+        }
+        else if (gameid == 0) ShowCoins(store.GetInt("gems", 0));
+
+        if (!testmode) yield return FadeTo(big_loading, true, 2);
+        clearall();
+        var res = qn_aniscr.instance;
+        if (res != null)
+        {
+            res.gamedonecanvag?.Set(0, false, false);
+            res.gamecanvas?.Set(0, false, false);
+        }
+        scoreui.Set(1, true, true);
+        big_mainui.Set(1, true, true);
+        Engine.Scene.LoadScene(gameid == 0 ? "level" + store.GetInt("curlv", 1) : "level1");
+        yield return new WaitSeconds(1);
+        yield return FadeTo(big_loading, false, 6);
+        if (store.GetInt("taptaps", 0) == 0)
+        {
+            store.SetInt("taptaps", 1);
+            store.Save();
+        }
+    }
+}

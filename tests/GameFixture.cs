@@ -1,0 +1,67 @@
+using System.Numerics;
+using CritterCrate.Platform;
+using Xunit;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace CritterCrate.Tests;
+
+/// <summary>The real game in the headless host, with its own save folder and a controllable clock.</summary>
+public sealed class Game : IDisposable
+{
+    public readonly HeadlessHost host;
+    public readonly string folder;
+    public DateTime now = new(2026, 12, 1, 12, 0, 0, DateTimeKind.Local);
+
+    public Engine engine => host.engine;
+    public KeyValueStore store => engine.store;
+
+    public Game(Dictionary<string, string> overrides = null, string folder = null, Action<KeyValueStore> seedStore = null, bool boot = true, int seed = 7)
+    {
+        this.folder = folder ?? Path.Combine(Path.GetTempPath(), "cc-test-" + Guid.NewGuid().ToString("N"));
+        if (seedStore != null)
+        {
+            Directory.CreateDirectory(this.folder);
+            var s = new KeyValueStore(this.folder, _ => { });
+            seedStore(s);
+            s.Save();
+        }
+        var settings = new EngineSettings
+        {
+            resourcesRoot = Resources.Locate(),
+            saveFolder = this.folder,
+            echoLog = false,
+            overrides = overrides ?? new Dictionary<string, string>(),
+        };
+        host = new HeadlessHost(settings);
+        engine.app.clock = () => now;
+        engine.app.Seed(seed);
+        if (boot) host.Boot();
+    }
+
+    public void Step(int frames = 1) => host.Step(frames);
+
+    /// <summary>Steps frames while advancing the wall clock with game time.</summary>
+    public void Seconds(float s)
+    {
+        int frames = (int)MathF.Ceiling(s / host.frameTime - 1e-4f);
+        for (int i = 0; i < frames; i++) { now = now.AddSeconds(host.frameTime); host.Step(); }
+    }
+
+    public T Find<T>(string path) where T : Component =>
+        engine.world.Find(path)?.GetComponent<T>() ?? throw new ArgumentException($"no {typeof(T).Name} at {path}");
+
+    public bool Logged(string text) => engine.app.recentLines.Any(l => l.Contains(text));
+
+    /// <summary>Runs the opening to the menu (logo, cover, scene load, menu fade).</summary>
+    public void ToMenu()
+    {
+        for (int i = 0; i < 60 * 20 && !Shell.qn_admanager.instance.canstartgame; i++) Step();
+        Assert.True(Shell.qn_admanager.instance.canstartgame, "the opening never reached the menu");
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+}
