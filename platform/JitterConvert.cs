@@ -4,15 +4,18 @@ using Jitter2.LinearMath;
 namespace CritterCrate.Platform;
 
 /// <summary>
-/// The one place that turns System.Numerics values into Jitter2 ones and back.
-/// Jitter runs at a fixed scale: its resting penetration (0.01) and speculative margins are
-/// constants in its own units, far too large against a 0.09 radius piece at scale 1.
+/// The one place that turns System.Numerics values into Jitter2 ones and back, at a fixed scale.
 /// Lengths, positions, velocities and gravity are scaled; angles, angular velocities and masses are not.
 /// </summary>
 internal static class JitterConvert
 {
-    /// <summary>Jitter units per world unit.</summary>
-    public const float Scale = 10f;
+    /// <summary>
+    /// Jitter units per world unit. Scaling up looks like a cure for Jitter's constant 0.01 resting
+    /// penetration, but measured on a 150-piece pile (2 substeps) it is not: at 1 the pile rests with
+    /// 0.010 overlaps and sleeps in ~0.9 ms steps; at 1.5, 2, 3, 5 and 10 it never sleeps, jitters at
+    /// 0.2 units/s with 0.05-0.08 overlaps, and at 10 a step costs 6 ms (contacts are re-found every step).
+    /// </summary>
+    public const float Scale = 1f;
     const float InvScale = 1f / Scale;
 
     /// <summary>A position, offset, size or velocity in world units to Jitter units.</summary>

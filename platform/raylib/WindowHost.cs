@@ -20,6 +20,7 @@ public static class WindowHost
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetTargetFPS(60);
         var engine = new Engine(settings);
+        engine.notifications.deliver = true;
         var draw = new RaylibDraw(engine.resources, engine.app.Log);
         var audio = new RaylibAudio(engine.app.Log);
         if (audio.ready) engine.audio.backend = audio;
@@ -28,8 +29,13 @@ public static class WindowHost
         engine.physics.Warmup();
         engine.Boot();
         bool focused = true, minimised = false;
+        // For checks and bug reports: CRITTERCRATE_SCREENSHOT=/path/shot.png and CRITTERCRATE_SCREENSHOT_AT="6,9.5"
+        // save the reference screen at those game times (shot-1.png, shot-2.png, ... when there are several).
         string shot = Environment.GetEnvironmentVariable("CRITTERCRATE_SCREENSHOT");
-        float shotAt = float.TryParse(Environment.GetEnvironmentVariable("CRITTERCRATE_SCREENSHOT_AT"), out var sa) ? sa : 6f;
+        var shotTimes = (Environment.GetEnvironmentVariable("CRITTERCRATE_SCREENSHOT_AT") ?? "6")
+            .Split(',', StringSplitOptions.RemoveEmptyEntries)
+            .Select(t => float.TryParse(t, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 6f).ToList();
+        int shotIndex = 0;
         try
         {
             while (!Raylib.WindowShouldClose() && !engine.app.quitRequested)
@@ -42,6 +48,7 @@ public static class WindowHost
                 SampleInput(engine);
                 engine.Frame(Raylib.GetFrameTime());
                 audio.Update();
+                engine.notifications.Update();
 
                 Raylib.BeginTextureMode(target);
                 var bg = engine.mainCamera?.background ?? new Color(0.1f, 0.1f, 0.15f);
@@ -55,10 +62,11 @@ public static class WindowHost
                 Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, Screen.Width, -Screen.Height),
                     new Rectangle(sc.offsetX, sc.offsetY, Screen.Width * sc.scale, Screen.Height * sc.scale), Vector2.Zero, 0, Raylib_cs.Color.White);
                 Raylib.EndDrawing();
-                if (shot != null && engine.time.time >= shotAt)
+                if (shot != null && shotIndex < shotTimes.Count && engine.time.time >= shotTimes[shotIndex])
                 {
-                    using (var img = new ScreenImage(target)) img.Save(shot);
-                    shot = null;
+                    shotIndex++;
+                    var file = shotTimes.Count == 1 ? shot : Path.ChangeExtension(shot, null) + "-" + shotIndex + ".png";
+                    using (var img = new ScreenImage(target)) img.Save(file);
                 }
             }
         }
