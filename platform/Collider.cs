@@ -40,6 +40,12 @@ public abstract class Collider : Component
     Vector3 builtCenter, builtScale;
     bool builtTrigger;
     internal float builtFriction, builtRestitution;
+    // Components that override a trigger hook, on this object and on the rigidbody's object; rebuilt when either gains components.
+    internal Component[] receivers = Array.Empty<Component>();
+    internal int[] receiverMasks = Array.Empty<int>();
+    internal int receiverCount, receiverMask;
+    internal GameObject receiversRbObject;
+    internal int receiversOwnCount = -1, receiversRbCount = -1;
 
     /// <summary>The rigidbody on this object or its nearest parent, or null when the collider is static.</summary>
     public Rigidbody attachedRigidbody => shape != null ? attached : FindRigidbody();

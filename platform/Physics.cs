@@ -54,7 +54,9 @@ public sealed class PhysicsWorld : IDisposable
     readonly List<Rigidbody> pendingBodies = new();
     readonly TriggerRecorder recorder = new();
     HashSet<TriggerPair> previous = new();
-    TriggerPair[] ordered = new TriggerPair[64];
+    // The current set in id order, kept while the set does not change; and this step's leavers.
+    TriggerPair[] ordered = new TriggerPair[64], leaving = new TriggerPair[16];
+    int orderedCount;
     Vector3 appliedGravity = new(float.NaN);
 
     /// <summary>The engine's physics; components of any scene find it as the most recent one.</summary>
@@ -400,27 +402,38 @@ public sealed class PhysicsWorld : IDisposable
             if (!now.Contains(p) && p.a.inWorld && p.b.inWorld && (p.a.isTrigger || p.b.isTrigger) && Asleep(p.a) && Asleep(p.b))
                 now.Add(p);
 
-        int n = 0;
+        int leaves = 0;
         foreach (var p in previous)
-            if (!now.Contains(p)) Put(ref n, p);
-        Array.Sort(ordered, 0, n);
-        for (int i = 0; i < n; i++) Send(ordered[i], TriggerEvent.Leave);
+            if (!now.Contains(p)) Put(ref leaving, ref leaves, p);
+        Array.Sort(leaving, 0, leaves);
+        for (int i = 0; i < leaves; i++) Send(leaving[i], TriggerEvent.Leave);
+        Array.Clear(leaving, 0, leaves);
 
-        n = 0;
-        foreach (var p in now) Put(ref n, p);
-        Array.Sort(ordered, 0, n);
-        for (int i = 0; i < n; i++) Send(ordered[i], previous.Contains(ordered[i]) ? TriggerEvent.Stay : TriggerEvent.Enter);
-        Array.Clear(ordered, 0, n);
+        // Nothing left and the count is the same: the set is unchanged and last step's order still holds.
+        bool changed = leaves > 0 || now.Count != previous.Count;
+        if (changed)
+        {
+            int n = 0;
+            foreach (var p in now) Put(ref ordered, ref n, p);
+            Array.Sort(ordered, 0, n);
+            if (n < orderedCount) Array.Clear(ordered, n, orderedCount - n);
+            orderedCount = n;
+        }
+        for (int i = 0; i < orderedCount; i++)
+        {
+            var p = ordered[i];
+            Send(p, !changed || previous.Contains(p) ? TriggerEvent.Stay : TriggerEvent.Enter);
+        }
 
         // The set just delivered becomes the one to compare with; the old one is refilled by the next step.
         recorder.into = previous;
         previous = now;
     }
 
-    void Put(ref int n, in TriggerPair p)
+    static void Put(ref TriggerPair[] buffer, ref int n, in TriggerPair p)
     {
-        if (n == ordered.Length) Array.Resize(ref ordered, n * 2);
-        ordered[n++] = p;
+        if (n == buffer.Length) Array.Resize(ref buffer, n * 2);
+        buffer[n++] = p;
     }
 
     static void Send(in TriggerPair p, TriggerEvent e)
@@ -432,42 +445,72 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>To the collider's object and, for a collider on a child, to its rigidbody's object too.</summary>
     static void SendSide(Collider self, Rigidbody rb, Collider other, TriggerEvent e)
     {
-        var go = self.gameObject;
-        if (go == null) return;
-        SendTo(go, other, e);
-        if (rb != null && rb.gameObject != go) SendTo(rb.gameObject, other, e);
-    }
-
-    static void SendTo(GameObject go, Collider other, TriggerEvent e)
-    {
-        var list = go.components;
-        for (int i = 0; i < list.Count; i++)
+        if (self.gameObject == null) return;
+        var rbObject = rb != null && rb.gameObject != self.gameObject ? rb.gameObject : null;
+        FindReceivers(self, rbObject);
+        int bit = 1 << (int)e;
+        if ((self.receiverMask & bit) == 0) return;
+        var list = self.receivers;
+        for (int i = 0; i < self.receiverCount; i++)
         {
             var c = list[i];
-            if (!Listens(c.GetType(), e) || !c.isActiveAndEnabled) continue;
+            if ((self.receiverMasks[i] & bit) == 0 || !c.isActiveAndEnabled) continue;
             try
             {
                 if (e == TriggerEvent.Enter) c.OnTriggerEnter(other);
                 else if (e == TriggerEvent.Stay) c.OnTriggerStay(other);
                 else c.OnTriggerLeave(other);
             }
-            catch (Exception ex) { Engine.Log($"{c.GetType().Name} on {go.Path}: trigger {e}: {ex}"); }
+            catch (Exception ex) { Engine.Log($"{c.GetType().Name} on {c.gameObject?.Path}: trigger {e}: {ex}"); }
         }
     }
 
-    static readonly Dictionary<Type, int> listeners = new();
-
-    /// <summary>Whether the component type overrides the hook, so idle components cost no calls.</summary>
-    static bool Listens(Type t, TriggerEvent e)
+    /// <summary>Caches the components that override a trigger hook, so idle ones cost no calls.</summary>
+    static void FindReceivers(Collider self, GameObject rbObject)
     {
-        if (!listeners.TryGetValue(t, out int mask))
+        var own = self.gameObject.components;
+        int rbCount = rbObject != null ? rbObject.components.Count : -1;
+        if (own.Count == self.receiversOwnCount && rbObject == self.receiversRbObject && rbCount == self.receiversRbCount) return;
+        self.receiversOwnCount = own.Count;
+        self.receiversRbObject = rbObject;
+        self.receiversRbCount = rbCount;
+        self.receiverCount = 0;
+        self.receiverMask = 0;
+        AddReceivers(self, own);
+        if (rbObject != null) AddReceivers(self, rbObject.components);
+    }
+
+    static void AddReceivers(Collider self, List<Component> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            int mask = HookMask(list[i].GetType());
+            if (mask == 0) continue;
+            if (self.receiverCount == self.receivers.Length)
+            {
+                int size = Math.Max(4, self.receivers.Length * 2);
+                Array.Resize(ref self.receivers, size);
+                Array.Resize(ref self.receiverMasks, size);
+            }
+            self.receivers[self.receiverCount] = list[i];
+            self.receiverMasks[self.receiverCount++] = mask;
+            self.receiverMask |= mask;
+        }
+    }
+
+    static readonly Dictionary<Type, int> hookMasks = new();
+
+    /// <summary>Bit per trigger hook (enter, stay, leave) the type overrides.</summary>
+    static int HookMask(Type t)
+    {
+        if (!hookMasks.TryGetValue(t, out int mask))
         {
             mask = (Overrides(t, nameof(Component.OnTriggerEnter)) ? 1 : 0)
                  | (Overrides(t, nameof(Component.OnTriggerStay)) ? 2 : 0)
                  | (Overrides(t, nameof(Component.OnTriggerLeave)) ? 4 : 0);
-            listeners[t] = mask;
+            hookMasks[t] = mask;
         }
-        return (mask & (1 << (int)e)) != 0;
+        return mask;
     }
 
     static bool Overrides(Type t, string method) =>

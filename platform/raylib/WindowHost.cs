@@ -67,6 +67,7 @@ public static class WindowHost
                     shotIndex++;
                     var file = shotTimes.Count == 1 ? shot : Path.ChangeExtension(shot, null) + "-" + shotIndex + ".png";
                     using (var img = new ScreenImage(target)) img.Save(file);
+                    if (shotIndex == shotTimes.Count && Environment.GetEnvironmentVariable("CRITTERCRATE_QUIT_AFTER_SHOT") == "1") break;
                 }
             }
         }

@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using Xunit;
+
+namespace CritterCrate.Tests;
+
+/// <summary>The real window under a virtual display, and the message when there is no display.</summary>
+public class WindowTests
+{
+    static string GameDll()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "CritterCrate.dll");
+        Assert.True(File.Exists(dll), $"game not built next to the tests: {dll}");
+        return dll;
+    }
+
+    static (int code, string output) Run(string exe, IEnumerable<string> args, Dictionary<string, string> env, int timeoutMs)
+    {
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var kv in env)
+            if (kv.Value == null) psi.Environment.Remove(kv.Key); else psi.Environment[kv.Key] = kv.Value;
+        using var p = Process.Start(psi);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs)) { p.Kill(true); Assert.Fail("the game did not exit in time"); }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits_cleanly()
+    {
+        var save = Path.Combine(Path.GetTempPath(), "cc-nodisplay-" + Guid.NewGuid().ToString("N"));
+        var (code, output) = Run("dotnet", new[] { GameDll(), "--save-dir", save },
+            new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, 60000);
+        Assert.Equal(3, code);
+        Assert.Contains("no display", output);
+        Assert.DoesNotContain("Exception", output);
+    }
+
+    [Fact]
+    public void Menu_screenshot_shows_the_menu_drawn_with_the_game_font()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "cc-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var shot = Path.Combine(dir, "menu.png");
+        var env = new Dictionary<string, string>
+        {
+            ["CRITTERCRATE_SCREENSHOT"] = shot,
+            ["CRITTERCRATE_SCREENSHOT_AT"] = "6.6",
+            ["CRITTERCRATE_QUIT_AFTER_SHOT"] = "1",
+        };
+        var args = new List<string> { GameDll(), "--save-dir", Path.Combine(dir, "save") };
+        string exe = "dotnet";
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Assert.True(File.Exists("/usr/bin/xvfb-run"), "no display and no xvfb-run (install Debian's xvfb)");
+            args.InsertRange(0, new[] { "-a", "-s", "-screen 0 800x900x24", "dotnet" });
+            exe = "/usr/bin/xvfb-run";
+        }
+        var (code, output) = Run(exe, args, env, 120000);
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.True(File.Exists(shot), "no screenshot: " + output);
+        Assert.DoesNotContain("default font", output);
+
+        var img = Png.Read(shot);
+        Assert.Equal((720, 1280), (img.w, img.h));
+        // Not blank: many colours.
+        var colours = new HashSet<int>();
+        for (int y = 0; y < img.h; y += 7) for (int x = 0; x < img.w; x += 7) colours.Add(img.Rgb(x, y));
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours");
+        // The green start button in the lower middle, and the orange title at the top.
+        Assert.True(Count(img, 200, 880, 520, 980, (r, g, b) => g > 150 && r < 140 && b < 120) > 5000, "no start button");
+        Assert.True(Count(img, 100, 220, 620, 310, (r, g, b) => r > 230 && g > 150 && g < 200 && b < 110) > 1500, "no title");
+        // The label on the button is white text: glyph pixels inside the green.
+        Assert.True(Count(img, 300, 900, 420, 970, (r, g, b) => r > 235 && g > 235 && b > 235) > 150, "no text on the button");
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    static int Count(Png img, int x0, int y0, int x1, int y1, Func<int, int, int, bool> pred)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                int c = img.Rgb(x, y);
+                if (pred(c >> 16 & 255, c >> 8 & 255, c & 255)) n++;
+            }
+        return n;
+    }
+}
+
+/// <summary>Reads 8-bit RGB or RGBA PNG files (what the game writes).</summary>
+sealed class Png
+{
+    public int w, h, channels;
+    public byte[] px;
+    public int Rgb(int x, int y) { int i = (y * w + x) * channels; return px[i] << 16 | px[i + 1] << 8 | px[i + 2]; }
+
+    public static Png Read(string path)
+    {
+        var data = File.ReadAllBytes(path);
+        var png = new Png();
+        var idat = new MemoryStream();
+        int pos = 8, colorType = 0;
+        while (pos < data.Length)
+        {
+            int len = data[pos] << 24 | data[pos + 1] << 16 | data[pos + 2] << 8 | data[pos + 3];
+            string type = System.Text.Encoding.ASCII.GetString(data, pos + 4, 4);
+            if (type == "IHDR")
+            {
+                png.w = data[pos + 8] << 24 | data[pos + 9] << 16 | data[pos + 10] << 8 | data[pos + 11];
+                png.h = data[pos + 12] << 24 | data[pos + 13] << 16 | data[pos + 14] << 8 | data[pos + 15];
+                Assert.Equal(8, data[pos + 16]);
+                colorType = data[pos + 17];
+            }
+            else if (type == "IDAT") idat.Write(data, pos + 8, len);
+            pos += 12 + len;
+        }
+        png.channels = colorType == 6 ? 4 : colorType == 2 ? 3 : throw new NotSupportedException($"colour type {colorType}");
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        var raw = new MemoryStream();
+        z.CopyTo(raw);
+        var r = raw.ToArray();
+        int stride = png.w * png.channels, bpp = png.channels;
+        png.px = new byte[stride * png.h];
+        for (int y = 0; y < png.h; y++)
+        {
+            int f = r[y * (stride + 1)];
+            for (int x = 0; x < stride; x++)
+            {
+                int a = x >= bpp ? png.px[y * stride + x - bpp] : 0;
+                int b = y > 0 ? png.px[(y - 1) * stride + x] : 0;
+                int c = x >= bpp && y > 0 ? png.px[(y - 1) * stride + x - bpp] : 0;
+                int v = r[y * (stride + 1) + 1 + x];
+                int p = f switch
+                {
+                    0 => 0, 1 => a, 2 => b, 3 => (a + b) / 2,
+                    4 => Paeth(a, b, c),
+                    _ => throw new NotSupportedException("filter " + f),
+                };
+                png.px[y * stride + x] = (byte)(v + p);
+            }
+        }
+        return png;
+    }
+
+    static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+}
