@@ -2,5 +2,9 @@ namespace CritterCrate;
 
 public static class Program
 {
-    public static int Main(string[] args) => Platform.Launcher.Run(args);
+    public static int Main(string[] args)
+    {
+        Platform.Launcher.commands["bench"] = Bench.MergeBench.Run;
+        return Platform.Launcher.Run(args);
+    }
 }

@@ -59,7 +59,8 @@ public sealed class Animator : Component
     public void Play(string name)
     {
         Capture();
-        current = states.Find(s => s.name == name);
+        current = null;
+        for (int i = 0; i < states.Count; i++) if (states[i].name == name) { current = states[i]; break; }
         state = name;
         stateTime = 0;
         lastOffset = Vector2.Zero;

@@ -359,7 +359,7 @@ public sealed class PhysicsWorld : IDisposable
         var p = JitterConvert.ToJitter(t.position);
         var q = JitterConvert.ToJitter(t.rotation);
         var bp = b.Position;
-        var bq = b.Orientation;
+        var bq = rb.lockZ ? JitterConvert.ToJitter(TwistAboutZ(JitterConvert.FromJitter(b.Orientation))) : b.Orientation;
         // Setting a pose drops the body's contact cache, so only real moves go through.
         if (MathF.Abs(p.X - bp.X) > SamePosition || MathF.Abs(p.Y - bp.Y) > SamePosition || MathF.Abs(p.Z - bp.Z) > SamePosition)
             b.Position = p;
@@ -374,15 +374,36 @@ public sealed class PhysicsWorld : IDisposable
             var rb = bodies[i];
             var b = rb.body;
             bool active = b.IsActive;
+            if (active && rb.lockZ) KeepSpinInPlane(b);
             if (active || rb.wasActive)
             {
                 var t = rb.transform;
                 t.position = JitterConvert.FromJitter(b.Position);
-                t.rotation = JitterConvert.FromJitter(b.Orientation);
+                var q = JitterConvert.FromJitter(b.Orientation);
+                t.rotation = rb.lockZ ? TwistAboutZ(q) : q;
                 rb.syncedVersion = t.version;
             }
             rb.wasActive = active;
         }
+    }
+
+    /// <summary>
+    /// Friction along z at in-plane contacts spins plane-bound balls about x and y, and nothing in the plane
+    /// damps those spins: after hard drops a pile kept spinning at 1-15 rad/s and never slept. Only the spin
+    /// about z is kept. The raw field is written because the AngularVelocity setter keeps the island awake.
+    /// </summary>
+    static void KeepSpinInPlane(JBody b)
+    {
+        ref var data = ref b.Data;
+        if (data.AngularVelocity.X != 0 || data.AngularVelocity.Y != 0)
+            data.AngularVelocity = new JVector(0, 0, data.AngularVelocity.Z);
+    }
+
+    /// <summary>The part of a rotation about z, which is all a plane-bound body shows.</summary>
+    static Quaternion TwistAboutZ(Quaternion q)
+    {
+        float len = MathF.Sqrt(q.Z * q.Z + q.W * q.W);
+        return len < 1e-6f ? Quaternion.Identity : new Quaternion(0, 0, q.Z / len, q.W / len);
     }
 
     // ---- triggers ----

@@ -46,13 +46,14 @@ public sealed partial class qn_admanager
             iscounting = false;
             yield break;
         }
+        var tick = new WaitSeconds(1);
         while (counter > 0)
         {
             counter--;
             store.SetInt("curcd", counter);
             store.Save();
             if (timertext != null) timertext.text = inttotime(counter);
-            yield return new WaitSeconds(1);
+            yield return tick;
         }
         int coins = store.GetInt("gems", 3) + 1;
         store.SetInt("gems", coins);
@@ -74,12 +75,15 @@ public sealed partial class qn_admanager
     static readonly string[] minutePrefixes =
         { "00:", "01:", "02:", "03:", "04:", "05:", "06:", "07:", "08:", "09:", "10:", "11:", "12:", "13:", "14:", "15:" };
 
+    static readonly string[] clockTexts = new string[960];
+
     /// <summary>Seconds as "mm:ss" (0 to 959).</summary>
     public static string inttotime(int totaltime)
     {
         totaltime = Math.Clamp(totaltime, 0, 959);
+        if (clockTexts[totaltime] != null) return clockTexts[totaltime];
         int s = totaltime % 60;
-        return minutePrefixes[totaltime / 60] + (s < 10 ? "0" + s : s.ToString());
+        return clockTexts[totaltime] = minutePrefixes[totaltime / 60] + (s < 10 ? "0" + s : s.ToString());
     }
 
     /// <summary>Credits the coins earned while the game was closed and resumes the countdown.</summary>

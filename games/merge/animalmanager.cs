@@ -10,6 +10,8 @@ namespace CritterCrate.Games.Merge;
 public sealed class animalmanager : Component
 {
     public const float HoldY = 1.42f;
+    /// <summary>Height the held piece hangs at; only the benchmark lifts it above a pile taller than the crate.</summary>
+    public static float holdY = HoldY;
     public const float DangerLine = 1.3f;
     public const float DangerFillRate = 0.3f;
     public const float DangerDrainRate = 1f;
@@ -84,7 +86,7 @@ public sealed class animalmanager : Component
     {
         if (order < 1 || order > pieces.Length) return;
         var (path, min, max) = pieces[order - 1];
-        var piece = qn_admanager.instance.createpool(path, new Vector3(0, HoldY, 0));
+        var piece = qn_admanager.instance.createpool(path, new Vector3(0, holdY, 0));
         if (piece == null) return;
         next = piece;
         minxx = min;
@@ -119,9 +121,9 @@ public sealed class animalmanager : Component
             if (input.pointerHeld)
             {
                 var cam = Engine.Current.mainCamera;
-                float x = cam != null ? cam.ScreenToWorld(new Vector3(input.pointer.X, HoldY, 0)).X : 0;
+                float x = cam != null ? cam.ScreenToWorld(new Vector3(input.pointer.X, holdY, 0)).X : 0;
                 x = Math.Clamp(x, minxx, maxxx);
-                next.transform.position = new Vector3(x, HoldY, 0);
+                next.transform.position = new Vector3(x, holdY, 0);
                 xxx = x;
                 if (joy != null) joy.localEulerAngles = new Vector3(0, 0, x * 90);
                 aiming = true;
@@ -263,7 +265,7 @@ public sealed class animalmanager : Component
     public void addsc(int sc)
     {
         myscores += sc;
-        if (myscoer != null) myscoer.text = myscores.ToString();
+        if (myscoer != null) myscoer.text = NumberText.Of(myscores);
         scorebar?.Play("add");
     }
 
@@ -273,7 +275,7 @@ public sealed class animalmanager : Component
         combo++;
         var label = qn_admanager.instance.createpool("animal/combos", position);
         var cls = label?.GetComponent<animalclass>();
-        if (cls?.myt != null) cls.myt.text = combo.ToString();
+        if (cls?.myt != null) cls.myt.text = NumberText.Of(combo);
     }
 
     public void playsound(int order, float picth, string aniname)

@@ -23,6 +23,14 @@ public sealed class animaltrigger : Component
     /// <summary>The solid ball the piece rests on; off while the piece is held or pooled.</summary>
     public SphereCollider solid;
     public bool isended;
+    string effectPath, productPath;
+
+    public override void OnCreated()
+    {
+        // Paths are built once: merges happen many times a second in a crowded crate.
+        effectPath = "animal/smallex" + myex;
+        productPath = "animal/" + nexta;
+    }
 
     /// <summary>The player dropped the piece: its first same-size contact merges at once.</summary>
     public void spawn()
@@ -87,8 +95,8 @@ public sealed class animaltrigger : Component
         mgr?.playsound(0, life * 0.07f + 0.9f, nexta);
         isg = true;
         var pos = myobj.transform.position;
-        pools.createpool("animal/smallex" + myex, pos);
-        var product = pools.createpool("animal/" + nexta, pos);
+        pools.createpool(effectPath, pos);
+        var product = pools.createpool(productPath, pos);
         if (product != null)
         {
             product.GetComponentInChildren<animaltrigger>()?.opencol(true);
@@ -113,7 +121,7 @@ public sealed class animaltrigger : Component
     {
         isg = false;
         isended = true;
-        target = new List<GameObject>();
+        target.Clear();
         SetColliders(false);
         if (rig != null) rig.useGravity = false;
         firsttri = true;

@@ -6,7 +6,10 @@ namespace CritterCrate.Platform.RaylibHost;
 /// <summary>The desktop window: draws the portrait reference screen letterboxed into any window size.</summary>
 public static class WindowHost
 {
-    public static int Run(EngineSettings settings)
+    public static int Run(EngineSettings settings) => Run(settings, null);
+
+    /// <summary>Runs the window; a probe, if given, sees each frame's CPU time (ms) and returns false to close.</summary>
+    public static int Run(EngineSettings settings, Func<Engine, double, bool> probe)
     {
         if (!DisplayProbe.HasDisplay(out var why))
         {
@@ -38,8 +41,10 @@ public static class WindowHost
         int shotIndex = 0;
         try
         {
+            var clock = new System.Diagnostics.Stopwatch();
             while (!Raylib.WindowShouldClose() && !engine.app.quitRequested)
             {
+                clock.Restart();
                 bool f = Raylib.IsWindowFocused();
                 if (f != focused) { focused = f; engine.app.RaiseFocus(f); }
                 bool m = Raylib.IsWindowMinimized();
@@ -61,7 +66,9 @@ public static class WindowHost
                 var sc = engine.screen;
                 Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, Screen.Width, -Screen.Height),
                     new Rectangle(sc.offsetX, sc.offsetY, Screen.Width * sc.scale, Screen.Height * sc.scale), Vector2.Zero, 0, Raylib_cs.Color.White);
+                double cpuMs = clock.Elapsed.TotalMilliseconds;
                 Raylib.EndDrawing();
+                if (probe != null && !probe(engine, cpuMs)) break;
                 if (shot != null && shotIndex < shotTimes.Count && engine.time.time >= shotTimes[shotIndex])
                 {
                     shotIndex++;
