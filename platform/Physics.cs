@@ -375,6 +375,8 @@ public sealed class PhysicsWorld : IDisposable
             var b = rb.body;
             bool active = b.IsActive;
             if (active && rb.lockZ) KeepSpinInPlane(b);
+            // Jitter keeps the last crumbs of velocity on a body it puts to sleep; a sleeping body does not move.
+            if (!active && rb.wasActive) StopDead(b);
             if (active || rb.wasActive)
             {
                 var t = rb.transform;
@@ -397,6 +399,13 @@ public sealed class PhysicsWorld : IDisposable
         ref var data = ref b.Data;
         if (data.AngularVelocity.X != 0 || data.AngularVelocity.Y != 0)
             data.AngularVelocity = new JVector(0, 0, data.AngularVelocity.Z);
+    }
+
+    static void StopDead(JBody b)
+    {
+        ref var data = ref b.Data;
+        data.Velocity = JVector.Zero;
+        data.AngularVelocity = JVector.Zero;
     }
 
     /// <summary>The part of a rotation about z, which is all a plane-bound body shows.</summary>

@@ -460,8 +460,14 @@ public static class SoundSynth
             int first = (int)Math.Round(v.start * rate);
             if (!loop && first >= n) return;
             int count = (int)Math.Ceiling(v.Length * rate);
-            // A loop holds at most one round of a voice's ring.
-            count = loop ? Math.Min(count, n) : Math.Min(count, n - first);
+            if (loop && count > n)
+            {
+                // A ring longer than the loop fades out before it comes round to its own start.
+                v = v.Copy();
+                v.dur = Math.Max(0.001, (double)n / rate - v.release - 1.0 / rate);
+                count = Math.Min(n, (int)Math.Ceiling(v.Length * rate));
+            }
+            if (!loop) count = Math.Min(count, n - first);
             if (count <= 0) return;
             scratch.Ensure(count);
             var hz = scratch.hz;
@@ -626,24 +632,34 @@ public static class SoundSynth
                 }
             }
 
-            /// <summary>A sine of steady pitch that decays by <paramref name="step"/> a sample, by rotating a phasor.</summary>
+            /// <summary>A sine of steady pitch that decays by <paramref name="step"/> a sample, made by rotating phasors.</summary>
             [MethodImpl(MethodImplOptions.AggressiveOptimization)]
             static void Ring(double[] w, int count, double hz, int rate, double level, double step, bool add)
             {
-                double th = 2 * Math.PI * hz / rate, c = Math.Cos(th) * step, sn = Math.Sin(th) * step;
-                double re = level, im = 0;
                 int stop = count;
                 if (step < 1) stop = Math.Min(count, (int)Math.Ceiling(Math.Log(1e-6 / level) / Math.Log(step)) + 1);
-                for (int i = 0; i < stop; i++)
+                if (!add) Array.Clear(w, 0, count);
+                // Four phasors a sample apart, each turning four samples' worth at a time, so the
+                // multiplications do not wait on each other.
+                double th = 2 * Math.PI * hz / rate, g4 = step * step * step * step;
+                double c = Math.Cos(4 * th) * g4, sn = Math.Sin(4 * th) * g4;
+                double r0 = level, i0 = 0;
+                double r1 = level * step * Math.Cos(th), i1 = level * step * Math.Sin(th);
+                double r2 = level * step * step * Math.Cos(2 * th), i2 = level * step * step * Math.Sin(2 * th);
+                double r3 = level * step * step * step * Math.Cos(3 * th), i3 = level * step * step * step * Math.Sin(3 * th);
+                int i = 0;
+                for (int block = 0; i + 4 <= stop; i += 4, block++)
                 {
-                    if (add) w[i] += im; else w[i] = im;
-                    double nr = re * c - im * sn;
-                    im = re * sn + im * c;
-                    re = nr;
-                    // Renormalise now and then so rounding cannot make the phasor drift.
-                    if ((i & 4095) == 4095 && step == 1) { double m = 1 / Math.Sqrt(re * re + im * im); re *= m * level; im *= m * level; }
+                    w[i] += i0; w[i + 1] += i1; w[i + 2] += i2; w[i + 3] += i3;
+                    double t;
+                    t = r0 * c - i0 * sn; i0 = r0 * sn + i0 * c; r0 = t;
+                    t = r1 * c - i1 * sn; i1 = r1 * sn + i1 * c; r1 = t;
+                    t = r2 * c - i2 * sn; i2 = r2 * sn + i2 * c; r2 = t;
+                    t = r3 * c - i3 * sn; i3 = r3 * sn + i3 * c; r3 = t;
                 }
-                if (!add) Array.Clear(w, stop, count - stop);
+                if (i < stop) w[i++] += i0;
+                if (i < stop) w[i++] += i1;
+                if (i < stop) w[i] += i2;
             }
 
             [MethodImpl(MethodImplOptions.AggressiveOptimization)]

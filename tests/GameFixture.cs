@@ -11,6 +11,7 @@ public sealed class Game : IDisposable
 {
     public readonly HeadlessHost host;
     public readonly string folder;
+    readonly bool ownsFolder;
     public DateTime now = new(2026, 12, 1, 12, 0, 0, DateTimeKind.Local);
 
     public Engine engine => host.engine;
@@ -18,6 +19,7 @@ public sealed class Game : IDisposable
 
     public Game(Dictionary<string, string> overrides = null, string folder = null, Action<KeyValueStore> seedStore = null, bool boot = true, int seed = 7)
     {
+        ownsFolder = folder == null;
         this.folder = folder ?? Path.Combine(Path.GetTempPath(), "cc-test-" + Guid.NewGuid().ToString("N"));
         if (seedStore != null)
         {
@@ -62,6 +64,6 @@ public sealed class Game : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(folder, true); } catch (IOException) { }
+        if (ownsFolder) try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 }

@@ -201,6 +201,10 @@ public class PhysicsBodyTests
         s.Advance(0.2f);
         Assert.True(Vector3.Distance(target, rb.transform.position) < 0.011f, $"body at {rb.transform.position}");
         Assert.True(rb.velocity.Length() < 1e-3f, $"velocity {rb.velocity}");
+        // The shape moved too, not just the transform.
+        Assert.True(s.physics.Raycast(target + new Vector3(0, 1, 0), -Vector3.UnitY, 2, out var hit));
+        Assert.Same(rb, hit.collider.attachedRigidbody);
+        Assert.True(MathF.Abs(target.Y + 0.1f - hit.point.Y) < 0.011f, $"top of the ball at {hit.point.Y}");
     }
 
     [Theory]
