@@ -37,7 +37,10 @@ public abstract class Collider : Component
     internal RigidBodyShape shape;
     // What the shape was built from, to notice edits of public fields and transforms.
     internal int builtVersion = -1;
-    Vector3 builtCenter, builtScale;
+    internal Vector3 placedAt;
+    internal Quaternion placedRotation;
+    Vector3 builtCenter, builtScale, builtLocalPosition;
+    Quaternion builtLocalRotation;
     bool builtTrigger;
     internal float builtFriction, builtRestitution;
     // Components that override a trigger hook, on this object and on the rigidbody's object; rebuilt when either gains components.
@@ -57,8 +60,9 @@ public abstract class Collider : Component
         if (gameObject == null) return null;
         for (var t = transform; t != null; t = t.parent)
         {
+            // A destroyed one still counts: a leave event for a destroyed piece must name the piece.
             var rb = t.gameObject.GetComponent<Rigidbody>();
-            if (rb != null && !rb.destroyed) return rb;
+            if (rb != null) return rb;
         }
         return null;
     }
@@ -79,7 +83,12 @@ public abstract class Collider : Component
     internal bool ShapeOutdated(bool trackOwnTransform)
     {
         if (center != builtCenter || isTrigger != builtTrigger || SizeChanged()) return true;
-        if (trackOwnTransform && transform.version != builtVersion) return true;
+        if (trackOwnTransform && transform.version != builtVersion)
+        {
+            // Rewriting a child's transform with the same values must not cost the body its contacts.
+            if (transform.localPosition != builtLocalPosition || transform.localRotation != builtLocalRotation) return true;
+            builtVersion = transform.version;
+        }
         return transform.lossyScale != builtScale;
     }
 
@@ -89,6 +98,8 @@ public abstract class Collider : Component
         builtTrigger = isTrigger;
         builtScale = transform.lossyScale;
         builtVersion = transform.version;
+        builtLocalPosition = transform.localPosition;
+        builtLocalRotation = transform.localRotation;
         builtFriction = friction;
         builtRestitution = restitution;
         RememberSize();

@@ -57,7 +57,7 @@ public sealed class Engine
         store = new KeyValueStore(settings.saveFolder, app.Log);
         scheduler = new Scheduler(time);
         resources = new Resources(settings.resourcesRoot, this);
-        physics = new PhysicsWorld();
+        physics = new PhysicsWorld(world);
         ui = new Ui(this);
         audio = new AudioSystem { synthesiser = SoundSynth.Load };
         notifications.clock = () => app.Now;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
@@ -82,6 +83,7 @@ public sealed class PhysicsWorld : IDisposable
     public void Dispose()
     {
         if (!jw.IsDisposed) jw.Dispose();
+        if (latest == this) latest = null;
     }
 
     // ---- registration (from the components' enable/disable hooks; applied at the next step) ----
@@ -113,6 +115,14 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Applies pending enables and disables, and rebuilds bodies whose set of shapes changed.</summary>
     void Flush()
     {
+        // Creating a body can claim colliders that were static until then, which queues them again.
+        while (pendingColliders.Count > 0 || pendingBodies.Count > 0) FlushOnce();
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].shapesDirty) RebuildShapes(bodies[i]);
+    }
+
+    void FlushOnce()
+    {
         for (int i = 0; i < pendingColliders.Count; i++)
         {
             var c = pendingColliders[i];
@@ -139,9 +149,15 @@ public sealed class PhysicsWorld : IDisposable
             else if (!rb.wanted && rb.body != null) RemoveBody(rb);
         }
         pendingBodies.Clear();
+    }
 
-        for (int i = 0; i < bodies.Count; i++)
-            if (bodies[i].shapesDirty) RebuildShapes(bodies[i]);
+    /// <summary>Colliders below a new rigidbody that were static bodies become its shapes.</summary>
+    static void ClaimStatics(Transform t)
+    {
+        var list = t.gameObject.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Collider c && c.staticBody != null) Enqueue(c);
+        for (int i = 0; i < t.children.Count; i++) ClaimStatics(t.children[i]);
     }
 
     static void Detach(Collider c)
@@ -173,6 +189,7 @@ public sealed class PhysicsWorld : IDisposable
         rb.wasActive = true;
         rb.shapesDirty = true;
         bodies.Add(rb);
+        ClaimStatics(t);
     }
 
     void RemoveBody(Rigidbody rb)
@@ -234,8 +251,10 @@ public sealed class PhysicsWorld : IDisposable
 
     static void PlaceStatic(Collider c)
     {
-        c.staticBody.Position = JitterConvert.ToJitter(c.worldCenter);
-        c.staticBody.Orientation = JitterConvert.ToJitter(c.transform.rotation);
+        c.placedAt = c.worldCenter;
+        c.placedRotation = c.transform.rotation;
+        c.staticBody.Position = JitterConvert.ToJitter(c.placedAt);
+        c.staticBody.Orientation = JitterConvert.ToJitter(c.placedRotation);
     }
 
     void RemoveStatic(Collider c)
@@ -285,11 +304,8 @@ public sealed class PhysicsWorld : IDisposable
                 PlaceStatic(c);
                 c.RememberBuild();
             }
-            else if (c.transform.version != c.builtVersion)
-            {
-                PlaceStatic(c);
-                c.builtVersion = c.transform.version;
-            }
+            // Compared by value: a static collider also follows a parent that moves.
+            else if (c.worldCenter != c.placedAt || c.transform.rotation != c.placedRotation) PlaceStatic(c);
             if (c.friction != c.builtFriction || c.restitution != c.builtRestitution)
             {
                 c.staticBody.Friction = MathF.Max(0, c.friction);
@@ -528,7 +544,7 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    static readonly Dictionary<Type, int> hookMasks = new();
+    static readonly ConcurrentDictionary<Type, int> hookMasks = new();
 
     /// <summary>Bit per trigger hook (enter, stay, leave) the type overrides.</summary>
     static int HookMask(Type t)
@@ -588,7 +604,7 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < 12; i++)
         {
             var o = new GameObject("ball");
-            o.transform.SetLocalPosition(new Vector3((i % 4 - 1.5f) * 0.3f, 0.8f + i / 4 * 0.3f, 0));
+            o.transform.SetLocalPosition(new Vector3((i % 4 - 1.5f) * 0.3f, 0.62f + i / 4 * 0.25f, 0));
             var rb = o.AddComponent<Rigidbody>();
             rb.lockZ = true;
             var child = new GameObject("sense");
@@ -603,7 +619,8 @@ public sealed class PhysicsWorld : IDisposable
             rb.AddForce(Vector3.UnitX, ForceMode.Force);
             rb.AddForce(Vector3.UnitX, ForceMode.Impulse);
         }
-        for (int i = 0; i < 30; i++) scratch.Step(1f / 60f);
+        // A few steps reach every path (contacts, trigger enter and stay, sleep checks); more only cost time.
+        for (int i = 0; i < 8; i++) scratch.Step(1f / 60f);
         scratch.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, 10, out _);
     }
 

@@ -28,7 +28,7 @@ public sealed class Rigidbody : Component
     public float mass = 1;
     /// <summary>Moved only by its velocity and by teleports; pushes others, is not pushed.</summary>
     public bool isKinematic;
-    /// <summary>Keeps the body on its z plane (free to spin).</summary>
+    /// <summary>Keeps the body on its z plane, turning only about z.</summary>
     public bool lockZ;
     /// <summary>Linear damping per second: velocity falls by a factor e^(-drag·t). Zero means none.</summary>
     public float drag;
@@ -43,7 +43,6 @@ public sealed class Rigidbody : Component
     // What was last applied to the Jitter body.
     internal bool appliedGravity, appliedKinematic, appliedLockZ;
     internal float appliedMass, appliedDrag = -1, appliedDt;
-    internal Vector3 builtScale;
     /// <summary>Accelerations from Force/Acceleration, applied over the next step.</summary>
     internal Vector3 pendingAcceleration;
     // Kept while the body is not in the world yet.
@@ -76,9 +75,10 @@ public sealed class Rigidbody : Component
     /// <summary>True while the body is at rest and skipped by the solver.</summary>
     public bool isSleeping => body != null && !body.IsActive;
 
-    /// <summary>Pushes the body; see <see cref="ForceMode"/> for when and how.</summary>
+    /// <summary>Pushes the body (kinematic bodies ignore it); see <see cref="ForceMode"/> for when and how.</summary>
     public void AddForce(Vector3 f, ForceMode mode = ForceMode.Force)
     {
+        if (isKinematic) return;
         float m = mass > 0 ? mass : 1;
         switch (mode)
         {

@@ -37,6 +37,8 @@
 //               "C4+E4+G4", "-" holds the note before one step longer, "." rests a step, "|" is a bar line
 //   "step"      beats per token (0.5)      "gate"  how much of its steps a note is held, 0.05..8 (0.9)
 //   "start"     beats before the first token (0)   "transpose"  semitones (0)   "repeat"  times (1)
+//   A noise track's notes set its filter corner, so "A7" is a bright shaker tick. In a loop, a note that would
+//   ring all the way round fades out just before it reaches its own start again.
 //
 // After mixing: low-pass, a 10 Hz DC blocker, a soft limiter that keeps every sample below 0.9, and fades.
 using System.Runtime.CompilerServices;

@@ -15,7 +15,7 @@ public class MergeTests
         g.ToMenu();
         Assert.True(g.host.Tap("/ui/mainui/start"));
         g.Seconds(1.05f);
-        qn_admanager.instance.clearall();   // no held piece in the way; none is dealt for a second
+        qn_admanager.instance.clearall();   // the held piece out of the way; the next comes a second later
         return g;
     }
 
@@ -43,7 +43,7 @@ public class MergeTests
     {
         var l = new List<animaltrigger>();
         g.engine.world.FindActive(l);
-        return l.Select(t => t.myobj).ToList();
+        return l.Select(t => t.myobj).Where(o => o != animalmanager.instance.next).ToList();
     }
 
     [Fact]

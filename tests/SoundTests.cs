@@ -73,7 +73,21 @@ public class SoundTests
     {
         var c = SoundSynth.FromJson($$"""{"voices": [{"wave": "{{wave}}", "note": "{{note}}", "dur": 0.5}]}""", "tuning");
         // Measured once the strike's upper partials have died down.
-        Assert.InRange(Pitch.Estimate(c.samples, c.sampleRate, 0.3), hz * 0.99, hz * 1.01);
+        Assert.InRange(Pitch.Estimate(c.samples, c.sampleRate, 0.3), hz * 0.996, hz * 1.004);
+    }
+
+    [Fact]
+    public void A_clip_cut_short_fades_in_a_few_milliseconds()
+    {
+        // Held far longer than the clip and started without an attack: only the fades keep the edges from clicking.
+        var c = SoundSynth.FromJson("""{"length": 0.5, "voices": [{"wave": "square", "soft": 1, "freq": 1000, "attack": 0, "dur": 2, "volume": 0.5}]}""", "cut");
+        var s = c.samples;
+        int ms = c.sampleRate / 1000;
+        double Top(int from, int to) => Enumerable.Range(from, to - from).Max(i => Math.Abs(s[i]));
+        Assert.True(Top(s.Length - ms / 5, s.Length) < 0.02, "the end is cut, not faded");
+        Assert.True(Top(s.Length - 10 * ms, s.Length - 5 * ms) > 0.3, "the fade-out is longer than 5 ms");
+        Assert.True(Top(0, ms / 5) < 0.02, "the start clicks");
+        Assert.True(Top(5 * ms, 10 * ms) > 0.3, "the fade-in is longer than 5 ms");
     }
 
     [Fact]
@@ -172,7 +186,7 @@ public class SoundTests
         Assert.InRange(Pitch.Estimate(s, c.sampleRate, 0.01), 220 * 0.99, 220 * 1.01);
         // Just before its own start comes round, the ring has faded out rather than being cut.
         int onset = 3 * c.sampleRate / 2;
-        Assert.True(Rms(s, onset - 3 * ms, onset) < 0.02, "the ring runs into its own start");
+        Assert.True(Rms(s, onset - 2 * ms, onset) < 0.05 * Rms(s, onset - 60 * ms, onset - 30 * ms), "the ring runs into its own start");
 
         var once = SoundSynth.FromJson(json.Replace("\"loop\": true", "\"loop\": false"), "once");
         Assert.True(once.samples.Length > s.Length, "without the loop the tail lengthens the clip");
@@ -186,11 +200,37 @@ public class SoundTests
         return Math.Sqrt(sum / Math.Max(1, to - from));
     }
 
-    /// <summary>Fundamental from the normalised square-difference function; taking the first strong peak keeps overtones
-    /// and added fifths from being mistaken for it.</summary>
+    /// <summary>Fundamental of the tone in a window. The normalised square-difference function finds the period (its
+    /// first strong peak, so overtones and added fifths are not mistaken for it); the spectrum near that frequency then
+    /// pins it down, since inharmonic bell partials drag the correlation peak sideways.</summary>
     static class Pitch
     {
         public static double Estimate(float[] s, int rate, double fromSeconds, double minHz = 50, double maxHz = 2000, int window = 2048)
+        {
+            double rough = Period(s, rate, fromSeconds, minHz, maxHz, window);
+            int start = (int)(fromSeconds * rate);
+            double Power(double hz)
+            {
+                double re = 0, im = 0, w = 2 * Math.PI * hz / rate;
+                for (int i = 0; i < window; i++)
+                {
+                    double hann = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (window - 1)), v = s[start + i] * hann;
+                    re += v * Math.Cos(w * i);
+                    im -= v * Math.Sin(w * i);
+                }
+                return re * re + im * im;
+            }
+            double step = rough * 0.001, bestHz = rough, bestP = -1;
+            for (double hz = rough * 0.95; hz <= rough * 1.05; hz += step)
+            {
+                double p = Power(hz);
+                if (p > bestP) { bestP = p; bestHz = hz; }
+            }
+            double a = Power(bestHz - step), c = Power(bestHz + step), den = a - 2 * bestP + c;
+            return bestHz + (den != 0 ? 0.5 * (a - c) / den * step : 0);
+        }
+
+        static double Period(float[] s, int rate, double fromSeconds, double minHz, double maxHz, int window)
         {
             int start = (int)(fromSeconds * rate);
             int minLag = (int)(rate / maxHz), maxLag = (int)(rate / minHz);

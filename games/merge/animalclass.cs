@@ -25,6 +25,7 @@ public sealed class animalclass : Component
             // A piece cleared between games must not carry contacts into the next one.
             var trig = gameObject.GetComponentInChildren<animaltrigger>();
             if (trig != null && !trig.isended) trig.closecol();
+            if (mgr != null && mgr.next == gameObject) mgr.next = null;
         }
         qn_admanager.instance.destorypool(mypath, gameObject);
     }

@@ -24,7 +24,7 @@ static class PhysicsBench
         {
             var (world, physics, bodies) = Fill(pieces, seed, sensors);
             string label = sensors ? "pieces + sensing triggers" : "plain spheres";
-            Measure(label + ", filling", world, physics, bodies, steps, () => { });
+            Measure(label + ", settling after the last drop", world, physics, bodies, steps, () => { });
             for (int i = 0; i < 60 * 10; i++) StepOnce(world, physics);
             Measure(label + ", resting", world, physics, bodies, steps, () => { });
             Measure(label + ", resting, kept awake", world, physics, bodies, steps, () =>

@@ -16,7 +16,13 @@ var names = Directory.GetFiles(Path.Combine(resRoot, "music"), "*.json")
 // The first round includes start-up; the engine renders once per path, so both figures matter.
 var clips = new Dictionary<string, AudioClip>();
 var sw = Stopwatch.StartNew();
-foreach (var n in names) clips[n] = SoundSynth.Load(res, n);
+var coldEach = new Dictionary<string, double>();
+foreach (var n in names)
+{
+    var t = Stopwatch.StartNew();
+    clips[n] = SoundSynth.Load(res, n);
+    coldEach[n] = t.Elapsed.TotalMilliseconds;
+}
 double cold = sw.Elapsed.TotalMilliseconds;
 var each = new Dictionary<string, double>();
 sw.Restart();
@@ -38,7 +44,7 @@ if (bench)
     }
 }
 
-Console.WriteLine($"{"clip",-16}{"len s",8}{"peak",8}{"rms",8}{"mean",10}{"first",10}{"last",10}{"pitch Hz",10}{"ms",8}");
+Console.WriteLine($"{"clip",-16}{"len s",8}{"peak",8}{"rms",8}{"mean",10}{"first",10}{"last",10}{"pitch Hz",10}{"ms",8}{"cold ms",9}");
 foreach (var n in names)
 {
     var c = clips[n];
@@ -47,7 +53,7 @@ foreach (var n in names)
     bool finite = true;
     foreach (var v in s) { if (!float.IsFinite(v)) finite = false; peak = Math.Max(peak, Math.Abs(v)); sum += v; sq += v * v; }
     double pitch = Pitch.Estimate(s, c.sampleRate, 0.06, 40, 2000);
-    Console.WriteLine($"{n,-16}{c.length,8:0.000}{peak,8:0.000}{Math.Sqrt(sq / s.Length),8:0.000}{sum / s.Length,10:0.00000}{s[0],10:0.0000}{s[^1],10:0.0000}{pitch,10:0.0}{each[n],8:0.0}{(finite ? "" : "  NaN!")}");
+    Console.WriteLine($"{n,-16}{c.length,8:0.000}{peak,8:0.000}{Math.Sqrt(sq / s.Length),8:0.000}{sum / s.Length,10:0.00000}{s[0],10:0.0000}{s[^1],10:0.0000}{pitch,10:0.0}{each[n],8:0.0}{coldEach[n],9:0.0}{(finite ? "" : "  NaN!")}");
     Wav.Write(Path.Combine(outDir, Path.GetFileName(n) + ".wav"), s, c.sampleRate);
 }
 Console.WriteLine($"render all: {cold:0.0} ms first round, {warm:0.0} ms warm; wav files in {outDir}");
@@ -74,20 +80,21 @@ static class Wav
     }
 }
 
-/// <summary>Fundamental from the normalised square-difference function: the first strong peak wins, so overtones do not.</summary>
+/// <summary>Fundamental of the tone from a time on: the normalised square-difference function finds the period (first
+/// strong peak, so overtones and fifths are not taken for it), then the spectrum near it pins the frequency down.</summary>
 static class Pitch
 {
-    public static double Estimate(float[] s, int rate, double from, double minHz, double maxHz)
+    public static double Estimate(float[] s, int rate, double from, double minHz, double maxHz, int window = 2048)
     {
-        int start = (int)(from * rate), w = 2048;
-        if (start + w + rate / minHz >= s.Length) { start = 0; w = Math.Min(w, s.Length / 2); }
-        int minLag = (int)(rate / maxHz), maxLag = Math.Min((int)(rate / minHz), s.Length - start - w - 1);
+        int start = (int)(from * rate);
+        int minLag = (int)(rate / maxHz), maxLag = (int)(rate / minHz);
+        if (start + window + maxLag + 2 > s.Length) { start = 0; window = Math.Min(window, s.Length / 2); maxLag = Math.Min(maxLag, s.Length - window - 2); }
         if (maxLag <= minLag + 2) return 0;
         var nsdf = new double[maxLag + 2];
         for (int lag = minLag; lag <= maxLag + 1; lag++)
         {
             double r = 0, m = 0;
-            for (int i = start; i < start + w; i++) { r += s[i] * s[i + lag]; m += s[i] * s[i] + s[i + lag] * s[i + lag]; }
+            for (int i = start; i < start + window; i++) { r += s[i] * s[i + lag]; m += s[i] * s[i] + s[i + lag] * s[i + lag]; }
             nsdf[lag] = m > 0 ? 2 * r / m : 0;
         }
         var peaks = new List<int>();
@@ -96,8 +103,25 @@ static class Pitch
         if (peaks.Count == 0) return 0;
         double best = peaks.Max(p => nsdf[p]);
         int pick = peaks.First(p => nsdf[p] >= 0.85 * best);
-        double a = nsdf[pick - 1], b = nsdf[pick], c = nsdf[pick + 1];
-        double shift = (a - 2 * b + c) != 0 ? 0.5 * (a - c) / (a - 2 * b + c) : 0;
-        return rate / (pick + shift);
+        double rough = rate / (double)pick;
+        double Power(double hz)
+        {
+            double re = 0, im = 0, w = 2 * Math.PI * hz / rate;
+            for (int i = 0; i < window; i++)
+            {
+                double v = s[start + i] * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (window - 1)));
+                re += v * Math.Cos(w * i);
+                im -= v * Math.Sin(w * i);
+            }
+            return re * re + im * im;
+        }
+        double step = rough * 0.001, bestHz = rough, bestP = -1;
+        for (double hz = rough * 0.95; hz <= rough * 1.05; hz += step)
+        {
+            double p = Power(hz);
+            if (p > bestP) { bestP = p; bestHz = hz; }
+        }
+        double a = Power(bestHz - step), c = Power(bestHz + step), den = a - 2 * bestP + c;
+        return bestHz + (den != 0 ? 0.5 * (a - c) / den * step : 0);
     }
 }
