@@ -51,6 +51,7 @@ public static class MergeBench
         for (int i = 0; i < 240; i++) host.Step();
         var rest = Measure(host, mgr, rng, ref frame, int.MaxValue);
         var bare = e.physics.BareBenchmark(MeasureFrames);
+        var barePlay = e.physics.BareBenchmark(MeasureFrames, 40, PileTop() + 0.5f);
 
         Console.WriteLine();
         Console.WriteLine($"steady part: {MeasureFrames} frames of play and {MeasureFrames} at rest, {pieces} pieces in the crate");
@@ -61,11 +62,11 @@ public static class MergeBench
         Row("physics share of the loop (%)", play.share * 100, rest.share * 100, "");
         Row("managed bytes per frame (mean)", play.bytes, rest.bytes, "0");
         Row("frames that allocated", play.allocFrames, rest.allocFrames, "0");
-        Row($"bare physics, {bare.bodies} bodies, median (ms)", double.NaN, bare.median, "");
-        double ratio = rest.fMed / bare.median;
-        Row("loop / bare physics, median", double.NaN, ratio, "<= 1.50");
+        Row($"bare physics, {bare.bodies} bodies, median (ms)", barePlay.median, bare.median, "");
+        double ratio = play.fMed / barePlay.median, restRatio = rest.fMed / bare.median;
+        Row("loop / bare physics, median", ratio, restRatio, "<= 1.50");
         Console.WriteLine();
-        Console.WriteLine(ratio <= 1.5 ? "loop ratio: within the goal" : "loop ratio: ABOVE the goal");
+        Console.WriteLine($"loop ratio in play: {(ratio <= 1.5 ? "within" : "ABOVE")} the goal; at rest (all bodies asleep, bare step {bare.median * 1000:F0} us): {(restRatio <= 1.5 ? "within" : "above")} it, {(rest.fMed - bare.median) * 1000:F0} us of loop per frame");
         Console.WriteLine(play.bytes == 0 && rest.bytes == 0 ? "allocations: within the goal" : "allocations: ABOVE the goal");
         host.engine.store.Save();
         try { Directory.Delete(settings.saveFolder, true); } catch (IOException) { }
@@ -82,6 +83,7 @@ public static class MergeBench
         var e = host.engine;
         var frameMs = new double[MeasureFrames];
         var physMs = new double[MeasureFrames];
+        Array.Clear(e.phaseBytes);
         long allocated = 0;
         int framesWithAlloc = 0;
         var sw = new Stopwatch();
@@ -99,6 +101,9 @@ public static class MergeBench
             frameMs[i] = sw.Elapsed.TotalMilliseconds;
             physMs[i] = e.physics.lastStepMs;
         }
+        var phases = string.Join(", ", Enumerable.Range(0, 6).Where(i => e.phaseBytes[i] > 0)
+            .Select(i => $"{Engine.phaseNames[i]} {e.phaseBytes[i] / (double)MeasureFrames:F0}"));
+        Console.WriteLine($"  bytes per frame by phase ({(every == int.MaxValue ? "rest" : "play")}): {(phases == "" ? "none" : phases)}");
         return new Figures
         {
             fMed = Pct(frameMs, 50), fP99 = Pct(frameMs, 99), pMed = Pct(physMs, 50),

@@ -36,6 +36,9 @@ public sealed class Engine
     public readonly CrossPromoService crossPromo = new();
     public readonly Notifications notifications = new();
     double accumulator;
+    /// <summary>Managed bytes allocated in each phase of the frame, summed (start, physics, frame hooks, timed tasks, UI, deferred); the benchmark prints them.</summary>
+    public readonly long[] phaseBytes = new long[6];
+    public static readonly string[] phaseNames = { "start hooks", "physics", "frame hooks", "timed tasks", "ui events", "deferred" };
     bool clampNextFrame;
 
     public static GameTime Time => Current.time;
@@ -83,7 +86,9 @@ public sealed class Engine
         time.time += dt;
         time.frameCount++;
 
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
         world.StartPending();
+        long b1 = GC.GetAllocatedBytesForCurrentThread();
 
         accumulator = Math.Min(accumulator + dt, time.maxDeltaTime);
         while (accumulator >= time.fixedDeltaTime)
@@ -92,12 +97,19 @@ public sealed class Engine
             world.RunPhysicsHooks();
             physics.Step(time.fixedDeltaTime);
         }
+        long b2 = GC.GetAllocatedBytesForCurrentThread();
 
         world.RunFrameHooks();
+        long b3 = GC.GetAllocatedBytesForCurrentThread();
         scheduler.Run();
+        long b4 = GC.GetAllocatedBytesForCurrentThread();
         ui.DeliverEvents();
+        long b5 = GC.GetAllocatedBytesForCurrentThread();
         world.EndOfFrame();
         input.EndFrame();
+        long b6 = GC.GetAllocatedBytesForCurrentThread();
+        phaseBytes[0] += b1 - b0; phaseBytes[1] += b2 - b1; phaseBytes[2] += b3 - b2;
+        phaseBytes[3] += b4 - b3; phaseBytes[4] += b5 - b4; phaseBytes[5] += b6 - b5;
     }
 
     /// <summary>Collects what to draw this frame.</summary>

@@ -18,9 +18,21 @@ public static class PhysicsBare
         public Timing(double median, double p99, int bodies) { this.median = median; this.p99 = p99; this.bodies = bodies; }
     }
 
-    public static Timing BareBenchmark(this PhysicsWorld physics, int steps)
+    /// <summary>Filters pairs with a sensing shape, as our layer does, but records nothing.</summary>
+    sealed class SensorFilter : Jitter2.Collision.INarrowPhaseFilter
     {
-        using var jw = new JWorld { SubstepCount = 2, SolveMode = SolveMode.Deterministic };
+        public readonly HashSet<Shape> sensors = new();
+        public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pa, ref JVector pb, ref JVector n, ref float pen) =>
+            !sensors.Contains(a) && !sensors.Contains(b);
+    }
+
+    /// <summary>Steps a copy of the scene's bodies (solid and sensing shapes) alone. With dropEvery, one body is
+    /// lifted to dropY and let fall every so many steps, as a player's drops disturb the pile.</summary>
+    public static Timing BareBenchmark(this PhysicsWorld physics, int steps, int dropEvery = 0, float dropY = 0)
+    {
+        var filter = new SensorFilter();
+        using var jw = new JWorld { SubstepCount = 2, SolveMode = SolveMode.Deterministic, NarrowPhaseFilter = filter };
+        var dynamic = new List<RigidBody>();
         jw.Gravity = JitterConvert.ToJitter(physics.gravity);
         var spheres = new List<SphereCollider>();
         Engine.Scene.FindActive(spheres);
@@ -37,6 +49,14 @@ public static class PhysicsBare
             if (rb.lockZ) b.AllowedMotion = MotionAxes.LinearX | MotionAxes.LinearY | MotionAxes.Angular;
             b.Velocity = JitterConvert.ToJitter(rb.velocity);
             b.Friction = s.friction;
+            foreach (var t in s.gameObject.transform.children)
+                if (t.gameObject.GetComponent<SphereCollider>() is { isTrigger: true } sense && sense.isActiveAndEnabled)
+                {
+                    var shape = new SphereShape(JitterConvert.ToJitter(sense.radius * Collider.MaxScale(t.lossyScale)));
+                    filter.sensors.Add(shape);
+                    b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                }
+            dynamic.Add(b);
             bodies++;
         }
         var boxes = new List<BoxCollider>();
@@ -54,8 +74,16 @@ public static class PhysicsBare
         float dt = Engine.Time.fixedDeltaTime;
         for (int i = 0; i < 30; i++) jw.Step(dt, false);
         var ms = new double[steps];
+        var rng = new Random(1);
         for (int i = 0; i < steps; i++)
         {
+            if (dropEvery > 0 && i % dropEvery == 0 && dynamic.Count > 0)
+            {
+                var d = dynamic[rng.Next(dynamic.Count)];
+                d.Position = new JVector(d.Position.X, JitterConvert.ToJitter(dropY), d.Position.Z);
+                d.Velocity = JVector.Zero;
+                d.SetActivationState(true);
+            }
             long t0 = Stopwatch.GetTimestamp();
             jw.Step(dt, false);
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
