@@ -31,6 +31,8 @@ public sealed class qn_aniscr : Component
     public Label curgemtext, curgemtimes, curgemcurtext;
     public Label percenttext;
     public Image percentimg;
+    /// <summary>Played when the game-over panel opens.</summary>
+    public AudioSource gameoversound;
 
     static qn_admanager M => qn_admanager.instance;
 
@@ -152,6 +154,7 @@ public sealed class qn_aniscr : Component
         M.fades(M.controlui, false, 12);
         M.fades(M.scoreui, false, 12);
         M.fades(gameoverg, true, 6);
+        if (M.soundv == 1) gameoversound?.Play();
         if (M.gameid != 1) return;
         var game = animalmanager.instance;
         int score = game != null ? game.myscores : 0;

@@ -29,6 +29,8 @@ public sealed class animalmanager : Component
     public float minxx = -0.5f, maxxx = 0.5f;
     public int curs = 2;
     public AudioSource ao;
+    /// <summary>A little flourish from the second merge of a combo on.</summary>
+    public AudioSource comboao;
     public AudioClip[] clips = Array.Empty<AudioClip>();
     public GameObject next;
     public float maxt;
@@ -276,6 +278,11 @@ public sealed class animalmanager : Component
         var label = qn_admanager.instance.createpool("animal/combos", position);
         var cls = label?.GetComponent<animalclass>();
         if (cls?.myt != null) cls.myt.text = NumberText.Of(combo);
+        if (combo >= 2 && comboao != null && qn_admanager.instance.soundv == 1)
+        {
+            comboao.pitch = 1f + 0.06f * Math.Min(combo - 2, 8);
+            comboao.Play();
+        }
     }
 
     public void playsound(int order, float picth, string aniname)
