@@ -9,16 +9,7 @@ namespace CritterCrate.Tests;
 /// <summary>Dealing, aiming, dropping, the schedule, the danger bar and the pacing of queued merges.</summary>
 public class DropTests
 {
-    /// <summary>A game at the point where play has begun (1 s after the start).</summary>
-    static Game Playing(int seed = 7)
-    {
-        var g = new Game(seed: seed);
-        g.ToMenu();
-        Assert.True(g.host.Tap("/ui/mainui/start"));
-        g.Seconds(1.05f);
-        Assert.True(animalmanager.instance.gamest);
-        return g;
-    }
+    static Game Playing(int seed = 7) => new Game(seed: seed).Play();
 
     static Vector2 ScreenOf(float worldX) => new(Engine.Current.mainCamera.WorldToScreen(new Vector3(worldX, 1.42f, 0)).X, 700);
 

@@ -62,6 +62,16 @@ public sealed class Game : IDisposable
         Assert.True(Shell.qn_admanager.instance.canstartgame, "the opening never reached the menu");
     }
 
+    /// <summary>Opens the menu, presses start and waits until play has begun (1 s after the start).</summary>
+    public Game Play()
+    {
+        ToMenu();
+        Assert.True(host.Tap("/ui/mainui/start"));
+        Seconds(1.05f);
+        Assert.True(Games.Merge.animalmanager.instance.gamest);
+        return this;
+    }
+
     public void Dispose()
     {
         if (ownsFolder) try { Directory.Delete(folder, true); } catch (IOException) { }

@@ -11,10 +11,7 @@ public class MergeTests
 {
     static Game Playing()
     {
-        var g = new Game();
-        g.ToMenu();
-        Assert.True(g.host.Tap("/ui/mainui/start"));
-        g.Seconds(1.05f);
+        var g = new Game().Play();
         qn_admanager.instance.clearall();   // the held piece out of the way; the next comes a second later
         return g;
     }

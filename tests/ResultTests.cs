@@ -8,14 +8,7 @@ namespace CritterCrate.Tests;
 /// <summary>The game-over panel of the merge game and the level-complete arithmetic.</summary>
 public class ResultTests
 {
-    static Game Playing(int best = -1)
-    {
-        var g = new Game(seedStore: best >= 0 ? s => s.SetInt("highest", best) : null);
-        g.ToMenu();
-        Assert.True(g.host.Tap("/ui/mainui/start"));
-        g.Seconds(1.05f);
-        return g;
-    }
+    static Game Playing(int best = -1) => new Game(seedStore: best >= 0 ? s => s.SetInt("highest", best) : null).Play();
 
     [Theory]
     [InlineData(50, 80, 80)]
