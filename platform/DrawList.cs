@@ -24,7 +24,7 @@ public interface IDrawList
     void UiRect(RectF r, Color color, float cornerRadius = 0);
     /// <summary>Part of a texture (uv 0..1) into a rectangle.</summary>
     void UiImage(Texture tex, RectF dst, RectF uv, Color tint, float rotDeg = 0);
-    void UiText(string text, RectF box, float size, Color color, TextAlign align, bool outline);
+    void UiText(string text, RectF box, float size, Color color, TextAlign align, bool outline, bool bold = false);
     Vector2 MeasureText(string text, float size);
 }
 
@@ -38,6 +38,6 @@ public sealed class NullDrawList : IDrawList
     public void WorldRect(Vector3 center, Vector2 size, Color color) => quads++;
     public void UiRect(RectF r, Color color, float cornerRadius = 0) => quads++;
     public void UiImage(Texture tex, RectF dst, RectF uv, Color tint, float rotDeg = 0) => quads++;
-    public void UiText(string text, RectF box, float size, Color color, TextAlign align, bool outline) => texts++;
+    public void UiText(string text, RectF box, float size, Color color, TextAlign align, bool outline, bool bold = false) => texts++;
     public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.55f, size);
 }

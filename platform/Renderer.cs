@@ -66,6 +66,6 @@ public sealed class LabelRenderer : Renderer
         float s = label.size * transform.lossyScale.Y;
         var c = label.color;
         c.a *= color.a;
-        draw.UiText(label.text, new RectF(p.X - 200, p.Y - s, 400, 2 * s), s, c, TextAlign.Center, label.outline);
+        draw.UiText(label.text, new RectF(p.X - 200, p.Y - s, 400, 2 * s), s, c, TextAlign.Center, label.outline, label.bold);
     }
 }

@@ -77,6 +77,8 @@ public sealed class Label : Component
     public Color color = Color.white;
     public TextAlign align = TextAlign.Center;
     public bool outline;
+    /// <summary>Drawn with the bold title face.</summary>
+    public bool bold;
 }
 
 /// <summary>A tappable widget; it clicks when pressed and released over it.</summary>
@@ -202,7 +204,7 @@ public sealed class Ui
             var btn = o.GetComponent<Button>();
             var label = o.GetComponent<Label>();
             if (label != null && label.enabled && !string.IsNullOrEmpty(label.text))
-                draw.UiText(label.text, r, label.size, label.color.Scaled(alpha), label.align, label.outline);
+                draw.UiText(label.text, r, label.size, label.color.Scaled(alpha), label.align, label.outline, label.bold);
             if (btn != null && btn.pressed) draw.UiRect(r, new Color(0, 0, 0, 0.15f * alpha), img?.cornerRadius ?? 0);
         }
     }

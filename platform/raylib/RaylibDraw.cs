@@ -6,7 +6,7 @@ namespace CritterCrate.Platform.RaylibHost;
 /// <summary>Draws the frame's lists through Raylib into the reference screen.</summary>
 sealed class RaylibDraw : IDrawList, IDisposable
 {
-    readonly RaylibText text;
+    readonly RaylibText text, title;
     readonly Action<string> log;
     readonly List<Texture2D> uploaded = new();
     Camera cam;
@@ -15,6 +15,7 @@ sealed class RaylibDraw : IDrawList, IDisposable
     {
         this.log = log;
         text = new RaylibText(res.FullPath("fonts/ui.otf"), log);
+        title = new RaylibText(res.FullPath("fonts/title.otf"), log);
     }
 
     public static Raylib_cs.Color C(Platform.Color c) =>
@@ -75,8 +76,9 @@ sealed class RaylibDraw : IDrawList, IDisposable
         else Raylib.DrawTexturePro(g, src, new Rectangle(dst.x + dst.w / 2, dst.y + dst.h / 2, dst.w, dst.h), new Vector2(dst.w / 2, dst.h / 2), rotDeg, C(tint));
     }
 
-    public void UiText(string s, RectF box, float size, Platform.Color color, TextAlign align, bool outline)
+    public void UiText(string s, RectF box, float size, Platform.Color color, TextAlign align, bool outline, bool bold = false)
     {
+        var text = bold ? title : this.text;
         var m = text.Measure(s, size);
         float x = align switch
         {
@@ -87,11 +89,14 @@ sealed class RaylibDraw : IDrawList, IDisposable
         float y = box.y + (box.h - m.Y) / 2;
         if (outline)
         {
-            var oc = C(new Platform.Color(0.18f, 0.1f, 0.05f, color.a * 0.85f));
-            float o = MathF.Max(1.5f, size / 14);
-            for (int i = 0; i < 8; i++)
+            // A soft drop shadow, then a ring of copies: reads on any background.
+            var shadow = C(new Platform.Color(0.2f, 0.1f, 0.04f, color.a * 0.35f));
+            float o = MathF.Max(1.5f, size / 20);
+            text.Draw(s, new Vector2(x, y + o * 1.6f), size, shadow);
+            var oc = C(new Platform.Color(0.33f, 0.19f, 0.09f, color.a));
+            for (int i = 0; i < 12; i++)
             {
-                float a = i * MathF.PI / 4;
+                float a = i * MathF.PI / 6;
                 text.Draw(s, new Vector2(x + MathF.Cos(a) * o, y + MathF.Sin(a) * o), size, oc);
             }
         }
@@ -104,5 +109,6 @@ sealed class RaylibDraw : IDrawList, IDisposable
     {
         foreach (var t in uploaded) Raylib.UnloadTexture(t);
         text.Dispose();
+        title.Dispose();
     }
 }
