@@ -84,6 +84,7 @@ public static class MergeBench
         var frameMs = new double[MeasureFrames];
         var physMs = new double[MeasureFrames];
         Array.Clear(e.phaseBytes);
+        int copiesBefore = e.resources.instantiations;
         long allocated = 0;
         int framesWithAlloc = 0;
         var sw = new Stopwatch();
@@ -103,7 +104,7 @@ public static class MergeBench
         }
         var phases = string.Join(", ", Enumerable.Range(0, 6).Where(i => e.phaseBytes[i] > 0)
             .Select(i => $"{Engine.phaseNames[i]} {e.phaseBytes[i] / (double)MeasureFrames:F0}"));
-        Console.WriteLine($"  bytes per frame by phase ({(every == int.MaxValue ? "rest" : "play")}): {(phases == "" ? "none" : phases)}");
+        Console.WriteLine($"  bytes per frame by phase ({(every == int.MaxValue ? "rest" : "play")}): {(phases == "" ? "none" : phases)}; new copies made: {e.resources.instantiations - copiesBefore}");
         return new Figures
         {
             fMed = Pct(frameMs, 50), fP99 = Pct(frameMs, 99), pMed = Pct(physMs, 50),

@@ -250,23 +250,40 @@ public sealed class KeyValueStore
         }
     }
 
+    // The countdown saves every second: the text is built in buffers kept from one save to the next.
+    readonly System.Buffers.ArrayBufferWriter<byte> buffer = new(1024);
+    Utf8JsonWriter writer;
+    readonly List<string> keys = new();
+
     void WriteTmp()
     {
-        using var fs = new FileStream(tmpPath, FileMode.Create, FileAccess.Write, FileShare.None);
-        using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("version", FormatVersion);
-            w.WriteStartObject("ints");
-            foreach (var kv in ints.OrderBy(kv => kv.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
-            w.WriteEndObject();
-            w.WriteStartObject("texts");
-            foreach (var kv in texts.OrderBy(kv => kv.Key, StringComparer.Ordinal)) w.WriteString(kv.Key, kv.Value);
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
+        buffer.ResetWrittenCount();
+        if (writer == null) writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
+        else writer.Reset(buffer);
+        var w = writer;
+        w.WriteStartObject();
+        w.WriteNumber("version", FormatVersion);
+        w.WriteStartObject("ints");
+        SortedKeys(ints.Keys);
+        foreach (var k in keys) w.WriteNumber(k, ints[k]);
+        w.WriteEndObject();
+        w.WriteStartObject("texts");
+        SortedKeys(texts.Keys);
+        foreach (var k in keys) w.WriteString(k, texts[k]);
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        using var fs = new FileStream(tmpPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        fs.Write(buffer.WrittenSpan);
         // On the platter before the rename, or a power cut can leave an empty prefs.json.
         fs.Flush(true);
+    }
+
+    void SortedKeys(IEnumerable<string> from)
+    {
+        keys.Clear();
+        foreach (var k in from) keys.Add(k);
+        keys.Sort(StringComparer.Ordinal);
     }
 
     bool MovePendingAside() => MovePendingAside(null);

@@ -67,8 +67,12 @@ public sealed class Resources
     }
 
     /// <summary>A fresh copy of a template, not yet in the world, or null with a log line when it cannot be made.</summary>
+    /// <summary>Copies made so far; pools keep this flat once warm.</summary>
+    public int instantiations;
+
     public GameObject Instantiate(string path)
     {
+        instantiations++;
         try
         {
             var obj = TemplateJson(path);

@@ -153,7 +153,9 @@ public sealed class World
         for (int i = 0; i < physicsHooks.Count; i++)
         {
             var c = physicsHooks[i];
-            if (c.started && c.isActiveAndEnabled) c.OnPhysicsStep();
+            if (!c.started || !c.isActiveAndEnabled) continue;
+            try { c.OnPhysicsStep(); }
+            catch (Exception e) { Fault(c, e); }
         }
     }
 
@@ -162,8 +164,17 @@ public sealed class World
         for (int i = 0; i < frameHooks.Count; i++)
         {
             var c = frameHooks[i];
-            if (c.started && c.isActiveAndEnabled) c.OnFrame();
+            if (!c.started || !c.isActiveAndEnabled) continue;
+            try { c.OnFrame(); }
+            catch (Exception e) { Fault(c, e); }
         }
+    }
+
+    /// <summary>A component that throws every frame would flood the log: it is switched off after one line.</summary>
+    static void Fault(Component c, Exception e)
+    {
+        Engine.Current?.app?.Log($"{c.GetType().Name} on {c.gameObject?.Path} failed and is switched off: {e}");
+        c.enabled = false;
     }
 
     // ---- removal and scene loads ----
