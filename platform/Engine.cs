@@ -75,6 +75,8 @@ public sealed class Engine
     {
         world.LoadScene(settings.firstScene);
         world.EndOfFrame();
+        // Loading takes a while; that time is not the first frame's.
+        clampNextFrame = true;
     }
 
     /// <summary>One frame: start hooks, fixed physics steps, frame hooks, timed tasks, UI events, deferred changes.</summary>

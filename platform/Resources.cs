@@ -110,13 +110,23 @@ public sealed class Resources
 
     public string lastSceneError;
 
+    // Pictures and sounds are made from their files once per process (tests start many engines);
+    // a changed file is made again.
+    static readonly Dictionary<(string file, DateTime changed, int size), PixelImage> madeImages = new();
+    static readonly Dictionary<(string file, DateTime changed), AudioClip> madeClips = new();
+
+    static DateTime Changed(string file) => File.Exists(file) ? File.GetLastWriteTimeUtc(file) : DateTime.MinValue;
+
     /// <summary>A picture drawn from its art file ("art/small").</summary>
     public Texture LoadTexture(string path)
     {
         if (textures.TryGetValue(path, out var t)) return t;
         var file = FullPath(path + ".json");
         PixelImage img;
-        try { img = VectorArt.RenderFile(file, artSize); }
+        var key = (file, Changed(file), artSize);
+        lock (madeImages)
+            if (madeImages.TryGetValue(key, out img)) return textures[path] = new Texture(path, img);
+        try { img = VectorArt.RenderFile(file, artSize); lock (madeImages) madeImages[key] = img; }
         catch (Exception e) when (e is FormatException or IOException or JsonException)
         {
             throw new ResourceException($"picture \"{path}\": {e.Message}");
@@ -129,7 +139,12 @@ public sealed class Resources
     public AudioClip LoadClip(string path)
     {
         if (clips.TryGetValue(path, out var c)) return c;
+        var file = FullPath(path + ".json");
+        var key = (file, Changed(file));
+        lock (madeClips)
+            if (madeClips.TryGetValue(key, out c)) return clips[path] = c;
         c = engine.audio.LoadClip(this, path);
+        lock (madeClips) madeClips[key] = c;
         clips[path] = c;
         return c;
     }

@@ -24,6 +24,7 @@ public static class WindowHost
         Raylib.SetTargetFPS(60);
         var engine = new Engine(settings);
         engine.notifications.deliver = true;
+        SetIcon(engine);
         var draw = new RaylibDraw(engine.resources, engine.app.Log);
         var audio = new RaylibAudio(engine.app.Log);
         if (audio.ready) engine.audio.backend = audio;
@@ -87,6 +88,21 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>The chick as the window's icon.</summary>
+    static unsafe void SetIcon(Engine engine)
+    {
+        try
+        {
+            var art = VectorArt.RenderFile(engine.resources.FullPath("art/small.json"), 64);
+            fixed (byte* p = art.rgba)
+            {
+                var img = new Raylib_cs.Image { Data = p, Width = art.width, Height = art.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                Raylib.SetWindowIcon(img);
+            }
+        }
+        catch (Exception e) when (e is FormatException or IOException) { engine.app.Log("window icon: " + e.Message); }
     }
 
     static readonly (KeyboardKey raylib, Key ours)[] keys =
