@@ -17,8 +17,33 @@ public sealed class Resources
     readonly Dictionary<string, Texture> textures = new();
     readonly Dictionary<string, AudioClip> clips = new();
     public readonly SceneBinder binder;
-    /// <summary>Sizes pictures are drawn at, by resource path (default 256).</summary>
+    /// <summary>Pixel size pictures are drawn at, by resource path, from "art/sizes.json" (default 256).</summary>
     public int artSize = 256;
+    Dictionary<string, int> artSizes;
+
+    int ArtSize(string path)
+    {
+        if (artSizes == null)
+        {
+            artSizes = new Dictionary<string, int>();
+            var file = FullPath("art/sizes.json");
+            try
+            {
+                if (File.Exists(file))
+                {
+                    using var doc = JsonDocument.Parse(File.ReadAllText(file));
+                    if (doc.RootElement.TryGetProperty("default", out var d)) artSize = d.GetInt32();
+                    if (doc.RootElement.TryGetProperty("sizes", out var sizes))
+                        foreach (var p in sizes.EnumerateObject()) artSizes[p.Name] = Math.Clamp(p.Value.GetInt32(), 8, 2048);
+                }
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or IOException or FormatException)
+            {
+                engine.app.Log($"load error: {file}: {e.Message}; pictures use {artSize} px");
+            }
+        }
+        return artSizes.TryGetValue(path, out var s) ? s : artSize;
+    }
 
     public Resources(string root, Engine engine)
     {
@@ -123,10 +148,11 @@ public sealed class Resources
         if (textures.TryGetValue(path, out var t)) return t;
         var file = FullPath(path + ".json");
         PixelImage img;
-        var key = (file, Changed(file), artSize);
+        int size = ArtSize(path);
+        var key = (file, Changed(file), size);
         lock (madeImages)
             if (madeImages.TryGetValue(key, out img)) return textures[path] = new Texture(path, img);
-        try { img = VectorArt.RenderFile(file, artSize); lock (madeImages) madeImages[key] = img; }
+        try { img = VectorArt.RenderFile(file, size); lock (madeImages) madeImages[key] = img; }
         catch (Exception e) when (e is FormatException or IOException or JsonException)
         {
             throw new ResourceException($"picture \"{path}\": {e.Message}");
