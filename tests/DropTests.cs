@@ -175,7 +175,7 @@ public class DropTests
         mgr.deadsys.ciramimal.Add(high);
         g.Seconds(1f);
         Assert.InRange(mgr.dangerbar.fillAmount, 0.28f, 0.32f);
-        high.transform.localPosition = new Vector3(0.3f, 1.29f, 0);   // below the line
+        high.transform.localPosition = new Vector3(0.3f, 1.3f, 0);   // exactly on the line does not count
         g.Seconds(0.2f);
         Assert.InRange(mgr.dangerbar.fillAmount, 0.07f, 0.12f);
         Assert.True(mgr.danagerani.GetBool("open"));
