@@ -19,13 +19,23 @@ public interface IAudioBackend
     void Stop(AudioSource source);
     bool IsPlaying(AudioSource source);
     void SetVolume(AudioSource source, float volume);
+    /// <summary>The global output volume, over everything already playing too.</summary>
+    void SetMasterVolume(float volume);
     void Update();
 }
 
 /// <summary>Global output volume, the device, and clips made from sound recipes.</summary>
 public sealed class AudioSystem
 {
-    public float masterVolume = 1;
+    /// <summary>The global output volume; 0 silences every sound, music included.</summary>
+    public float masterVolume { get; private set; } = 1;
+
+    public void SetMasterVolume(float v)
+    {
+        masterVolume = Math.Clamp(v, 0, 1);
+        backend?.SetMasterVolume(masterVolume);
+    }
+
     public IAudioBackend backend;
     /// <summary>Every play request, newest last (kept short); tests read it.</summary>
     public readonly List<(string source, string clip, float pitch, float volume)> played = new();
@@ -66,7 +76,7 @@ public sealed class AudioSource : Component
         var audio = Engine.Audio;
         audio.Record(this, clip, pitch, volume);
         startedAt = Engine.Time.time;
-        if (!mute) audio.backend?.Play(this, clip, volume * audio.masterVolume, pitch);
+        if (!mute) audio.backend?.Play(this, clip, volume, pitch);
     }
 
     public void Stop()
@@ -79,13 +89,15 @@ public sealed class AudioSource : Component
     {
         get
         {
+            if (!isActiveAndEnabled) return false;
             var b = Engine.Audio.backend;
             if (b != null) return b.IsPlaying(this);
             return clip != null && startedAt >= 0 && (loop || Engine.Time.time - startedAt < clip.length / Math.Max(0.01f, pitch));
         }
     }
 
-    public void ApplyVolume() => Engine.Audio.backend?.SetVolume(this, mute ? 0 : volume * Engine.Audio.masterVolume);
+    public void ApplyVolume() => Engine.Audio.backend?.SetVolume(this, mute ? 0 : volume);
 
-    public override void OnDisabled() { if (!loop) return; Stop(); }
+    /// <summary>A disabled source is silent.</summary>
+    public override void OnDisabled() => Stop();
 }

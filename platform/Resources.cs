@@ -17,7 +17,7 @@ public sealed class Resources
     readonly Dictionary<string, Texture> textures = new();
     readonly Dictionary<string, AudioClip> clips = new();
     public readonly SceneBinder binder;
-    /// <summary>Pixel size pictures are drawn at, by resource path, from "art/sizes.json" (default 256).</summary>
+    /// <summary>Pixel size pictures are drawn at, by resource path, from "artsizes.json" (default 256).</summary>
     public int artSize = 256;
     Dictionary<string, int> artSizes;
 
@@ -26,7 +26,7 @@ public sealed class Resources
         if (artSizes == null)
         {
             artSizes = new Dictionary<string, int>();
-            var file = FullPath("art/sizes.json");
+            var file = FullPath("artsizes.json");
             try
             {
                 if (File.Exists(file))

@@ -62,6 +62,11 @@ sealed class RaylibAudio : IAudioBackend, IDisposable
         if (ready && playing.TryGetValue(source, out var cur)) Raylib.SetSoundVolume(cur.alias, volume);
     }
 
+    public void SetMasterVolume(float volume)
+    {
+        if (ready) Raylib.SetMasterVolume(volume);
+    }
+
     /// <summary>Restarts looping sources that ran to their end.</summary>
     public void Update()
     {

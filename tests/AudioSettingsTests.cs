@@ -1,0 +1,83 @@
+using CritterCrate.Shell;
+using Xunit;
+
+namespace CritterCrate.Tests;
+
+/// <summary>The music and sound switches, their stored values and the settings dialog.</summary>
+public class AudioSettingsTests
+{
+    [Fact]
+    public void Fresh_install_plays_music_with_sound_on_and_shows_the_on_pictures()
+    {
+        using var g = new Game();
+        var m = qn_admanager.instance;
+        Assert.Equal((1, 1), (m.musicv, m.soundv));
+        Assert.True(m.music.isPlaying);
+        Assert.Equal("art/music_on", m.musictog.sprite.name);
+        Assert.Equal("art/sound_on", m.soundtog.sprite.name);
+        Assert.Equal(1f, g.engine.audio.masterVolume);
+    }
+
+    [Fact]
+    public void Settings_dialog_switches_music_and_sound_and_stores_them()
+    {
+        using var g = new Game();
+        g.ToMenu();
+        var m = qn_admanager.instance;
+        Assert.False(g.host.Tap("/ui/settings/box/music"));   // the dialog is closed
+        Assert.True(g.host.Tap("/ui/mainui/settingsbtn"));
+        g.Seconds(0.2f);
+        Assert.True(m.settingg.interactive);
+
+        Assert.True(g.host.Tap("/ui/settings/box/music"));
+        Assert.Equal(-1, g.store.GetInt("musict", 0));
+        Assert.False(m.music.isPlaying);
+        Assert.Equal("art/music_off", m.musictog.sprite.name);
+        Assert.True(g.host.Tap("/ui/settings/box/music"));
+        Assert.Equal(1, g.store.GetInt("musict", 0));
+        Assert.True(m.music.isPlaying);
+        Assert.Equal("music/music", g.engine.audio.played.Last(p => p.source == "music").clip);
+
+        // Sound off silences everything, music included, but leaves the music switch alone.
+        Assert.True(g.host.Tap("/ui/settings/box/sound"));
+        Assert.Equal(-1, g.store.GetInt("soundt", 0));
+        Assert.Equal(0f, g.engine.audio.masterVolume);
+        Assert.Equal(1, g.store.GetInt("musict", 0));
+        Assert.True(m.music.enabled);
+
+        Assert.True(g.host.Tap("/ui/settings/box/ok"));
+        g.Seconds(0.3f);
+        Assert.Equal(0f, m.settingg.opacity);
+        Assert.False(g.host.Tap("/ui/settings/box/sound"));
+    }
+
+    [Theory]
+    [InlineData(0, -1, 0f)]
+    [InlineData(-1, -1, 0f)]
+    [InlineData(1, 1, 1f)]
+    public void Any_stored_sound_value_but_one_counts_as_off(int stored, int soundv, float volume)
+    {
+        using var g = new Game(seedStore: s => s.SetInt("soundt", stored));
+        var m = qn_admanager.instance;
+        Assert.Equal(soundv, m.soundv);
+        Assert.Equal(volume, g.engine.audio.masterVolume);
+        m.clicksoundtog();
+        Assert.Equal(-soundv, g.store.GetInt("soundt", 5));
+    }
+
+    [Fact]
+    public void Changing_the_music_fades_and_ignores_the_same_clip_and_a_second_change()
+    {
+        using var g = new Game();
+        var m = qn_admanager.instance;
+        m.changemusic("music");   // already playing
+        Assert.False(m.musicfading);
+        m.changemusic("gem");
+        Assert.True(m.musicfading);
+        m.changemusic("coin");    // ignored while the first runs
+        g.Seconds(1.2f);
+        Assert.False(m.musicfading);
+        Assert.Equal("music/gem", m.music.clip.name);
+        Assert.Equal(m.maxvol_music, m.music.volume, 3);
+    }
+}
