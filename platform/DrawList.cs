@@ -26,6 +26,9 @@ public interface IDrawList
     void UiImage(Texture tex, RectF dst, RectF uv, Color tint, float rotDeg = 0);
     void UiText(string text, RectF box, float size, Color color, TextAlign align, bool outline, bool bold = false);
     Vector2 MeasureText(string text, float size);
+    /// <summary>Drawing is cut to this rectangle until the matching PopClip.</summary>
+    void PushClip(RectF r);
+    void PopClip();
 }
 
 /// <summary>Draws nothing; measures text roughly. Used by the headless host.</summary>
@@ -40,4 +43,6 @@ public sealed class NullDrawList : IDrawList
     public void UiImage(Texture tex, RectF dst, RectF uv, Color tint, float rotDeg = 0) => quads++;
     public void UiText(string text, RectF box, float size, Color color, TextAlign align, bool outline, bool bold = false) => texts++;
     public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.55f, size);
+    public void PushClip(RectF r) { }
+    public void PopClip() { }
 }

@@ -229,14 +229,32 @@ public sealed class SceneBinder
             var colon = r.text.LastIndexOf(':');
             if (colon < 0) throw Error(ctx, r.where, $"an action is \"objectpath:Component.method\", not \"{r.text}\"");
             var target = FindObject(r.text[..colon], r.comp.gameObject, ctx, r.where);
-            var spec = r.text[(colon + 1)..].Split('.');
+            // "Component.method" or "Component.method(3)" with one whole-number argument.
+            var call = r.text[(colon + 1)..];
+            int? argument = null;
+            int paren = call.IndexOf('(');
+            if (paren > 0 && call.EndsWith(")"))
+            {
+                if (!int.TryParse(call[(paren + 1)..^1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+                    throw Error(ctx, r.where, $"bad argument in \"{r.text}\"");
+                argument = n;
+                call = call[..paren];
+            }
+            var spec = call.Split('.');
             if (spec.Length != 2) throw Error(ctx, r.where, $"bad action \"{r.text}\"");
             Component owner = null;
             foreach (var c in target.components) if (c.GetType().Name == spec[0]) owner = c;
             if (owner == null) throw Error(ctx, r.where, $"{target.Path} has no component {spec[0]}");
-            var method = owner.GetType().GetMethod(spec[1], BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
-            if (method == null) throw Error(ctx, r.where, $"{spec[0]} has no method {spec[1]}()");
-            value = (Action)Delegate.CreateDelegate(typeof(Action), owner, method);
+            var method = owner.GetType().GetMethod(spec[1], BindingFlags.Public | BindingFlags.Instance,
+                argument == null ? Type.EmptyTypes : new[] { typeof(int) });
+            if (method == null) throw Error(ctx, r.where, $"{spec[0]} has no method {spec[1]}({(argument == null ? "" : "int")})");
+            if (argument == null) value = (Action)Delegate.CreateDelegate(typeof(Action), owner, method);
+            else
+            {
+                var f = (Action<int>)Delegate.CreateDelegate(typeof(Action<int>), owner, method);
+                int a = argument.Value;
+                value = (Action)(() => f(a));
+            }
         }
         else
         {

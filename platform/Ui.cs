@@ -97,6 +97,40 @@ public sealed class Button : Component
     }
 }
 
+/// <summary>A vertical list that the player drags (or wheels) through; what lies outside it is cut off.
+/// Its content child is moved; turned off, the list stays where it is but its buttons still work.</summary>
+public sealed class ScrollView : Component
+{
+    public UiRect content;
+    /// <summary>Pixels scrolled from the top.</summary>
+    public float offset;
+    internal bool dragging;
+    internal float startY, startOffset, dragDistance;
+
+    public float maxOffset
+    {
+        get
+        {
+            if (content == null) return 0;
+            float view = GetComponent<UiRect>()?.Rect().h ?? 0;
+            return MathF.Max(0, content.size.Y - view);
+        }
+    }
+
+    /// <summary>Keeps the offset in range and places the content (top-anchored) by it.</summary>
+    public void Apply()
+    {
+        offset = Math.Clamp(offset, 0, maxOffset);
+        if (content != null)
+        {
+            content.anchor = new Vector2(0.5f, 0);
+            content.pos = new Vector2(content.pos.X, content.size.Y / 2 - offset);
+        }
+    }
+
+    public override void OnStarted() => Apply();
+}
+
 /// <summary>Draws widget trees and turns pointer presses into clicks, honouring panels' interactive and blocks-input.</summary>
 public sealed class Ui
 {
@@ -153,7 +187,7 @@ public sealed class Ui
             if (btn == null && (img == null || !img.raycastTarget)) continue;
             var r = o.GetComponent<UiRect>();
             if (r == null || !r.Rect().Contains(p)) continue;
-            if (!Group(o).blocks) continue;
+            if (!Group(o).blocks || Clipped(o, p)) continue;
             return o;
         }
         return null;
@@ -161,9 +195,64 @@ public sealed class Ui
 
     public bool PointerOverUi(Vector2 p) => HitTest(p) != null;
 
+    /// <summary>True when a list above the object cuts the point off.</summary>
+    static bool Clipped(GameObject o, Vector2 p)
+    {
+        for (var t = o.transform.parent; t != null; t = t.parent)
+        {
+            var sv = t.gameObject.GetComponent<ScrollView>();
+            var r = sv != null ? t.gameObject.GetComponent<UiRect>() : null;
+            if (r != null && !r.Rect().Contains(p)) return true;
+        }
+        return false;
+    }
+
+    ScrollView dragged;
+    readonly List<ScrollView> lists = new();
+
+    ScrollView ListAt(Vector2 p)
+    {
+        lists.Clear();
+        engine.world.FindActive(lists);
+        ScrollView best = null;
+        foreach (var sv in lists)
+        {
+            var r = sv.GetComponent<UiRect>();
+            if (r != null && r.Rect().Contains(p) && Group(sv.gameObject).blocks) best = sv;
+        }
+        return best;
+    }
+
+    void Scroll(Input input)
+    {
+        if (input.pointerPressed)
+        {
+            dragged = ListAt(input.pointer);
+            if (dragged != null)
+            {
+                dragged.dragging = true;
+                dragged.startY = input.pointer.Y;
+                dragged.startOffset = dragged.offset;
+                dragged.dragDistance = 0;
+            }
+        }
+        if (dragged != null && input.pointerHeld)
+        {
+            float dy = input.pointer.Y - dragged.startY;
+            dragged.dragDistance = MathF.Max(dragged.dragDistance, MathF.Abs(dy));
+            if (dragged.enabled) { dragged.offset = dragged.startOffset - dy; dragged.Apply(); }
+        }
+        if (input.wheel != 0 && ListAt(input.pointer) is { enabled: true } w)
+        {
+            w.offset -= input.wheel * 80;
+            w.Apply();
+        }
+    }
+
     public void DeliverEvents()
     {
         var input = engine.input;
+        Scroll(input);
         if (input.pointerPressed)
         {
             var hit = HitTest(input.pointer);
@@ -171,11 +260,14 @@ public sealed class Ui
             pressedButton = btn != null && btn.interactable && Group(hit).interactive ? btn : null;
             if (pressedButton != null) pressedButton.pressed = true;
         }
+        bool wasDrag = dragged != null && dragged.enabled && dragged.dragDistance > 12;
+        if (input.pointerReleased && dragged != null) { dragged.dragging = false; dragged = null; }
         if (input.pointerReleased && pressedButton != null)
         {
             var b = pressedButton;
             pressedButton = null;
             b.pressed = false;
+            if (wasDrag) return;   // the press scrolled a list; it was no tap
             var hit = HitTest(input.pointer);
             if (hit == b.gameObject && b.interactable && Group(hit).interactive && b.isActiveAndEnabled) b.Click();
         }
@@ -192,12 +284,30 @@ public sealed class Ui
 
     public void Draw(IDrawList draw)
     {
-        foreach (var o in Ordered())
+        canvases.Clear();
+        engine.world.FindActive(canvases);
+        canvases.Sort(byOrder);
+        foreach (var c in canvases) DrawTree(draw, c.gameObject);
+    }
+
+    void DrawTree(IDrawList draw, GameObject o)
+    {
+        if (!o.activeSelf) return;
+        DrawOne(draw, o);
+        var sv = o.GetComponent<ScrollView>();
+        var clip = sv != null ? o.GetComponent<UiRect>() : null;
+        if (clip != null) draw.PushClip(clip.Rect());
+        foreach (var ch in o.transform.children) DrawTree(draw, ch.gameObject);
+        if (clip != null) draw.PopClip();
+    }
+
+    void DrawOne(IDrawList draw, GameObject o)
+    {
         {
             var rect = o.GetComponent<UiRect>();
-            if (rect == null) continue;
+            if (rect == null) return;
             var (alpha, _, _) = Group(o);
-            if (alpha <= 0.001f) continue;
+            if (alpha <= 0.001f) return;
             var r = rect.Rect();
             var img = o.GetComponent<Image>();
             if (img != null && img.enabled) DrawImage(draw, img, r, alpha, -Transform.ToEuler(o.transform.localRotation).Z);

@@ -5,5 +5,11 @@ namespace CritterCrate.Shell;
 /// <summary>The localized text of a word in the current language.</summary>
 public static class Words
 {
-    public static string Text(WordIDs id) => Engine.Current.localization.Text((int)id);
+    static readonly string[] names = Enum.GetNames<WordIDs>();
+
+    public static string Text(WordIDs id)
+    {
+        int i = (int)id;
+        return Engine.Current.localization.Text(i >= 0 && i < names.Length ? names[i] : id.ToString());
+    }
 }

@@ -2,10 +2,23 @@ using CritterCrate.Platform;
 
 namespace CritterCrate.Shell;
 
-/// <summary>The registry of labels composed from a word, rewritten when the language changes.</summary>
+/// <summary>The language dialog and the registry of labels composed from a word, rewritten when the language changes.</summary>
 public sealed partial class qn_admanager
 {
     public readonly Dictionary<Label, WordIDs> langlist = new();
+    public Panel langg;
+    public Animator poplang;
+    public ScrollView scroll;
+
+    /// <summary>The languages of the dialog's buttons, in button order; "lang" stores order + 1.</summary>
+    public static readonly (SupportedLanguages lang, string tag)[] languages =
+    {
+        (SupportedLanguages.ChineseSimplified, ""), (SupportedLanguages.ChineseTraditional, "tra"),
+        (SupportedLanguages.English, "eng"), (SupportedLanguages.Japanese, "jap"), (SupportedLanguages.Korean, "kor"),
+        (SupportedLanguages.German, "ger"), (SupportedLanguages.French, "fr"), (SupportedLanguages.Italian, "it"),
+        (SupportedLanguages.Spanish, "span"), (SupportedLanguages.Russian, "rus"), (SupportedLanguages.Portuguese, "portuguese"),
+        (SupportedLanguages.Polish, "polish"), (SupportedLanguages.Indonesian, "indi"), (SupportedLanguages.Afrikaans, "afrika"),
+    };
 
     /// <summary>Registers a label with its word; a label keeps the first word it was registered with.</summary>
     public void addlangtext(Label a, WordIDs word)
@@ -16,5 +29,42 @@ public sealed partial class qn_admanager
     public void removelangtext(Label a)
     {
         if (a != null) langlist.Remove(a);
+    }
+
+    /// <summary>A language button of the dialog, order 0 to 13.</summary>
+    public void selectland(int order)
+    {
+        playsound(0);
+        if (order >= 0 && order < languages.Length)
+        {
+            Engine.Store.SetInt("lang", order + 1);
+            if (languages[order].tag != "") Engine.Log(languages[order].tag);
+            Engine.Current.localization.Switch(languages[order].lang);
+        }
+        Engine.Store.Save();
+        foreach (var (label, word) in langlist)
+            if (label.gameObject != null && !label.gameObject.destroyedFlag) label.text = Words.Text(word);
+    }
+
+    public void openlang()
+    {
+        playsound(0);
+        poplang?.Play("Open");
+        StartRoutine(laterlang());
+        StartRoutine(fadeing(langg, true, 6));
+    }
+
+    IEnumerator<object> laterlang()
+    {
+        yield return new WaitSeconds(0.5f);
+        if (scroll != null) scroll.enabled = true;
+    }
+
+    public void closelang()
+    {
+        if (scroll != null) scroll.enabled = false;
+        poplang?.Play("Close");
+        playsound(1);
+        StartRoutine(fadeing(langg, false, 10));
     }
 }

@@ -69,7 +69,7 @@ def combos():
                 {"type": "Label", "text": "1", "size": 40, "color": "#ffffff", "outline": True},
                 {"type": "LabelRenderer", "order": 71, "offsetPx": [14, 0]}]},
             {"name": "word", "components": [
-                {"type": "Label", "text": "combo", "size": 20, "color": "#fff6d8"},
+                {"type": "Label", "text": "combo", "size": 20, "color": "#fff6d8"}, {"type": "LocalizedLabel", "word": "combo"},
                 {"type": "LabelRenderer", "order": 71, "offsetPx": [-26, 2]}]},
         ],
     }}

@@ -105,6 +105,28 @@ sealed class RaylibDraw : IDrawList, IDisposable
 
     public Vector2 MeasureText(string s, float size) => text.Measure(s, size);
 
+    readonly Stack<RectF> clips = new();
+
+    public void PushClip(RectF r)
+    {
+        if (clips.Count > 0)
+        {
+            var o = clips.Peek();
+            float x0 = MathF.Max(o.x, r.x), y0 = MathF.Max(o.y, r.y);
+            float x1 = MathF.Min(o.x + o.w, r.x + r.w), y1 = MathF.Min(o.y + o.h, r.y + r.h);
+            r = new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        }
+        clips.Push(r);
+        Raylib.BeginScissorMode((int)r.x, (int)r.y, (int)MathF.Ceiling(r.w), (int)MathF.Ceiling(r.h));
+    }
+
+    public void PopClip()
+    {
+        clips.Pop();
+        if (clips.Count == 0) Raylib.EndScissorMode();
+        else { var r = clips.Peek(); Raylib.BeginScissorMode((int)r.x, (int)r.y, (int)MathF.Ceiling(r.w), (int)MathF.Ceiling(r.h)); }
+    }
+
     public void Dispose()
     {
         foreach (var t in uploaded) Raylib.UnloadTexture(t);
