@@ -9,29 +9,40 @@ public sealed partial class qn_admanager
     public bool haslog;
     public Panel logcanvs;
     public Label logtext;
-    public float toastSeconds = 1.6f;
 
-    /// <summary>Shows a message to the player; one more waits while a toast is on screen.</summary>
-    public void showlog(string text)
+    /// <summary>Shows a message to the player; while one shows, the latest request waits behind it.</summary>
+    public void showlog(string logs)
     {
-        if (haslog) { nextstring = text; return; }
-        StartRoutine(Toast(text));
+        if (haslog)
+        {
+            if (logtext == null || logtext.text != logs) nextstring = logs;
+            return;
+        }
+        haslog = true;
+        if (logtext != null) logtext.text = logs;
+        StartRoutine(logshows());
     }
 
-    IEnumerator<object> Toast(string text)
+    IEnumerator<object> logshows()
     {
-        haslog = true;
-        if (logtext != null) logtext.text = text;
-        if (logcanvs != null) yield return fadeing(logcanvs, true, 8);
-        yield return new WaitSeconds(toastSeconds);
-        if (logcanvs != null) yield return fadeing(logcanvs, false, 6);
-        haslog = false;
+        while (logcanvs != null && logcanvs.opacity < 1)
+        {
+            yield return null;
+            logcanvs.opacity = MathF.Min(1, logcanvs.opacity + 5 * Engine.Time.deltaTime);
+        }
+        yield return new WaitSeconds(2);
+        while (logcanvs != null && logcanvs.opacity > 0)
+        {
+            yield return null;
+            logcanvs.opacity = MathF.Max(0, logcanvs.opacity - 5 * Engine.Time.deltaTime);
+        }
         if (nextstring != "")
         {
-            var next = nextstring;
+            if (logtext != null) logtext.text = nextstring;
             nextstring = "";
-            showlog(next);
+            StartRoutine(logshows());
         }
+        else haslog = false;
     }
 
     /// <summary>A day of the daily-reward calendar was clicked.</summary>

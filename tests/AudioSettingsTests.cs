@@ -81,3 +81,39 @@ public class AudioSettingsTests
         Assert.Equal(m.maxvol_music, m.music.volume, 3);
     }
 }
+
+/// <summary>Toasts: one shown, one waiting, the latest request wins the waiting place.</summary>
+public class ToastTests
+{
+    [Fact]
+    public void Three_quick_toasts_show_the_first_and_the_third()
+    {
+        using var g = new Game();
+        var m = qn_admanager.instance;
+        var shown = new List<string>();
+        m.showlog("one");
+        m.showlog("two");
+        m.showlog("three");
+        m.showlog("one");   // the text on screen: dropped, "three" keeps the waiting place
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            g.Step();
+            if (m.logcanvs.opacity > 0.9f && (shown.Count == 0 || shown[^1] != m.logtext.text)) shown.Add(m.logtext.text);
+        }
+        Assert.Equal(new[] { "one", "three" }, shown);
+        Assert.False(m.haslog);
+    }
+
+    [Fact]
+    public void A_toast_lasts_about_two_and_a_half_seconds_and_never_blocks_taps()
+    {
+        using var g = new Game();
+        var m = qn_admanager.instance;
+        m.showlog("hello");
+        g.Seconds(2.3f);
+        Assert.True(m.haslog);
+        g.Seconds(0.2f);
+        Assert.False(m.haslog);
+        Assert.False(m.logcanvs.blocksInput);
+    }
+}
