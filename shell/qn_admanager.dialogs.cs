@@ -45,12 +45,72 @@ public sealed partial class qn_admanager
         else haslog = false;
     }
 
-    /// <summary>A day of the daily-reward calendar was clicked.</summary>
-    public void CalendarButtonClicked(int day) { Engine.Log($"calendar day {day}"); }
+    public Panel tutorial;
+    public Animator popuptuto;
 
-    /// <summary>Text of a reward value on the calendar.</summary>
-    public string FormatValue(int value) => value.ToString();
+    public void opentuto()
+    {
+        playsound(0);
+        popuptuto?.Play("Open");
+        fades(tutorial, true, 6);
+    }
 
-    /// <summary>The cross-promotion service has started.</summary>
-    public void InitializationComplete() { Engine.Log("crosspromo ready"); }
+    public void closetuto()
+    {
+        popuptuto?.Play("Close");
+        playsound(1);
+        fades(tutorial, false, 10);
+    }
+
+    /// <summary>Opens the tutorial once per installation.</summary>
+    public void showtuto()
+    {
+        if (Engine.Store.GetInt("tuto2", 0) != 0) return;
+        popuptuto?.Play("Open");
+        Engine.Store.SetInt("tuto2", 1);
+        Engine.Store.Save();
+        fades(tutorial, true, 6);
+    }
+
+    /// <summary>The player claimed the reward of a calendar day.</summary>
+    public void CalendarButtonClicked(int dayNumber, int rewardValue, Texture rewardSprite)
+    {
+        dailybtntips?.SetActive(false);
+        Engine.Log("Click " + dayNumber + " " + rewardValue);
+        int coins = Engine.Store.GetInt("gems", 3) + rewardValue;
+        Engine.Store.SetInt("gems", coins);
+        Engine.Store.Save();
+        showlog(Words.Text(WordIDs.Getting) + rewardValue + Words.Text(WordIDs.Coins));
+        ShowCoins(coins);
+    }
+
+    /// <summary>Reward amounts with "." between groups of three digits: 1234567 → 1.234.567.</summary>
+    public static string FormatValue(int aValue)
+    {
+        var digits = aValue.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        int start = digits.StartsWith("-") ? 1 : 0;
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < digits.Length; i++)
+        {
+            int fromRight = digits.Length - i;
+            if (i > start && fromRight % 3 == 0) sb.Append('.');
+            sb.Append(digits[i]);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The cross-promotion service has started (or failed to).</summary>
+    public void InitializationComplete(bool success, string error)
+    {
+        if (success)
+        {
+            Engine.Log("AB2");
+            Engine.Current.crossPromo.ShowPopup();
+        }
+        else
+        {
+            Engine.Log("AB3");
+            Engine.Log(error);
+        }
+    }
 }

@@ -117,3 +117,49 @@ public class ToastTests
         Assert.False(m.logcanvs.blocksInput);
     }
 }
+
+/// <summary>The tutorial dialog and the calendar's hooks.</summary>
+public class TutorialTests
+{
+    [Fact]
+    public void Tutorial_opens_from_the_menu_and_automatically_only_once()
+    {
+        using var g = new Game();
+        g.ToMenu();
+        var m = qn_admanager.instance;
+        Assert.True(g.host.Tap("/ui/mainui/helpbtn"));
+        g.Seconds(0.3f);
+        Assert.True(m.tutorial.interactive);
+        Assert.True(g.host.Tap("/ui/tutorial/box/ok"));
+        g.Seconds(0.2f);
+        Assert.Equal(0f, m.tutorial.opacity);
+        m.showtuto();
+        Assert.Equal(1, g.store.GetInt("tuto2", 0));
+        g.Seconds(0.3f);
+        m.closetuto();
+        g.Seconds(0.2f);
+        m.showtuto();
+        g.Seconds(0.3f);
+        Assert.Equal(0f, m.tutorial.opacity);
+    }
+
+    [Theory]
+    [InlineData(0, "0")]
+    [InlineData(100, "100")]
+    [InlineData(999, "999")]
+    [InlineData(1000, "1.000")]
+    [InlineData(1234567, "1.234.567")]
+    public void Reward_amounts_group_digits_by_three(int v, string text) => Assert.Equal(text, qn_admanager.FormatValue(v));
+
+    [Fact]
+    public void Claiming_a_calendar_day_credits_and_shows_the_coins()
+    {
+        using var g = new Game(seedStore: s => s.SetInt("gems", 2));
+        var m = qn_admanager.instance;
+        m.CalendarButtonClicked(3, 5, null);
+        Assert.Equal(7, g.store.GetInt("gems", -1));
+        Assert.Equal("7", m.curgem.text);
+        Assert.Equal(Words.Text(WordIDs.Getting) + 5 + Words.Text(WordIDs.Coins), m.logtext.text);
+        Assert.True(g.Logged("Click 3 5"));
+    }
+}
