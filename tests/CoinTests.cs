@@ -244,7 +244,8 @@ public class RestartProcessTests
             RunHeadless(folder, 60);
             var after2 = new KeyValueStore(folder, _ => { });
             Assert.Equal(1, after2.GetInt("gems", -1));
-            Assert.InRange(after2.GetInt("curcd", -1), left + 450 - 700 - 3, left + 450 - 700);
+            // Less the seconds the second start itself took (the clock is real here), and its own tick.
+            Assert.InRange(after2.GetInt("curcd", -1), left + 450 - 700 - 20, left + 450 - 700);
         }
         finally { try { Directory.Delete(folder, true); } catch (IOException) { } }
     }
