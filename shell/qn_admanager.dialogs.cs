@@ -62,6 +62,15 @@ public sealed partial class qn_admanager
         fades(tutorial, false, 10);
     }
 
+    /// <summary>Esc is "back" on the desktop: it closes the dialog on top, if one is open.</summary>
+    public override void OnFrame()
+    {
+        if (!Engine.Input.KeyPressed(Key.Escape)) return;
+        if (tutorial != null && tutorial.interactive) closetuto();
+        else if (langg != null && langg.interactive) closelang();
+        else if (settingg != null && settingg.interactive) cancel_setting();
+    }
+
     /// <summary>Opens the tutorial once per installation.</summary>
     public void showtuto()
     {

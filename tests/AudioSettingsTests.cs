@@ -163,3 +163,22 @@ public class TutorialTests
         Assert.True(g.Logged("Click 3 5"));
     }
 }
+
+public class BackKeyTests
+{
+    [Fact]
+    public void Escape_closes_the_open_dialog_and_otherwise_does_nothing()
+    {
+        using var g = new Game();
+        g.ToMenu();
+        var m = qn_admanager.instance;
+        g.host.Key(Platform.Key.Escape, true); g.Step(); g.host.Key(Platform.Key.Escape, false); g.Step();
+        Assert.False(g.engine.app.quitRequested);
+        m.click_setting();
+        g.Seconds(0.2f);
+        g.host.Key(Platform.Key.Escape, true); g.Step(); g.host.Key(Platform.Key.Escape, false);
+        g.Seconds(0.3f);
+        Assert.Equal(0f, m.settingg.opacity);
+        Assert.Equal(1f, m.big_mainui.opacity);
+    }
+}
