@@ -74,8 +74,11 @@ public abstract class Collider : Component
     /// <summary>Largest world scale component, for shapes that cannot stretch.</summary>
     internal static float MaxScale(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
 
-    /// <summary>The shape in Jitter units, centred on its own origin, for a world scale.</summary>
-    internal abstract RigidBodyShape CreateShape(Vector3 worldScale);
+    /// <summary>
+    /// The shape in Jitter units, centred on its own origin, for a world scale. The same instance comes back
+    /// every time, resized if need be: pooled pieces are switched on and off all game long.
+    /// </summary>
+    internal abstract RigidBodyShape SizedShape(Vector3 worldScale);
     internal abstract bool SizeChanged();
     internal abstract void RememberSize();
 
@@ -105,10 +108,12 @@ public abstract class Collider : Component
         RememberSize();
     }
 
+    OffsetShape offsetShape;
+
     /// <summary>The shape placed relative to a body at bodyPos/bodyRot (world units), wrapped only when it is off-centre.</summary>
-    internal RigidBodyShape CreatePlacedShape(Vector3 bodyPos, Quaternion bodyRot)
+    internal RigidBodyShape PlacedShape(Vector3 bodyPos, Quaternion bodyRot)
     {
-        var inner = CreateShape(transform.lossyScale);
+        var inner = SizedShape(transform.lossyScale);
         var inv = Quaternion.Inverse(bodyRot);
         var worldCenter = Vector3.Transform(center, transform.worldMatrix);
         var offset = Vector3.Transform(worldCenter - bodyPos, inv);
@@ -116,8 +121,16 @@ public abstract class Collider : Component
         bool turned = this is BoxCollider && MathF.Abs(rot.W) < 0.999999f;
         if (offset.LengthSquared() < 1e-12f && !turned) return inner;
         var m = turned ? JitterConvert.RotationMatrix(rot) : JMatrix.Identity;
-        return new OffsetShape(this, inner, JitterConvert.ToJitter(offset), m);
+        var t = JitterConvert.ToJitter(offset);
+        if (offsetShape == null || offsetShape.OriginalShape != inner || offsetShape.RigidBody != null)
+            return offsetShape = new OffsetShape(this, inner, t, m);
+        if (offsetShape.Translation != t) offsetShape.Translation = t;
+        if (offsetShape.Transformation != m) offsetShape.Transformation = m;
+        return offsetShape;
     }
+
+    /// <summary>True while one of the kept shapes is on a body: it must not be resized then.</summary>
+    internal bool ShapeInUse(RigidBodyShape kept) => kept.RigidBody != null || offsetShape?.RigidBody != null;
 
     /// <summary>World position of the shape's centre.</summary>
     internal Vector3 worldCenter => Vector3.Transform(center, transform.worldMatrix);
@@ -129,8 +142,15 @@ public sealed class SphereCollider : Collider
     public float radius = 0.5f;
     float builtRadius;
 
-    internal override RigidBodyShape CreateShape(Vector3 worldScale) =>
-        new OwnedSphere(this, JitterConvert.ToJitter(MathF.Max(radius * MaxScale(worldScale), 1e-4f)));
+    OwnedSphere kept;
+
+    internal override RigidBodyShape SizedShape(Vector3 worldScale)
+    {
+        float r = JitterConvert.ToJitter(MathF.Max(radius * MaxScale(worldScale), 1e-4f));
+        if (kept == null || ShapeInUse(kept)) kept = new OwnedSphere(this, r);
+        else if (kept.Radius != r) kept.Radius = r;
+        return kept;
+    }
 
     internal override bool SizeChanged() => radius != builtRadius;
     internal override void RememberSize() => builtRadius = radius;
@@ -142,10 +162,14 @@ public sealed class BoxCollider : Collider
     public Vector3 size = Vector3.One;
     Vector3 builtSize;
 
-    internal override RigidBodyShape CreateShape(Vector3 worldScale)
+    OwnedBox kept;
+
+    internal override RigidBodyShape SizedShape(Vector3 worldScale)
     {
-        var s = Vector3.Max(Vector3.Abs(size * worldScale), new Vector3(1e-4f));
-        return new OwnedBox(this, JitterConvert.ToJitter(s));
+        var s = JitterConvert.ToJitter(Vector3.Max(Vector3.Abs(size * worldScale), new Vector3(1e-4f)));
+        if (kept == null || ShapeInUse(kept)) kept = new OwnedBox(this, s);
+        else if (kept.Size != s) kept.Size = s;
+        return kept;
     }
 
     internal override bool SizeChanged() => size != builtSize;

@@ -36,6 +36,11 @@ public sealed class PhysicsWorld : IDisposable
     // Differences below these (Jitter units) are float noise of our own write-back, not teleports.
     const float SamePosition = 1e-4f;
     const float SameRotation = 1e-6f;
+    // Spare Jitter bodies kept awake, ready to be taken between two steps (a drop and a merge or two per step);
+    // each costs about 0.2 us a step. More spares sleep, at no cost, and one wakes for each awake one taken;
+    // past the cap they go back to Jitter.
+    const int AwakeSpares = 8;
+    const int MaxSpareBodies = 256;
 
     static PhysicsWorld latest;
     static readonly ConditionalWeakTable<World, PhysicsWorld> byScene = new();
@@ -51,6 +56,9 @@ public sealed class PhysicsWorld : IDisposable
     readonly JWorld jw;
     readonly List<Rigidbody> bodies = new();
     readonly List<Collider> statics = new();
+    // Shapeless Jitter bodies of components that left the world, reused by the next ones that come in.
+    readonly List<JBody> awakeSpares = new(), sleepingSpares = new();
+    TimeSpan freshSleepDelay;
     readonly List<Collider> pendingColliders = new();
     readonly List<Rigidbody> pendingBodies = new();
     readonly TriggerRecorder recorder = new();
@@ -172,7 +180,7 @@ public sealed class PhysicsWorld : IDisposable
 
     void CreateBody(Rigidbody rb)
     {
-        var b = jw.CreateRigidBody();
+        var b = TakeBody();
         rb.body = b;
         var t = rb.transform;
         b.Position = JitterConvert.ToJitter(t.position);
@@ -194,18 +202,79 @@ public sealed class PhysicsWorld : IDisposable
 
     void RemoveBody(Rigidbody rb)
     {
-        jw.Remove(rb.body);
+        var b = rb.body;
+        RemoveShapes(b);
+        GiveBack(b);
         rb.body = null;
         rb.pendingAcceleration = Vector3.Zero;
         for (int i = 0; i < rb.colliders.Count; i++) rb.colliders[i].shape = null;
         bodies.Remove(rb);
     }
 
+    /// <summary>
+    /// A Jitter body as fresh from CreateRigidBody, reused when one is spare: pooled pieces come and go all game
+    /// long, and a new Jitter body costs some 700 bytes. Only an awake spare will do: a body woken now wakes
+    /// during the next step, after contacts were looked for, and would meet sleeping neighbours one step later
+    /// than a fresh body. A spare woken since the last step is not awake yet.
+    /// </summary>
+    JBody TakeBody()
+    {
+        for (int i = awakeSpares.Count - 1; i >= 0; i--)
+        {
+            var b = awakeSpares[i];
+            if (!b.IsActive) continue;
+            awakeSpares.RemoveAt(i);
+            if (sleepingSpares.Count > 0)
+            {
+                var next = sleepingSpares[^1];
+                sleepingSpares.RemoveAt(sleepingSpares.Count - 1);
+                KeepAwake(next);
+            }
+            b.DeactivationTime = freshSleepDelay;
+            b.AffectedByGravity = true;
+            b.AllowedMotion = MotionAxes.All;
+            return b;
+        }
+        var fresh = jw.CreateRigidBody();
+        freshSleepDelay = fresh.DeactivationTime;
+        return fresh;
+    }
+
+    /// <summary>Keeps a shapeless body out of play: without shapes nothing meets it and no ray finds it.</summary>
+    void GiveBack(JBody b)
+    {
+        b.MotionType = MotionType.Dynamic;
+        b.AffectedByGravity = false;
+        StopDead(b);
+        if (awakeSpares.Count < AwakeSpares) KeepAwake(b);
+        else if (sleepingSpares.Count < MaxSpareBodies)
+        {
+            b.DeactivationTime = freshSleepDelay;
+            b.SetActivationState(false);
+            sleepingSpares.Add(b);
+        }
+        else jw.Remove(b);
+    }
+
+    void KeepAwake(JBody b)
+    {
+        b.DeactivationTime = TimeSpan.MaxValue;
+        b.SetActivationState(true);
+        awakeSpares.Add(b);
+    }
+
+    /// <summary>Takes every shape off a body, one by one: Jitter's ClearShapes allocates a set per call.</summary>
+    static void RemoveShapes(JBody b)
+    {
+        var shapes = b.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--) b.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
     /// <summary>Gives the body one shape per collider: solids first, mass from them alone, then triggers.</summary>
     static void RebuildShapes(Rigidbody rb)
     {
         var b = rb.body;
-        b.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveShapes(b);
         var t = rb.transform;
         var pos = t.position;
         var rot = t.rotation;
@@ -230,18 +299,18 @@ public sealed class PhysicsWorld : IDisposable
 
     static void AddShape(JBody b, Collider c, Vector3 pos, Quaternion rot)
     {
-        c.shape = c.CreatePlacedShape(pos, rot);
+        c.shape = c.PlacedShape(pos, rot);
         b.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
         c.RememberBuild();
     }
 
     void AddStatic(Collider c)
     {
-        var b = jw.CreateRigidBody();
+        var b = TakeBody();
         b.MotionType = MotionType.Static;
         c.staticBody = b;
         PlaceStatic(c);
-        c.shape = c.CreateShape(c.transform.lossyScale);
+        c.shape = c.SizedShape(c.transform.lossyScale);
         b.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
         b.Friction = MathF.Max(0, c.friction);
         b.Restitution = Math.Clamp(c.restitution, 0, 1);
@@ -259,7 +328,8 @@ public sealed class PhysicsWorld : IDisposable
 
     void RemoveStatic(Collider c)
     {
-        jw.Remove(c.staticBody);
+        RemoveShapes(c.staticBody);
+        GiveBack(c.staticBody);
         c.staticBody = null;
         c.shape = null;
         statics.Remove(c);
@@ -298,8 +368,8 @@ public sealed class PhysicsWorld : IDisposable
             var c = statics[i];
             if (c.ShapeOutdated(false))
             {
-                c.staticBody.ClearShapes(MassInertiaUpdateMode.Preserve);
-                c.shape = c.CreateShape(c.transform.lossyScale);
+                RemoveShapes(c.staticBody);
+                c.shape = c.SizedShape(c.transform.lossyScale);
                 c.staticBody.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
                 PlaceStatic(c);
                 c.RememberBuild();

@@ -66,15 +66,28 @@ public sealed class World
 
     void Activate(Component c)
     {
-        if (!c.created) { c.created = true; Guard(c, c.OnCreated); }
+        if (!c.created) { c.created = true; Guard(c, Hook.Created); }
         if (c.destroyed || !c.isActiveAndEnabled) return;
-        Guard(c, c.OnEnabled);
+        Guard(c, Hook.Enabled);
         if (!c.started && !pendingStart.Contains(c)) pendingStart.Add(c);
     }
 
-    static void Guard(Component c, Action hook)
+    enum Hook { Created, Enabled, Disabled, Started, Destroyed }
+
+    // A switch, not a delegate: pooled objects are switched on and off many times a second.
+    static void Guard(Component c, Hook hook)
     {
-        try { hook(); }
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Created: c.OnCreated(); break;
+                case Hook.Enabled: c.OnEnabled(); break;
+                case Hook.Disabled: c.OnDisabled(); break;
+                case Hook.Started: c.OnStarted(); break;
+                case Hook.Destroyed: c.OnDestroyed(); break;
+            }
+        }
         catch (Exception e) { Engine.Current?.app?.Log($"{c.GetType().Name} on {c.gameObject?.Path}: {e}"); }
     }
 
@@ -84,7 +97,7 @@ public sealed class World
         {
             if (!c.enabled_ || !c.live) continue;
             if (nowActive) Activate(c);
-            else if (c.created) Guard(c, c.OnDisabled);
+            else if (c.created) Guard(c, Hook.Disabled);
         }
         foreach (var ch in o.transform.children)
             if (ch.gameObject.activeSelf_) PropagateActive(ch.gameObject, nowActive);
@@ -94,7 +107,7 @@ public sealed class World
     {
         if (!c.live || !c.gameObject.activeInHierarchy) return;
         if (c.enabled_) Activate(c);
-        else if (c.created) Guard(c, c.OnDisabled);
+        else if (c.created) Guard(c, Hook.Disabled);
     }
 
     // ---- queries ----
@@ -143,7 +156,7 @@ public sealed class World
             if (c.started || c.destroyed) continue;
             if (!c.isActiveAndEnabled) continue;
             c.started = true;
-            Guard(c, c.OnStarted);
+            Guard(c, Hook.Started);
         }
         pendingStart.RemoveAll(static c => c.started || c.destroyed);
     }
@@ -217,14 +230,14 @@ public sealed class World
         o.GetComponentsInChildren(comps);
         foreach (var c in comps)
         {
-            if (wasActive && c.created && c.enabled_ && c.gameObject.activeInHierarchy) Guard(c, c.OnDisabled);
+            if (wasActive && c.created && c.enabled_ && c.gameObject.activeInHierarchy) Guard(c, Hook.Disabled);
         }
         MarkDestroyed(o);
         foreach (var c in comps)
         {
             c.destroyed = true;
             c.StopAllRoutines();
-            if (c.created) Guard(c, c.OnDestroyed);
+            if (c.created) Guard(c, Hook.Destroyed);
             Unregister(c);
         }
         if (o.transform.parent != null) o.transform.parent.children.Remove(o.transform);

@@ -438,3 +438,261 @@ public class PhysicsTriggerTests
         Assert.Equal(Enumerable.Range(0, 12).Select(i => "stay ball" + i), first.SkipWhile(e => e != "|").Skip(1));
     }
 }
+
+/// <summary>Counts trigger events without allocating, for the allocation test.</summary>
+public sealed class TriggerCounter : Component
+{
+    public int enters, stays, leaves;
+    public override void OnTriggerEnter(Collider other) => enters++;
+    public override void OnTriggerStay(Collider other) => stays++;
+    public override void OnTriggerLeave(Collider other) => leaves++;
+}
+
+/// <summary>
+/// Pooled objects switched off and on: the physics keeps their Jitter bodies and shapes for the next use,
+/// a switched-off piece is out of play, and a reused Jitter body behaves as a fresh one.
+/// </summary>
+public class PhysicsPoolingTests
+{
+    const float Dt = PhysicsScene.Dt;
+
+    /// <summary>Steps as <see cref="PhysicsScene.Advance"/> does, counting only the bytes the physics step allocates.</summary>
+    static long StepCounting(PhysicsScene s, int steps)
+    {
+        long bytes = 0;
+        for (int i = 0; i < steps; i++)
+        {
+            s.world.StartPending();
+            s.world.RunPhysicsHooks();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            s.physics.Step(Dt);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            s.world.EndOfFrame();
+        }
+        return bytes;
+    }
+
+    /// <summary>A piece as the game builds it: a solid ball and a larger sensing sphere on a child.</summary>
+    static (Rigidbody rb, SphereCollider solid, SphereCollider sense) Piece(PhysicsScene s, Vector3 at, string name)
+    {
+        var rb = s.Ball(at, name: name);
+        var child = new GameObject(name + " sense");
+        var sense = child.AddComponent<SphereCollider>();
+        sense.radius = 0.14f;
+        sense.isTrigger = true;
+        s.world.Add(child, rb.transform);
+        return (rb, rb.GetComponent<SphereCollider>(), sense);
+    }
+
+    [Fact]
+    public void Switching_pieces_and_colliders_off_and_on_allocates_nothing_after_warm_up()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var zone = PhysicsScene.Add<TriggerCounter>(s.Box(new Vector3(0, 0.5f, 0), new Vector3(2, 1, 2), trigger: true, name: "zone"));
+        var wall = s.Box(new Vector3(1.5f, 1, 0), new Vector3(1, 2, 1), name: "wall");
+        // The neighbour rests inside the piece's sense and clear of its solid ball, so pairs and contacts come and go.
+        Piece(s, new Vector3(0.22f, 0.1f, 0), "neighbour");
+        var (piece, solid, sense) = Piece(s, new Vector3(0, 0.1f, 0), "piece");
+        var home = new Vector3(0, 0.1f, 0);
+        s.Advance(1);
+
+        const int warmUp = 10, rounds = 50;
+        long bytes = 0;
+        int enters = 0, leaves = 0, raysPastTheFloor = 0;
+        for (int round = 0; round < warmUp + rounds; round++)
+        {
+            if (round == warmUp) { bytes = 0; enters = zone.enters; leaves = zone.leaves; }
+            piece.gameObject.SetActive(false);
+            wall.enabled = false;
+            bytes += StepCounting(s, 2);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            bool hit = s.physics.Raycast(home + new Vector3(0, 1, 0), -Vector3.UnitY, 2, out var h);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            // Where the switched-off piece stood, a ray finds the floor.
+            if (!hit || h.collider.attachedRigidbody != null) raysPastTheFloor++;
+
+            piece.transform.position = home;
+            piece.gameObject.SetActive(true);
+            wall.enabled = true;
+            bytes += StepCounting(s, 3);
+            solid.enabled = false;
+            sense.enabled = false;
+            bytes += StepCounting(s, 1);
+            solid.enabled = true;
+            sense.enabled = true;
+            bytes += StepCounting(s, 3);
+        }
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(0, raysPastTheFloor);
+        // Per round the zone lost the piece's two colliders twice and found them again twice.
+        Assert.Equal(4 * rounds, zone.enters - enters);
+        Assert.Equal(4 * rounds, zone.leaves - leaves);
+        Assert.Equal(2, s.physics.bodyCount);
+    }
+
+    [Theory]
+    [InlineData("deactivate object")]
+    [InlineData("disable rigidbody")]
+    [InlineData("disable colliders")]
+    public void A_piece_switched_off_meets_nothing_and_comes_back_as_edited_meanwhile(string how)
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var zone = s.Box(new Vector3(0, 0.5f, 0), new Vector3(2, 1, 2), trigger: true, name: "zone");
+        var log = PhysicsScene.Add<TriggerLog>(zone);
+        var (piece, solid, sense) = Piece(s, new Vector3(0, 0.1f, 0), "piece");
+        piece.useGravity = false;
+        var arm = new GameObject("arm");
+        arm.transform.localPosition = new Vector3(0.3f, 0, 0);
+        arm.AddComponent<SphereCollider>().radius = 0.05f;
+        s.world.Add(arm, piece.transform);
+        s.Advance(0.5f);
+        Assert.Equal(1, log.Count("enter", solid));
+
+        void Switch(bool on)
+        {
+            switch (how)
+            {
+                case "deactivate object": piece.gameObject.SetActive(on); break;
+                case "disable rigidbody": piece.enabled = on; break;
+                case "disable colliders": solid.enabled = on; sense.enabled = on; break;
+            }
+        }
+        int Heard() => log.events.Count(e => e.other == solid || e.other == sense);
+        Switch(false);
+        s.Advance(Dt);
+        int heard = Heard();
+        Assert.Equal(how == "disable colliders" ? 1 : 0, s.physics.bodyCount);
+        Assert.True(s.physics.Raycast(new Vector3(0, 1, 0), -Vector3.UnitY, 5, out var hit));
+        Assert.Equal("floor", hit.collider.name);
+        // A ball dropped on its place goes through to the floor, and the zone hears nothing more of it.
+        var dropped = s.Ball(new Vector3(0, 0.6f, 0), name: "dropped");
+        s.Advance(1.5f);
+        Assert.InRange(dropped.transform.position.Y, 0.085f, 0.105f);
+        Assert.InRange(dropped.transform.position.X, -1e-3f, 1e-3f);
+        Assert.Equal(1, log.Count("leave", solid));
+        Assert.Equal(1, log.Count("leave", sense));
+        Assert.Equal(heard, Heard());
+
+        // Edited while away, then back where its transform now says.
+        solid.radius = 0.15f;
+        arm.transform.localPosition = new Vector3(-0.3f, 0, 0);
+        piece.transform.position = new Vector3(-0.5f, 0.15f, 0);
+        Switch(true);
+        s.Advance(0.5f);
+        Assert.Equal(2, s.physics.bodyCount);
+        Assert.Equal(2, log.Count("enter", solid));
+        Assert.Equal(2, log.Count("enter", sense));
+        Assert.True(Heard() > heard + 2, "stays should follow the enters");
+        // x of the ray, what it should hit, at what height
+        foreach (var (x, name, y) in new[] { (-0.5f, "piece", 0.3f), (-0.8f, "arm", 0.2f), (-0.2f, "floor", 0f) })
+        {
+            Assert.True(s.physics.Raycast(new Vector3(x, 1, 0), -Vector3.UnitY, 5, out hit));
+            Assert.Equal(name, hit.collider.name);
+            Assert.Equal(y, hit.point.Y, 2);
+        }
+    }
+
+    [Fact]
+    public void A_trigger_switched_off_and_on_finds_the_sleeping_bodies_again()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var zone = s.Box(new Vector3(0, 0.5f, 0), new Vector3(2, 1, 2), trigger: true, name: "zone");
+        var log = PhysicsScene.Add<TriggerLog>(zone);
+        var a = s.Ball(new Vector3(-0.3f, 0.1f, 0));
+        var b = s.Ball(new Vector3(0.3f, 0.1f, 0));
+        s.Advance(2);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(a.isSleeping && b.isSleeping, "both should be asleep");
+            zone.enabled = false;
+            s.Advance(0.2f);
+            zone.enabled = true;
+            s.Advance(0.2f);
+        }
+        Assert.Equal(4 * 2, log.Count("enter"));
+        Assert.Equal(3 * 2, log.Count("leave"));
+    }
+
+    [Fact]
+    public void A_piece_put_in_where_sleeping_ones_left_senses_its_sleeping_neighbour_at_its_first_step()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var a = s.Ball(new Vector3(-0.2f, 0.1f, 0), name: "a");
+        var b = s.Ball(new Vector3(0, 0.1f, 0), name: "b");
+        var c = s.Ball(new Vector3(0.2f, 0.1f, 0), name: "c");
+        s.Advance(2);
+        Assert.True(a.isSleeping && b.isSleeping && c.isSleeping, "the row should be asleep");
+
+        // A merge: two pieces leave and the product comes in, in one frame.
+        a.gameObject.SetActive(false);
+        b.gameObject.SetActive(false);
+        var (_, _, sense) = Piece(s, new Vector3(0, 0.1f, 0), "product");
+        var log = sense.gameObject.AddComponent<TriggerLog>();
+        s.Advance(Dt);
+        Assert.Equal(1, log.Count("enter", c.GetComponent<SphereCollider>()));
+    }
+
+    [Theory]
+    // what the leaving objects were, how many of them (more than the physics keeps awake for reuse)
+    [InlineData("kinematic", 3)]
+    [InlineData("no gravity", 3)]
+    [InlineData("drag", 3)]
+    [InlineData("plane-bound", 3)]
+    [InlineData("static", 3)]
+    [InlineData("no gravity", 12)]
+    public void Bodies_made_after_others_left_move_as_in_a_world_that_never_had_them(string donor, int count)
+    {
+        List<Vector3[]> Run(bool withDonors)
+        {
+            using var s = new PhysicsScene();
+            s.Floor(40);
+            var donors = new List<GameObject>();
+            for (int i = 0; withDonors && i < count; i++)
+            {
+                var at = new Vector3(i * 0.5f, 2, 1);
+                if (donor == "static") { donors.Add(s.Box(at, new Vector3(0.2f)).gameObject); continue; }
+                var rb = s.Ball(at);
+                rb.lockZ = donor == "plane-bound";
+                rb.isKinematic = donor == "kinematic";
+                rb.useGravity = donor != "no gravity";
+                rb.drag = donor == "drag" ? 5 : 0;
+                rb.velocity = new Vector3(0.3f, 0.2f, 0.1f);
+                rb.angularVelocity = new Vector3(1, 2, 3);
+                donors.Add(rb.gameObject);
+            }
+            s.Advance(0.2f);
+            foreach (var d in donors) d.SetActive(false);
+            s.Advance(2 * Dt);
+
+            var balls = new List<Rigidbody>();
+            for (int i = 0; i < count; i++)
+            {
+                var rb = s.Ball(new Vector3(i * 0.5f - 10, 1, -0.5f));
+                rb.lockZ = false;
+                rb.drag = 2;
+                rb.velocity = new Vector3(0.2f, 0, 0.1f);
+                balls.Add(rb);
+            }
+            var track = new List<Vector3[]>();
+            for (int k = 0; k < 8; k++)
+            {
+                s.Advance(0.5f);
+                // Position, velocity, and whether it sleeps (as x of a third vector).
+                track.Add(balls.SelectMany(b => new[] { b.transform.position, b.velocity, new Vector3(b.isSleeping ? 1 : 0, 0, 0) }).ToArray());
+            }
+            return track;
+        }
+
+        var fresh = Run(false);
+        var reused = Run(true);
+        for (int k = 0; k < fresh.Count; k++)
+            for (int i = 0; i < fresh[k].Length; i++)
+                Assert.True(Vector3.Distance(fresh[k][i], reused[k][i]) < 1e-3f, $"after {(k + 1) * 0.5f} s, value {i}: {reused[k][i]} against {fresh[k][i]}");
+        Assert.True(fresh[^1].Where((v, i) => i % 3 == 2).All(v => v.X == 1), "the balls should sleep at the end");
+    }
+}
