@@ -12,13 +12,12 @@ public interface IRequest
     bool isDone { get; }
 }
 
-/// <summary>Waits a number of seconds of game time.</summary>
-public sealed class WaitSeconds : IWait
+/// <summary>Waits a number of seconds of game time. One instance may be yielded again and by several routines:
+/// each routine keeps its own end time.</summary>
+public sealed class WaitSeconds
 {
     public readonly float seconds;
-    internal double until;
     public WaitSeconds(float seconds) { this.seconds = seconds; }
-    public bool Done(Scheduler s) => s.time.time >= until;
 }
 
 /// <summary>Waits until a condition holds; tested once per frame.</summary>
@@ -34,22 +33,26 @@ public sealed class WaitUntil : IWait
 public sealed class Routine
 {
     public readonly Component owner;
-    readonly Stack<IEnumerator<object>> stack = new();
+    // The routine's own steps; nested routines it waits on go on a stack made only when needed.
+    IEnumerator<object> root;
+    Stack<IEnumerator<object>> nestedSteps;
     internal object waiting;
     internal long waitFrame;
+    internal double until;
     public bool finished { get; private set; }
 
     internal Routine(Component owner, IEnumerator<object> steps)
     {
         this.owner = owner;
-        stack.Push(steps);
+        root = steps;
     }
 
     public void Stop()
     {
         if (finished) return;
         finished = true;
-        stack.Clear();
+        root = null;
+        nestedSteps?.Clear();
         owner?.routines.Remove(this);
     }
 
@@ -60,6 +63,7 @@ public sealed class Routine
         return waiting switch
         {
             null => true,
+            WaitSeconds => s.time.time >= until,
             IWait w => w.Done(s),
             IRequest r => r.isDone,
             _ => true,
@@ -72,7 +76,7 @@ public sealed class Routine
         while (!finished)
         {
             if (owner != null && owner.destroyed) { Stop(); return; }
-            var top = stack.Peek();
+            var top = nestedSteps != null && nestedSteps.Count > 0 ? nestedSteps.Peek() : root;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e)
@@ -83,13 +87,13 @@ public sealed class Routine
             }
             if (!more)
             {
-                stack.Pop();
-                if (stack.Count == 0) { Stop(); return; }
+                if (top == root) { Stop(); return; }
+                nestedSteps.Pop();
                 continue;
             }
             var y = top.Current;
-            if (y is IEnumerator<object> nested) { stack.Push(nested); continue; }
-            if (y is WaitSeconds ws) ws.until = s.time.time + ws.seconds;
+            if (y is IEnumerator<object> nested) { (nestedSteps ??= new()).Push(nested); continue; }
+            if (y is WaitSeconds ws) until = s.time.time + ws.seconds;
             waiting = y;
             waitFrame = s.time.frameCount;
             return;

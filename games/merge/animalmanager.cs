@@ -176,9 +176,11 @@ public sealed class animalmanager : Component
         StartRoutine(nexsss());
     }
 
+    readonly WaitSeconds dealDelay = new(0.5f);
+
     IEnumerator<object> nexsss()
     {
-        yield return new WaitSeconds(0.5f);
+        yield return dealDelay;
         gg();
     }
 
