@@ -240,14 +240,14 @@ public sealed class SceneBinder
                 argument = n;
                 call = call[..paren];
             }
-            var spec = call.Split('.');
-            if (spec.Length != 2) throw Error(ctx, r.where, $"bad action \"{r.text}\"");
+            var names = call.Split('.');
+            if (names.Length != 2) throw Error(ctx, r.where, $"bad action \"{r.text}\"");
             Component owner = null;
-            foreach (var c in target.components) if (c.GetType().Name == spec[0]) owner = c;
-            if (owner == null) throw Error(ctx, r.where, $"{target.Path} has no component {spec[0]}");
-            var method = owner.GetType().GetMethod(spec[1], BindingFlags.Public | BindingFlags.Instance,
+            foreach (var c in target.components) if (c.GetType().Name == names[0]) owner = c;
+            if (owner == null) throw Error(ctx, r.where, $"{target.Path} has no component {names[0]}");
+            var method = owner.GetType().GetMethod(names[1], BindingFlags.Public | BindingFlags.Instance,
                 argument == null ? Type.EmptyTypes : new[] { typeof(int) });
-            if (method == null) throw Error(ctx, r.where, $"{spec[0]} has no method {spec[1]}({(argument == null ? "" : "int")})");
+            if (method == null) throw Error(ctx, r.where, $"{names[0]} has no method {names[1]}({(argument == null ? "" : "int")})");
             if (argument == null) value = (Action)Delegate.CreateDelegate(typeof(Action), owner, method);
             else
             {
