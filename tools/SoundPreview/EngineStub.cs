@@ -14,6 +14,7 @@ public abstract class Component
 {
     public GameObject gameObject;
     public bool enabled = true;
+    public bool isActiveAndEnabled => enabled;
     public virtual void OnStarted() { }
     public virtual void OnDisabled() { }
 }

@@ -2,6 +2,7 @@
 //   dotnet run -c Release -- [resources folder] [output folder, default /tmp/sounds]
 using System.Diagnostics;
 using CritterCrate.Platform;
+using CritterCrate.Tests;
 
 bool bench = args.Contains("--bench");
 args = args.Where(a => a != "--bench").ToArray();
@@ -52,7 +53,10 @@ foreach (var n in names)
     double peak = 0, sum = 0, sq = 0;
     bool finite = true;
     foreach (var v in s) { if (!float.IsFinite(v)) finite = false; peak = Math.Max(peak, Math.Abs(v)); sum += v; sq += v * v; }
-    double pitch = Pitch.Estimate(s, c.sampleRate, 0.06, 40, 2000);
+    // Only tonal clips long enough have a pitch worth printing.
+    double pitch;
+    try { pitch = Pitch.Estimate(s, c.sampleRate, 0.06, 40, 2000); }
+    catch (ArgumentException) { pitch = double.NaN; }
     Console.WriteLine($"{n,-16}{c.length,8:0.000}{peak,8:0.000}{Math.Sqrt(sq / s.Length),8:0.000}{sum / s.Length,10:0.00000}{s[0],10:0.0000}{s[^1],10:0.0000}{pitch,10:0.0}{each[n],8:0.0}{coldEach[n],9:0.0}{(finite ? "" : "  NaN!")}");
     Wav.Write(Path.Combine(outDir, Path.GetFileName(n) + ".wav"), s, c.sampleRate);
 }
@@ -77,51 +81,5 @@ static class Wav
         w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
         w.Write("data"u8); w.Write(s.Length * 2);
         foreach (var v in s) w.Write((short)Math.Round(Math.Clamp(v, -1f, 1f) * 32767));
-    }
-}
-
-/// <summary>Fundamental of the tone from a time on: the normalised square-difference function finds the period (first
-/// strong peak, so overtones and fifths are not taken for it), then the spectrum near it pins the frequency down.</summary>
-static class Pitch
-{
-    public static double Estimate(float[] s, int rate, double from, double minHz, double maxHz, int window = 2048)
-    {
-        int start = (int)(from * rate);
-        int minLag = (int)(rate / maxHz), maxLag = (int)(rate / minHz);
-        if (start + window + maxLag + 2 > s.Length) { start = 0; window = Math.Min(window, s.Length / 2); maxLag = Math.Min(maxLag, s.Length - window - 2); }
-        if (maxLag <= minLag + 2) return 0;
-        var nsdf = new double[maxLag + 2];
-        for (int lag = minLag; lag <= maxLag + 1; lag++)
-        {
-            double r = 0, m = 0;
-            for (int i = start; i < start + window; i++) { r += s[i] * s[i + lag]; m += s[i] * s[i] + s[i + lag] * s[i + lag]; }
-            nsdf[lag] = m > 0 ? 2 * r / m : 0;
-        }
-        var peaks = new List<int>();
-        for (int lag = minLag + 1; lag <= maxLag; lag++)
-            if (nsdf[lag] > 0 && nsdf[lag] >= nsdf[lag - 1] && nsdf[lag] > nsdf[lag + 1]) peaks.Add(lag);
-        if (peaks.Count == 0) return 0;
-        double best = peaks.Max(p => nsdf[p]);
-        int pick = peaks.First(p => nsdf[p] >= 0.85 * best);
-        double rough = rate / (double)pick;
-        double Power(double hz)
-        {
-            double re = 0, im = 0, w = 2 * Math.PI * hz / rate;
-            for (int i = 0; i < window; i++)
-            {
-                double v = s[start + i] * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (window - 1)));
-                re += v * Math.Cos(w * i);
-                im -= v * Math.Sin(w * i);
-            }
-            return re * re + im * im;
-        }
-        double step = rough * 0.001, bestHz = rough, bestP = -1;
-        for (double hz = rough * 0.95; hz <= rough * 1.05; hz += step)
-        {
-            double p = Power(hz);
-            if (p > bestP) { bestP = p; bestHz = hz; }
-        }
-        double a = Power(bestHz - step), c = Power(bestHz + step), den = a - 2 * bestP + c;
-        return bestHz + (den != 0 ? 0.5 * (a - c) / den * step : 0);
     }
 }
