@@ -101,12 +101,7 @@ public sealed class qn_aniscr : Component
         }
         ShowPercent();
         if (ani != null) ani.enabled = true;
-        if (percentadsbtn != null)
-            while (percentadsbtn.opacity < 1)
-            {
-                yield return null;
-                percentadsbtn.opacity = MathF.Min(1, percentadsbtn.opacity + 4 * Engine.Time.deltaTime);
-            }
+        if (percentadsbtn != null) yield return qn_admanager.FadeTo(percentadsbtn, true, 4);
         percentadsbtn?.SetInteractive(true);
         gamedonecanvag.Set(1, true, true);
         gamecanvas.Set(1, true, true);

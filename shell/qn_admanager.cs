@@ -64,23 +64,11 @@ public sealed partial class qn_admanager : Component
     {
         canvasg.interactive = false;
         canvasg.blocksInput = false;
+        yield return FadeTo(canvasg, addmode, spd);
         if (addmode)
         {
-            while (canvasg.opacity < 1)
-            {
-                yield return null;
-                canvasg.opacity = MathF.Min(1, canvasg.opacity + spd * Engine.Time.deltaTime);
-            }
             canvasg.interactive = true;
             canvasg.blocksInput = true;
-        }
-        else
-        {
-            while (canvasg.opacity > 0)
-            {
-                yield return null;
-                canvasg.opacity = MathF.Max(0, canvasg.opacity - spd * Engine.Time.deltaTime);
-            }
         }
         if (newr != null) StartRoutine(newr);
         else fading = false;
@@ -90,7 +78,8 @@ public sealed partial class qn_admanager : Component
 
     public void firstopen() => StartRoutine(firstopening());
 
-    IEnumerator<object> FadeTo(Panel p, bool up, float rate)
+    /// <summary>Moves a panel's opacity to 1 (up) or 0 by rate per second, one step a frame; nothing else about it changes.</summary>
+    public static IEnumerator<object> FadeTo(Panel p, bool up, float rate)
     {
         if (up)
             while (p.opacity < 1) { yield return null; p.opacity = MathF.Min(1, p.opacity + rate * Engine.Time.deltaTime); }

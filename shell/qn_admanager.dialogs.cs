@@ -25,17 +25,9 @@ public sealed partial class qn_admanager
 
     IEnumerator<object> logshows()
     {
-        while (logcanvs != null && logcanvs.opacity < 1)
-        {
-            yield return null;
-            logcanvs.opacity = MathF.Min(1, logcanvs.opacity + 5 * Engine.Time.deltaTime);
-        }
+        if (logcanvs != null) yield return FadeTo(logcanvs, true, 5);
         yield return new WaitSeconds(2);
-        while (logcanvs != null && logcanvs.opacity > 0)
-        {
-            yield return null;
-            logcanvs.opacity = MathF.Max(0, logcanvs.opacity - 5 * Engine.Time.deltaTime);
-        }
+        if (logcanvs != null) yield return FadeTo(logcanvs, false, 5);
         if (nextstring != "")
         {
             if (logtext != null) logtext.text = nextstring;

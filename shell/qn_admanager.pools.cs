@@ -90,7 +90,7 @@ public sealed partial class qn_admanager
         clearScratch.Clear();
         Engine.Scene.FindActive(clearScratch);
         if (clearScratch.Count == 0) return;
-        foreach (var c in clearScratch.ToArray()) c.destorys(false, null, false, null);
+        foreach (var c in clearScratch) c.destorys(false, null, false, null);
         clearScratch.Clear();
     }
 }
