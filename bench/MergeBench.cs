@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using CritterCrate.Games.Merge;
-using CritterCrate.Platform;
+using Platform;
 using CritterCrate.Shell;
 
 namespace CritterCrate.Bench;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using CritterCrate.Games.Merge;
-using CritterCrate.Platform;
-using CritterCrate.Platform.RaylibHost;
+using Platform;
+using Platform.RaylibHost;
 using CritterCrate.Shell;
 
 namespace CritterCrate.Bench;

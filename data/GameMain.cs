@@ -1,5 +1,5 @@
 using System.Text.Json;
-using CritterCrate.Platform;
+using Platform;
 
 namespace CritterCrate.Data;
 

@@ -1,7 +1,7 @@
 using CritterCrate.Data;
 using CritterCrate.Games.Ball;
 using CritterCrate.Games.Merge;
-using CritterCrate.Platform;
+using Platform;
 using CritterCrate.Promotion;
 using CritterCrate.Shell;
 

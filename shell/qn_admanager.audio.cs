@@ -1,5 +1,5 @@
 using System.Numerics;
-using CritterCrate.Platform;
+using Platform;
 
 namespace CritterCrate.Shell;
 

@@ -1,5 +1,5 @@
 using CritterCrate.Online;
-using CritterCrate.Platform;
+using Platform;
 
 namespace CritterCrate.Shell;
 

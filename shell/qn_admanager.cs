@@ -2,7 +2,7 @@ using System.Numerics;
 using CritterCrate.Games.Ball;
 using CritterCrate.Games.Merge;
 using CritterCrate.Online;
-using CritterCrate.Platform;
+using Platform;
 using CritterCrate.Results;
 
 namespace CritterCrate.Shell;

@@ -1,4 +1,4 @@
-using CritterCrate.Platform;
+using Platform;
 
 namespace CritterCrate.Shell;
 

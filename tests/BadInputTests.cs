@@ -1,4 +1,4 @@
-using CritterCrate.Platform;
+using Platform;
 using CritterCrate.Shell;
 using Xunit;
 

@@ -1,4 +1,4 @@
-using CritterCrate.Platform;
+using Platform;
 using Xunit;
 
 namespace CritterCrate.Tests;

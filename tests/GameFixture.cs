@@ -1,5 +1,5 @@
 using System.Numerics;
-using CritterCrate.Platform;
+using Platform;
 using Xunit;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

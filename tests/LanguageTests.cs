@@ -1,6 +1,6 @@
 using System.Numerics;
 using CritterCrate.Data;
-using CritterCrate.Platform;
+using Platform;
 using CritterCrate.Shell;
 using Xunit;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using CritterCrate.Games.Merge;
-using CritterCrate.Platform;
+using Platform;
 using CritterCrate.Shell;
 using Xunit;
 

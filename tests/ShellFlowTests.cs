@@ -1,5 +1,5 @@
 using CritterCrate.Games.Merge;
-using CritterCrate.Platform;
+using Platform;
 using CritterCrate.Shell;
 using Xunit;
 

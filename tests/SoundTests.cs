@@ -2,7 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
-using CritterCrate.Platform;
+using Platform;
 using Xunit;
 
 namespace CritterCrate.Tests;

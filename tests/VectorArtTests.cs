@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.IO.Compression;
 using System.Linq;
-using CritterCrate.Platform;
+using Platform;
 using Xunit;
 
 namespace CritterCrate.Tests;

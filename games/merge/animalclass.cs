@@ -1,4 +1,4 @@
-using CritterCrate.Platform;
+using Platform;
 using CritterCrate.Shell;
 
 namespace CritterCrate.Games.Merge;

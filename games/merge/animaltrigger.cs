@@ -1,5 +1,5 @@
 using System.Numerics;
-using CritterCrate.Platform;
+using Platform;
 using CritterCrate.Shell;
 
 namespace CritterCrate.Games.Merge;

@@ -1,7 +1,7 @@
 // Renders every art file to /tmp/artpreview/<name>.png plus a contact sheet, so art can be checked by eye.
 // Usage: dotnet run --project tools/ArtPreview [-- size [outDir]]
 using System.Diagnostics;
-using CritterCrate.Platform;
+using Platform;
 
 int size = args.Length > 0 ? int.Parse(args[0]) : 256;
 string outDir = args.Length > 1 ? args[1] : "/tmp/artpreview";

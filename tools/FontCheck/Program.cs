@@ -5,7 +5,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text;
-using CritterCrate.Platform.RaylibHost;
+using Platform.RaylibHost;
 using Raylib_cs;
 
 static string RepoRoot()

@@ -2,7 +2,7 @@
 // Usage: dotnet run -c Release [-- --pieces 150 --steps 600 --seed 7]
 using System.Diagnostics;
 using System.Numerics;
-using CritterCrate.Platform;
+using Platform;
 
 namespace CritterCrate.Tools;
 

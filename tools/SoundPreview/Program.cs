@@ -1,7 +1,7 @@
 // Renders every sound recipe, writes the clips as WAV files and prints their figures.
 //   dotnet run -c Release -- [resources folder] [output folder, default /tmp/sounds]
 using System.Diagnostics;
-using CritterCrate.Platform;
+using Platform;
 using CritterCrate.Tests;
 
 bool bench = args.Contains("--bench");
@@ -9,7 +9,7 @@ args = args.Where(a => a != "--bench").ToArray();
 var resRoot = args.Length > 0 ? args[0] : FindResources();
 var outDir = args.Length > 1 ? args[1] : "/tmp/sounds";
 Directory.CreateDirectory(outDir);
-var res = new Resources(resRoot);
+var res = new Resources(resRoot, null);
 var names = Directory.GetFiles(Path.Combine(resRoot, "music"), "*.json")
     .Select(f => "music/" + Path.GetFileNameWithoutExtension(f))
     .OrderBy(n => n.Length).ThenBy(n => n, StringComparer.Ordinal).ToList();

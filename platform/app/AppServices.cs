@@ -1,0 +1,249 @@
+using System.Globalization;
+using System.Text;
+
+namespace Platform;
+
+/// <summary>
+/// Services game code needs from the application: randomness, local time, device language,
+/// a debug log, quitting and focus/pause notifications from the host.
+/// </summary>
+public sealed class AppServices
+{
+    public int targetFrameRate = 60;
+
+    // ---- random numbers ----
+
+    public Random random = new Random();
+
+    public void Seed(int seed) => random = new Random(seed);
+
+    /// <summary>Integer in [minInclusive, maxExclusive); minInclusive when the range is empty.</summary>
+    public int RandomRange(int minInclusive, int maxExclusive)
+    {
+        if (maxExclusive <= minInclusive) return minInclusive;
+        return random.Next(minInclusive, maxExclusive);
+    }
+
+    /// <summary>Float in [0, 1).</summary>
+    // NextSingle rather than (float)NextDouble(): the cast can round up to exactly 1.
+    public float RandomValue() => random.NextSingle();
+
+    // ---- local time ----
+
+    public Func<DateTime> clock = () => DateTime.Now;
+
+    public DateTime Now => clock();
+
+    public static string FormatStamp(DateTime t) => t.ToString("o", CultureInfo.InvariantCulture);
+
+    public static bool TryParseStamp(string s, out DateTime t)
+    {
+        if (s == null)
+        {
+            t = default;
+            return false;
+        }
+        return DateTime.TryParseExact(s, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out t);
+    }
+
+    // ---- device language ----
+
+    public string deviceLocale;
+
+    /// <summary>
+    /// The user's language as a tag like "en-US", "zh-CN" or "zh-TW", from the POSIX locale
+    /// variables, else from the OS culture; "en-US" when nothing usable is set.
+    /// </summary>
+    public static string DetectLocale()
+    {
+        foreach (string name in new[] { "LC_ALL", "LC_MESSAGES", "LANG", "LANGUAGE" })
+        {
+            string value = Environment.GetEnvironmentVariable(name);
+            if (string.IsNullOrEmpty(value)) continue;
+            // LANGUAGE is a priority list such as "fr_CA:fr:en".
+            foreach (string item in value.Split(':'))
+            {
+                string tag = NormalizeLocale(item);
+                if (tag != null) return tag;
+            }
+        }
+        string culture = null;
+        try { culture = CultureInfo.CurrentUICulture.Name; } catch (Exception) { }
+        return NormalizeLocale(culture) ?? "en-US";
+    }
+
+    static readonly Dictionary<string, string> LikelyRegion = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["en"] = "US", ["ja"] = "JP", ["ko"] = "KR", ["pt"] = "BR", ["de"] = "DE", ["fr"] = "FR",
+        ["es"] = "ES", ["it"] = "IT", ["ru"] = "RU", ["nl"] = "NL", ["pl"] = "PL", ["tr"] = "TR",
+        ["sv"] = "SE", ["da"] = "DK", ["fi"] = "FI", ["nb"] = "NO", ["cs"] = "CZ", ["uk"] = "UA",
+        ["th"] = "TH", ["vi"] = "VN", ["id"] = "ID",
+    };
+
+    /// <summary>
+    /// Turns "pt_BR.UTF-8", "zh_Hant_TW", "de_DE@euro", "ja" and the like into "pt-BR", "zh-TW",
+    /// "de-DE", "ja-JP". Null for "C", "POSIX", empty or malformed values.
+    /// </summary>
+    public static string NormalizeLocale(string raw)
+    {
+        if (string.IsNullOrWhiteSpace(raw)) return null;
+        string s = raw.Trim();
+        int cut = s.IndexOfAny(new[] { '.', '@' });
+        if (cut >= 0) s = s.Substring(0, cut);
+        if (s.Length == 0 || s == "C" || s == "POSIX") return null;
+
+        string[] parts = s.Split('_', '-');
+        string lang = parts[0].ToLowerInvariant();
+        if (lang.Length < 2 || lang.Length > 3 || !IsAsciiLetters(lang)) return null;
+
+        string script = null, region = null;
+        for (int i = 1; i < parts.Length; i++)
+        {
+            string p = parts[i];
+            if (script == null && region == null && p.Length == 4 && IsAsciiLetters(p))
+                script = char.ToUpperInvariant(p[0]) + p.Substring(1).ToLowerInvariant();
+            else if (region == null && ((p.Length == 2 && IsAsciiLetters(p)) || (p.Length == 3 && p.All(char.IsAsciiDigit))))
+                region = p.ToUpperInvariant();
+            // Variants and anything else are dropped.
+        }
+
+        if (lang == "zh")
+        {
+            // Two Chinese tables: traditional for Hant, Taiwan, Hong Kong and Macau; simplified otherwise.
+            bool traditional = script == "Hant" || (script == null && (region == "TW" || region == "HK" || region == "MO"));
+            return traditional ? "zh-TW" : "zh-CN";
+        }
+
+        region ??= LikelyRegion.TryGetValue(lang, out string r) ? r : null;
+        var sb = new StringBuilder(lang);
+        if (script != null) sb.Append('-').Append(script);
+        if (region != null) sb.Append('-').Append(region);
+        return sb.ToString();
+    }
+
+    static bool IsAsciiLetters(string s)
+    {
+        foreach (char c in s) if (!char.IsAsciiLetter(c)) return false;
+        return true;
+    }
+
+    // ---- debug log ----
+
+    const long LogCapBytes = 1024 * 1024;
+    const int RecentCapacity = 200;
+
+    readonly string logPath;
+    readonly bool echoToStderr;
+    readonly object logGate = new object();
+    readonly Queue<string> recent = new Queue<string>(RecentCapacity);
+
+    /// <summary>The last 200 lines passed to Log, oldest first (a snapshot).</summary>
+    public IReadOnlyList<string> recentLines
+    {
+        get { lock (logGate) return recent.ToArray(); }
+    }
+
+    public AppServices(string logFolder, bool echoToStderr = true)
+    {
+        this.echoToStderr = echoToStderr;
+        try
+        {
+            if (!string.IsNullOrEmpty(logFolder))
+            {
+                Directory.CreateDirectory(logFolder);
+                logPath = Path.Combine(logFolder, "game.log");
+            }
+        }
+        catch (Exception e)
+        {
+            logPath = null;
+            Log($"log: cannot use folder {logFolder} ({e.Message}); logging to stderr only");
+        }
+        deviceLocale = DetectLocale();
+    }
+
+    /// <summary>Debug output for developers: game.log plus stderr. Safe from any thread; never throws.</summary>
+    public void Log(string line)
+    {
+        line ??= "";
+        string stamped = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line;
+        lock (logGate)
+        {
+            if (recent.Count == RecentCapacity) recent.Dequeue();
+            recent.Enqueue(line);
+
+            if (logPath != null)
+            {
+                try
+                {
+                    AppendToFile(stamped);
+                }
+                catch (Exception)
+                {
+                    // A debug log must never take the game down; stderr still gets the line.
+                }
+            }
+            if (echoToStderr)
+            {
+                try { Console.Error.WriteLine(stamped); } catch (Exception) { }
+            }
+        }
+    }
+
+    // Opened per line so nothing holds the file between writes and another instance can append too.
+    void AppendToFile(string stamped)
+    {
+        byte[] bytes = Encoding.UTF8.GetBytes(stamped + "\n");
+        var fs = new FileStream(logPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        try
+        {
+            if (fs.Length > 0 && fs.Length + bytes.Length > LogCapBytes)
+            {
+                fs.Dispose();
+                File.Move(logPath, logPath + ".1", overwrite: true);
+                fs = new FileStream(logPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            }
+            fs.Write(bytes, 0, bytes.Length);
+        }
+        finally
+        {
+            fs.Dispose();
+        }
+    }
+
+    // ---- quitting and host notifications ----
+
+    public bool quitRequested;
+
+    public void Quit() => quitRequested = true;
+
+    public event Action<bool> focusChanged;
+    public event Action<bool> pauseChanged;
+    public event Action quitting;
+
+    public void RaiseFocus(bool focused) => Raise(focusChanged, focused, nameof(focusChanged));
+
+    public void RaisePause(bool paused) => Raise(pauseChanged, paused, nameof(pauseChanged));
+
+    public void RaiseQuit()
+    {
+        var handlers = quitting;
+        if (handlers == null) return;
+        foreach (Action h in handlers.GetInvocationList())
+        {
+            try { h(); }
+            catch (Exception e) { Log($"app: {nameof(quitting)} handler failed: {e}"); }
+        }
+    }
+
+    // Each handler on its own: one faulty listener must not stop the others (say, the one that saves).
+    void Raise(Action<bool> handlers, bool value, string name)
+    {
+        if (handlers == null) return;
+        foreach (Action<bool> h in handlers.GetInvocationList())
+        {
+            try { h(value); }
+            catch (Exception e) { Log($"app: {name} handler failed: {e}"); }
+        }
+    }
+}

@@ -1,0 +1,134 @@
+namespace Platform;
+
+/// <summary>Where the game's files live and how it runs.</summary>
+public sealed class EngineSettings
+{
+    public string resourcesRoot;
+    public string saveFolder;
+    public string logFolder;
+    public bool headless;
+    public bool echoLog = true;
+    /// <summary>The first scene to load.</summary>
+    public string firstScene = "main";
+    /// <summary>Field overrides applied to scene data, "component.field" → value (e.g. "qn_admanager.gameid" → "0").</summary>
+    public Dictionary<string, string> overrides = new();
+}
+
+/// <summary>The engine: services plus the one main loop that the window host and the headless host both drive.</summary>
+public sealed class Engine
+{
+    public static Engine Current { get; private set; }
+
+    public readonly EngineSettings settings;
+    public readonly GameTime time = new();
+    public readonly Scheduler scheduler;
+    public readonly World world = new();
+    public readonly Input input = new();
+    public readonly Screen screen = new();
+    public readonly AppServices app;
+    public readonly KeyValueStore store;
+    public readonly Resources resources;
+    public readonly PhysicsWorld physics;
+    public readonly Ui ui;
+    public readonly AudioSystem audio;
+    public readonly Localization localization = new();
+    public readonly DailyCalendar calendar = new();
+    public readonly CrossPromoService crossPromo = new();
+    public readonly Notifications notifications = new();
+    double accumulator;
+    /// <summary>Managed bytes allocated in each phase of the frame, summed (start, physics, frame hooks, timed tasks, UI, deferred); the benchmark prints them.</summary>
+    public readonly long[] phaseBytes = new long[6];
+    public static readonly string[] phaseNames = { "start hooks", "physics", "frame hooks", "timed tasks", "ui events", "deferred" };
+    bool clampNextFrame;
+
+    public static GameTime Time => Current.time;
+    public static Input Input => Current.input;
+    public static KeyValueStore Store => Current.store;
+    public static AppServices App => Current.app;
+    public static World Scene => Current.world;
+    public static Resources Res => Current.resources;
+    public static PhysicsWorld Physics => Current.physics;
+    public static AudioSystem Audio => Current.audio;
+    public static void Log(string line) => Current?.app?.Log(line);
+
+    public Engine(EngineSettings settings)
+    {
+        this.settings = settings;
+        Current = this;
+        Directory.CreateDirectory(settings.logFolder ?? settings.saveFolder);
+        app = new AppServices(settings.logFolder ?? settings.saveFolder, settings.echoLog);
+        store = new KeyValueStore(settings.saveFolder, app.Log);
+        scheduler = new Scheduler(time);
+        resources = new Resources(settings.resourcesRoot, this);
+        physics = new PhysicsWorld(world);
+        ui = new Ui(this);
+        audio = new AudioSystem { synthesiser = SoundSynth.Load };
+        notifications.clock = () => app.Now;
+        notifications.log = app.Log;
+        localization.Load(resources.FullPath("lang/words.json"), app.Log);
+        world.sceneBuilder = name => resources.BuildScene(name);
+        app.pauseChanged += paused => { if (!paused) clampNextFrame = true; };
+    }
+
+    /// <summary>Loads the first scene; call once before the first frame.</summary>
+    public void Boot()
+    {
+        world.LoadScene(settings.firstScene);
+        world.EndOfFrame();
+        // Loading takes a while; that time is not the first frame's.
+        clampNextFrame = true;
+    }
+
+    /// <summary>One frame: start hooks, fixed physics steps, frame hooks, timed tasks, UI events, deferred changes.</summary>
+    public void Frame(float dt)
+    {
+        if (clampNextFrame) { dt = MathF.Min(dt, time.fixedDeltaTime); clampNextFrame = false; }
+        dt = Math.Clamp(dt, 0f, time.maxDeltaTime);
+        time.deltaTime = dt;
+        time.time += dt;
+        time.frameCount++;
+
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        world.StartPending();
+        long b1 = GC.GetAllocatedBytesForCurrentThread();
+
+        accumulator = Math.Min(accumulator + dt, time.maxDeltaTime);
+        while (accumulator >= time.fixedDeltaTime)
+        {
+            accumulator -= time.fixedDeltaTime;
+            world.RunPhysicsHooks();
+            physics.Step(time.fixedDeltaTime);
+        }
+        long b2 = GC.GetAllocatedBytesForCurrentThread();
+
+        world.RunFrameHooks();
+        long b3 = GC.GetAllocatedBytesForCurrentThread();
+        scheduler.Run();
+        long b4 = GC.GetAllocatedBytesForCurrentThread();
+        ui.DeliverEvents();
+        long b5 = GC.GetAllocatedBytesForCurrentThread();
+        world.EndOfFrame();
+        input.EndFrame();
+        long b6 = GC.GetAllocatedBytesForCurrentThread();
+        phaseBytes[0] += b1 - b0; phaseBytes[1] += b2 - b1; phaseBytes[2] += b3 - b2;
+        phaseBytes[3] += b4 - b3; phaseBytes[4] += b5 - b4; phaseBytes[5] += b6 - b5;
+    }
+
+    /// <summary>Collects what to draw this frame.</summary>
+    public void Draw(IDrawList draw)
+    {
+        var cam = mainCamera;
+        if (cam != null) draw.BeginWorld(cam);
+        Renderer.DrawAll(world, draw);
+        if (cam != null) draw.EndWorld();
+        ui.Draw(draw);
+    }
+
+    public Camera mainCamera => world.FindFirst<Camera>();
+
+    public void Shutdown()
+    {
+        app.RaiseQuit();
+        store.Save();
+    }
+}

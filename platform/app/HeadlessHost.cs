@@ -1,0 +1,65 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>Runs the main loop without a window: fixed frame time, injected pointer and keys, no sound.
+/// Tests and benchmarks drive the real game through it frame by frame.</summary>
+public sealed class HeadlessHost
+{
+    public readonly Engine engine;
+    public float frameTime = 1f / 60f;
+    public readonly NullDrawList draw = new();
+    public bool drawEachFrame;
+    Vector2 pointer;
+    bool held, pressedEdge, releasedEdge;
+
+    public HeadlessHost(EngineSettings settings)
+    {
+        settings.headless = true;
+        engine = new Engine(settings);
+    }
+
+    public void Boot() => engine.Boot();
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            engine.input.SamplePointer(pointer, held, pressedEdge, releasedEdge);
+            pressedEdge = releasedEdge = false;
+            engine.Frame(frameTime);
+            if (drawEachFrame) engine.Draw(draw);
+        }
+    }
+
+    /// <summary>Steps whole frames until at least this much game time has passed.</summary>
+    public void StepSeconds(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / frameTime - 1e-4f);
+        Step(Math.Max(frames, 0));
+    }
+
+    public void PointerDown(Vector2 p) { pointer = p; if (!held) pressedEdge = true; held = true; }
+    public void PointerMove(Vector2 p) { pointer = p; }
+    public void PointerUp() { if (held) releasedEdge = true; held = false; }
+
+    /// <summary>Presses and releases at a point over two frames.</summary>
+    public void TapAt(Vector2 p)
+    {
+        PointerDown(p); Step();
+        PointerUp(); Step();
+    }
+
+    /// <summary>Taps the button of an object path if a player could; false when it is hidden or not interactive.</summary>
+    public bool Tap(string path)
+    {
+        var o = engine.world.Find(path) ?? throw new ArgumentException($"no object {path}");
+        var b = o.GetComponent<Button>() ?? throw new ArgumentException($"{path} is no button");
+        if (!engine.ui.CanTap(b)) return false;
+        int before = b.clicks;
+        TapAt(b.GetComponent<UiRect>().Rect().center);
+        return b.clicks > before;
+    }
+
+    public void Key(Key k, bool down) => engine.input.SetKey(k, down);
+}

@@ -1,0 +1,798 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.IO.Compression;
+
+namespace Platform;
+
+/// <summary>An 8-bit colour, straight (not premultiplied) alpha.</summary>
+public readonly struct Rgba : IEquatable<Rgba>
+{
+    public readonly byte r, g, b, a;
+    public Rgba(byte r, byte g, byte b, byte a = 255) { this.r = r; this.g = g; this.b = b; this.a = a; }
+
+    public static readonly Rgba transparent = new(0, 0, 0, 0);
+    public static readonly Rgba white = new(255, 255, 255);
+    public static readonly Rgba black = new(0, 0, 0);
+
+    /// <summary>"#rrggbb" or "#rrggbbaa"; anything else throws FormatException.</summary>
+    public static Rgba Parse(string hex)
+    {
+        if (hex == null || hex.Length is not (7 or 9) || hex[0] != '#')
+            throw new FormatException($"bad colour \"{hex}\" (want #rrggbb or #rrggbbaa)");
+        Span<byte> c = stackalloc byte[4];
+        c[3] = 255;
+        for (int i = 0; i < (hex.Length - 1) / 2; i++)
+        {
+            int hi = Hex(hex[1 + 2 * i]), lo = Hex(hex[2 + 2 * i]);
+            if (hi < 0 || lo < 0) throw new FormatException($"bad colour \"{hex}\" (want #rrggbb or #rrggbbaa)");
+            c[i] = (byte)(hi * 16 + lo);
+        }
+        return new Rgba(c[0], c[1], c[2], c[3]);
+    }
+
+    static int Hex(char ch) =>
+        ch >= '0' && ch <= '9' ? ch - '0' :
+        ch >= 'a' && ch <= 'f' ? ch - 'a' + 10 :
+        ch >= 'A' && ch <= 'F' ? ch - 'A' + 10 : -1;
+
+    public bool Equals(Rgba o) => r == o.r && g == o.g && b == o.b && a == o.a;
+    public override bool Equals(object obj) => obj is Rgba o && Equals(o);
+    public override int GetHashCode() => r | g << 8 | b << 16 | a << 24;
+    public override string ToString() => $"#{r:x2}{g:x2}{b:x2}{a:x2}";
+}
+
+/// <summary>What a shape is filled with: a flat colour, or a vertical blend from y0 (top) to y1 (bottom) in pixels.</summary>
+public readonly struct Paint
+{
+    public readonly Rgba top, bottom;
+    public readonly double y0, y1;
+    public readonly bool gradient;
+
+    Paint(Rgba top, Rgba bottom, double y0, double y1, bool gradient)
+    { this.top = top; this.bottom = bottom; this.y0 = y0; this.y1 = y1; this.gradient = gradient; }
+
+    public static Paint Solid(Rgba c) => new(c, c, 0, 0, false);
+    public static Paint Vertical(Rgba top, Rgba bottom, double y0, double y1) => new(top, bottom, y0, y1, true);
+    public static implicit operator Paint(Rgba c) => Solid(c);
+}
+
+public enum FillRule { NonZero, EvenOdd }
+
+/// <summary>2D affine map: x' = a·x + c·y + e, y' = b·x + d·y + f.</summary>
+public readonly struct Affine
+{
+    public readonly double a, b, c, d, e, f;
+    public Affine(double a, double b, double c, double d, double e, double f)
+    { this.a = a; this.b = b; this.c = c; this.d = d; this.e = e; this.f = f; }
+
+    public static readonly Affine identity = new(1, 0, 0, 1, 0, 0);
+    public static Affine Scale(double s) => new(s, 0, 0, s, 0, 0);
+    public static Affine Translate(double x, double y) => new(1, 0, 0, 1, x, y);
+    /// <summary>Reflection about the vertical line x = axisX.</summary>
+    public static Affine MirrorX(double axisX) => new(-1, 0, 0, 1, 2 * axisX, 0);
+
+    /// <summary>This map followed by <paramref name="outer"/>.</summary>
+    public Affine Then(Affine outer) => new(
+        outer.a * a + outer.c * b, outer.b * a + outer.d * b,
+        outer.a * c + outer.c * d, outer.b * c + outer.d * d,
+        outer.a * e + outer.c * f + outer.e, outer.b * e + outer.d * f + outer.f);
+
+    public double MapX(double x, double y) => a * x + c * y + e;
+    public double MapY(double x, double y) => b * x + d * y + f;
+    /// <summary>How much lengths grow on average (for stroke widths and curve flatness).</summary>
+    public double LinearScale => Math.Sqrt(Math.Abs(a * d - b * c));
+}
+
+/// <summary>
+/// A set of flattened contours in pixel space. Points passed in are mapped through <see cref="transform"/>,
+/// and curves are cut finely enough for that scale, so one path can be reused for any zoom.
+/// </summary>
+public sealed class PixelPath
+{
+    public Affine transform = Affine.identity;
+    /// <summary>Max distance in pixels between a curve and its flattened chords.</summary>
+    public double tolerance = 0.05;
+
+    internal double[] xs = new double[256], ys = new double[256];
+    internal int pointCount;
+    // Each contour: first point index, point count, closed flag.
+    internal int[] cStart = new int[16], cCount = new int[16];
+    internal bool[] cClosed = new bool[16];
+    internal int contourCount;
+    bool open;
+
+    public int ContourCount => contourCount;
+    public int PointCount => pointCount;
+
+    public void Clear() { pointCount = 0; contourCount = 0; open = false; }
+
+    public void Bounds(out double minX, out double minY, out double maxX, out double maxY)
+    {
+        minX = minY = double.PositiveInfinity; maxX = maxY = double.NegativeInfinity;
+        for (int i = 0; i < pointCount; i++)
+        {
+            if (xs[i] < minX) minX = xs[i];
+            if (xs[i] > maxX) maxX = xs[i];
+            if (ys[i] < minY) minY = ys[i];
+            if (ys[i] > maxY) maxY = ys[i];
+        }
+    }
+
+    public void MoveTo(double x, double y)
+    {
+        EndContour(false);
+        if (contourCount == cStart.Length)
+        {
+            Array.Resize(ref cStart, contourCount * 2);
+            Array.Resize(ref cCount, contourCount * 2);
+            Array.Resize(ref cClosed, contourCount * 2);
+        }
+        cStart[contourCount] = pointCount;
+        cCount[contourCount] = 0;
+        cClosed[contourCount] = false;
+        contourCount++;
+        open = true;
+        AddRaw(transform.MapX(x, y), transform.MapY(x, y));
+    }
+
+    public void LineTo(double x, double y)
+    {
+        if (!open) { MoveTo(x, y); return; }
+        AddRaw(transform.MapX(x, y), transform.MapY(x, y));
+    }
+
+    public void QuadTo(double cx, double cy, double x, double y)
+    {
+        if (!open) { MoveTo(x, y); return; }
+        double px0 = xs[pointCount - 1], py0 = ys[pointCount - 1];
+        double pcx = transform.MapX(cx, cy), pcy = transform.MapY(cx, cy);
+        double px1 = transform.MapX(x, y), py1 = transform.MapY(x, y);
+        // Deviation of a quadratic from its chord is a quarter of |p0 - 2c + p1|.
+        double ddx = px0 - 2 * pcx + px1, ddy = py0 - 2 * pcy + py1;
+        double dev = Math.Sqrt(ddx * ddx + ddy * ddy) / 4;
+        int n = Math.Clamp((int)Math.Ceiling(Math.Sqrt(dev / tolerance)), 1, 256);
+        for (int i = 1; i <= n; i++)
+        {
+            double t = (double)i / n, u = 1 - t;
+            AddRaw(u * u * px0 + 2 * u * t * pcx + t * t * px1, u * u * py0 + 2 * u * t * pcy + t * t * py1);
+        }
+    }
+
+    /// <summary>Appends points along an ellipse arc (degrees; 0 = +x, 90 = +y, i.e. clockwise on screen).</summary>
+    public void ArcTo(double cx, double cy, double rx, double ry, double rotDeg, double startDeg, double endDeg, bool moveFirst)
+    {
+        double rot = rotDeg * Math.PI / 180, cr = Math.Cos(rot), sr = Math.Sin(rot);
+        double a0 = startDeg * Math.PI / 180, a1 = endDeg * Math.PI / 180;
+        int n = SegmentsFor(Math.Max(rx, ry) * transform.LinearScale, Math.Abs(a1 - a0), tolerance);
+        for (int i = 0; i <= n; i++)
+        {
+            double t = a0 + (a1 - a0) * i / n;
+            double ux = rx * Math.Cos(t), uy = ry * Math.Sin(t);
+            double x = cx + ux * cr - uy * sr, y = cy + ux * sr + uy * cr;
+            if (i == 0 && moveFirst) MoveTo(x, y); else LineTo(x, y);
+        }
+    }
+
+    public void Close() => EndContour(true);
+
+    public void AddCircle(double cx, double cy, double r) => AddEllipse(cx, cy, r, r, 0);
+
+    public void AddEllipse(double cx, double cy, double rx, double ry, double rotDeg)
+    {
+        ArcTo(cx, cy, rx, ry, rotDeg, 0, 360, true);
+        pointCount--; cCount[contourCount - 1]--; // the last point repeats the first
+        Close();
+    }
+
+    public void AddRoundRect(double x, double y, double w, double h, double radius)
+    {
+        double r = Math.Clamp(radius, 0, Math.Min(w, h) / 2);
+        if (r <= 0)
+        {
+            MoveTo(x, y); LineTo(x + w, y); LineTo(x + w, y + h); LineTo(x, y + h); Close();
+            return;
+        }
+        ArcTo(x + w - r, y + r, r, r, 0, -90, 0, true);
+        ArcTo(x + w - r, y + h - r, r, r, 0, 0, 90, false);
+        ArcTo(x + r, y + h - r, r, r, 0, 90, 180, false);
+        ArcTo(x + r, y + r, r, r, 0, 180, 270, false);
+        Close();
+    }
+
+    /// <summary>Closed polygon from x,y pairs; corners are rounded with the given radius when it is positive.</summary>
+    public void AddPolygon(ReadOnlySpan<double> xy, double cornerRadius = 0)
+    {
+        int n = xy.Length / 2;
+        if (n < 2) return;
+        if (cornerRadius <= 0)
+        {
+            MoveTo(xy[0], xy[1]);
+            for (int i = 1; i < n; i++) LineTo(xy[2 * i], xy[2 * i + 1]);
+            Close();
+            return;
+        }
+        // Each corner is cut back along both edges and bridged with a quadratic whose control point is the corner.
+        for (int i = 0; i < n; i++)
+        {
+            int ip = (i + n - 1) % n, inx = (i + 1) % n;
+            double vx = xy[2 * i], vy = xy[2 * i + 1];
+            double pxv = xy[2 * ip] - vx, pyv = xy[2 * ip + 1] - vy;
+            double nxv = xy[2 * inx] - vx, nyv = xy[2 * inx + 1] - vy;
+            double lp = Math.Sqrt(pxv * pxv + pyv * pyv), ln = Math.Sqrt(nxv * nxv + nyv * nyv);
+            double cp = lp > 0 ? Math.Min(cornerRadius, lp / 2) / lp : 0;
+            double cn = ln > 0 ? Math.Min(cornerRadius, ln / 2) / ln : 0;
+            double ax = vx + pxv * cp, ay = vy + pyv * cp, bx = vx + nxv * cn, by = vy + nyv * cn;
+            if (i == 0) MoveTo(ax, ay); else LineTo(ax, ay);
+            QuadTo(vx, vy, bx, by);
+        }
+        Close();
+    }
+
+    /// <summary>Open polyline from x,y pairs (for stroking).</summary>
+    public void AddPolyline(ReadOnlySpan<double> xy)
+    {
+        int n = xy.Length / 2;
+        if (n < 1) return;
+        MoveTo(xy[0], xy[1]);
+        for (int i = 1; i < n; i++) LineTo(xy[2 * i], xy[2 * i + 1]);
+        EndContour(false);
+    }
+
+    /// <summary>Star with <paramref name="points"/> tips; the first tip points up, turned by rotDeg clockwise.</summary>
+    public void AddStar(double cx, double cy, double rOuter, double rInner, int points, double rotDeg, double cornerRadius = 0)
+    {
+        int n = Math.Max(2, points) * 2;
+        Span<double> xy = n <= 128 ? stackalloc double[2 * n] : new double[2 * n];
+        for (int i = 0; i < n; i++)
+        {
+            double ang = (rotDeg - 90 + 180.0 * i / (n / 2)) * Math.PI / 180;
+            double r = (i & 1) == 0 ? rOuter : rInner;
+            xy[2 * i] = cx + r * Math.Cos(ang);
+            xy[2 * i + 1] = cy + r * Math.Sin(ang);
+        }
+        AddPolygon(xy, cornerRadius);
+    }
+
+    internal static int SegmentsFor(double radiusPx, double sweepRad, double tol = 0.05)
+    {
+        tol = Math.Max(tol, 1e-4);
+        if (radiusPx <= tol * 2) return Math.Max(2, (int)Math.Ceiling(sweepRad / (Math.PI / 4)));
+        double step = 2 * Math.Acos(1 - tol / radiusPx);
+        return Math.Clamp((int)Math.Ceiling(sweepRad / step), 2, 2048);
+    }
+
+    void EndContour(bool closed)
+    {
+        if (!open) return;
+        cClosed[contourCount - 1] = closed;
+        open = false;
+    }
+
+    internal void AddRaw(double x, double y)
+    {
+        if (pointCount == xs.Length)
+        {
+            Array.Resize(ref xs, pointCount * 2);
+            Array.Resize(ref ys, pointCount * 2);
+        }
+        xs[pointCount] = x; ys[pointCount] = y;
+        pointCount++;
+        cCount[contourCount - 1]++;
+    }
+}
+
+/// <summary>
+/// An RGBA picture (straight alpha, rows top to bottom) with an anti-aliased shape rasteriser.
+/// Coverage is exact along x and sampled on 16 sub-rows along y; overlapping contours of one fill
+/// are resolved before blending, so a stroke that crosses itself never blends twice.
+/// </summary>
+public sealed class PixelImage
+{
+    public int width, height;
+    public byte[] rgba;
+
+    const int SubRows = 16;
+
+    // Rasteriser scratch, grown on demand and reused by every draw.
+    struct Edge { public double x0, y0, x1, y1, dxdy; public int dir; }
+    Edge[] edges = new Edge[64];
+    int edgeCount;
+    int[] active = new int[64];
+    double[] crossX = new double[64];
+    int[] crossDir = new int[64];
+    float[] acc;
+    readonly PixelPath scratch = new(), strokeScratch = new();
+
+    public PixelImage(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "image must be at least 1×1");
+        this.width = width; this.height = height;
+        rgba = new byte[width * height * 4];
+        acc = new float[width + 2];
+    }
+
+    public Rgba GetPixel(int x, int y)
+    {
+        int i = (y * width + x) * 4;
+        return new Rgba(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+    }
+
+    public void Clear(Rgba c)
+    {
+        for (int i = 0; i < rgba.Length; i += 4)
+        { rgba[i] = c.r; rgba[i + 1] = c.g; rgba[i + 2] = c.b; rgba[i + 3] = c.a; }
+    }
+
+    // ---- convenience shapes, all in pixel coordinates ----
+
+    public void FillCircle(double cx, double cy, double r, Paint paint)
+    { scratch.Clear(); scratch.AddCircle(cx, cy, r); Fill(scratch, paint); }
+
+    public void StrokeCircle(double cx, double cy, double r, double lineWidth, Paint paint)
+    { scratch.Clear(); scratch.AddCircle(cx, cy, r); Stroke(scratch, lineWidth, paint); }
+
+    public void FillEllipse(double cx, double cy, double rx, double ry, double rotDeg, Paint paint)
+    { scratch.Clear(); scratch.AddEllipse(cx, cy, rx, ry, rotDeg); Fill(scratch, paint); }
+
+    public void StrokeEllipse(double cx, double cy, double rx, double ry, double rotDeg, double lineWidth, Paint paint)
+    { scratch.Clear(); scratch.AddEllipse(cx, cy, rx, ry, rotDeg); Stroke(scratch, lineWidth, paint); }
+
+    public void FillRoundRect(double x, double y, double w, double h, double radius, Paint paint)
+    { scratch.Clear(); scratch.AddRoundRect(x, y, w, h, radius); Fill(scratch, paint); }
+
+    public void StrokeRoundRect(double x, double y, double w, double h, double radius, double lineWidth, Paint paint)
+    { scratch.Clear(); scratch.AddRoundRect(x, y, w, h, radius); Stroke(scratch, lineWidth, paint); }
+
+    public void FillPolygon(ReadOnlySpan<double> xy, Paint paint, FillRule rule = FillRule.NonZero)
+    { scratch.Clear(); scratch.AddPolygon(xy); Fill(scratch, paint, rule); }
+
+    public void StrokePolygon(ReadOnlySpan<double> xy, double lineWidth, Paint paint)
+    { scratch.Clear(); scratch.AddPolygon(xy); Stroke(scratch, lineWidth, paint); }
+
+    public void StrokePolyline(ReadOnlySpan<double> xy, double lineWidth, Paint paint)
+    { scratch.Clear(); scratch.AddPolyline(xy); Stroke(scratch, lineWidth, paint); }
+
+    public void StrokeArc(double cx, double cy, double r, double startDeg, double endDeg, double lineWidth, Paint paint)
+    { scratch.Clear(); scratch.ArcTo(cx, cy, r, r, 0, startDeg, endDeg, true); Stroke(scratch, lineWidth, paint); }
+
+    // ---- paths ----
+
+    /// <summary>Fills every contour of the path (open ones are closed implicitly).</summary>
+    public void Fill(PixelPath path, Paint paint, FillRule rule = FillRule.NonZero)
+    {
+        edgeCount = 0;
+        for (int c = 0; c < path.contourCount; c++)
+            AddContourEdges(path.xs, path.ys, path.cStart[c], path.cCount[c]);
+        Rasterise(paint, rule);
+    }
+
+    /// <summary>
+    /// Strokes the path with round joins and caps. Each contour becomes an outline: the left offset
+    /// going forward and the left offset of the reversed contour coming back, joined by half-disc caps
+    /// (or two loops when the contour is closed). Inner corners pass through the centre line where the
+    /// offsets do not simply meet, which keeps the nonzero union exact even for sharp turns.
+    /// </summary>
+    public void Stroke(PixelPath path, double lineWidth, Paint paint)
+    {
+        double hw = lineWidth / 2;
+        if (!(hw > 0)) return;
+        var sp = strokeScratch;
+        sp.Clear();
+        for (int c = 0; c < path.contourCount; c++)
+            StrokeContour(sp, path.xs, path.ys, path.cStart[c], path.cCount[c], path.cClosed[c], hw);
+        edgeCount = 0;
+        for (int c = 0; c < sp.contourCount; c++)
+            AddContourEdges(sp.xs, sp.ys, sp.cStart[c], sp.cCount[c]);
+        Rasterise(paint, FillRule.NonZero);
+    }
+
+    // Stroke scratch: the contour's distinct points, forward then reversed.
+    double[] sx = new double[64], sy = new double[64];
+
+    void StrokeContour(PixelPath sp, double[] xs, double[] ys, int start, int count, bool closed, double hw)
+    {
+        if (sx.Length < 2 * count) { sx = new double[2 * count]; sy = new double[2 * count]; }
+        int n = 0;
+        for (int i = start; i < start + count; i++)
+        {
+            if (n > 0)
+            {
+                double dx = xs[i] - sx[n - 1], dy = ys[i] - sy[n - 1];
+                if (dx * dx + dy * dy < 1e-12) continue;
+            }
+            sx[n] = xs[i]; sy[n] = ys[i]; n++;
+        }
+        if (closed && n > 1)
+        {
+            double dx = sx[n - 1] - sx[0], dy = sy[n - 1] - sy[0];
+            if (dx * dx + dy * dy < 1e-12) n--;
+        }
+        if (n == 0) return;
+        if (n == 1) { AddDisc(sp, sx[0], sy[0], hw); return; }
+        if (n == 2) closed = false;
+        for (int i = 0; i < n; i++) { sx[n + i] = sx[n - 1 - i]; sy[n + i] = sy[n - 1 - i]; }
+
+        if (closed)
+        {
+            OffsetSide(sp, 0, n, true, hw, true);
+            sp.Close();
+            OffsetSide(sp, n, n, true, hw, true);
+            sp.Close();
+        }
+        else
+        {
+            OffsetSide(sp, 0, n, false, hw, true);
+            OffsetSide(sp, n, n, false, hw, false);
+            sp.Close();
+        }
+    }
+
+    /// <summary>
+    /// Emits the left offset (normal = direction turned +90°) of sx/sy[first..first+n). An open run ends
+    /// with a half-disc cap swept to the right side, where the reversed run then begins.
+    /// </summary>
+    void OffsetSide(PixelPath sp, int first, int n, bool closed, double hw, bool startContour)
+    {
+        bool started = !startContour;
+        void Emit(PixelPath p, double x, double y, ref bool s)
+        {
+            if (!s) { p.MoveTo(x, y); s = true; } else p.LineTo(x, y);
+        }
+        int segs = closed ? n : n - 1;
+        if (!closed)
+        {
+            SegDir(first, n, 0, out double dx, out double dy, out _);
+            Emit(sp, sx[first] - dy * hw, sy[first] + dx * hw, ref started);
+        }
+        int j0 = closed ? 0 : 1, j1 = closed ? n - 1 : n - 2;
+        for (int j = j0; j <= j1; j++)
+        {
+            SegDir(first, n, (j - 1 + segs) % segs, out double ax, out double ay, out double la);
+            SegDir(first, n, j % segs, out double bx, out double by, out double lb);
+            double px = sx[first + j], py = sy[first + j];
+            double n1x = -ay * hw, n1y = ax * hw, n2x = -by * hw, n2y = bx * hw;
+            double cross = ax * by - ay * bx, dot = ax * bx + ay * by;
+            if (cross > 1e-9)
+            {
+                // Turning towards this side: it is the inside of the corner.
+                double denom = hw * hw + n1x * n2x + n1y * n2y;
+                double cut = denom > 1e-12 ? hw * Math.Abs(cross) / (1 + dot) : double.PositiveInfinity; // hw·tan(θ/2)
+                if (cut <= 0.5 * Math.Min(la, lb))
+                {
+                    double k = hw * hw / denom;
+                    Emit(sp, px + (n1x + n2x) * k, py + (n1y + n2y) * k, ref started);
+                }
+                else
+                {
+                    Emit(sp, px + n1x, py + n1y, ref started);
+                    Emit(sp, px, py, ref started);
+                    Emit(sp, px + n2x, py + n2y, ref started);
+                }
+            }
+            else if (cross < -1e-9 || dot < 0)
+            {
+                double a1 = Math.Atan2(n1y, n1x), sweep = Math.Atan2(n2y, n2x) - a1;
+                while (sweep > 0) sweep -= 2 * Math.PI;
+                while (sweep <= -2 * Math.PI) sweep += 2 * Math.PI;
+                if (cross >= -1e-9) sweep = -Math.PI; // a full U-turn: go round the outside
+                EmitArc(sp, px, py, hw, a1, sweep, ref started);
+            }
+            else
+            {
+                Emit(sp, px + n1x, py + n1y, ref started);
+            }
+        }
+        if (!closed)
+        {
+            SegDir(first, n, n - 2, out double dx, out double dy, out _);
+            double ex = sx[first + n - 1], ey = sy[first + n - 1];
+            EmitArc(sp, ex, ey, hw, Math.Atan2(dx, -dy), -Math.PI, ref started);
+        }
+
+        void EmitArc(PixelPath p, double cx, double cy, double r, double a1, double sweep, ref bool s)
+        {
+            int k = Math.Max(1, PixelPath.SegmentsFor(r, Math.Abs(sweep)));
+            for (int i = 0; i <= k; i++)
+            {
+                double t = a1 + sweep * i / k;
+                Emit(p, cx + r * Math.Cos(t), cy + r * Math.Sin(t), ref s);
+            }
+        }
+    }
+
+    void SegDir(int first, int n, int s, out double dx, out double dy, out double len)
+    {
+        int i0 = first + s, i1 = first + (s + 1) % n;
+        dx = sx[i1] - sx[i0]; dy = sy[i1] - sy[i0];
+        len = Math.Sqrt(dx * dx + dy * dy);
+        dx /= len; dy /= len;
+    }
+
+    static void AddDisc(PixelPath sp, double cx, double cy, double r)
+    {
+        int n = PixelPath.SegmentsFor(r, 2 * Math.PI);
+        sp.MoveTo(cx + r, cy);
+        for (int i = 1; i < n; i++)
+        {
+            double t = 2 * Math.PI * i / n;
+            sp.LineTo(cx + r * Math.Cos(t), cy + r * Math.Sin(t));
+        }
+        sp.Close();
+    }
+
+    void AddContourEdges(double[] xs, double[] ys, int start, int count)
+    {
+        if (count < 2) return;
+        for (int k = 0; k < count; k++)
+        {
+            int i = start + k, j = start + (k + 1) % count;
+            double x0 = xs[i], y0 = ys[i], x1 = xs[j], y1 = ys[j];
+            if (y0 == y1 || double.IsNaN(x0 + y0 + x1 + y1)) continue;
+            int dir = 1;
+            if (y0 > y1) { (x0, x1) = (x1, x0); (y0, y1) = (y1, y0); dir = -1; }
+            if (edgeCount == edges.Length) Array.Resize(ref edges, edgeCount * 2);
+            edges[edgeCount++] = new Edge { x0 = x0, y0 = y0, x1 = x1, y1 = y1, dxdy = (x1 - x0) / (y1 - y0), dir = dir };
+        }
+    }
+
+    void Rasterise(Paint paint, FillRule rule)
+    {
+        if (edgeCount == 0) return;
+        Array.Sort(edges, 0, edgeCount, EdgeOrder.instance);
+        if (active.Length < edgeCount)
+        {
+            active = new int[edges.Length];
+            crossX = new double[edges.Length];
+            crossDir = new int[edges.Length];
+        }
+        double minY = edges[0].y0, maxY = double.NegativeInfinity;
+        for (int i = 0; i < edgeCount; i++) if (edges[i].y1 > maxY) maxY = edges[i].y1;
+        int row0 = Math.Max(0, (int)Math.Floor(minY)), row1 = Math.Min(height - 1, (int)Math.Ceiling(maxY));
+        int next = 0, activeCount = 0;
+        const float w = 1f / SubRows;
+
+        for (int row = row0; row <= row1; row++)
+        {
+            int spanMin = int.MaxValue, spanMax = -1;
+            for (int sub = 0; sub < SubRows; sub++)
+            {
+                double sy = row + (sub + 0.5) / SubRows;
+                while (next < edgeCount && edges[next].y0 <= sy) active[activeCount++] = next++;
+                int nc = 0;
+                for (int k = 0; k < activeCount;)
+                {
+                    ref Edge e = ref edges[active[k]];
+                    if (e.y1 <= sy) { active[k] = active[--activeCount]; continue; }
+                    k++;
+                    if (e.y0 > sy) continue;
+                    double x = e.x0 + (sy - e.y0) * e.dxdy;
+                    // Insertion sort: crossing lists are short and nearly ordered.
+                    int p = nc++;
+                    while (p > 0 && crossX[p - 1] > x) { crossX[p] = crossX[p - 1]; crossDir[p] = crossDir[p - 1]; p--; }
+                    crossX[p] = x; crossDir[p] = e.dir;
+                }
+                int wind = 0;
+                double spanStart = 0;
+                for (int k = 0; k < nc; k++)
+                {
+                    bool wasIn = rule == FillRule.NonZero ? wind != 0 : (wind & 1) != 0;
+                    wind += crossDir[k];
+                    bool isIn = rule == FillRule.NonZero ? wind != 0 : (wind & 1) != 0;
+                    if (!wasIn && isIn) spanStart = crossX[k];
+                    else if (wasIn && !isIn) AddSpan(spanStart, crossX[k], w, ref spanMin, ref spanMax);
+                }
+            }
+            if (spanMax >= 0) CompositeRow(row, spanMin, spanMax, paint);
+            if (next >= edgeCount && activeCount == 0) break;
+        }
+    }
+
+    sealed class EdgeOrder : System.Collections.Generic.IComparer<Edge>
+    {
+        public static readonly EdgeOrder instance = new();
+        public int Compare(Edge p, Edge q) => p.y0.CompareTo(q.y0);
+    }
+
+    void AddSpan(double xa, double xb, float weight, ref int spanMin, ref int spanMax)
+    {
+        if (xa < 0) xa = 0;
+        if (xb > width) xb = width;
+        if (!(xb > xa)) return;
+        int ia = (int)xa, ib = (int)xb;
+        float fa = (float)(xa - ia), fb = (float)(xb - ib);
+        // Coverage of pixel i by [xa, xb) is H(xa, i) - H(xb, i), H(x, i) = clamp(i + 1 - x, 0, 1);
+        // each H becomes two deltas that a running sum over the row turns back into coverage.
+        acc[ia] += weight * (1 - fa); acc[ia + 1] += weight * fa;
+        acc[ib] -= weight * (1 - fb); acc[ib + 1] -= weight * fb;
+        if (ia < spanMin) spanMin = ia;
+        if (ib + 1 > spanMax) spanMax = ib + 1;
+    }
+
+    void CompositeRow(int row, int x0, int x1, Paint paint)
+    {
+        Rgba c = paint.top;
+        float sr, sg, sb, sa;
+        if (paint.gradient && paint.y1 != paint.y0)
+        {
+            float t = (float)Math.Clamp((row + 0.5 - paint.y0) / (paint.y1 - paint.y0), 0, 1);
+            Rgba q = paint.bottom;
+            // Blend in premultiplied space so a fade to a transparent colour does not go grey.
+            float pa = c.a * (1 - t) + q.a * t;
+            sa = pa / 255f;
+            if (pa > 0)
+            {
+                sr = (c.r * c.a * (1 - t) + q.r * q.a * t) / pa;
+                sg = (c.g * c.a * (1 - t) + q.g * q.a * t) / pa;
+                sb = (c.b * c.a * (1 - t) + q.b * q.a * t) / pa;
+            }
+            else { sr = sg = sb = 0; }
+        }
+        else { sr = c.r; sg = c.g; sb = c.b; sa = c.a / 255f; }
+
+        byte br = (byte)(sr + 0.5f), bg = (byte)(sg + 0.5f), bb = (byte)(sb + 0.5f);
+        float sum = 0;
+        int last = Math.Min(x1, width - 1);
+        int o = (row * width + x0) * 4;
+        var px = rgba;
+        for (int x = x0; x <= last; x++, o += 4)
+        {
+            sum += acc[x];
+            acc[x] = 0;
+            float cov = sum > 1 ? 1 : sum;
+            if (cov < 1f / 1024) continue;
+            float a = sa * cov;
+            if (a <= 0) continue;
+            if (a >= 254.5f / 255)
+            {
+                px[o] = br; px[o + 1] = bg; px[o + 2] = bb; px[o + 3] = 255;
+                continue;
+            }
+            if (px[o + 3] == 255)
+            {
+                float k = 1 - a;
+                px[o] = (byte)(sr * a + px[o] * k + 0.5f);
+                px[o + 1] = (byte)(sg * a + px[o + 1] * k + 0.5f);
+                px[o + 2] = (byte)(sb * a + px[o + 2] * k + 0.5f);
+                continue;
+            }
+            float da = px[o + 3] / 255f;
+            float keep = da * (1 - a);
+            float oa = a + keep;
+            float inv = 1 / oa;
+            px[o] = (byte)((sr * a + px[o] * keep) * inv + 0.5f);
+            px[o + 1] = (byte)((sg * a + px[o + 1] * keep) * inv + 0.5f);
+            px[o + 2] = (byte)((sb * a + px[o + 2] * keep) * inv + 0.5f);
+            px[o + 3] = (byte)(oa * 255 + 0.5f);
+        }
+        for (int x = last + 1; x <= x1 + 1 && x < acc.Length; x++) acc[x] = 0;
+    }
+
+    /// <summary>Draws another image on top (source over), its top-left corner at (dx, dy).</summary>
+    public void DrawImage(PixelImage src, int dx, int dy)
+    {
+        for (int y = Math.Max(0, -dy); y < src.height && y + dy < height; y++)
+            for (int x = Math.Max(0, -dx); x < src.width && x + dx < width; x++)
+            {
+                int s = (y * src.width + x) * 4, o = ((y + dy) * width + x + dx) * 4;
+                float a = src.rgba[s + 3] / 255f;
+                if (a <= 0) continue;
+                float keep = rgba[o + 3] / 255f * (1 - a), oa = a + keep, inv = 1 / oa;
+                for (int k = 0; k < 3; k++)
+                    rgba[o + k] = (byte)((src.rgba[s + k] * a + rgba[o + k] * keep) * inv + 0.5f);
+                rgba[o + 3] = (byte)(oa * 255 + 0.5f);
+            }
+    }
+
+    /// <summary>
+    /// Gives fully transparent pixels the colour of their visible neighbours, so a filtered
+    /// (bilinear or mip-mapped) texture does not pick up dark fringes at shape edges.
+    /// </summary>
+    public void BleedTransparentColors(int passes = 2)
+    {
+        var known = new bool[width * height];
+        for (int i = 0; i < known.Length; i++) known[i] = rgba[i * 4 + 3] != 0;
+        var grown = new List<int>();
+        for (int pass = 0; pass < passes; pass++)
+        {
+            grown.Clear();
+            for (int y = 0; y < height; y++)
+            {
+                int rowStart = y * width;
+                for (int x = 0; x < width; x++)
+                {
+                    int p = rowStart + x;
+                    if (known[p]) continue;
+                    int r = 0, g = 0, b = 0, n = 0;
+                    if (x > 0 && known[p - 1]) Add(p - 1);
+                    if (x < width - 1 && known[p + 1]) Add(p + 1);
+                    if (y > 0 && known[p - width]) Add(p - width);
+                    if (y < height - 1 && known[p + width]) Add(p + width);
+                    if (n == 0) continue;
+                    rgba[p * 4] = (byte)(r / n); rgba[p * 4 + 1] = (byte)(g / n); rgba[p * 4 + 2] = (byte)(b / n);
+                    grown.Add(p);
+
+                    void Add(int q) { r += rgba[q * 4]; g += rgba[q * 4 + 1]; b += rgba[q * 4 + 2]; n++; }
+                }
+            }
+            if (grown.Count == 0) break;
+            foreach (int p in grown) known[p] = true;
+        }
+    }
+
+    // ---- PNG ----
+
+    public void SavePng(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllBytes(path, EncodePng());
+    }
+
+    /// <summary>8-bit RGBA PNG, one IDAT chunk, "Up" filter on every row.</summary>
+    public byte[] EncodePng()
+    {
+        var raw = new MemoryStream();
+        using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            int stride = width * 4;
+            var line = new byte[stride + 1];
+            for (int y = 0; y < height; y++)
+            {
+                line[0] = y == 0 ? (byte)0 : (byte)2;
+                int o = y * stride;
+                for (int i = 0; i < stride; i++)
+                    line[i + 1] = y == 0 ? rgba[o + i] : (byte)(rgba[o + i] - rgba[o + i - stride]);
+                z.Write(line, 0, line.Length);
+            }
+        }
+        var png = new MemoryStream();
+        png.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
+        var ihdr = new byte[13];
+        BigEndian(ihdr, 0, (uint)width);
+        BigEndian(ihdr, 4, (uint)height);
+        ihdr[8] = 8; ihdr[9] = 6; // 8 bits per channel, RGBA
+        Chunk(png, "IHDR", ihdr);
+        Chunk(png, "IDAT", raw.ToArray());
+        Chunk(png, "IEND", Array.Empty<byte>());
+        return png.ToArray();
+    }
+
+    static void Chunk(Stream s, string type, byte[] data)
+    {
+        var head = new byte[8];
+        BigEndian(head, 0, (uint)data.Length);
+        for (int i = 0; i < 4; i++) head[4 + i] = (byte)type[i];
+        s.Write(head, 0, 8);
+        s.Write(data, 0, data.Length);
+        uint crc = Crc32(head.AsSpan(4, 4), 0xFFFFFFFFu);
+        crc = Crc32(data, crc) ^ 0xFFFFFFFFu;
+        var tail = new byte[4];
+        BigEndian(tail, 0, crc);
+        s.Write(tail, 0, 4);
+    }
+
+    static void BigEndian(byte[] b, int o, uint v)
+    { b[o] = (byte)(v >> 24); b[o + 1] = (byte)(v >> 16); b[o + 2] = (byte)(v >> 8); b[o + 3] = (byte)v; }
+
+    static readonly uint[] crcTable = MakeCrcTable();
+
+    static uint[] MakeCrcTable()
+    {
+        var t = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            t[n] = c;
+        }
+        return t;
+    }
+
+    /// <summary>Running CRC-32 (PNG/zlib polynomial); start with 0xFFFFFFFF and invert at the end.</summary>
+    public static uint Crc32(ReadOnlySpan<byte> data, uint crc)
+    {
+        foreach (byte b in data) crc = crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        return crc;
+    }
+}

@@ -1,0 +1,806 @@
+// Every sound of the game is synthesised at load time from a small JSON recipe ("music/merge3" reads
+// resources/music/merge3.json). Comments (//) and trailing commas are allowed. Unknown keys and bad values
+// are errors: a FormatException that names the file and the voice or track.
+//
+// Top level (all optional, but there must be "voices" or "tracks"):
+//   "rate"     samples per second, 8000..96000 (44100)
+//   "length"   seconds; by default the clip lasts until the last voice has died away
+//   "loop"     true: the clip lasts exactly as long as its tracks (or "length"), and whatever rings past the
+//              end wraps round to the start, so the clip repeats without a seam
+//   "tempo"    beats per minute for "tracks" (100)
+//   "gain"     level applied to the mix (1)
+//   "peak"     instead of "gain": scale the mix so its loudest sample ends up at this level (0.05..0.89)
+//   "lowpass"  corner in Hz of the gentle one-pole low-pass over the mix (10000; 0 turns it off)
+//   "fade"     seconds of fade at both ends, 0.002..0.005 (0.003)
+//   "voices"   [voice, ...]     "tracks"  [track, ...]
+//
+// A voice is one note:
+//   "wave"     sine | triangle | square | noise | fm | bell | marimba | pluck
+//   "note"     "A4", "C#5", "Eb3"   or   "freq" in Hz (required except for unfiltered noise)
+//   "to" (Hz) or "toNote"  sweeps the pitch there, evenly in semitones, over "glide" seconds (default "dur")
+//   "start"    seconds (0)      "dur"  seconds the note is held (0.2; exp envelopes: until silent)
+//   "volume"   0..1 (0.5)       "detune"  cents (0)
+//   "env"      "adsr": "attack", "decay", "sustain" (level), "release" (default for sine/triangle/square/noise/fm)
+//              "exp":  "attack", then falls by 1/e every "decay" seconds; "release" after "dur"
+//                      (the only envelope of bell, marimba and pluck, whose "decay" is their ring time)
+//   "vibrato"  { "rate": Hz, "depth": cents, "delay": seconds it takes to fade in }
+//   square:  "soft" 0..1, how rounded the edges are (0.5; a square is a tanh-shaped sine, never hard)
+//   fm:      "ratio" modulator/carrier (2), "index" (2), "indexDecay" seconds, 0 = steady (0)
+//   noise:   "filter" none | low | band | high (band when a pitch is given), "q" (1); the pitch is the corner
+//   pluck:   "bright" 0..1, how much the string's attack rings in the highs (0.5)
+//   bell and marimba are fixed sets of bar partials; pluck is a plucked string (Karplus-Strong)
+//   "seed"     integer for noise and pluck, so a recipe always renders the same samples (voice index)
+//
+// A track plays a line of notes with one voice (music):
+//   "voice"     a voice without note, freq, to, toNote, glide, start or dur
+//   "notes"     a string (or an array of strings, joined) of tokens split by spaces: a note "C5", a chord
+//               "C4+E4+G4", "-" holds the note before one step longer, "." rests a step, "|" is a bar line
+//   "step"      beats per token (0.5)      "gate"  how much of its steps a note is held, 0.05..8 (0.9)
+//   "start"     beats before the first token (0)   "transpose"  semitones (0)   "repeat"  times (1)
+//   A noise track's notes set its filter corner, so "A7" is a bright shaker tick. In a loop, a note that would
+//   ring all the way round fades out just before it reaches its own start again.
+//
+// After mixing: low-pass, a 10 Hz DC blocker, a soft limiter that keeps every sample below 0.9, and fades.
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+
+namespace Platform;
+
+/// <summary>Turns sound recipes into clips.</summary>
+public static class SoundSynth
+{
+    /// <summary>Renders the recipe at a resource path ("music/merge3" reads music/merge3.json).</summary>
+    public static AudioClip Load(Resources res, string path)
+    {
+        var file = res.FullPath(path + ".json");
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FormatException($"{file}: cannot read the sound recipe ({e.Message})");
+        }
+        return Render(text, path, file);
+    }
+
+    /// <summary>Renders a recipe given as text; errors name it by <paramref name="name"/>.</summary>
+    public static AudioClip FromJson(string json, string name) => Render(json, name, name);
+
+    static AudioClip Render(string json, string name, string file)
+    {
+        JsonElement root;
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            root = doc.RootElement.Clone();
+        }
+        catch (JsonException e) { throw new FormatException($"{file}: malformed JSON at line {e.LineNumber + 1} ({e.Message})"); }
+        var recipe = Recipe.Parse(root, file);
+        return new AudioClip(name, recipe.Render(), recipe.rate);
+    }
+
+    // ---- parsing ----
+
+    sealed class Fields
+    {
+        readonly JsonElement obj;
+        readonly string file, where;
+        readonly HashSet<string> allowed;
+
+        public Fields(JsonElement obj, string file, string where, IEnumerable<string> allowed)
+        {
+            this.file = file;
+            this.where = where;
+            if (obj.ValueKind != JsonValueKind.Object) throw Fail("expected an object");
+            this.obj = obj;
+            this.allowed = new HashSet<string>(allowed);
+            foreach (var p in obj.EnumerateObject())
+                if (!this.allowed.Contains(p.Name)) throw Fail($"unknown key \"{p.Name}\"");
+        }
+
+        public FormatException Fail(string message) =>
+            new($"{file}: {(where.Length > 0 ? where + ": " : "")}{message}");
+
+        public bool Has(string key) => obj.TryGetProperty(key, out _);
+
+        public double Number(string key, double fallback, double min, double max)
+        {
+            if (!obj.TryGetProperty(key, out var v)) return fallback;
+            if (v.ValueKind != JsonValueKind.Number) throw Fail($"\"{key}\" must be a number, not {v.GetRawText()}");
+            double d = v.GetDouble();
+            if (!(d >= min && d <= max)) throw Fail($"\"{key}\" is {d}, outside {min}..{max}");
+            return d;
+        }
+
+        public string Text(string key, string fallback, params string[] choices)
+        {
+            if (!obj.TryGetProperty(key, out var v)) return fallback;
+            if (v.ValueKind != JsonValueKind.String) throw Fail($"\"{key}\" must be a string, not {v.GetRawText()}");
+            var s = v.GetString();
+            if (choices.Length > 0 && Array.IndexOf(choices, s) < 0) throw Fail($"\"{key}\" is \"{s}\", expected one of {string.Join(", ", choices)}");
+            return s;
+        }
+
+        public bool Flag(string key, bool fallback)
+        {
+            if (!obj.TryGetProperty(key, out var v)) return fallback;
+            if (v.ValueKind != JsonValueKind.True && v.ValueKind != JsonValueKind.False) throw Fail($"\"{key}\" must be true or false");
+            return v.GetBoolean();
+        }
+
+        public JsonElement Element(string key) => obj.TryGetProperty(key, out var v) ? v : default;
+    }
+
+    static readonly string[] Waves = { "sine", "triangle", "square", "noise", "fm", "bell", "marimba", "pluck" };
+    static readonly string[] PitchKeys = { "note", "freq", "to", "toNote", "glide", "start", "dur" };
+    static readonly string[] CommonKeys = { "wave", "volume", "detune", "env", "attack", "decay", "sustain", "release", "vibrato" };
+
+    static IEnumerable<string> KeysFor(string wave, bool inTrack)
+    {
+        var keys = new List<string>(CommonKeys);
+        if (!inTrack) keys.AddRange(PitchKeys);
+        switch (wave)
+        {
+            case "square": keys.Add("soft"); break;
+            case "fm": keys.AddRange(new[] { "ratio", "index", "indexDecay" }); break;
+            case "noise": keys.AddRange(new[] { "filter", "q", "seed" }); break;
+            case "pluck": keys.AddRange(new[] { "bright", "seed" }); break;
+        }
+        if (wave is "bell" or "marimba" or "pluck") keys.Remove("sustain");
+        return keys;
+    }
+
+    /// <summary>Frequency of a note name such as "A4" (440), "C#5" or "Eb3"; NaN when it is not one.</summary>
+    public static double NoteFrequency(string note)
+    {
+        if (string.IsNullOrEmpty(note) || note.Length < 2) return double.NaN;
+        int pc = char.ToUpperInvariant(note[0]) switch { 'C' => 0, 'D' => 2, 'E' => 4, 'F' => 5, 'G' => 7, 'A' => 9, 'B' => 11, _ => -1 };
+        if (pc < 0) return double.NaN;
+        int i = 1;
+        if (note[i] == '#') { pc++; i++; }
+        else if (note[i] == 'b') { pc--; i++; }
+        if (!int.TryParse(note.AsSpan(i), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int octave)
+            || octave < -1 || octave > 9) return double.NaN;
+        int midi = 12 * (octave + 1) + pc;
+        return 440.0 * Math.Pow(2, (midi - 69) / 12.0);
+    }
+
+    sealed class Voice
+    {
+        public string wave;
+        public double freq, to;
+        public bool pitched, sweep;
+        public double glide, start, dur, volume, detune;
+        public bool exp;
+        public double attack, decay, sustain, release;
+        public double vibRate, vibDepth, vibDelay;
+        public double soft, ratio, index, indexDecay;
+        public string filter;
+        public double q, bright;
+        public uint seed;
+
+        public Voice Copy() => (Voice)MemberwiseClone();
+
+        /// <summary>Seconds from its start until the voice is silent.</summary>
+        public double Length
+        {
+            get
+            {
+                double held = dur;
+                if (exp) held = Math.Min(held, attack + decay * 12);
+                return held + release;
+            }
+        }
+
+        public static Voice Parse(JsonElement e, string file, string where, bool inTrack, int rate, uint defaultSeed)
+        {
+            string wave = e.ValueKind == JsonValueKind.Object && e.TryGetProperty("wave", out var w) && w.ValueKind == JsonValueKind.String ? w.GetString() : null;
+            if (wave == null) throw new FormatException($"{file}: {where}: needs a \"wave\" ({string.Join(", ", Waves)})");
+            if (Array.IndexOf(Waves, wave) < 0) throw new FormatException($"{file}: {where}: unknown wave \"{wave}\" (expected {string.Join(", ", Waves)})");
+            var f = new Fields(e, file, where, KeysFor(wave, inTrack));
+            double top = rate / 4.0;
+            var v = new Voice { wave = wave };
+
+            if (f.Has("note") && f.Has("freq")) throw f.Fail("give \"note\" or \"freq\", not both");
+            if (f.Has("to") && f.Has("toNote")) throw f.Fail("give \"to\" or \"toNote\", not both");
+            if (f.Has("note")) v.freq = NoteOf(f, "note", top);
+            else if (f.Has("freq")) v.freq = f.Number("freq", 0, 20, top);
+            v.pitched = v.freq > 0;
+            if (!inTrack && !v.pitched && !(wave == "noise" && f.Text("filter", "none") == "none"))
+                throw f.Fail("needs a \"note\" or \"freq\"");
+            if (f.Has("to") || f.Has("toNote"))
+            {
+                if (!v.pitched) throw f.Fail("a sweep needs a starting \"note\" or \"freq\"");
+                v.to = f.Has("to") ? f.Number("to", 0, 20, top) : NoteOf(f, "toNote", top);
+                v.sweep = true;
+            }
+
+            v.exp = wave is "bell" or "marimba" or "pluck" || f.Text("env", "adsr", "adsr", "exp") == "exp";
+            if (wave is "bell" or "marimba" or "pluck" && f.Text("env", "exp", "adsr", "exp") != "exp")
+                throw f.Fail($"{wave} rings out by itself: its \"env\" can only be \"exp\"");
+            double defDecay = wave switch { "bell" => 0.6, "marimba" => 0.25, "pluck" => 0.5, _ => v.exp ? 0.2 : 0.08 };
+            v.attack = f.Number("attack", v.exp ? 0.002 : 0.005, 0, 10);
+            v.decay = f.Number("decay", defDecay, 0.001, 30);
+            v.sustain = v.exp ? 0 : f.Number("sustain", 0.7, 0, 1);
+            v.release = f.Number("release", v.exp ? 0.02 : 0.05, 0, 10);
+            // A ramp of a millisecond or two at each end keeps any voice from clicking.
+            v.attack = Math.Max(v.attack, 0.001);
+            v.release = Math.Max(v.release, 0.002);
+            v.start = f.Number("start", 0, 0, 600);
+            v.dur = f.Number("dur", v.exp ? v.attack + v.decay * 12 : 0.2, 0.001, 600);
+            v.glide = f.Number("glide", v.dur, 0.001, 600);
+            v.volume = f.Number("volume", 0.5, 0, 1);
+            v.detune = f.Number("detune", 0, -1200, 1200);
+
+            var vib = f.Element("vibrato");
+            if (vib.ValueKind != JsonValueKind.Undefined)
+            {
+                var vf = new Fields(vib, file, where + " vibrato", new[] { "rate", "depth", "delay" });
+                v.vibRate = vf.Number("rate", 5, 0.1, 30);
+                v.vibDepth = vf.Number("depth", 15, 0, 200);
+                v.vibDelay = vf.Number("delay", 0, 0, 10);
+            }
+
+            v.soft = f.Number("soft", 0.5, 0, 1);
+            v.ratio = f.Number("ratio", 2, 0.1, 20);
+            v.index = f.Number("index", 2, 0, 20);
+            v.indexDecay = f.Number("indexDecay", 0, 0, 30);
+            v.filter = f.Text("filter", v.pitched || inTrack ? "band" : "none", "none", "low", "band", "high");
+            if (wave == "noise" && v.filter == "none" && (v.pitched || v.sweep)) throw f.Fail("unfiltered noise has no pitch; drop \"note\"/\"freq\" or pick a \"filter\"");
+            v.q = f.Number("q", 1, 0.3, 30);
+            v.bright = f.Number("bright", 0.5, 0, 1);
+            v.seed = (uint)f.Number("seed", defaultSeed, 0, uint.MaxValue);
+            return v;
+        }
+
+        static double NoteOf(Fields f, string key, double top)
+        {
+            var s = f.Text(key, null);
+            double hz = NoteFrequency(s);
+            if (double.IsNaN(hz)) throw f.Fail($"\"{key}\" is \"{s}\", not a note like \"C#5\"");
+            if (hz < 20 || hz > top) throw f.Fail($"\"{key}\" {s} is outside 20..{top} Hz");
+            return hz;
+        }
+    }
+
+    sealed class Recipe
+    {
+        public int rate;
+        double length = -1, gain, peak = -1, lowpass, fade;
+        bool loop;
+        double sequenceEnd;
+        readonly List<Voice> voices = new();
+
+        static readonly string[] TopKeys = { "rate", "length", "loop", "tempo", "gain", "peak", "lowpass", "fade", "voices", "tracks" };
+        static readonly string[] TrackKeys = { "voice", "notes", "step", "gate", "start", "transpose", "repeat" };
+
+        public static Recipe Parse(JsonElement root, string file)
+        {
+            var f = new Fields(root, file, "", TopKeys);
+            var r = new Recipe();
+            r.rate = (int)f.Number("rate", 44100, 8000, 96000);
+            if (f.Has("length")) r.length = f.Number("length", 1, 0.01, 120);
+            r.loop = f.Flag("loop", false);
+            double tempo = f.Number("tempo", 100, 30, 300);
+            if (f.Has("gain") && f.Has("peak")) throw f.Fail("give \"gain\" or \"peak\", not both");
+            r.gain = f.Number("gain", 1, 0, 4);
+            if (f.Has("peak")) r.peak = f.Number("peak", 0.5, 0.05, 0.89);
+            r.lowpass = f.Number("lowpass", 10000, 0, 20000);
+            if (r.lowpass > 0 && r.lowpass < 200) throw f.Fail("\"lowpass\" is 0 (off) or at least 200 Hz");
+            r.fade = f.Number("fade", 0.003, 0.002, 0.005);
+
+            var vs = f.Element("voices");
+            var ts = f.Element("tracks");
+            if (vs.ValueKind == JsonValueKind.Undefined && ts.ValueKind == JsonValueKind.Undefined) throw f.Fail("needs \"voices\" or \"tracks\"");
+            if (vs.ValueKind != JsonValueKind.Undefined)
+            {
+                if (vs.ValueKind != JsonValueKind.Array) throw f.Fail("\"voices\" must be an array");
+                int i = 0;
+                foreach (var e in vs.EnumerateArray())
+                {
+                    r.voices.Add(Voice.Parse(e, file, $"voice {i}", false, r.rate, (uint)i));
+                    i++;
+                }
+            }
+            if (ts.ValueKind != JsonValueKind.Undefined)
+            {
+                if (ts.ValueKind != JsonValueKind.Array) throw f.Fail("\"tracks\" must be an array");
+                int i = 0;
+                foreach (var e in ts.EnumerateArray()) r.ParseTrack(e, file, i++, 60.0 / tempo);
+            }
+            if (r.voices.Count == 0 && r.sequenceEnd <= 0) throw f.Fail("has nothing to play");
+            if (r.loop && r.length < 0 && r.sequenceEnd <= 0) throw f.Fail("a loop needs tracks or a \"length\"");
+            return r;
+        }
+
+        void ParseTrack(JsonElement e, string file, int index, double beat)
+        {
+            string where = $"track {index}";
+            var f = new Fields(e, file, where, TrackKeys);
+            if (!f.Has("voice")) throw f.Fail("needs a \"voice\"");
+            var template = Voice.Parse(f.Element("voice"), file, where + " voice", true, rate, (uint)(1000 + index * 7919));
+            double step = f.Number("step", 0.5, 1.0 / 64, 64);
+            double gate = f.Number("gate", 0.9, 0.05, 8);
+            double startBeats = f.Number("start", 0, 0, 10000);
+            double transposeD = f.Number("transpose", 0, -48, 48), repeatD = f.Number("repeat", 1, 1, 256);
+            if (transposeD != Math.Floor(transposeD) || repeatD != Math.Floor(repeatD))
+                throw f.Fail("\"transpose\" and \"repeat\" are whole numbers");
+            int transpose = (int)transposeD, repeat = (int)repeatD;
+
+            var notes = f.Element("notes");
+            string text;
+            if (notes.ValueKind == JsonValueKind.String) text = notes.GetString();
+            else if (notes.ValueKind == JsonValueKind.Array)
+            {
+                var parts = new List<string>();
+                foreach (var p in notes.EnumerateArray())
+                {
+                    if (p.ValueKind != JsonValueKind.String) throw f.Fail("\"notes\" lines must be strings");
+                    parts.Add(p.GetString());
+                }
+                text = string.Join(" ", parts);
+            }
+            else throw f.Fail("needs \"notes\", a string of note tokens");
+
+            var tokens = text.Split((char[])null, StringSplitOptions.RemoveEmptyEntries).Where(t => t != "|").ToArray();
+            if (tokens.Length == 0) throw f.Fail("\"notes\" is empty");
+            double top = rate / 4.0;
+            var parsed = new double[tokens.Length][];
+            for (int i = 0; i < tokens.Length; i++)
+            {
+                var t = tokens[i];
+                if (t == "-" || t == ".") continue;
+                var names = t.Split('+');
+                parsed[i] = new double[names.Length];
+                for (int k = 0; k < names.Length; k++)
+                {
+                    double hz = NoteFrequency(names[k]) * Math.Pow(2, transpose / 12.0);
+                    if (double.IsNaN(hz)) throw f.Fail($"token {i + 1} \"{t}\" is not a note, chord (C4+E4), \"-\" or \".\"");
+                    if (hz < 20 || hz > top) throw f.Fail($"token {i + 1} \"{t}\" is outside 20..{top} Hz");
+                    parsed[i][k] = hz;
+                }
+            }
+
+            double stepSec = step * beat;
+            for (int rep = 0; rep < repeat; rep++)
+            {
+                double origin = (startBeats + rep * tokens.Length * step) * beat;
+                for (int i = 0; i < tokens.Length; i++)
+                {
+                    if (parsed[i] == null) continue;
+                    int held = 1;
+                    while (i + held < tokens.Length && tokens[i + held] == "-") held++;
+                    foreach (var hz in parsed[i])
+                    {
+                        var v = template.Copy();
+                        v.freq = hz;
+                        v.pitched = true;
+                        v.start = origin + i * stepSec;
+                        v.dur = held * stepSec * gate;
+                        v.seed = template.seed + (uint)(rep * tokens.Length + i) * 31u;
+                        voices.Add(v);
+                    }
+                }
+            }
+            sequenceEnd = Math.Max(sequenceEnd, (startBeats + repeat * tokens.Length * step) * beat);
+        }
+
+        public float[] Render()
+        {
+            double seconds = length;
+            if (seconds < 0)
+            {
+                seconds = sequenceEnd;
+                if (!loop) foreach (var v in voices) seconds = Math.Max(seconds, v.start + v.Length);
+            }
+            int n = Math.Max(1, (int)Math.Round(seconds * rate));
+            var mix = new float[n];
+            var scratch = new Synth.Scratch();
+            foreach (var v in voices) Synth.Voice(v, mix, rate, loop, scratch);
+            Synth.Finish(mix, rate, loop, lowpass, gain, peak, fade);
+            return mix;
+        }
+    }
+
+    // ---- rendering ----
+
+    static class Synth
+    {
+        const int TableBits = 12, TableSize = 1 << TableBits;
+        static readonly double[] sine = MakeSine();
+
+        static double[] MakeSine()
+        {
+            var t = new double[TableSize + 1];
+            for (int i = 0; i <= TableSize; i++) t[i] = Math.Sin(2 * Math.PI * i / TableSize);
+            return t;
+        }
+
+        /// <summary>sin(2π·phase) for a phase in cycles, 0 ≤ phase &lt; 1.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static double Sin01(double phase)
+        {
+            double x = phase * TableSize;
+            int i = (int)x;
+            if ((uint)i >= TableSize) i = TableSize - 1;
+            double a = sine[i];
+            return a + (sine[i + 1] - a) * (x - i);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static double Sin(double phase) => Sin01(phase - Math.Floor(phase));
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static double Wrap(double phase) => phase >= 1 ? phase - Math.Floor(phase) : phase;
+
+        // Bar partials: frequency ratio, level, ring time relative to the fundamental.
+        static readonly (double ratio, double level, double ring)[] MarimbaPartials = { (1, 1, 1), (3.93, 0.32, 0.28), (9.2, 0.08, 0.12) };
+        static readonly (double ratio, double level, double ring)[] BellPartials = { (1, 1, 1), (1.003, 0.35, 1.3), (2.76, 0.3, 0.45), (5.40, 0.14, 0.25), (8.93, 0.05, 0.15) };
+
+        sealed class Rng
+        {
+            uint s;
+            public Rng(uint seed) { s = seed * 2654435761u ^ 0x9E3779B9u; if (s == 0) s = 1; }
+            public double Next() { s ^= s << 13; s ^= s >> 17; s ^= s << 5; return s / 2147483648.0 - 1; }
+        }
+
+        /// <summary>Work buffers shared by the voices of one clip.</summary>
+        public sealed class Scratch
+        {
+            public double[] hz = Array.Empty<double>(), wave = Array.Empty<double>();
+            public void Ensure(int n)
+            {
+                if (hz.Length >= n) return;
+                hz = new double[n];
+                wave = new double[n];
+            }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public static void Voice(Voice v, float[] mix, int rate, bool loop, Scratch scratch)
+        {
+            int n = mix.Length;
+            int first = (int)Math.Round(v.start * rate);
+            if (!loop && first >= n) return;
+            int count = (int)Math.Ceiling(v.Length * rate);
+            if (loop && count > n)
+            {
+                // A ring longer than the loop fades out before it comes round to its own start.
+                v = v.Copy();
+                v.dur = Math.Max(0.001, (double)n / rate - v.release - 1.0 / rate);
+                count = Math.Min(n, (int)Math.Ceiling(v.Length * rate));
+            }
+            if (!loop) count = Math.Min(count, n - first);
+            if (count <= 0) return;
+            scratch.Ensure(count);
+            var hz = scratch.hz;
+            var wave = scratch.wave;
+
+            // Pitch, sample by sample: a sweep even in semitones, then vibrato.
+            double detune = Math.Pow(2, v.detune / 1200);
+            double f = v.freq * detune;
+            double lowest = f;
+            if (v.sweep)
+            {
+                double end = v.to * detune;
+                lowest = Math.Min(f, end);
+                int glide = Math.Min(count, Math.Max(1, (int)Math.Round(v.glide * rate)));
+                double mul = Math.Pow(end / f, 1.0 / Math.Max(1, (int)Math.Round(v.glide * rate)));
+                for (int i = 0; i < glide; i++) { hz[i] = f; f *= mul; }
+                for (int i = glide; i < count; i++) hz[i] = end;
+            }
+            else Array.Fill(hz, f, 0, count);
+            if (v.vibDepth > 0)
+            {
+                double depth = Math.Log(2) / 1200 * v.vibDepth, step = v.vibRate / rate, phase = 0;
+                int delay = (int)(v.vibDelay * rate);
+                for (int i = 0; i < count; i++)
+                {
+                    double ramp = i < delay ? (double)i / delay : 1;
+                    hz[i] *= Math.Exp(depth * ramp * Sin01(phase));
+                    phase = Wrap(phase + step);
+                }
+                lowest *= Math.Pow(2, -v.vibDepth / 1200);
+            }
+
+            Oscillator.Render(v, rate, lowest, hz, wave, count);
+            count = Envelope.Apply(v, rate, wave, count);
+
+            float vol = (float)v.volume;
+            if (!loop || first + count <= n)
+                for (int i = 0; i < count; i++) mix[first + i] += (float)wave[i] * vol;
+            else
+                for (int i = 0, at = first % n; i < count; i++, at = at + 1 == n ? 0 : at + 1) mix[at] += (float)wave[i] * vol;
+        }
+
+        static class Envelope
+        {
+            /// <summary>Shapes the samples of a voice in place; returns how many it lasts.</summary>
+            [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+            public static int Apply(Voice v, int rate, double[] w, int count)
+            {
+                int attack = Math.Max(1, (int)Math.Round(v.attack * rate));
+                int dur = Math.Max(1, (int)Math.Round(v.dur * rate));
+                int release = Math.Max(1, (int)Math.Round(v.release * rate));
+                int held = Math.Min(count, dur);
+                int rise = Math.Min(held, attack);
+                for (int i = 0; i < rise; i++)
+                {
+                    double s = Math.Sin(Math.PI / 2 * i / attack);
+                    w[i] *= s * s;
+                }
+                double level = rise < attack ? Math.Pow(Math.Sin(Math.PI / 2 * rise / attack), 2) : 1;
+                if (v.exp)
+                {
+                    // Bars and strings ring out inside their oscillators; other waves decay here.
+                    if (!(v.wave is "bell" or "marimba" or "pluck"))
+                    {
+                        double step = Math.Exp(-1.0 / (v.decay * rate)), g = 1;
+                        for (int i = rise; i < held; i++) { w[i] *= g; g *= step; }
+                        level *= g;
+                    }
+                }
+                else if (rise < held)
+                {
+                    int decay = Math.Max(1, (int)Math.Round(v.decay * rate));
+                    int fall = Math.Min(held, attack + decay);
+                    double sus = v.sustain, x = 0;
+                    for (int i = rise; i < fall; i++)
+                    {
+                        x = 1 - (double)(i - attack) / decay;
+                        w[i] *= sus + (1 - sus) * x * x;
+                    }
+                    for (int i = fall; i < held; i++) w[i] *= sus;
+                    level = fall < held || fall == attack + decay ? sus : sus + (1 - sus) * x * x;
+                }
+                if (count <= dur) return count;
+                int end = Math.Min(count, dur + release);
+                double inv = 1.0 / release;
+                for (int i = dur; i < end; i++)
+                {
+                    double x = 1 - (i - dur) * inv;
+                    w[i] *= level * x * x;
+                }
+                return end;
+            }
+        }
+
+        static class Oscillator
+        {
+            [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+            public static void Render(Voice v, int rate, double lowestHz, double[] hz, double[] w, int count)
+            {
+                double inv = 1.0 / rate, p = 0;
+                bool steady = !v.sweep && v.vibDepth <= 0;
+                switch (v.wave)
+                {
+                    case "sine":
+                        if (steady) Ring(w, count, hz[0], rate, 1, 1, false);
+                        else for (int i = 0; i < count; i++) { w[i] = Sin01(p); p = Wrap(p + hz[i] * inv); }
+                        break;
+                    case "triangle":
+                        p = 0.25; // starts at zero, rising
+                        for (int i = 0; i < count; i++) { w[i] = 4 * Math.Abs(p - 0.5) - 1; p = Wrap(p + hz[i] * inv); }
+                        break;
+                    case "square":
+                        {
+                            // A square is a sine pushed through tanh: the softer, the rounder its edges.
+                            double h = 1 - v.soft, k = 1 + 11 * h * h, norm = 1 / Math.Tanh(k);
+                            for (int i = 0; i < count; i++) { w[i] = Math.Tanh(k * Sin01(p)) * norm; p = Wrap(p + hz[i] * inv); }
+                        }
+                        break;
+                    case "noise": Noise(v, rate, hz, w, count); break;
+                    case "fm":
+                        {
+                            double m = 0, level = v.index / (2 * Math.PI);
+                            double step = v.indexDecay > 0 ? Math.Exp(-1.0 / (v.indexDecay * rate)) : 1;
+                            for (int i = 0; i < count; i++)
+                            {
+                                w[i] = Sin(p + level * Sin01(m));
+                                p = Wrap(p + hz[i] * inv);
+                                m = Wrap(m + hz[i] * v.ratio * inv);
+                                level *= step;
+                            }
+                        }
+                        break;
+                    case "bell": Bar(v, rate, BellPartials, hz, w, count, steady); break;
+                    case "marimba": Bar(v, rate, MarimbaPartials, hz, w, count, steady); break;
+                    case "pluck": Pluck(v, rate, lowestHz, hz, w, count); break;
+                    default: throw new InvalidOperationException(v.wave);
+                }
+            }
+
+            [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+            static void Bar(Voice v, int rate, (double ratio, double level, double ring)[] partials, double[] hz, double[] w, int count, bool steady)
+            {
+                Array.Clear(w, 0, count);
+                double sum = 0;
+                foreach (var q in partials) sum += q.level;
+                double inv = 1.0 / rate, guard = rate * 0.45;
+                foreach (var q in partials)
+                {
+                    double level = q.level / sum, step = Math.Exp(-1.0 / (v.decay * q.ring * rate)), p = 0, r = q.ratio * inv;
+                    if (steady)
+                    {
+                        if (hz[0] * q.ratio < guard) Ring(w, count, hz[0] * q.ratio, rate, level, step, true);
+                        continue;
+                    }
+                    for (int i = 0; i < count && level > 1e-6; i++)
+                    {
+                        double f = hz[i] * q.ratio;
+                        if (f < guard) w[i] += level * Sin01(p);
+                        p = Wrap(p + hz[i] * r);
+                        level *= step;
+                    }
+                }
+            }
+
+            /// <summary>A sine of steady pitch that decays by <paramref name="step"/> a sample, made by rotating phasors.</summary>
+            [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+            static void Ring(double[] w, int count, double hz, int rate, double level, double step, bool add)
+            {
+                int stop = count;
+                if (step < 1) stop = Math.Min(count, (int)Math.Ceiling(Math.Log(1e-6 / level) / Math.Log(step)) + 1);
+                if (!add) Array.Clear(w, 0, count);
+                // Four phasors a sample apart, each turning four samples' worth at a time, so the
+                // multiplications do not wait on each other.
+                double th = 2 * Math.PI * hz / rate, g4 = step * step * step * step;
+                double c = Math.Cos(4 * th) * g4, sn = Math.Sin(4 * th) * g4;
+                double r0 = level, i0 = 0;
+                double r1 = level * step * Math.Cos(th), i1 = level * step * Math.Sin(th);
+                double r2 = level * step * step * Math.Cos(2 * th), i2 = level * step * step * Math.Sin(2 * th);
+                double r3 = level * step * step * step * Math.Cos(3 * th), i3 = level * step * step * step * Math.Sin(3 * th);
+                int i = 0;
+                for (int block = 0; i + 4 <= stop; i += 4, block++)
+                {
+                    w[i] += i0; w[i + 1] += i1; w[i + 2] += i2; w[i + 3] += i3;
+                    double t;
+                    t = r0 * c - i0 * sn; i0 = r0 * sn + i0 * c; r0 = t;
+                    t = r1 * c - i1 * sn; i1 = r1 * sn + i1 * c; r1 = t;
+                    t = r2 * c - i2 * sn; i2 = r2 * sn + i2 * c; r2 = t;
+                    t = r3 * c - i3 * sn; i3 = r3 * sn + i3 * c; r3 = t;
+                }
+                if (i < stop) w[i++] += i0;
+                if (i < stop) w[i++] += i1;
+                if (i < stop) w[i] += i2;
+            }
+
+            [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+            static void Noise(Voice v, int rate, double[] hz, double[] w, int count)
+            {
+                var rng = new Rng(v.seed);
+                if (v.filter == "none") { for (int i = 0; i < count; i++) w[i] = rng.Next(); return; }
+                int mode = v.filter == "low" ? 0 : v.filter == "band" ? 1 : 2;
+                double k = 1 / v.q, ic1 = 0, ic2 = 0, last = -1, a1 = 0, a2 = 0, a3 = 0;
+                for (int i = 0; i < count; i++)
+                {
+                    double x = rng.Next();
+                    if (hz[i] != last)
+                    {
+                        last = hz[i];
+                        double g = Math.Tan(Math.PI * Math.Min(last, rate * 0.45) / rate);
+                        a1 = 1 / (1 + g * (g + k));
+                        a2 = g * a1;
+                        a3 = g * a2;
+                    }
+                    // Zero-delay state-variable filter: stable at any corner and sweep speed.
+                    double v3 = x - ic2;
+                    double v1 = a1 * ic1 + a2 * v3;
+                    double v2 = ic2 + a2 * ic1 + a3 * v3;
+                    ic1 = 2 * v1 - ic1;
+                    ic2 = 2 * v2 - ic2;
+                    w[i] = mode == 0 ? v2 : mode == 1 ? v1 * k * 1.5 : x - k * v1 - v2;
+                }
+            }
+
+            /// <summary>A plucked string: a noise burst circulating in a delay line one period long.</summary>
+            [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+            static void Pluck(Voice v, int rate, double lowestHz, double[] hz, double[] w, int count)
+            {
+                int size = 1;
+                while (size < rate / Math.Max(20, lowestHz) + 8) size <<= 1;
+                var line = new double[size];
+                int mask = size - 1;
+                int len = Math.Max(2, (int)Math.Round(rate / hz[0]));
+                var burst = new double[len];
+                var rng = new Rng(v.seed);
+                double a = 0.12 + 0.88 * v.bright, y = 0, mean = 0;
+                for (int k = 0; k < len; k++) { y += a * (rng.Next() - y); burst[k] = y; mean += y; }
+                mean /= len;
+                double peak = 1e-9;
+                for (int k = 0; k < len; k++) { burst[k] -= mean; peak = Math.Max(peak, Math.Abs(burst[k])); }
+                for (int k = 0; k < len; k++) burst[k] /= peak;
+
+                double last = -1, gain = 0, delay = 0, frac = 0;
+                int d = 0;
+                for (int i = 0; i < count; i++)
+                {
+                    if (hz[i] != last)
+                    {
+                        last = hz[i];
+                        gain = Math.Exp(-1.0 / (last * v.decay));
+                        // The two-tap average adds half a sample, so read half a sample short of the period.
+                        delay = Math.Max(1, rate / last - 0.5);
+                        d = (int)delay;
+                        frac = delay - d;
+                    }
+                    double t0 = line[(i - d) & mask], t1 = line[(i - d - 1) & mask], t2 = line[(i - d - 2) & mask];
+                    double r0 = t0 + (t1 - t0) * frac, r1 = t1 + (t2 - t1) * frac;
+                    double x = (i < len ? burst[i] : 0) + gain * 0.5 * (r0 + r1);
+                    line[i & mask] = x;
+                    w[i] = x;
+                }
+            }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public static void Finish(float[] x, int rate, bool loop, double lowpass, double gain, double peak, double fade)
+        {
+            int n = x.Length;
+            double a = lowpass > 0 ? 1 - Math.Exp(-2 * Math.PI * Math.Min(lowpass, rate * 0.45) / rate) : 1;
+            double r = Math.Exp(-2 * Math.PI * 10.0 / rate);
+            double lp = 0, dc = 0, prev = 0;
+            // A loop is filtered as if it had been playing already (its last quarter second warms the
+            // filters up), so the join stays seamless.
+            if (loop)
+                for (int i = Math.Max(0, n - rate / 4); i < n; i++)
+                {
+                    lp += a * (x[i] - lp);
+                    dc = lp - prev + r * dc;
+                    prev = lp;
+                }
+            // Low-pass, then a 10 Hz DC blocker.
+            double sum = 0, wsum = 0, top = 0, invN = 1.0 / n;
+            for (int i = 0; i < n; i++)
+            {
+                lp += a * (x[i] - lp);
+                dc = lp - prev + r * dc;
+                prev = lp;
+                x[i] = (float)dc;
+                sum += dc;
+                wsum += Window(i, invN);
+                double m = Math.Abs(dc);
+                if (m > top) top = m;
+            }
+            // Whatever offset is left goes out under a window that is zero at both ends.
+            double c = wsum > 0 ? sum / wsum : 0;
+            top += Math.Abs(c);
+            double scale = gain;
+            if (peak > 0)
+            {
+                // Aim so that the limiter brings the loudest sample to "peak".
+                double want = peak <= Knee ? peak : Knee + Room * Math.Atanh((peak - Knee) / Room);
+                scale = top > 1e-9 ? want / top : 0;
+            }
+            for (int i = 0; i < n; i++)
+            {
+                double v = (x[i] - c * Window(i, invN)) * scale;
+                x[i] = (float)(v > Knee || v < -Knee ? Limit(v) : v);
+            }
+            int fn = Math.Min(n / 2, Math.Max(1, (int)Math.Round(fade * rate)));
+            for (int i = 0; i < fn; i++)
+            {
+                double s = Math.Sin(Math.PI / 2 * i / fn), w = s * s;
+                x[i] *= (float)w;
+                x[n - 1 - i] *= (float)w;
+            }
+        }
+
+        const double Knee = 0.6, Room = 0.3;
+
+        /// <summary>Untouched below the knee, then bends smoothly towards 0.9 and never reaches it.</summary>
+        static double Limit(double v)
+        {
+            double a = Math.Abs(v);
+            if (a <= Knee) return v;
+            return Math.Sign(v) * (Knee + Room * Math.Tanh((a - Knee) / Room));
+        }
+
+        /// <summary>A bump that is 1 in the middle and flat zero at both ends.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static double Window(int i, double invN)
+        {
+            double u = (i + 0.5) * invN, b = 4 * u * (1 - u);
+            return b * b;
+        }
+    }
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+using System.Threading;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Platform;
+
+/// <summary>
+/// A collision shape. Without a <see cref="Rigidbody"/> on its object or a parent it is static (walls, floor,
+/// sensing volumes). A trigger reports overlaps through OnTriggerEnter/Stay/Leave and pushes nothing.
+/// Enabling, disabling and object (de)activation add and remove it at the next physics step.
+/// </summary>
+public abstract class Collider : Component
+{
+    static int nextId;
+
+    /// <summary>Reports overlaps instead of colliding.</summary>
+    public bool isTrigger;
+    /// <summary>Offset of the shape in the object's local space.</summary>
+    public Vector3 center;
+    public float friction = 0.5f;
+    /// <summary>Bounciness, 0..1.</summary>
+    public float restitution = 0f;
+
+    /// <summary>Stable per-process order of colliders, so events come out in the same order every run.</summary>
+    internal readonly int id = Interlocked.Increment(ref nextId);
+    internal PhysicsWorld physics;
+    /// <summary>Enabled and active, as last told by the world's hooks.</summary>
+    internal bool wanted;
+    internal bool queued;
+    /// <summary>The rigidbody whose body carries this shape, or null for a static collider.</summary>
+    internal Rigidbody attached;
+    /// <summary>The static body made for this collider alone.</summary>
+    internal JBody staticBody;
+    /// <summary>The Jitter shape currently in the world, or null.</summary>
+    internal RigidBodyShape shape;
+    // What the shape was built from, to notice edits of public fields and transforms.
+    internal int builtVersion = -1;
+    internal Vector3 placedAt;
+    internal Quaternion placedRotation;
+    Vector3 builtCenter, builtScale, builtLocalPosition;
+    Quaternion builtLocalRotation;
+    bool builtTrigger;
+    internal float builtFriction, builtRestitution;
+    // Components that override a trigger hook, on this object and on the rigidbody's object; rebuilt when either gains components.
+    internal Component[] receivers = Array.Empty<Component>();
+    internal int[] receiverMasks = Array.Empty<int>();
+    internal int receiverCount, receiverMask;
+    internal GameObject receiversRbObject;
+    internal int receiversOwnCount = -1, receiversRbCount = -1;
+
+    /// <summary>The rigidbody on this object or its nearest parent, or null when the collider is static.</summary>
+    public Rigidbody attachedRigidbody => shape != null ? attached : FindRigidbody();
+
+    internal bool inWorld => shape != null;
+
+    internal Rigidbody FindRigidbody()
+    {
+        if (gameObject == null) return null;
+        for (var t = transform; t != null; t = t.parent)
+        {
+            // A destroyed one still counts: a leave event for a destroyed piece must name the piece.
+            var rb = t.gameObject.GetComponent<Rigidbody>();
+            if (rb != null) return rb;
+        }
+        return null;
+    }
+
+    public override void OnEnabled() { wanted = true; PhysicsWorld.Enqueue(this); }
+    public override void OnDisabled() { wanted = false; PhysicsWorld.Enqueue(this); }
+    public override void OnDestroyed() { wanted = false; PhysicsWorld.Enqueue(this); }
+
+    /// <summary>Largest world scale component, for shapes that cannot stretch.</summary>
+    internal static float MaxScale(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+
+    /// <summary>
+    /// The shape in Jitter units, centred on its own origin, for a world scale. The same instance comes back
+    /// every time, resized if need be: pooled pieces are switched on and off all game long.
+    /// </summary>
+    internal abstract RigidBodyShape SizedShape(Vector3 worldScale);
+    internal abstract bool SizeChanged();
+    internal abstract void RememberSize();
+
+    /// <summary>True when the shape must be rebuilt: a public field or the relevant transform changed.</summary>
+    internal bool ShapeOutdated(bool trackOwnTransform)
+    {
+        if (center != builtCenter || isTrigger != builtTrigger || SizeChanged()) return true;
+        if (trackOwnTransform && transform.version != builtVersion)
+        {
+            // Rewriting a child's transform with the same values must not cost the body its contacts.
+            if (transform.localPosition != builtLocalPosition || transform.localRotation != builtLocalRotation) return true;
+            builtVersion = transform.version;
+        }
+        return transform.lossyScale != builtScale;
+    }
+
+    internal void RememberBuild()
+    {
+        builtCenter = center;
+        builtTrigger = isTrigger;
+        builtScale = transform.lossyScale;
+        builtVersion = transform.version;
+        builtLocalPosition = transform.localPosition;
+        builtLocalRotation = transform.localRotation;
+        builtFriction = friction;
+        builtRestitution = restitution;
+        RememberSize();
+    }
+
+    OffsetShape offsetShape;
+
+    /// <summary>The shape placed relative to a body at bodyPos/bodyRot (world units), wrapped only when it is off-centre.</summary>
+    internal RigidBodyShape PlacedShape(Vector3 bodyPos, Quaternion bodyRot)
+    {
+        var inner = SizedShape(transform.lossyScale);
+        var inv = Quaternion.Inverse(bodyRot);
+        var worldCenter = Vector3.Transform(center, transform.worldMatrix);
+        var offset = Vector3.Transform(worldCenter - bodyPos, inv);
+        var rot = Quaternion.Normalize(inv * transform.rotation);
+        bool turned = this is BoxCollider && MathF.Abs(rot.W) < 0.999999f;
+        if (offset.LengthSquared() < 1e-12f && !turned) return inner;
+        var m = turned ? JitterConvert.RotationMatrix(rot) : JMatrix.Identity;
+        var t = JitterConvert.ToJitter(offset);
+        if (offsetShape == null || offsetShape.OriginalShape != inner || offsetShape.RigidBody != null)
+            return offsetShape = new OffsetShape(this, inner, t, m);
+        if (offsetShape.Translation != t) offsetShape.Translation = t;
+        if (offsetShape.Transformation != m) offsetShape.Transformation = m;
+        return offsetShape;
+    }
+
+    /// <summary>True while one of the kept shapes is on a body: it must not be resized then.</summary>
+    internal bool ShapeInUse(RigidBodyShape kept) => kept.RigidBody != null || offsetShape?.RigidBody != null;
+
+    /// <summary>World position of the shape's centre.</summary>
+    internal Vector3 worldCenter => Vector3.Transform(center, transform.worldMatrix);
+}
+
+/// <summary>A ball; its radius follows the largest component of the object's world scale.</summary>
+public sealed class SphereCollider : Collider
+{
+    public float radius = 0.5f;
+    float builtRadius;
+
+    OwnedSphere kept;
+
+    internal override RigidBodyShape SizedShape(Vector3 worldScale)
+    {
+        float r = JitterConvert.ToJitter(MathF.Max(radius * MaxScale(worldScale), 1e-4f));
+        if (kept == null || ShapeInUse(kept)) kept = new OwnedSphere(this, r);
+        else if (kept.Radius != r) kept.Radius = r;
+        return kept;
+    }
+
+    internal override bool SizeChanged() => radius != builtRadius;
+    internal override void RememberSize() => builtRadius = radius;
+}
+
+/// <summary>A box of full extents <see cref="size"/>, stretched by the object's world scale.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 size = Vector3.One;
+    Vector3 builtSize;
+
+    OwnedBox kept;
+
+    internal override RigidBodyShape SizedShape(Vector3 worldScale)
+    {
+        var s = JitterConvert.ToJitter(Vector3.Max(Vector3.Abs(size * worldScale), new Vector3(1e-4f)));
+        if (kept == null || ShapeInUse(kept)) kept = new OwnedBox(this, s);
+        else if (kept.Size != s) kept.Size = s;
+        return kept;
+    }
+
+    internal override bool SizeChanged() => size != builtSize;
+    internal override void RememberSize() => builtSize = size;
+}
+
+/// <summary>Lets the contact filter and ray casts find the collider behind a Jitter shape without a lookup.</summary>
+internal interface IOwnedShape
+{
+    Collider Owner { get; }
+}
+
+internal sealed class OwnedSphere : SphereShape, IOwnedShape
+{
+    public Collider Owner { get; }
+    public OwnedSphere(Collider owner, float radius) : base(radius) { Owner = owner; }
+}
+
+internal sealed class OwnedBox : BoxShape, IOwnedShape
+{
+    public Collider Owner { get; }
+    public OwnedBox(Collider owner, JVector size) : base(size) { Owner = owner; }
+}
+
+internal sealed class OffsetShape : TransformedShape, IOwnedShape
+{
+    public Collider Owner { get; }
+    public OffsetShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
+        : base(inner, translation, rotation) { Owner = owner; }
+}

@@ -1,0 +1,737 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Platform;
+
+/// <summary>What a ray struck.</summary>
+public struct RaycastHit
+{
+    public Vector3 point, normal;
+    public float distance;
+    public Collider collider;
+}
+
+/// <summary>
+/// The physics of one engine, over Jitter2. Each fixed step: components' edits (enables, teleports, settings,
+/// forces) are pushed into Jitter, Jitter steps, poses are written back to transforms, then trigger
+/// enter/stay/leave are delivered on the calling thread.
+/// </summary>
+public sealed class PhysicsWorld : IDisposable
+{
+    // Two substeps keep a 150-piece pile from overlapping by centimetres and from tunnelling walls.
+    const int Substeps = 2;
+    // Jitter's own default; spinning pieces settle without it only slowly.
+    const float AngularDamping = 0.005f;
+    // Free in x and y and free to spin: Jitter's PlaneXY mode gave NaN positions in some drops.
+    const MotionAxes PlaneMotion = MotionAxes.LinearX | MotionAxes.LinearY | MotionAxes.Angular;
+    // Differences below these (Jitter units) are float noise of our own write-back, not teleports.
+    const float SamePosition = 1e-4f;
+    const float SameRotation = 1e-6f;
+    // Spare Jitter bodies kept awake, ready to be taken between two steps (a drop and a merge or two per step);
+    // each costs about 0.2 us a step. More spares sleep, at no cost, and one wakes for each awake one taken;
+    // past the cap they go back to Jitter.
+    const int AwakeSpares = 8;
+    const int MaxSpareBodies = 256;
+
+    static PhysicsWorld latest;
+    static readonly ConditionalWeakTable<World, PhysicsWorld> byScene = new();
+    static readonly DynamicTree.RayCastFilterPre solidOnly = SolidOnly;
+
+    /// <summary>World units per second squared.</summary>
+    public Vector3 gravity = new(0, -9.81f, 0);
+    /// <summary>Wall time of the last Jitter step alone, in milliseconds.</summary>
+    public double lastStepMs;
+    /// <summary>Rigidbodies in the simulation (static colliders not counted).</summary>
+    public int bodyCount => bodies.Count;
+
+    readonly JWorld jw;
+    readonly List<Rigidbody> bodies = new();
+    readonly List<Collider> statics = new();
+    // Shapeless Jitter bodies of components that left the world, reused by the next ones that come in.
+    readonly List<JBody> awakeSpares = new(), sleepingSpares = new();
+    TimeSpan freshSleepDelay;
+    readonly List<Collider> pendingColliders = new();
+    readonly List<Rigidbody> pendingBodies = new();
+    readonly TriggerRecorder recorder = new();
+    HashSet<TriggerPair> previous = new();
+    // The current set in id order, kept while the set does not change; and this step's leavers.
+    TriggerPair[] ordered = new TriggerPair[64], leaving = new TriggerPair[16];
+    int orderedCount;
+    Vector3 appliedGravity = new(float.NaN);
+
+    /// <summary>The engine's physics; components of any scene find it as the most recent one.</summary>
+    public PhysicsWorld() : this(null, true) { }
+
+    /// <summary>A physics world serving the components of one scene (tests and tools that run several).</summary>
+    public PhysicsWorld(World scene) : this(scene, true) { }
+
+    PhysicsWorld(World scene, bool register)
+    {
+        jw = new JWorld
+        {
+            SubstepCount = Substeps,
+            SolveMode = SolveMode.Deterministic,
+            NarrowPhaseFilter = recorder,
+        };
+        recorder.into = new HashSet<TriggerPair>();
+        if (!register) return;
+        latest = this;
+        if (scene != null) byScene.AddOrUpdate(scene, this);
+    }
+
+    public void Dispose()
+    {
+        if (!jw.IsDisposed) jw.Dispose();
+        if (latest == this) latest = null;
+    }
+
+    // ---- registration (from the components' enable/disable hooks; applied at the next step) ----
+
+    static PhysicsWorld For(World scene)
+    {
+        if (scene != null && byScene.TryGetValue(scene, out var p)) return p;
+        var e = Engine.Current;
+        if (e?.physics != null && (scene == null || e.world == scene)) return e.physics;
+        return latest;
+    }
+
+    internal static void Enqueue(Collider c)
+    {
+        var p = c.physics ??= For(c.gameObject?.World);
+        if (p == null || c.queued) return;
+        c.queued = true;
+        p.pendingColliders.Add(c);
+    }
+
+    internal static void Enqueue(Rigidbody rb)
+    {
+        var p = rb.physics ??= For(rb.gameObject?.World);
+        if (p == null || rb.queued) return;
+        rb.queued = true;
+        p.pendingBodies.Add(rb);
+    }
+
+    /// <summary>Applies pending enables and disables, and rebuilds bodies whose set of shapes changed.</summary>
+    void Flush()
+    {
+        // Creating a body can claim colliders that were static until then, which queues them again.
+        while (pendingColliders.Count > 0 || pendingBodies.Count > 0) FlushOnce();
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].shapesDirty) RebuildShapes(bodies[i]);
+    }
+
+    void FlushOnce()
+    {
+        for (int i = 0; i < pendingColliders.Count; i++)
+        {
+            var c = pendingColliders[i];
+            c.queued = false;
+            var rb = c.wanted ? c.FindRigidbody() : null;
+            if (c.attached != null && (!c.wanted || c.attached != rb)) Detach(c);
+            if (c.staticBody != null && (!c.wanted || rb != null)) RemoveStatic(c);
+            if (!c.wanted) continue;
+            if (rb != null && c.attached == null)
+            {
+                c.attached = rb;
+                rb.colliders.Add(c);
+                rb.shapesDirty = true;
+            }
+            else if (rb == null && c.staticBody == null) AddStatic(c);
+        }
+        pendingColliders.Clear();
+
+        for (int i = 0; i < pendingBodies.Count; i++)
+        {
+            var rb = pendingBodies[i];
+            rb.queued = false;
+            if (rb.wanted && rb.body == null) CreateBody(rb);
+            else if (!rb.wanted && rb.body != null) RemoveBody(rb);
+        }
+        pendingBodies.Clear();
+    }
+
+    /// <summary>Colliders below a new rigidbody that were static bodies become its shapes.</summary>
+    static void ClaimStatics(Transform t)
+    {
+        var list = t.gameObject.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Collider c && c.staticBody != null) Enqueue(c);
+        for (int i = 0; i < t.children.Count; i++) ClaimStatics(t.children[i]);
+    }
+
+    static void Detach(Collider c)
+    {
+        var rb = c.attached;
+        rb.colliders.Remove(c);
+        rb.shapesDirty = true;
+        if (c.shape != null && rb.body != null) rb.body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+        c.shape = null;
+        c.attached = null;
+    }
+
+    void CreateBody(Rigidbody rb)
+    {
+        var b = TakeBody();
+        rb.body = b;
+        var t = rb.transform;
+        b.Position = JitterConvert.ToJitter(t.position);
+        b.Orientation = JitterConvert.ToJitter(t.rotation);
+        rb.syncedVersion = t.version;
+        rb.appliedGravity = !rb.useGravity;
+        rb.appliedKinematic = !rb.isKinematic;
+        rb.appliedLockZ = !rb.lockZ;
+        rb.appliedDrag = float.NaN;
+        ApplySettings(rb, 0);
+        rb.TakeStoredMotion(out var v, out var w);
+        b.Velocity = JitterConvert.ToJitter(v);
+        b.AngularVelocity = JitterConvert.Direction(w);
+        rb.wasActive = true;
+        rb.shapesDirty = true;
+        bodies.Add(rb);
+        ClaimStatics(t);
+    }
+
+    void RemoveBody(Rigidbody rb)
+    {
+        var b = rb.body;
+        RemoveShapes(b);
+        GiveBack(b);
+        rb.body = null;
+        rb.pendingAcceleration = Vector3.Zero;
+        for (int i = 0; i < rb.colliders.Count; i++) rb.colliders[i].shape = null;
+        bodies.Remove(rb);
+    }
+
+    /// <summary>
+    /// A Jitter body as fresh from CreateRigidBody, reused when one is spare: pooled pieces come and go all game
+    /// long, and a new Jitter body costs some 700 bytes. Only an awake spare will do: a body woken now wakes
+    /// during the next step, after contacts were looked for, and would meet sleeping neighbours one step later
+    /// than a fresh body. A spare woken since the last step is not awake yet.
+    /// </summary>
+    JBody TakeBody()
+    {
+        for (int i = awakeSpares.Count - 1; i >= 0; i--)
+        {
+            var b = awakeSpares[i];
+            if (!b.IsActive) continue;
+            awakeSpares.RemoveAt(i);
+            if (sleepingSpares.Count > 0)
+            {
+                var next = sleepingSpares[^1];
+                sleepingSpares.RemoveAt(sleepingSpares.Count - 1);
+                KeepAwake(next);
+            }
+            b.DeactivationTime = freshSleepDelay;
+            b.AffectedByGravity = true;
+            b.AllowedMotion = MotionAxes.All;
+            return b;
+        }
+        var fresh = jw.CreateRigidBody();
+        freshSleepDelay = fresh.DeactivationTime;
+        return fresh;
+    }
+
+    /// <summary>Keeps a shapeless body out of play: without shapes nothing meets it and no ray finds it.</summary>
+    void GiveBack(JBody b)
+    {
+        b.MotionType = MotionType.Dynamic;
+        b.AffectedByGravity = false;
+        StopDead(b);
+        if (awakeSpares.Count < AwakeSpares) KeepAwake(b);
+        else if (sleepingSpares.Count < MaxSpareBodies)
+        {
+            b.DeactivationTime = freshSleepDelay;
+            b.SetActivationState(false);
+            sleepingSpares.Add(b);
+        }
+        else jw.Remove(b);
+    }
+
+    void KeepAwake(JBody b)
+    {
+        b.DeactivationTime = TimeSpan.MaxValue;
+        b.SetActivationState(true);
+        awakeSpares.Add(b);
+    }
+
+    /// <summary>Takes every shape off a body, one by one: Jitter's ClearShapes allocates a set per call.</summary>
+    static void RemoveShapes(JBody b)
+    {
+        var shapes = b.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--) b.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
+    /// <summary>Gives the body one shape per collider: solids first, mass from them alone, then triggers.</summary>
+    static void RebuildShapes(Rigidbody rb)
+    {
+        var b = rb.body;
+        RemoveShapes(b);
+        var t = rb.transform;
+        var pos = t.position;
+        var rot = t.rotation;
+        Collider material = null;
+        for (int i = 0; i < rb.colliders.Count; i++)
+        {
+            var c = rb.colliders[i];
+            c.shape = null;
+            if (c.isTrigger) continue;
+            AddShape(b, c, pos, rot);
+            if (material == null || (c.gameObject == rb.gameObject && material.gameObject != rb.gameObject)) material = c;
+        }
+        b.SetMassInertia(rb.mass > 0 ? rb.mass : 1f);
+        for (int i = 0; i < rb.colliders.Count; i++)
+            if (rb.colliders[i].isTrigger) AddShape(b, rb.colliders[i], pos, rot);
+        // Jitter keeps friction and bounce per body: the body's own solid collider speaks for it.
+        b.Friction = material != null ? MathF.Max(0, material.friction) : 0.5f;
+        b.Restitution = material != null ? Math.Clamp(material.restitution, 0, 1) : 0f;
+        rb.appliedMass = rb.mass;
+        rb.shapesDirty = false;
+    }
+
+    static void AddShape(JBody b, Collider c, Vector3 pos, Quaternion rot)
+    {
+        c.shape = c.PlacedShape(pos, rot);
+        b.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
+        c.RememberBuild();
+    }
+
+    void AddStatic(Collider c)
+    {
+        var b = TakeBody();
+        b.MotionType = MotionType.Static;
+        c.staticBody = b;
+        PlaceStatic(c);
+        c.shape = c.SizedShape(c.transform.lossyScale);
+        b.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
+        b.Friction = MathF.Max(0, c.friction);
+        b.Restitution = Math.Clamp(c.restitution, 0, 1);
+        c.RememberBuild();
+        statics.Add(c);
+    }
+
+    static void PlaceStatic(Collider c)
+    {
+        c.placedAt = c.worldCenter;
+        c.placedRotation = c.transform.rotation;
+        c.staticBody.Position = JitterConvert.ToJitter(c.placedAt);
+        c.staticBody.Orientation = JitterConvert.ToJitter(c.placedRotation);
+    }
+
+    void RemoveStatic(Collider c)
+    {
+        RemoveShapes(c.staticBody);
+        GiveBack(c.staticBody);
+        c.staticBody = null;
+        c.shape = null;
+        statics.Remove(c);
+    }
+
+    // ---- the step ----
+
+    /// <summary>One fixed step: push edits, step Jitter, write poses back, deliver trigger events.</summary>
+    public void Step(float dt)
+    {
+        if (dt <= 0 || jw.IsDisposed) return;
+        Flush();
+        PushEdits(dt);
+
+        var into = recorder.into;
+        into.Clear();
+        long t0 = Stopwatch.GetTimestamp();
+        jw.Step(dt, false);
+        lastStepMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+
+        WritePoses();
+        DeliverTriggers(into);
+    }
+
+    void PushEdits(float dt)
+    {
+        if (gravity != appliedGravity)
+        {
+            appliedGravity = gravity;
+            jw.Gravity = JitterConvert.ToJitter(gravity);
+            for (int i = 0; i < bodies.Count; i++) bodies[i].body.SetActivationState(true);
+        }
+
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var c = statics[i];
+            if (c.ShapeOutdated(false))
+            {
+                RemoveShapes(c.staticBody);
+                c.shape = c.SizedShape(c.transform.lossyScale);
+                c.staticBody.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
+                PlaceStatic(c);
+                c.RememberBuild();
+            }
+            // Compared by value: a static collider also follows a parent that moves.
+            else if (c.worldCenter != c.placedAt || c.transform.rotation != c.placedRotation) PlaceStatic(c);
+            if (c.friction != c.builtFriction || c.restitution != c.builtRestitution)
+            {
+                c.staticBody.Friction = MathF.Max(0, c.friction);
+                c.staticBody.Restitution = Math.Clamp(c.restitution, 0, 1);
+                c.builtFriction = c.friction;
+                c.builtRestitution = c.restitution;
+            }
+        }
+
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body;
+            ApplySettings(rb, dt);
+            if (rb.transform.version != rb.syncedVersion) Teleport(rb);
+            for (int k = 0; k < rb.colliders.Count; k++)
+            {
+                var c = rb.colliders[k];
+                if (c.ShapeOutdated(c.transform != rb.transform) || c.friction != c.builtFriction || c.restitution != c.builtRestitution)
+                    rb.shapesDirty = true;
+            }
+            if (rb.shapesDirty) RebuildShapes(rb);
+            if (rb.pendingAcceleration != Vector3.Zero)
+            {
+                if (!rb.isKinematic) b.Velocity += JitterConvert.ToJitter(rb.pendingAcceleration * dt);
+                rb.pendingAcceleration = Vector3.Zero;
+            }
+        }
+    }
+
+    static void ApplySettings(Rigidbody rb, float dt)
+    {
+        var b = rb.body;
+        if (rb.useGravity != rb.appliedGravity)
+        {
+            b.AffectedByGravity = rb.useGravity;
+            // A sleeping body does not notice gravity coming back.
+            if (rb.useGravity) b.SetActivationState(true);
+            rb.appliedGravity = rb.useGravity;
+        }
+        if (rb.isKinematic != rb.appliedKinematic)
+        {
+            b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            b.SetActivationState(true);
+            rb.appliedKinematic = rb.isKinematic;
+        }
+        if (rb.lockZ != rb.appliedLockZ)
+        {
+            b.AllowedMotion = rb.lockZ ? PlaneMotion : MotionAxes.All;
+            rb.appliedLockZ = rb.lockZ;
+        }
+        if (rb.mass != rb.appliedMass) rb.shapesDirty = true;
+        if (dt > 0 && (rb.drag != rb.appliedDrag || dt != rb.appliedDt))
+        {
+            // Jitter damps by a fraction per step; drag is per second so it does not depend on the step length.
+            float linear = Math.Clamp(1f - MathF.Exp(-MathF.Max(0, rb.drag) * dt), 0f, 1f);
+            b.Damping = (linear, AngularDamping);
+            rb.appliedDrag = rb.drag;
+            rb.appliedDt = dt;
+        }
+    }
+
+    static void Teleport(Rigidbody rb)
+    {
+        var b = rb.body;
+        var t = rb.transform;
+        var p = JitterConvert.ToJitter(t.position);
+        var q = JitterConvert.ToJitter(t.rotation);
+        var bp = b.Position;
+        var bq = rb.lockZ ? JitterConvert.ToJitter(TwistAboutZ(JitterConvert.FromJitter(b.Orientation))) : b.Orientation;
+        // Setting a pose drops the body's contact cache, so only real moves go through.
+        if (MathF.Abs(p.X - bp.X) > SamePosition || MathF.Abs(p.Y - bp.Y) > SamePosition || MathF.Abs(p.Z - bp.Z) > SamePosition)
+            b.Position = p;
+        if (MathF.Abs(JQuaternion.Dot(q, bq)) < 1f - SameRotation) b.Orientation = q;
+        rb.syncedVersion = t.version;
+    }
+
+    void WritePoses()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body;
+            bool active = b.IsActive;
+            if (active && rb.lockZ) KeepSpinInPlane(b);
+            // Jitter keeps the last crumbs of velocity on a body it puts to sleep; a sleeping body does not move.
+            if (!active && rb.wasActive) StopDead(b);
+            if (active || rb.wasActive)
+            {
+                var t = rb.transform;
+                t.position = JitterConvert.FromJitter(b.Position);
+                var q = JitterConvert.FromJitter(b.Orientation);
+                t.rotation = rb.lockZ ? TwistAboutZ(q) : q;
+                rb.syncedVersion = t.version;
+            }
+            rb.wasActive = active;
+        }
+    }
+
+    /// <summary>
+    /// Friction along z at in-plane contacts spins plane-bound balls about x and y, and nothing in the plane
+    /// damps those spins: after hard drops a pile kept spinning at 1-15 rad/s and never slept. Only the spin
+    /// about z is kept. The raw field is written because the AngularVelocity setter keeps the island awake.
+    /// </summary>
+    static void KeepSpinInPlane(JBody b)
+    {
+        ref var data = ref b.Data;
+        if (data.AngularVelocity.X != 0 || data.AngularVelocity.Y != 0)
+            data.AngularVelocity = new JVector(0, 0, data.AngularVelocity.Z);
+    }
+
+    static void StopDead(JBody b)
+    {
+        ref var data = ref b.Data;
+        data.Velocity = JVector.Zero;
+        data.AngularVelocity = JVector.Zero;
+    }
+
+    /// <summary>The part of a rotation about z, which is all a plane-bound body shows.</summary>
+    static Quaternion TwistAboutZ(Quaternion q)
+    {
+        float len = MathF.Sqrt(q.Z * q.Z + q.W * q.W);
+        return len < 1e-6f ? Quaternion.Identity : new Quaternion(0, 0, q.Z / len, q.W / len);
+    }
+
+    // ---- triggers ----
+
+    enum TriggerEvent { Enter, Stay, Leave }
+
+    static bool Asleep(Collider c)
+    {
+        var b = c.attached != null ? c.attached.body : c.staticBody;
+        return b != null && !b.IsActive;
+    }
+
+    void DeliverTriggers(HashSet<TriggerPair> now)
+    {
+        // Jitter stops testing pairs whose bodies all sleep: such a pair still overlaps.
+        foreach (var p in previous)
+            if (!now.Contains(p) && p.a.inWorld && p.b.inWorld && (p.a.isTrigger || p.b.isTrigger) && Asleep(p.a) && Asleep(p.b))
+                now.Add(p);
+
+        int leaves = 0;
+        foreach (var p in previous)
+            if (!now.Contains(p)) Put(ref leaving, ref leaves, p);
+        Array.Sort(leaving, 0, leaves);
+        for (int i = 0; i < leaves; i++) Send(leaving[i], TriggerEvent.Leave);
+        Array.Clear(leaving, 0, leaves);
+
+        // Nothing left and the count is the same: the set is unchanged and last step's order still holds.
+        bool changed = leaves > 0 || now.Count != previous.Count;
+        if (changed)
+        {
+            int n = 0;
+            foreach (var p in now) Put(ref ordered, ref n, p);
+            Array.Sort(ordered, 0, n);
+            if (n < orderedCount) Array.Clear(ordered, n, orderedCount - n);
+            orderedCount = n;
+        }
+        for (int i = 0; i < orderedCount; i++)
+        {
+            var p = ordered[i];
+            Send(p, !changed || previous.Contains(p) ? TriggerEvent.Stay : TriggerEvent.Enter);
+        }
+
+        // The set just delivered becomes the one to compare with; the old one is refilled by the next step.
+        recorder.into = previous;
+        previous = now;
+    }
+
+    static void Put(ref TriggerPair[] buffer, ref int n, in TriggerPair p)
+    {
+        if (n == buffer.Length) Array.Resize(ref buffer, n * 2);
+        buffer[n++] = p;
+    }
+
+    static void Send(in TriggerPair p, TriggerEvent e)
+    {
+        SendSide(p.a, p.rbA, p.b, e);
+        SendSide(p.b, p.rbB, p.a, e);
+    }
+
+    /// <summary>To the collider's object and, for a collider on a child, to its rigidbody's object too.</summary>
+    static void SendSide(Collider self, Rigidbody rb, Collider other, TriggerEvent e)
+    {
+        if (self.gameObject == null) return;
+        var rbObject = rb != null && rb.gameObject != self.gameObject ? rb.gameObject : null;
+        FindReceivers(self, rbObject);
+        int bit = 1 << (int)e;
+        if ((self.receiverMask & bit) == 0) return;
+        var list = self.receivers;
+        for (int i = 0; i < self.receiverCount; i++)
+        {
+            var c = list[i];
+            if ((self.receiverMasks[i] & bit) == 0 || !c.isActiveAndEnabled) continue;
+            try
+            {
+                if (e == TriggerEvent.Enter) c.OnTriggerEnter(other);
+                else if (e == TriggerEvent.Stay) c.OnTriggerStay(other);
+                else c.OnTriggerLeave(other);
+            }
+            catch (Exception ex) { Engine.Log($"{c.GetType().Name} on {c.gameObject?.Path}: trigger {e}: {ex}"); }
+        }
+    }
+
+    /// <summary>Caches the components that override a trigger hook, so idle ones cost no calls.</summary>
+    static void FindReceivers(Collider self, GameObject rbObject)
+    {
+        var own = self.gameObject.components;
+        int rbCount = rbObject != null ? rbObject.components.Count : -1;
+        if (own.Count == self.receiversOwnCount && rbObject == self.receiversRbObject && rbCount == self.receiversRbCount) return;
+        self.receiversOwnCount = own.Count;
+        self.receiversRbObject = rbObject;
+        self.receiversRbCount = rbCount;
+        self.receiverCount = 0;
+        self.receiverMask = 0;
+        AddReceivers(self, own);
+        if (rbObject != null) AddReceivers(self, rbObject.components);
+    }
+
+    static void AddReceivers(Collider self, List<Component> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            int mask = HookMask(list[i].GetType());
+            if (mask == 0) continue;
+            if (self.receiverCount == self.receivers.Length)
+            {
+                int size = Math.Max(4, self.receivers.Length * 2);
+                Array.Resize(ref self.receivers, size);
+                Array.Resize(ref self.receiverMasks, size);
+            }
+            self.receivers[self.receiverCount] = list[i];
+            self.receiverMasks[self.receiverCount++] = mask;
+            self.receiverMask |= mask;
+        }
+    }
+
+    static readonly ConcurrentDictionary<Type, int> hookMasks = new();
+
+    /// <summary>Bit per trigger hook (enter, stay, leave) the type overrides.</summary>
+    static int HookMask(Type t)
+    {
+        if (!hookMasks.TryGetValue(t, out int mask))
+        {
+            mask = (Overrides(t, nameof(Component.OnTriggerEnter)) ? 1 : 0)
+                 | (Overrides(t, nameof(Component.OnTriggerStay)) ? 2 : 0)
+                 | (Overrides(t, nameof(Component.OnTriggerLeave)) ? 4 : 0);
+            hookMasks[t] = mask;
+        }
+        return mask;
+    }
+
+    static bool Overrides(Type t, string method) =>
+        t.GetMethod(method, new[] { typeof(Collider) })?.DeclaringType != typeof(Component);
+
+    // ---- queries ----
+
+    /// <summary>Nearest solid collider along a ray (triggers are ignored). Direction need not be unit length.</summary>
+    public bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        if (jw.IsDisposed) return false;
+        Flush();
+        float len = dir.Length();
+        if (!(len > 1e-12f) || !(maxDistance > 0)) return false;
+        var d = dir / len;
+        if (!jw.DynamicTree.RayCast(JitterConvert.ToJitter(origin), JitterConvert.Direction(d), JitterConvert.ToJitter(maxDistance),
+                solidOnly, null, out var proxy, out var normal, out float lambda))
+            return false;
+        if (proxy is not IOwnedShape owned) return false;
+        hit.distance = JitterConvert.FromJitter(lambda);
+        hit.point = origin + d * hit.distance;
+        var nrm = JitterConvert.Direction(normal);
+        hit.normal = nrm.LengthSquared() > 0 ? Vector3.Normalize(nrm) : Vector3.Zero;
+        hit.collider = owned.Owner;
+        return true;
+    }
+
+    static bool SolidOnly(IDynamicTreeProxy proxy) => proxy is IOwnedShape s && !s.Owner.isTrigger;
+
+    // ---- warm-up ----
+
+    /// <summary>Runs a throw-away scene through every path once, so the first real step is not spent compiling.</summary>
+    public void Warmup()
+    {
+        using var scratch = new PhysicsWorld(null, false);
+        var floor = new GameObject("floor");
+        floor.transform.SetLocalScale(new Vector3(4, 1, 1));
+        var ground = floor.AddComponent<BoxCollider>();
+        var zone = new GameObject("zone").AddComponent<BoxCollider>();
+        zone.isTrigger = true;
+        zone.transform.SetLocalPosition(new Vector3(0, 1, 0));
+        scratch.Enlist(ground);
+        scratch.Enlist(zone);
+        for (int i = 0; i < 12; i++)
+        {
+            var o = new GameObject("ball");
+            o.transform.SetLocalPosition(new Vector3((i % 4 - 1.5f) * 0.3f, 0.62f + i / 4 * 0.25f, 0));
+            var rb = o.AddComponent<Rigidbody>();
+            rb.lockZ = true;
+            var child = new GameObject("sense");
+            child.transform.SetParent(o.transform, false);
+            var sense = child.AddComponent<SphereCollider>();
+            sense.isTrigger = true;
+            sense.radius = 0.15f;
+            scratch.Enlist(o.AddComponent<SphereCollider>());
+            scratch.Enlist(sense);
+            scratch.Enlist(rb);
+            o.GetComponent<SphereCollider>().radius = 0.12f;
+            rb.AddForce(Vector3.UnitX, ForceMode.Force);
+            rb.AddForce(Vector3.UnitX, ForceMode.Impulse);
+        }
+        // A few steps reach every path (contacts, trigger enter and stay, sleep checks); more only cost time.
+        for (int i = 0; i < 8; i++) scratch.Step(1f / 60f);
+        scratch.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, 10, out _);
+    }
+
+    void Enlist(Collider c) { c.physics = this; c.wanted = true; Enqueue(c); }
+    void Enlist(Rigidbody rb) { rb.physics = this; rb.wanted = true; Enqueue(rb); }
+
+    /// <summary>Records overlaps that involve a trigger and drops them, so triggers never push.</summary>
+    sealed class TriggerRecorder : INarrowPhaseFilter
+    {
+        public HashSet<TriggerPair> into;
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (shapeA is not IOwnedShape sa || shapeB is not IOwnedShape sb) return true;
+            var a = sa.Owner;
+            var b = sb.Owner;
+            if (!a.isTrigger && !b.isTrigger) return true;
+            // Speculative contacts arrive before the shapes touch.
+            if (penetration >= 0) into.Add(TriggerPair.Of(a, b));
+            return false;
+        }
+    }
+}
+
+/// <summary>Two overlapping colliders, lower id first; the rigidbodies are those they were attached to then.</summary>
+internal readonly struct TriggerPair : IEquatable<TriggerPair>, IComparable<TriggerPair>
+{
+    public readonly Collider a, b;
+    public readonly Rigidbody rbA, rbB;
+
+    TriggerPair(Collider a, Collider b) { this.a = a; this.b = b; rbA = a.attached; rbB = b.attached; }
+
+    public static TriggerPair Of(Collider x, Collider y) => x.id < y.id ? new(x, y) : new(y, x);
+
+    public bool Equals(TriggerPair o) => ReferenceEquals(a, o.a) && ReferenceEquals(b, o.b);
+    public override bool Equals(object obj) => obj is TriggerPair o && Equals(o);
+    public override int GetHashCode() => a.id * 486187739 + b.id;
+
+    public int CompareTo(TriggerPair o)
+    {
+        int c = a.id.CompareTo(o.a.id);
+        return c != 0 ? c : b.id.CompareTo(o.b.id);
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Platform;
+
+/// <summary>How <see cref="Rigidbody.AddForce"/> reads its vector.</summary>
+public enum ForceMode
+{
+    /// <summary>Newtons, for the next step only (re-add every step for a continuous push).</summary>
+    Force,
+    /// <summary>Newton-seconds, at once.</summary>
+    Impulse,
+    /// <summary>Units per second, at once, whatever the mass.</summary>
+    VelocityChange,
+    /// <summary>Units per second squared, for the next step only, whatever the mass.</summary>
+    Acceleration,
+}
+
+/// <summary>
+/// Makes its object a simulated body. Colliders on the object and on its children become the body's shapes.
+/// The engine writes the body's pose to the transform after every physics step; writing the transform
+/// yourself teleports the body.
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    public bool useGravity = true;
+    /// <summary>Total mass; trigger shapes do not count.</summary>
+    public float mass = 1;
+    /// <summary>Moved only by its velocity and by teleports; pushes others, is not pushed.</summary>
+    public bool isKinematic;
+    /// <summary>Keeps the body on its z plane, turning only about z.</summary>
+    public bool lockZ;
+    /// <summary>Linear damping per second: velocity falls by a factor e^(-drag·t). Zero means none.</summary>
+    public float drag;
+
+    internal PhysicsWorld physics;
+    internal bool wanted, queued;
+    internal JBody body;
+    internal readonly List<Collider> colliders = new();
+    internal bool shapesDirty;
+    internal int syncedVersion = -1;
+    internal bool wasActive;
+    // What was last applied to the Jitter body.
+    internal bool appliedGravity, appliedKinematic, appliedLockZ;
+    internal float appliedMass, appliedDrag = -1, appliedDt;
+    /// <summary>Accelerations from Force/Acceleration, applied over the next step.</summary>
+    internal Vector3 pendingAcceleration;
+    // Kept while the body is not in the world yet.
+    Vector3 storedVelocity, storedAngular;
+
+    /// <summary>Linear velocity in world units per second. Setting it wakes the body.</summary>
+    public Vector3 velocity
+    {
+        get => body != null ? JitterConvert.FromJitter(body.Velocity) : storedVelocity;
+        set
+        {
+            if (body == null) { storedVelocity = value; return; }
+            body.Velocity = JitterConvert.ToJitter(value);
+            body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Angular velocity in radians per second about world axes. Setting it wakes the body.</summary>
+    public Vector3 angularVelocity
+    {
+        get => body != null ? JitterConvert.Direction(body.AngularVelocity) : storedAngular;
+        set
+        {
+            if (body == null) { storedAngular = value; return; }
+            body.AngularVelocity = JitterConvert.Direction(value);
+            body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>True while the body is at rest and skipped by the solver.</summary>
+    public bool isSleeping => body != null && !body.IsActive;
+
+    /// <summary>Pushes the body (kinematic bodies ignore it); see <see cref="ForceMode"/> for when and how.</summary>
+    public void AddForce(Vector3 f, ForceMode mode = ForceMode.Force)
+    {
+        if (isKinematic) return;
+        float m = mass > 0 ? mass : 1;
+        switch (mode)
+        {
+            case ForceMode.Force: pendingAcceleration += f / m; break;
+            case ForceMode.Acceleration: pendingAcceleration += f; break;
+            case ForceMode.Impulse: velocity += f / m; break;
+            case ForceMode.VelocityChange: velocity += f; break;
+        }
+        if (mode is ForceMode.Force or ForceMode.Acceleration) WakeUp();
+    }
+
+    /// <summary>Wakes a sleeping body at the next step.</summary>
+    public void WakeUp() => body?.SetActivationState(true);
+
+    /// <summary>Velocities set while the body was out of the world; a body leaving the world forgets its motion.</summary>
+    internal void TakeStoredMotion(out Vector3 v, out Vector3 w)
+    {
+        v = storedVelocity; w = storedAngular;
+        storedVelocity = storedAngular = Vector3.Zero;
+    }
+
+    public override void OnEnabled() { wanted = true; PhysicsWorld.Enqueue(this); }
+    public override void OnDisabled() { wanted = false; PhysicsWorld.Enqueue(this); }
+    public override void OnDestroyed() { wanted = false; PhysicsWorld.Enqueue(this); }
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Platform.RaylibHost;
+
+/// <summary>Draws the frame's lists through Raylib into the reference screen.</summary>
+sealed class RaylibDraw : IDrawList, IDisposable
+{
+    readonly RaylibText text, title;
+    readonly Action<string> log;
+    readonly List<Texture2D> uploaded = new();
+    Camera cam;
+
+    public RaylibDraw(Resources res, Action<string> log)
+    {
+        this.log = log;
+        text = new RaylibText(res.FullPath("fonts/ui.otf"), log);
+        title = new RaylibText(res.FullPath("fonts/title.otf"), log);
+    }
+
+    public static Raylib_cs.Color C(Platform.Color c) =>
+        new((byte)Math.Clamp(c.r * 255, 0, 255), (byte)Math.Clamp(c.g * 255, 0, 255), (byte)Math.Clamp(c.b * 255, 0, 255), (byte)Math.Clamp(c.a * 255, 0, 255));
+
+    unsafe Texture2D Gpu(Texture t)
+    {
+        if (t.gpu is Texture2D g) return g;
+        fixed (byte* p = t.image.rgba)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            g = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.GenTextureMipmaps(ref g);
+        Raylib.SetTextureFilter(g, TextureFilter.Trilinear);
+        t.gpu = g;
+        uploaded.Add(g);
+        return g;
+    }
+
+    public void BeginWorld(Camera c) { cam = c; }
+    public void EndWorld() { cam = null; }
+
+    public void WorldQuad(Texture tex, Vector3 pos, Vector2 size, float rotZ, Platform.Color tint)
+    {
+        if (cam == null) return;
+        var g = Gpu(tex);
+        var p = cam.WorldToScreen(pos);
+        float k = 1f / cam.unitsPerPixel;
+        float w = size.X * k, h = size.Y * k;
+        Raylib.DrawTexturePro(g, new Rectangle(0, 0, g.Width, g.Height), new Rectangle(p.X, p.Y, w, h), new Vector2(w / 2, h / 2), -rotZ, C(tint));
+    }
+
+    public void WorldRect(Vector3 center, Vector2 size, Platform.Color color)
+    {
+        if (cam == null) return;
+        var p = cam.WorldToScreen(center);
+        float k = 1f / cam.unitsPerPixel;
+        Raylib.DrawRectangleRec(new Rectangle(p.X - size.X * k / 2, p.Y - size.Y * k / 2, size.X * k, size.Y * k), C(color));
+    }
+
+    public void UiRect(RectF r, Platform.Color color, float cornerRadius = 0)
+    {
+        var rec = new Rectangle(r.x, r.y, r.w, r.h);
+        if (cornerRadius <= 0) Raylib.DrawRectangleRec(rec, C(color));
+        else
+        {
+            float rn = Math.Clamp(2 * cornerRadius / MathF.Min(r.w, r.h), 0, 1);
+            Raylib.DrawRectangleRounded(rec, rn, 12, C(color));
+        }
+    }
+
+    public void UiImage(Texture tex, RectF dst, RectF uv, Platform.Color tint, float rotDeg = 0)
+    {
+        var g = Gpu(tex);
+        var src = new Rectangle(uv.x * g.Width, uv.y * g.Height, uv.w * g.Width, uv.h * g.Height);
+        if (rotDeg == 0) Raylib.DrawTexturePro(g, src, new Rectangle(dst.x, dst.y, dst.w, dst.h), Vector2.Zero, 0, C(tint));
+        else Raylib.DrawTexturePro(g, src, new Rectangle(dst.x + dst.w / 2, dst.y + dst.h / 2, dst.w, dst.h), new Vector2(dst.w / 2, dst.h / 2), rotDeg, C(tint));
+    }
+
+    public void UiText(string s, RectF box, float size, Platform.Color color, TextAlign align, bool outline, bool bold = false)
+    {
+        var text = bold ? title : this.text;
+        var m = text.Measure(s, size);
+        float x = align switch
+        {
+            TextAlign.Left => box.x,
+            TextAlign.Right => box.x + box.w - m.X,
+            _ => box.x + (box.w - m.X) / 2,
+        };
+        float y = box.y + (box.h - m.Y) / 2;
+        if (outline)
+        {
+            // A soft drop shadow, then a ring of copies: reads on any background.
+            var shadow = C(new Platform.Color(0.2f, 0.1f, 0.04f, color.a * 0.35f));
+            float o = MathF.Max(1.5f, size / 20);
+            text.Draw(s, new Vector2(x, y + o * 1.6f), size, shadow);
+            var oc = C(new Platform.Color(0.33f, 0.19f, 0.09f, color.a));
+            for (int i = 0; i < 12; i++)
+            {
+                float a = i * MathF.PI / 6;
+                text.Draw(s, new Vector2(x + MathF.Cos(a) * o, y + MathF.Sin(a) * o), size, oc);
+            }
+        }
+        text.Draw(s, new Vector2(x, y), size, C(color));
+    }
+
+    public Vector2 MeasureText(string s, float size) => text.Measure(s, size);
+
+    readonly Stack<RectF> clips = new();
+
+    public void PushClip(RectF r)
+    {
+        if (clips.Count > 0)
+        {
+            var o = clips.Peek();
+            float x0 = MathF.Max(o.x, r.x), y0 = MathF.Max(o.y, r.y);
+            float x1 = MathF.Min(o.x + o.w, r.x + r.w), y1 = MathF.Min(o.y + o.h, r.y + r.h);
+            r = new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        }
+        clips.Push(r);
+        Raylib.BeginScissorMode((int)r.x, (int)r.y, (int)MathF.Ceiling(r.w), (int)MathF.Ceiling(r.h));
+    }
+
+    public void PopClip()
+    {
+        clips.Pop();
+        if (clips.Count == 0) Raylib.EndScissorMode();
+        else { var r = clips.Peek(); Raylib.BeginScissorMode((int)r.x, (int)r.y, (int)MathF.Ceiling(r.w), (int)MathF.Ceiling(r.h)); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in uploaded) Raylib.UnloadTexture(t);
+        text.Dispose();
+        title.Dispose();
+    }
+}

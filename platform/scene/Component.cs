@@ -1,0 +1,60 @@
+namespace Platform;
+
+/// <summary>Behaviour attached to an object. Hooks are called by the world on the main loop.</summary>
+public abstract class Component
+{
+    public GameObject gameObject;
+    internal bool enabled_ = true;
+    internal bool created, started, live, destroyed;
+    internal readonly List<Routine> routines = new();
+
+    public Transform transform => gameObject.transform;
+    public string name => gameObject.name;
+    public string tag => gameObject.tag;
+
+    public bool enabled
+    {
+        get => enabled_;
+        set
+        {
+            if (enabled_ == value) return;
+            enabled_ = value;
+            gameObject?.world?.ComponentEnabledChanged(this);
+        }
+    }
+
+    public bool isActiveAndEnabled => enabled_ && !destroyed && gameObject != null && gameObject.activeInHierarchy;
+
+    /// <summary>Once, when the object is first active in a scene.</summary>
+    public virtual void OnCreated() { }
+    /// <summary>Once, before the first frame hook.</summary>
+    public virtual void OnStarted() { }
+    public virtual void OnFrame() { }
+    public virtual void OnPhysicsStep() { }
+    public virtual void OnEnabled() { }
+    public virtual void OnDisabled() { }
+    public virtual void OnDestroyed() { }
+    public virtual void OnTriggerEnter(Collider other) { }
+    public virtual void OnTriggerStay(Collider other) { }
+    public virtual void OnTriggerLeave(Collider other) { }
+
+    public T GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T GetComponentInChildren<T>() where T : class => gameObject.GetComponentInChildren<T>();
+
+    /// <summary>Starts a timed task owned by this component; its first step runs now.</summary>
+    public Routine StartRoutine(IEnumerator<object> steps)
+    {
+        var r = new Routine(this, steps);
+        routines.Add(r);
+        Engine.Current.scheduler.Start(r);
+        return r;
+    }
+
+    public void StopRoutine(Routine r) { r?.Stop(); }
+
+    public void StopAllRoutines()
+    {
+        foreach (var r in routines.ToArray()) r.Stop();
+        routines.Clear();
+    }
+}

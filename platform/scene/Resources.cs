@@ -1,0 +1,179 @@
+using System.Text.Json;
+
+namespace Platform;
+
+/// <summary>A scene or template file that cannot be used; names the file and the path inside it.</summary>
+public sealed class ResourceException : Exception
+{
+    public ResourceException(string message) : base(message) { }
+}
+
+/// <summary>Loads scenes, object templates, pictures and texts by resource path ("animal/small", "level1").</summary>
+public sealed class Resources
+{
+    public readonly string root;
+    readonly Engine engine;
+    readonly Dictionary<string, JsonElement> templates = new();
+    readonly Dictionary<string, Texture> textures = new();
+    readonly Dictionary<string, AudioClip> clips = new();
+    public readonly SceneBinder binder;
+    /// <summary>Pixel size pictures are drawn at, by resource path, from "artsizes.json" (default 256).</summary>
+    public int artSize = 256;
+    Dictionary<string, int> artSizes;
+
+    int ArtSize(string path)
+    {
+        if (artSizes == null)
+        {
+            artSizes = new Dictionary<string, int>();
+            var file = FullPath("artsizes.json");
+            try
+            {
+                if (File.Exists(file))
+                {
+                    using var doc = JsonDocument.Parse(File.ReadAllText(file));
+                    if (doc.RootElement.TryGetProperty("default", out var d)) artSize = d.GetInt32();
+                    if (doc.RootElement.TryGetProperty("sizes", out var sizes))
+                        foreach (var p in sizes.EnumerateObject()) artSizes[p.Name] = Math.Clamp(p.Value.GetInt32(), 8, 2048);
+                }
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or IOException or FormatException)
+            {
+                engine.app.Log($"load error: {file}: {e.Message}; pictures use {artSize} px");
+            }
+        }
+        return artSizes.TryGetValue(path, out var s) ? s : artSize;
+    }
+
+    public Resources(string root, Engine engine)
+    {
+        this.root = root;
+        this.engine = engine;
+        binder = new SceneBinder(this, engine);
+    }
+
+    /// <summary>Finds the resources folder next to the program or above the working folder.</summary>
+    public static string Locate()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+            {
+                var p = System.IO.Path.Combine(d.FullName, "resources");
+                if (File.Exists(System.IO.Path.Combine(p, "scenes", "main.json"))) return p;
+            }
+        throw new DirectoryNotFoundException("resources folder not found next to the program");
+    }
+
+    public string FullPath(string relative) => System.IO.Path.Combine(root, relative);
+
+    JsonElement ReadJson(string file)
+    {
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (Exception e) { throw new ResourceException($"{file}: cannot read ({e.Message})"); }
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return doc.RootElement.Clone();
+        }
+        catch (JsonException e) { throw new ResourceException($"{file}: malformed JSON at line {e.LineNumber + 1} ({e.Message})"); }
+    }
+
+    JsonElement TemplateJson(string path)
+    {
+        if (templates.TryGetValue(path, out var t)) return t;
+        var file = FullPath(path + ".json");
+        if (!File.Exists(file)) throw new ResourceException($"template \"{path}\" not found ({file})");
+        var root = ReadJson(file);
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("object", out var obj))
+            throw new ResourceException($"{file}: a template holds one \"object\"");
+        templates[path] = obj;
+        return obj;
+    }
+
+    /// <summary>A fresh copy of a template, not yet in the world, or null with a log line when it cannot be made.</summary>
+    /// <summary>Copies made so far; pools keep this flat once warm.</summary>
+    public int instantiations;
+
+    public GameObject Instantiate(string path)
+    {
+        instantiations++;
+        try
+        {
+            var obj = TemplateJson(path);
+            var built = binder.Build(new[] { obj }, path + ".json");
+            return built[0];
+        }
+        catch (ResourceException e)
+        {
+            engine.app.Log("load error: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Builds a scene's objects into the world; a broken scene logs one line and stays empty.</summary>
+    public void BuildScene(string name)
+    {
+        var file = FullPath(System.IO.Path.Combine("scenes", name + ".json"));
+        try
+        {
+            if (!File.Exists(file)) throw new ResourceException($"scene \"{name}\" not found ({file})");
+            var root = ReadJson(file);
+            if (!root.TryGetProperty("objects", out var objs) || objs.ValueKind != JsonValueKind.Array)
+                throw new ResourceException($"{file}: a scene holds an \"objects\" array");
+            var list = new List<JsonElement>();
+            foreach (var o in objs.EnumerateArray()) list.Add(o);
+            var built = binder.Build(list, "scenes/" + name + ".json");
+            foreach (var o in built) engine.world.Add(o);
+        }
+        catch (ResourceException e)
+        {
+            engine.app.Log("load error: " + e.Message);
+            lastSceneError = e.Message;
+        }
+    }
+
+    public string lastSceneError;
+
+    // Pictures and sounds are made from their files once per process (tests start many engines);
+    // a changed file is made again.
+    static readonly Dictionary<(string file, DateTime changed, int size), PixelImage> madeImages = new();
+    static readonly Dictionary<(string file, DateTime changed), AudioClip> madeClips = new();
+
+    static DateTime Changed(string file) => File.Exists(file) ? File.GetLastWriteTimeUtc(file) : DateTime.MinValue;
+
+    /// <summary>A picture drawn from its art file ("art/small").</summary>
+    public Texture LoadTexture(string path)
+    {
+        if (textures.TryGetValue(path, out var t)) return t;
+        var file = FullPath(path + ".json");
+        PixelImage img;
+        int size = ArtSize(path);
+        var key = (file, Changed(file), size);
+        lock (madeImages)
+            if (madeImages.TryGetValue(key, out img)) return textures[path] = new Texture(path, img);
+        try { img = VectorArt.RenderFile(file, size); lock (madeImages) madeImages[key] = img; }
+        catch (Exception e) when (e is FormatException or IOException or JsonException)
+        {
+            throw new ResourceException($"picture \"{path}\": {e.Message}");
+        }
+        t = new Texture(path, img);
+        textures[path] = t;
+        return t;
+    }
+
+    public AudioClip LoadClip(string path)
+    {
+        if (clips.TryGetValue(path, out var c)) return c;
+        var file = FullPath(path + ".json");
+        var key = (file, Changed(file));
+        lock (madeClips)
+            if (madeClips.TryGetValue(key, out c)) return clips[path] = c;
+        c = engine.audio.LoadClip(this, path);
+        lock (madeClips) madeClips[key] = c;
+        clips[path] = c;
+        return c;
+    }
+
+    public string LoadText(string path) => File.ReadAllText(FullPath(path));
+}

@@ -1,0 +1,270 @@
+namespace Platform;
+
+/// <summary>The scene graph: root objects, component registry and lifecycle, scene loads.</summary>
+public sealed class World
+{
+    public readonly List<GameObject> roots = new();
+    readonly List<Component> frameHooks = new();
+    readonly List<Component> physicsHooks = new();
+    readonly List<Component> pendingStart = new();
+    readonly List<GameObject> pendingDestroy = new();
+    readonly Dictionary<Type, List<Component>> byType = new();
+    static readonly Dictionary<Type, (bool frame, bool physics)> overrides = new();
+    string pendingScene;
+    public string sceneName = "";
+    /// <summary>Called to build a scene by name; set by the engine.</summary>
+    public Action<string> sceneBuilder;
+
+    // ---- adding objects ----
+
+    /// <summary>Puts a new object tree into the world (as a root unless it has a parent) and runs its creation hooks.</summary>
+    public void Add(GameObject root, Transform parent = null)
+    {
+        if (parent != null) root.transform.SetParent(parent, false);
+        else if (root.transform.parent == null && !roots.Contains(root)) roots.Add(root);
+        var list = new List<Component>();
+        Attach(root, list);
+        foreach (var c in list) Register(c);
+        foreach (var c in list)
+            if (c.gameObject.activeInHierarchy && c.enabled_) Activate(c);
+    }
+
+    void Attach(GameObject o, List<Component> into)
+    {
+        o.world = this;
+        into.AddRange(o.components);
+        foreach (var ch in o.transform.children) Attach(ch.gameObject, into);
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        Register(c);
+        if (c.gameObject.activeInHierarchy && c.enabled_) Activate(c);
+    }
+
+    void Register(Component c)
+    {
+        if (c.live) return;
+        c.live = true;
+        var t = c.GetType();
+        if (!overrides.TryGetValue(t, out var o))
+        {
+            o = (Overrides(t, nameof(Component.OnFrame)), Overrides(t, nameof(Component.OnPhysicsStep)));
+            overrides[t] = o;
+        }
+        if (o.frame) frameHooks.Add(c);
+        if (o.physics) physicsHooks.Add(c);
+        for (var bt = t; bt != null && bt != typeof(Component); bt = bt.BaseType)
+        {
+            if (!byType.TryGetValue(bt, out var l)) byType[bt] = l = new List<Component>();
+            l.Add(c);
+        }
+    }
+
+    static bool Overrides(Type t, string method) =>
+        t.GetMethod(method, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+
+    void Activate(Component c)
+    {
+        if (!c.created) { c.created = true; Guard(c, Hook.Created); }
+        if (c.destroyed || !c.isActiveAndEnabled) return;
+        Guard(c, Hook.Enabled);
+        if (!c.started && !pendingStart.Contains(c)) pendingStart.Add(c);
+    }
+
+    enum Hook { Created, Enabled, Disabled, Started, Destroyed }
+
+    // A switch, not a delegate: pooled objects are switched on and off many times a second.
+    static void Guard(Component c, Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Created: c.OnCreated(); break;
+                case Hook.Enabled: c.OnEnabled(); break;
+                case Hook.Disabled: c.OnDisabled(); break;
+                case Hook.Started: c.OnStarted(); break;
+                case Hook.Destroyed: c.OnDestroyed(); break;
+            }
+        }
+        catch (Exception e) { Engine.Current?.app?.Log($"{c.GetType().Name} on {c.gameObject?.Path}: {e}"); }
+    }
+
+    internal void PropagateActive(GameObject o, bool nowActive)
+    {
+        foreach (var c in o.components)
+        {
+            if (!c.enabled_ || !c.live) continue;
+            if (nowActive) Activate(c);
+            else if (c.created) Guard(c, Hook.Disabled);
+        }
+        foreach (var ch in o.transform.children)
+            if (ch.gameObject.activeSelf_) PropagateActive(ch.gameObject, nowActive);
+    }
+
+    internal void ComponentEnabledChanged(Component c)
+    {
+        if (!c.live || !c.gameObject.activeInHierarchy) return;
+        if (c.enabled_) Activate(c);
+        else if (c.created) Guard(c, Hook.Disabled);
+    }
+
+    // ---- queries ----
+
+    /// <summary>Active objects' components of type T (or a subtype), in registration order.</summary>
+    public void FindActive<T>(List<T> into) where T : Component
+    {
+        if (!byType.TryGetValue(typeof(T), out var l)) return;
+        for (int i = 0; i < l.Count; i++)
+            if (l[i].isActiveAndEnabled) into.Add((T)l[i]);
+    }
+
+    public T FindFirst<T>() where T : Component
+    {
+        if (!byType.TryGetValue(typeof(T), out var l)) return null;
+        foreach (var c in l) if (c.isActiveAndEnabled) return (T)c;
+        return null;
+    }
+
+    public int CountActive<T>() where T : Component
+    {
+        if (!byType.TryGetValue(typeof(T), out var l)) return 0;
+        int n = 0;
+        for (int i = 0; i < l.Count; i++) if (l[i].isActiveAndEnabled) n++;
+        return n;
+    }
+
+    /// <summary>Finds an object by an absolute path "/root/child".</summary>
+    public GameObject Find(string path)
+    {
+        var parts = path.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
+        foreach (var r in roots)
+            if (r.name == parts[0] && !r.destroyed)
+                return parts.Length == 1 ? r : r.Find(parts[1]);
+        return null;
+    }
+
+    // ---- the frame ----
+
+    public void StartPending()
+    {
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var c = pendingStart[i];
+            if (c.started || c.destroyed) continue;
+            if (!c.isActiveAndEnabled) continue;
+            c.started = true;
+            Guard(c, Hook.Started);
+        }
+        pendingStart.RemoveAll(static c => c.started || c.destroyed);
+    }
+
+    public void RunPhysicsHooks()
+    {
+        for (int i = 0; i < physicsHooks.Count; i++)
+        {
+            var c = physicsHooks[i];
+            if (!c.started || !c.isActiveAndEnabled) continue;
+            try { c.OnPhysicsStep(); }
+            catch (Exception e) { Fault(c, e); }
+        }
+    }
+
+    public void RunFrameHooks()
+    {
+        for (int i = 0; i < frameHooks.Count; i++)
+        {
+            var c = frameHooks[i];
+            if (!c.started || !c.isActiveAndEnabled) continue;
+            try { c.OnFrame(); }
+            catch (Exception e) { Fault(c, e); }
+        }
+    }
+
+    /// <summary>A component that throws every frame would flood the log: it is switched off after one line.</summary>
+    static void Fault(Component c, Exception e)
+    {
+        Engine.Current?.app?.Log($"{c.GetType().Name} on {c.gameObject?.Path} failed and is switched off: {e}");
+        c.enabled = false;
+    }
+
+    // ---- removal and scene loads ----
+
+    public void Destroy(GameObject o)
+    {
+        if (o == null || o.destroyed || pendingDestroy.Contains(o)) return;
+        pendingDestroy.Add(o);
+    }
+
+    /// <summary>Requests a scene load; it replaces every object not kept, at the end of this frame.</summary>
+    public void LoadScene(string name) { pendingScene = name; }
+
+    public bool sceneLoadPending => pendingScene != null;
+
+    public void EndOfFrame()
+    {
+        if (pendingDestroy.Count > 0)
+        {
+            var list = pendingDestroy.ToArray();
+            pendingDestroy.Clear();
+            foreach (var o in list) DestroyNow(o);
+        }
+        if (pendingScene != null)
+        {
+            var name = pendingScene;
+            pendingScene = null;
+            foreach (var r in roots.ToArray())
+                if (!r.keep) DestroyNow(r);
+            sceneName = name;
+            sceneBuilder?.Invoke(name);
+        }
+    }
+
+    void DestroyNow(GameObject o)
+    {
+        if (o.destroyed) return;
+        bool wasActive = o.activeInHierarchy;
+        var comps = new List<Component>();
+        o.GetComponentsInChildren(comps);
+        foreach (var c in comps)
+        {
+            if (wasActive && c.created && c.enabled_ && c.gameObject.activeInHierarchy) Guard(c, Hook.Disabled);
+        }
+        MarkDestroyed(o);
+        foreach (var c in comps)
+        {
+            c.destroyed = true;
+            c.StopAllRoutines();
+            if (c.created) Guard(c, Hook.Destroyed);
+            Unregister(c);
+        }
+        if (o.transform.parent != null) o.transform.parent.children.Remove(o.transform);
+        else roots.Remove(o);
+    }
+
+    static void MarkDestroyed(GameObject o)
+    {
+        o.destroyed = true;
+        foreach (var ch in o.transform.children) MarkDestroyed(ch.gameObject);
+    }
+
+    void Unregister(Component c)
+    {
+        if (!c.live) return;
+        c.live = false;
+        frameHooks.Remove(c);
+        physicsHooks.Remove(c);
+        pendingStart.Remove(c);
+        for (var bt = c.GetType(); bt != null && bt != typeof(Component); bt = bt.BaseType)
+            if (byType.TryGetValue(bt, out var l)) l.Remove(c);
+    }
+
+    public int objectCount
+    {
+        get { int n = 0; foreach (var r in roots) n += Count(r); return n; }
+    }
+
+    static int Count(GameObject o) { int n = 1; foreach (var c in o.transform.children) n += Count(c.gameObject); return n; }
+}

@@ -1,0 +1,138 @@
+namespace Platform;
+
+/// <summary>Something a timed task can wait for.</summary>
+public interface IWait
+{
+    bool Done(Scheduler s);
+}
+
+/// <summary>A pending request (for example HTTP) that a routine waits on.</summary>
+public interface IRequest
+{
+    bool isDone { get; }
+}
+
+/// <summary>Waits a number of seconds of game time. One instance may be yielded again and by several routines:
+/// each routine keeps its own end time.</summary>
+public sealed class WaitSeconds
+{
+    public readonly float seconds;
+    public WaitSeconds(float seconds) { this.seconds = seconds; }
+}
+
+/// <summary>Waits until a condition holds; tested once per frame.</summary>
+public sealed class WaitUntil : IWait
+{
+    readonly Func<bool> condition;
+    public WaitUntil(Func<bool> condition) { this.condition = condition; }
+    public bool Done(Scheduler s) => condition();
+}
+
+/// <summary>A timed task: an iterator of steps, each yielding what to wait for.
+/// Yield null for one frame, a WaitSeconds, a WaitUntil, an IRequest, or another iterator to run it to its end.</summary>
+public sealed class Routine
+{
+    public readonly Component owner;
+    // The routine's own steps; nested routines it waits on go on a stack made only when needed.
+    IEnumerator<object> root;
+    Stack<IEnumerator<object>> nestedSteps;
+    internal object waiting;
+    internal long waitFrame;
+    internal double until;
+    public bool finished { get; private set; }
+
+    internal Routine(Component owner, IEnumerator<object> steps)
+    {
+        this.owner = owner;
+        root = steps;
+    }
+
+    public void Stop()
+    {
+        if (finished) return;
+        finished = true;
+        root = null;
+        nestedSteps?.Clear();
+        owner?.routines.Remove(this);
+    }
+
+    /// <summary>True once the current wait has elapsed.</summary>
+    internal bool Ready(Scheduler s)
+    {
+        if (s.time.frameCount <= waitFrame) return false;
+        return waiting switch
+        {
+            null => true,
+            WaitSeconds => s.time.time >= until,
+            IWait w => w.Done(s),
+            IRequest r => r.isDone,
+            _ => true,
+        };
+    }
+
+    /// <summary>Runs steps until the next wait or the end.</summary>
+    internal void Step(Scheduler s)
+    {
+        while (!finished)
+        {
+            if (owner != null && owner.destroyed) { Stop(); return; }
+            var top = nestedSteps != null && nestedSteps.Count > 0 ? nestedSteps.Peek() : root;
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Engine.Current?.app?.Log($"routine error in {owner?.GetType().Name}: {e}");
+                Stop();
+                return;
+            }
+            if (!more)
+            {
+                if (top == root) { Stop(); return; }
+                nestedSteps.Pop();
+                continue;
+            }
+            var y = top.Current;
+            if (y is IEnumerator<object> nested) { (nestedSteps ??= new()).Push(nested); continue; }
+            if (y is WaitSeconds ws) until = s.time.time + ws.seconds;
+            waiting = y;
+            waitFrame = s.time.frameCount;
+            return;
+        }
+    }
+}
+
+/// <summary>Runs timed tasks between frames on the main loop.</summary>
+public sealed class Scheduler
+{
+    public readonly GameTime time;
+    readonly List<Routine> active = new();
+    readonly List<Routine> added = new();
+    bool running;
+
+    public Scheduler(GameTime time) { this.time = time; }
+
+    public int count => active.Count + added.Count;
+
+    internal void Start(Routine r)
+    {
+        r.Step(this);
+        if (r.finished) return;
+        if (running) added.Add(r); else active.Add(r);
+    }
+
+    /// <summary>Resumes every routine whose wait is over; routines started now wait for the next frame.</summary>
+    public void Run()
+    {
+        running = true;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var r = active[i];
+            if (!r.finished && r.Ready(this)) r.Step(this);
+        }
+        running = false;
+        active.RemoveAll(static r => r.finished);
+        if (added.Count > 0) { active.AddRange(added); added.Clear(); }
+    }
+
+    public void Clear() { active.Clear(); added.Clear(); }
+}

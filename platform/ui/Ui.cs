@@ -1,0 +1,343 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>Root of a tree of widgets drawn over the world; higher <see cref="order"/> draws on top.</summary>
+public sealed class UiCanvas : Component
+{
+    public int order;
+}
+
+/// <summary>Placement of a widget inside its parent's rectangle, in reference pixels (y down).</summary>
+public sealed class UiRect : Component
+{
+    /// <summary>Point of the parent (0..1 each way) the widget's centre is placed at.</summary>
+    public Vector2 anchor = new(0.5f, 0.5f);
+    public Vector2 pos;
+    public Vector2 size = new(100, 100);
+    /// <summary>Fill the parent rectangle (pos and size are then ignored).</summary>
+    public bool stretch;
+
+    public RectF Rect()
+    {
+        var parent = ParentRect(gameObject);
+        if (stretch) return parent;
+        var s = transform.localScale;
+        float w = size.X * s.X, h = size.Y * s.Y;
+        float cx = parent.x + anchor.X * parent.w + pos.X;
+        float cy = parent.y + anchor.Y * parent.h + pos.Y;
+        return new RectF(cx - w / 2, cy - h / 2, w, h);
+    }
+
+    public static RectF ParentRect(GameObject o)
+    {
+        for (var p = o.transform.parent; p != null; p = p.parent)
+        {
+            var r = p.gameObject.GetComponent<UiRect>();
+            if (r != null) return r.Rect();
+        }
+        return new RectF(0, 0, Screen.Width, Screen.Height);
+    }
+}
+
+/// <summary>A group of widgets with opacity, interactive and blocks-input set as one.</summary>
+public sealed class Panel : Component
+{
+    public float opacity = 1;
+    public bool interactive = true;
+    public bool blocksInput = true;
+
+    public void Set(float opacity, bool interactive, bool blocks)
+    {
+        this.opacity = opacity; this.interactive = interactive; blocksInput = blocks;
+    }
+
+    public void SetInteractive(bool on) { interactive = on; blocksInput = on; }
+}
+
+/// <summary>A picture or a plain (rounded) rectangle; fill cuts it from the left or the bottom.</summary>
+public sealed class Image : Component
+{
+    public Texture sprite;
+    public Color color = Color.white;
+    public float fillAmount = 1;
+    public bool fillVertical;
+    public float cornerRadius;
+    /// <summary>Stops taps (buttons always do).</summary>
+    public bool raycastTarget;
+    public bool preserveAspect;
+    public float rotation;
+}
+
+/// <summary>A text label.</summary>
+public sealed class Label : Component
+{
+    public string text = "";
+    public float size = 32;
+    public Color color = Color.white;
+    public TextAlign align = TextAlign.Center;
+    public bool outline;
+    /// <summary>Drawn with the bold title face.</summary>
+    public bool bold;
+}
+
+/// <summary>A tappable widget; it clicks when pressed and released over it.</summary>
+public sealed class Button : Component
+{
+    public bool interactable = true;
+    public Action onClick;
+    public bool pressed;
+    public int clicks;
+
+    public void Click()
+    {
+        clicks++;
+        try { onClick?.Invoke(); }
+        catch (Exception e) { Engine.Log($"button {gameObject.Path}: {e}"); }
+    }
+}
+
+/// <summary>A vertical list that the player drags (or wheels) through; what lies outside it is cut off.
+/// Its content child is moved; turned off, the list stays where it is but its buttons still work.</summary>
+public sealed class ScrollView : Component
+{
+    public UiRect content;
+    /// <summary>Pixels scrolled from the top.</summary>
+    public float offset;
+    internal bool dragging;
+    internal float startY, startOffset, dragDistance;
+
+    public float maxOffset
+    {
+        get
+        {
+            if (content == null) return 0;
+            float view = GetComponent<UiRect>()?.Rect().h ?? 0;
+            return MathF.Max(0, content.size.Y - view);
+        }
+    }
+
+    /// <summary>Keeps the offset in range and places the content (top-anchored) by it.</summary>
+    public void Apply()
+    {
+        offset = Math.Clamp(offset, 0, maxOffset);
+        if (content != null)
+        {
+            content.anchor = new Vector2(0.5f, 0);
+            content.pos = new Vector2(content.pos.X, content.size.Y / 2 - offset);
+        }
+    }
+
+    public override void OnStarted() => Apply();
+}
+
+/// <summary>Draws widget trees and turns pointer presses into clicks, honouring panels' interactive and blocks-input.</summary>
+public sealed class Ui
+{
+    readonly Engine engine;
+    readonly List<UiCanvas> canvases = new();
+    readonly List<GameObject> order = new();
+    Button pressedButton;
+    static readonly Comparison<UiCanvas> byOrder = (a, b) => a.order.CompareTo(b.order);
+
+    public Ui(Engine engine) { this.engine = engine; }
+
+    /// <summary>Widgets in drawing order (back to front), active only.</summary>
+    public List<GameObject> Ordered()
+    {
+        canvases.Clear();
+        engine.world.FindActive(canvases);
+        canvases.Sort(byOrder);
+        order.Clear();
+        foreach (var c in canvases) Walk(c.gameObject);
+        return order;
+    }
+
+    void Walk(GameObject o)
+    {
+        if (!o.activeSelf) return;
+        order.Add(o);
+        foreach (var ch in o.transform.children) Walk(ch.gameObject);
+    }
+
+    /// <summary>Combined opacity, interactive and blocks-input of the panels above and on an object.</summary>
+    public static (float alpha, bool interactive, bool blocks) Group(GameObject o)
+    {
+        float a = 1; bool i = true, b = true;
+        for (var t = o.transform; t != null; t = t.parent)
+        {
+            var p = t.gameObject.GetComponent<Panel>();
+            if (p == null) continue;
+            a *= Math.Clamp(p.opacity, 0, 1);
+            i &= p.interactive;
+            b &= p.blocksInput;
+        }
+        return (a, i, b);
+    }
+
+    /// <summary>The top-most widget under a point that takes taps, or null.</summary>
+    public GameObject HitTest(Vector2 p)
+    {
+        var list = Ordered();
+        for (int k = list.Count - 1; k >= 0; k--)
+        {
+            var o = list[k];
+            var btn = o.GetComponent<Button>();
+            var img = o.GetComponent<Image>();
+            if (btn == null && (img == null || !img.raycastTarget)) continue;
+            var r = o.GetComponent<UiRect>();
+            if (r == null || !r.Rect().Contains(p)) continue;
+            if (!Group(o).blocks || Clipped(o, p)) continue;
+            return o;
+        }
+        return null;
+    }
+
+    public bool PointerOverUi(Vector2 p) => HitTest(p) != null;
+
+    /// <summary>True when a list above the object cuts the point off.</summary>
+    static bool Clipped(GameObject o, Vector2 p)
+    {
+        for (var t = o.transform.parent; t != null; t = t.parent)
+        {
+            var sv = t.gameObject.GetComponent<ScrollView>();
+            var r = sv != null ? t.gameObject.GetComponent<UiRect>() : null;
+            if (r != null && !r.Rect().Contains(p)) return true;
+        }
+        return false;
+    }
+
+    ScrollView dragged;
+    readonly List<ScrollView> lists = new();
+
+    ScrollView ListAt(Vector2 p)
+    {
+        lists.Clear();
+        engine.world.FindActive(lists);
+        ScrollView best = null;
+        foreach (var sv in lists)
+        {
+            var r = sv.GetComponent<UiRect>();
+            if (r != null && r.Rect().Contains(p) && Group(sv.gameObject).blocks) best = sv;
+        }
+        return best;
+    }
+
+    void Scroll(Input input)
+    {
+        if (input.pointerPressed)
+        {
+            dragged = ListAt(input.pointer);
+            if (dragged != null)
+            {
+                dragged.dragging = true;
+                dragged.startY = input.pointer.Y;
+                dragged.startOffset = dragged.offset;
+                dragged.dragDistance = 0;
+            }
+        }
+        if (dragged != null && input.pointerHeld)
+        {
+            float dy = input.pointer.Y - dragged.startY;
+            dragged.dragDistance = MathF.Max(dragged.dragDistance, MathF.Abs(dy));
+            if (dragged.enabled) { dragged.offset = dragged.startOffset - dy; dragged.Apply(); }
+        }
+        if (input.wheel != 0 && ListAt(input.pointer) is { enabled: true } w)
+        {
+            w.offset -= input.wheel * 80;
+            w.Apply();
+        }
+    }
+
+    public void DeliverEvents()
+    {
+        var input = engine.input;
+        Scroll(input);
+        if (input.pointerPressed)
+        {
+            var hit = HitTest(input.pointer);
+            var btn = hit?.GetComponent<Button>();
+            pressedButton = btn != null && btn.interactable && Group(hit).interactive ? btn : null;
+            if (pressedButton != null) pressedButton.pressed = true;
+        }
+        bool wasDrag = dragged != null && dragged.enabled && dragged.dragDistance > 12;
+        if (input.pointerReleased && dragged != null) { dragged.dragging = false; dragged = null; }
+        if (input.pointerReleased && pressedButton != null)
+        {
+            var b = pressedButton;
+            pressedButton = null;
+            b.pressed = false;
+            if (wasDrag) return;   // the press scrolled a list; it was no tap
+            var hit = HitTest(input.pointer);
+            if (hit == b.gameObject && b.interactable && Group(hit).interactive && b.isActiveAndEnabled) b.Click();
+        }
+    }
+
+    /// <summary>Presses and releases a button as a player would, if it can be tapped now. For tests and tools.</summary>
+    public bool CanTap(Button b)
+    {
+        if (b == null || !b.isActiveAndEnabled || !b.interactable) return false;
+        var r = b.GetComponent<UiRect>();
+        if (r == null) return false;
+        return HitTest(r.Rect().center) == b.gameObject && Group(b.gameObject).interactive;
+    }
+
+    public void Draw(IDrawList draw)
+    {
+        canvases.Clear();
+        engine.world.FindActive(canvases);
+        canvases.Sort(byOrder);
+        foreach (var c in canvases) DrawTree(draw, c.gameObject);
+    }
+
+    void DrawTree(IDrawList draw, GameObject o)
+    {
+        if (!o.activeSelf) return;
+        DrawOne(draw, o);
+        var sv = o.GetComponent<ScrollView>();
+        var clip = sv != null ? o.GetComponent<UiRect>() : null;
+        if (clip != null) draw.PushClip(clip.Rect());
+        foreach (var ch in o.transform.children) DrawTree(draw, ch.gameObject);
+        if (clip != null) draw.PopClip();
+    }
+
+    void DrawOne(IDrawList draw, GameObject o)
+    {
+        {
+            var rect = o.GetComponent<UiRect>();
+            if (rect == null) return;
+            var (alpha, _, _) = Group(o);
+            if (alpha <= 0.001f) return;
+            var r = rect.Rect();
+            var img = o.GetComponent<Image>();
+            if (img != null && img.enabled) DrawImage(draw, img, r, alpha, -Transform.ToEuler(o.transform.localRotation).Z);
+            var btn = o.GetComponent<Button>();
+            var label = o.GetComponent<Label>();
+            if (label != null && label.enabled && !string.IsNullOrEmpty(label.text))
+                draw.UiText(label.text, r, label.size, label.color.Scaled(alpha), label.align, label.outline, label.bold);
+            if (btn != null && btn.pressed) draw.UiRect(r, new Color(0, 0, 0, 0.15f * alpha), img?.cornerRadius ?? 0);
+        }
+    }
+
+    static void DrawImage(IDrawList draw, Image img, RectF r, float alpha, float turn)
+    {
+        var c = img.color.Scaled(alpha);
+        float f = Math.Clamp(img.fillAmount, 0, 1);
+        if (f <= 0) return;
+        var dst = r;
+        var uv = new RectF(0, 0, 1, 1);
+        if (img.sprite != null && img.preserveAspect)
+        {
+            float ar = (float)img.sprite.width / img.sprite.height;
+            if (r.w / r.h > ar) { float w = r.h * ar; dst = new RectF(r.x + (r.w - w) / 2, r.y, w, r.h); }
+            else { float h = r.w / ar; dst = new RectF(r.x, r.y + (r.h - h) / 2, r.w, h); }
+        }
+        if (f < 1)
+        {
+            if (img.fillVertical) { dst = new RectF(dst.x, dst.y + dst.h * (1 - f), dst.w, dst.h * f); uv = new RectF(0, 1 - f, 1, f); }
+            else { dst = new RectF(dst.x, dst.y, dst.w * f, dst.h); uv = new RectF(0, 0, f, 1); }
+        }
+        if (img.sprite != null) draw.UiImage(img.sprite, dst, uv, c, img.rotation + turn);
+        else draw.UiRect(dst, c, img.cornerRadius);
+    }
+}
