@@ -3,6 +3,8 @@ namespace Platform;
 /// <summary>Where the game's files live and how it runs.</summary>
 public sealed class EngineSettings
 {
+    /// <summary>The product's title, save folder name and environment prefix.</summary>
+    public AppInfo product = AppInfo.Unnamed;
     public string resourcesRoot;
     public string saveFolder;
     public string logFolder;
@@ -10,7 +12,7 @@ public sealed class EngineSettings
     public bool echoLog = true;
     /// <summary>The first scene to load.</summary>
     public string firstScene = "main";
-    /// <summary>Field overrides applied to scene data, "component.field" → value (e.g. "qn_admanager.gameid" → "0").</summary>
+    /// <summary>Field overrides applied to scene data, "component.field" → value (e.g. "level.number" → "2").</summary>
     public Dictionary<string, string> overrides = new();
 }
 
@@ -65,6 +67,7 @@ public sealed class Engine
         audio = new AudioSystem { synthesiser = SoundSynth.Load };
         notifications.clock = () => app.Now;
         notifications.log = app.Log;
+        notifications.appName = settings.product.title;
         localization.Load(resources.FullPath("lang/words.json"), app.Log);
         world.sceneBuilder = name => resources.BuildScene(name);
         app.pauseChanged += paused => { if (!paused) clampNextFrame = true; };

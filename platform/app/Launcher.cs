@@ -5,16 +5,13 @@ namespace Platform;
 /// <summary>Reads the command line and starts the window or the headless host.</summary>
 public static class Launcher
 {
-    public const string Product = "Critter Crate";
-    public const string Folder = "crittercrate";
-
     /// <summary>Alternative entry points (the benchmark, say) registered by the game.</summary>
     public static readonly Dictionary<string, Func<string[], EngineSettings, int>> commands = new();
 
-    public static int Run(string[] args)
+    public static int Run(AppInfo product, string[] args)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
-        var s = new EngineSettings();
+        var s = new EngineSettings { product = product };
         bool headless = false;
         int frames = 600;
         string command = null;
@@ -24,30 +21,30 @@ public static class Launcher
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
             try
             {
+                var option = product.options.FirstOrDefault(o => o.name == args[i]);
+                if (option != null) { s.overrides[option.field] = option.valueName == null ? option.flagValue : option.parse(Next()); continue; }
                 switch (args[i])
                 {
-                    case "--game-id": s.overrides["qn_admanager.gameid"] = int.Parse(Next()).ToString(); break;
-                    case "--test-mode": s.overrides["qn_admanager.testmode"] = "true"; break;
                     case "--save-dir": s.saveFolder = Path.GetFullPath(Next()); break;
                     case "--set": { var kv = Next().Split('=', 2); s.overrides[kv[0]] = kv.Length > 1 ? kv[1] : ""; break; }
                     case "--headless": headless = true; break;
                     case "--frames": frames = int.Parse(Next()); break;
-                    case "--help": case "-h": Usage(); return 0;
+                    case "--help": case "-h": Usage(product); return 0;
                     default:
                         if (command == null && commands.ContainsKey(args[i])) command = args[i];
                         else if (command != null) rest.Add(args[i]);
-                        else { Console.Error.WriteLine($"unknown option {args[i]}"); Usage(); return 2; }
+                        else { Console.Error.WriteLine($"unknown option {args[i]}"); Usage(product); return 2; }
                         break;
                 }
             }
             catch (Exception e) when (e is FormatException or ArgumentException)
             {
-                Console.Error.WriteLine(e.Message); Usage(); return 2;
+                Console.Error.WriteLine(e.Message); Usage(product); return 2;
             }
         }
-        s.saveFolder ??= Environment.GetEnvironmentVariable("CRITTERCRATE_SAVE_DIR") is { Length: > 0 } env
+        s.saveFolder ??= product.Env("SAVE_DIR") is { Length: > 0 } env
             ? Path.GetFullPath(env)
-            : KeyValueStore.DefaultFolder(Folder, line => Console.Error.WriteLine(line));
+            : KeyValueStore.DefaultFolder(product.folder, line => Console.Error.WriteLine(line));
         try { s.resourcesRoot = Resources.Locate(); }
         catch (DirectoryNotFoundException e) { Console.Error.WriteLine(e.Message); return 1; }
         if (command != null) return commands[command](rest.ToArray(), s);
@@ -65,8 +62,11 @@ public static class Launcher
         return 0;
     }
 
-    static void Usage()
+    static void Usage(AppInfo product)
     {
-        Console.Error.WriteLine("usage: CritterCrate [--game-id N] [--test-mode] [--save-dir DIR] [--set component.field=value] [--headless [--frames N]] [bench ...]");
+        var program = System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? product.folder;
+        var own = product.options.Select(o => o.valueName == null ? $"[{o.name}] " : $"[{o.name} {o.valueName}] ");
+        var extra = commands.Keys.Select(c => $" [{c} ...]");
+        Console.Error.WriteLine($"usage: {program} {string.Concat(own)}[--save-dir DIR] [--set component.field=value] [--headless [--frames N]]{string.Concat(extra)}");
     }
 }

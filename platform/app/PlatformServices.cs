@@ -26,6 +26,7 @@ public sealed class Notifications
     public readonly List<Pending> pending = new();
     public Func<DateTime> clock = () => DateTime.Now;
     public Action<string> log = _ => { };
+    public string appName = AppInfo.Unnamed.title;
     /// <summary>Off in tests and headless runs: nothing reaches the desktop.</summary>
     public bool deliver;
     static bool? hasNotifySend;
@@ -58,7 +59,7 @@ public sealed class Notifications
         try
         {
             var psi = new ProcessStartInfo("notify-send") { UseShellExecute = false };
-            psi.ArgumentList.Add("--app-name=" + Launcher.Product);
+            psi.ArgumentList.Add("--app-name=" + appName);
             psi.ArgumentList.Add(p.title);
             psi.ArgumentList.Add(p.text);
             Process.Start(psi)?.Dispose();

@@ -13,12 +13,12 @@ public static class WindowHost
     {
         if (!DisplayProbe.HasDisplay(out var why))
         {
-            Console.Error.WriteLine($"{Launcher.Product}: {why}. Run it on a desktop, or with --headless.");
+            Console.Error.WriteLine($"{settings.product.title}: {why}. Run it on a desktop, or with --headless.");
             return 3;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(450, 800, Launcher.Product);
+        Raylib.InitWindow(450, 800, settings.product.title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetTargetFPS(60);
@@ -33,10 +33,10 @@ public static class WindowHost
         engine.physics.Warmup();
         engine.Boot();
         bool focused = true, minimised = false;
-        // For checks and bug reports: CRITTERCRATE_SCREENSHOT=/path/shot.png and CRITTERCRATE_SCREENSHOT_AT="6,9.5"
+        // For checks and bug reports: PREFIX_SCREENSHOT=/path/shot.png and PREFIX_SCREENSHOT_AT="6,9.5"
         // save the reference screen at those game times (shot-1.png, shot-2.png, ... when there are several).
-        string shot = Environment.GetEnvironmentVariable("CRITTERCRATE_SCREENSHOT");
-        var shotTimes = (Environment.GetEnvironmentVariable("CRITTERCRATE_SCREENSHOT_AT") ?? "6")
+        string shot = settings.product.Env("SCREENSHOT");
+        var shotTimes = (settings.product.Env("SCREENSHOT_AT") ?? "6")
             .Split(',', StringSplitOptions.RemoveEmptyEntries)
             .Select(t => float.TryParse(t, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 6f).ToList();
         int shotIndex = 0;
@@ -75,7 +75,7 @@ public static class WindowHost
                     shotIndex++;
                     var file = shotTimes.Count == 1 ? shot : Path.ChangeExtension(shot, null) + "-" + shotIndex + ".png";
                     using (var img = new ScreenImage(target)) img.Save(file);
-                    if (shotIndex == shotTimes.Count && Environment.GetEnvironmentVariable("CRITTERCRATE_QUIT_AFTER_SHOT") == "1") break;
+                    if (shotIndex == shotTimes.Count && settings.product.Env("QUIT_AFTER_SHOT") == "1") break;
                 }
             }
         }
@@ -90,12 +90,14 @@ public static class WindowHost
         return 0;
     }
 
-    /// <summary>The chick as the window's icon.</summary>
+    /// <summary>The product's icon as the window's.</summary>
     static unsafe void SetIcon(Engine engine)
     {
+        var icon = engine.settings.product.icon;
+        if (icon == null) return;
         try
         {
-            var art = VectorArt.RenderFile(engine.resources.FullPath("art/small.json"), 64);
+            var art = VectorArt.RenderFile(engine.resources.FullPath(icon), 64);
             fixed (byte* p = art.rgba)
             {
                 var img = new Raylib_cs.Image { Data = p, Width = art.width, Height = art.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

@@ -1,0 +1,29 @@
+namespace Platform;
+
+/// <summary>What the engine needs to know of the product it runs; the game gives it to the launcher.</summary>
+/// <param name="title">Window title and the name in messages.</param>
+/// <param name="folder">The save folder's name under the user's data folder.</param>
+/// <param name="envPrefix">Prefix of the environment variables, as in PREFIX_SAVE_DIR.</param>
+public sealed record AppInfo(string title, string folder, string envPrefix)
+{
+    /// <summary>For hosts built without a launcher (tests, tools).</summary>
+    public static readonly AppInfo Unnamed = new("Game", "game", "GAME");
+
+    /// <summary>Art recipe drawn as the window icon (a resource file, "art/logo.json"); none when null.</summary>
+    public string icon { get; init; }
+
+    /// <summary>The game's own command-line options, each setting a scene field.</summary>
+    public IReadOnlyList<AppOption> options { get; init; } = Array.Empty<AppOption>();
+
+    public string Env(string name) => Environment.GetEnvironmentVariable(envPrefix + "_" + name);
+}
+
+/// <summary>A command-line option that sets a scene field ("component.field"), e.g. --level N.</summary>
+/// <param name="valueName">How the usage line names the value; null for a flag.</param>
+public sealed record AppOption(string name, string field, string valueName)
+{
+    /// <summary>The value a flag sets.</summary>
+    public string flagValue { get; init; } = "true";
+    /// <summary>Checks and normalises the value; throws FormatException or ArgumentException for a bad one.</summary>
+    public Func<string, string> parse { get; init; } = v => v;
+}
