@@ -7,6 +7,9 @@ public static class Words
 {
     static readonly string[] names = Enum.GetNames<WordIDs>();
 
+    /// <summary>The text of a key that has no word identifier (the game's own interface texts).</summary>
+    public static string Key(string key) => Engine.Current.localization.Text(key);
+
     public static string Text(WordIDs id)
     {
         int i = (int)id;

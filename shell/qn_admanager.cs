@@ -36,6 +36,7 @@ public sealed partial class qn_admanager : Component
         renewmusicv();
         renewsoundv();
         HookAppEvents();
+        ApplyGameMode();
         firstopen();
         if (gameid == 1)
         {
@@ -95,7 +96,7 @@ public sealed partial class qn_admanager : Component
 
         if (testmode)
         {
-            Engine.Scene.LoadScene("level" + store.GetInt("curlv", 1));
+            yield return LoadGameScene();
         }
         else
         {
@@ -103,7 +104,9 @@ public sealed partial class qn_admanager : Component
             yield return new WaitSeconds(2);
             yield return FadeTo(big_studio, false, 6);
             yield return FadeTo(big_loading, true, 2);
-            Engine.Scene.LoadScene("level1");
+            // The rolling-ball game opens on the stored level, not always on the first: a player at level 5
+            // who starts the game again would otherwise replay level 1 and have it recorded as level 5.
+            yield return LoadGameScene();
             yield return new WaitSeconds(1);
             var srv = servers.instance;
             if (srv != null && srv.dailyaward)
@@ -145,6 +148,12 @@ public sealed partial class qn_admanager : Component
         if (fading) return;
         if (gameid != 1)
         {
+            if (gameid == 0 && qn_levelmanager.instance == null)
+            {
+                // The level could not be loaded; the message says so and the menu stays.
+                showlog(Words.Key("levelbroken"));
+                return;
+            }
             playsound(2);
             fades(big_mainui, false, 12);
             ingame = true;
@@ -198,7 +207,7 @@ public sealed partial class qn_admanager : Component
         }
         scoreui.Set(1, true, true);
         big_mainui.Set(1, true, true);
-        Engine.Scene.LoadScene(gameid == 0 ? "level" + store.GetInt("curlv", 1) : "level1");
+        yield return LoadGameScene();
         yield return new WaitSeconds(1);
         yield return FadeTo(big_loading, false, 6);
         if (store.GetInt("taptaps", 0) == 0)

@@ -35,7 +35,7 @@ public class BadInputTests
         CopyDir(Resources.Locate(), root);
         try
         {
-            var file = Path.Combine(root, "scenes", "level1.json");
+            var file = Path.Combine(root, "scenes", "merge", "level1.json");
             File.WriteAllText(file, File.ReadAllText(file).Replace("\"type\": \"animalmanager\",", "\"type\": \"animalmanager\", \"speeed\": 3,"));
             var settings = new EngineSettings { resourcesRoot = root, saveFolder = Path.Combine(root, "save"), echoLog = false };
             var host = new HeadlessHost(settings);
@@ -43,7 +43,7 @@ public class BadInputTests
             host.StepSeconds(6.5f);   // the opening goes on to the menu
             var line = host.engine.app.recentLines.FirstOrDefault(l => l.StartsWith("load error"));
             Assert.NotNull(line);
-            Assert.Contains("scenes/level1.json", line);
+            Assert.Contains("scenes/merge/level1.json", line);
             Assert.Contains("/controller#animalmanager", line);
             Assert.Contains("\"speeed\"", line);
             Assert.True(qn_admanager.instance.canstartgame);

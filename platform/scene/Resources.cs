@@ -111,10 +111,25 @@ public sealed class Resources
         }
     }
 
+    /// <summary>A folder under "scenes/" searched before "scenes/" itself, so that two games can each have
+    /// a scene of the same name ("" searches "scenes/" only).</summary>
+    public string sceneSet = "";
+
+    /// <summary>The file a scene name loads from: "scenes/SET/name.json" when it exists, else "scenes/name.json".</summary>
+    public string SceneFile(string name)
+    {
+        if (sceneSet.Length > 0)
+        {
+            var own = FullPath(System.IO.Path.Combine("scenes", sceneSet, name + ".json"));
+            if (File.Exists(own)) return own;
+        }
+        return FullPath(System.IO.Path.Combine("scenes", name + ".json"));
+    }
+
     /// <summary>Builds a scene's objects into the world; a broken scene logs one line and stays empty.</summary>
     public void BuildScene(string name)
     {
-        var file = FullPath(System.IO.Path.Combine("scenes", name + ".json"));
+        var file = SceneFile(name);
         try
         {
             if (!File.Exists(file)) throw new ResourceException($"scene \"{name}\" not found ({file})");
@@ -123,7 +138,7 @@ public sealed class Resources
                 throw new ResourceException($"{file}: a scene holds an \"objects\" array");
             var list = new List<JsonElement>();
             foreach (var o in objs.EnumerateArray()) list.Add(o);
-            var built = binder.Build(list, "scenes/" + name + ".json");
+            var built = binder.Build(list, System.IO.Path.GetRelativePath(this.root, file).Replace('\\', '/'));
             foreach (var o in built) engine.world.Add(o);
         }
         catch (ResourceException e)

@@ -1,0 +1,74 @@
+using System.Globalization;
+using CritterCrate.Games.Ball;
+using Platform;
+
+namespace CritterCrate.Shell;
+
+/// <summary>Which scenes a game id plays, and a level scene that cannot be played never strands the player.</summary>
+public sealed partial class qn_admanager
+{
+    /// <summary>Number of rolling-ball levels shipped; after the last one they are played again in turn.</summary>
+    public int levelcount = 8;
+    /// <summary>Menu and header objects that only one of the two games shows.</summary>
+    public List<GameObject> ballonly = new(), mergeonly = new();
+
+    /// <summary>The folder of scenes of this game id: both games have a scene called "level1".</summary>
+    public static string SceneSet(int gameid) => gameid == 0 ? "ball" : "merge";
+
+    void ApplyGameMode()
+    {
+        Engine.Res.sceneSet = SceneSet(gameid);
+        foreach (var o in ballonly) o?.SetActive(gameid == 0);
+        foreach (var o in mergeonly) o?.SetActive(gameid != 0);
+        if (gameid == 0) ShowLevel(Math.Max(1, Engine.Store.GetInt("curlv", 1)));
+    }
+
+    void ShowLevel(int level)
+    {
+        if (curlv != null) curlv.text = level.ToString(CultureInfo.InvariantCulture);
+        if (nextlv != null) nextlv.text = Words.Key("nextlevel").Replace("{n}", (level + 1).ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The scene file of a level number: past the last level the levels come round again.</summary>
+    public int LevelFile(int level) => levelcount <= 0 || level <= levelcount ? level : (level - 1) % levelcount + 1;
+
+    /// <summary>Loads the game's scene: "level1" for the merge game, the stored level for the rolling-ball game.
+    /// A stored level below 1 is put right; a level that fails to load is replaced by level 1.</summary>
+    IEnumerator<object> LoadGameScene()
+    {
+        var store = Engine.Store;
+        if (gameid != 0)
+        {
+            Engine.Scene.LoadScene("level1");
+            yield break;
+        }
+        int level = store.GetInt("curlv", 1);
+        if (level < 1)
+        {
+            Engine.Log($"curlv {level} is below 1; set to 1");
+            store.SetInt("curlv", 1);
+            store.Save();
+            level = 1;
+            showlog(Words.Key("levelreset"));
+        }
+        ShowLevel(level);
+        int file = LevelFile(level);
+        if (file != level)
+            showlog(Words.Key("levelsdone").Replace("{last}", levelcount.ToString(CultureInfo.InvariantCulture))
+                .Replace("{n}", file.ToString(CultureInfo.InvariantCulture)));
+        Engine.Res.lastSceneError = null;
+        Engine.Scene.LoadScene("level" + file.ToString(CultureInfo.InvariantCulture));
+        yield return null;
+        if (Engine.Res.lastSceneError == null && qn_levelmanager.instance != null) yield break;
+        Engine.Log($"level {file} is unplayable: {Engine.Res.lastSceneError ?? "no level manager"}");
+        if (file != 1)
+        {
+            showlog(Words.Key("levelmissing").Replace("{n}", file.ToString(CultureInfo.InvariantCulture)).Replace("{m}", "1"));
+            Engine.Res.lastSceneError = null;
+            Engine.Scene.LoadScene("level1");
+            yield return null;
+            if (Engine.Res.lastSceneError == null && qn_levelmanager.instance != null) yield break;
+        }
+        showlog(Words.Key("levelbroken"));
+    }
+}
