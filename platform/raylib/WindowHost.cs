@@ -158,6 +158,9 @@ public static class WindowHost
 
     const int Pad = 0;
 
+    /// <summary>Our keys that the window reads, for the check that none is left out.</summary>
+    public static IEnumerable<Key> MappedKeys() => keys.Select(k => k.ours);
+
     static void SampleInput(Engine engine)
     {
         var input = engine.input;
