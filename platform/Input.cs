@@ -51,14 +51,33 @@ public sealed class Input
         return Math.Clamp(stick, -1, 1);
     }
 
+    /// <summary>The pointer as the UI sees it: the same as the public fields unless a widget holds the pointer.</summary>
+    internal bool uiHeld, uiPressed, uiReleased;
+    bool captureEnds;
+
+    /// <summary>True while a widget (a joystick being dragged) owns the pointer: the world then sees it neither
+    /// held, pressed nor released, so a thumb on the stick does not also aim or drop.</summary>
+    public bool pointerCaptured { get; private set; }
+
     /// <summary>Host side: the pointer as sampled now; edges that happened within one frame are kept.</summary>
     public void SamplePointer(Vector2 pos, bool isHeld, bool wasPressed, bool wasReleased)
     {
         pointer = pos;
-        pointerPressed = wasPressed || (isHeld && !pointerHeld);
-        pointerReleased = wasReleased || (!isHeld && pointerHeld);
-        pointerHeld = isHeld;
+        uiPressed = wasPressed || (isHeld && !uiHeld);
+        uiReleased = wasReleased || (!isHeld && uiHeld);
+        uiHeld = isHeld;
+        pointerPressed = uiPressed; pointerReleased = uiReleased; pointerHeld = uiHeld;
+        if (pointerCaptured) pointerPressed = pointerReleased = pointerHeld = false;
     }
+
+    /// <summary>UI side: a widget takes the pointer from now until the end of the frame it is let go.</summary>
+    internal void Capture()
+    {
+        pointerCaptured = true; captureEnds = false;
+        pointerPressed = pointerReleased = pointerHeld = false;
+    }
+
+    internal void ReleaseCapture() { if (pointerCaptured) captureEnds = true; }
 
     public void SetKey(Key k, bool down)
     {
@@ -81,6 +100,8 @@ public sealed class Input
         pressed.Clear(); released.Clear();
         padPressed.Clear(); padReleased.Clear();
         pointerPressed = pointerReleased = false;
+        uiPressed = uiReleased = false;
+        if (captureEnds) { pointerCaptured = captureEnds = false; }
         typed = "";
         wheel = 0;
     }
