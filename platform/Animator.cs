@@ -159,7 +159,14 @@ public sealed class Animator : Component
         if (stateTime >= current.duration)
         {
             if (current.loop && current.duration > 0) stateTime %= current.duration;
-            else if (current.next != "") { Play(current.next); return; }
+            else if (current.next != "")
+            {
+                // Land on the last keys first, so a state with no tracks of its own does not keep a mid-tween pose.
+                stateTime = current.duration;
+                Apply();
+                Play(current.next);
+                return;
+            }
             else stateTime = current.duration;
         }
         Apply();
