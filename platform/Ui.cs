@@ -356,7 +356,24 @@ public sealed class Ui
     }
 
     /// <summary>How far a greyed widget's colours move to grey, and how much it fades.</summary>
-    const float GreyAmount = 0.75f, GreyAlpha = 0.6f;
+    const float GreyAmount = 0.9f, GreyAlpha = 0.8f;
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture, Texture> greyPictures = new();
+
+    /// <summary>A tint can only darken a picture, not drain its colour: a greyed button draws a grey copy,
+    /// made once per picture.</summary>
+    public static Texture Greyed(Texture t) => greyPictures.GetValue(t, static src =>
+    {
+        var img = new PixelImage(src.width, src.height);
+        var a = src.image.rgba; var b = img.rgba;
+        for (int i = 0; i < a.Length; i += 4)
+        {
+            float l = 0.3f * a[i] + 0.59f * a[i + 1] + 0.11f * a[i + 2];
+            for (int k = 0; k < 3; k++) b[i + k] = (byte)Math.Clamp(a[i + k] + (l - a[i + k]) * GreyAmount, 0, 255);
+            b[i + 3] = a[i + 3];
+        }
+        return new Texture(src.name + "#grey", img);
+    });
 
     public static Color Greyed(Color c)
     {
@@ -403,7 +420,7 @@ public sealed class Ui
             if (img.fillVertical) { dst = new RectF(dst.x, dst.y + dst.h * (1 - f), dst.w, dst.h * f); uv = new RectF(0, 1 - f, 1, f); }
             else { dst = new RectF(dst.x, dst.y, dst.w * f, dst.h); uv = new RectF(0, 0, f, 1); }
         }
-        if (img.sprite != null) draw.UiImage(img.sprite, dst, uv, c, img.rotation + turn);
+        if (img.sprite != null) draw.UiImage(greyed ? Greyed(img.sprite) : img.sprite, dst, uv, c, img.rotation + turn);
         else draw.UiRect(dst, c, img.cornerRadius);
     }
 }

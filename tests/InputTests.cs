@@ -221,7 +221,8 @@ public class InputTests
         public void WorldQuad(Texture tex, Vector3 pos, Vector2 size, float rotZ, Color tint) { }
         public void WorldRect(Vector3 center, Vector2 size, Color color) { }
         public void UiRect(RectF r, Color color, float cornerRadius = 0) => rects.Add(color);
-        public void UiImage(Texture tex, RectF dst, RectF uv, Color tint, float rotDeg = 0) => rects.Add(tint);
+        public readonly List<Texture> pictures = new();
+        public void UiImage(Texture tex, RectF dst, RectF uv, Color tint, float rotDeg = 0) { rects.Add(tint); pictures.Add(tex); }
         public void UiText(string text, RectF box, float size, Color color, TextAlign align, bool outline, bool bold = false) => rects.Add(color);
         public Vector2 MeasureText(string text, float size) => new(text.Length * size / 2, size);
         public void PushClip(RectF r) { }
@@ -252,5 +253,16 @@ public class InputTests
             Assert.True(Spread(off.rects[i]) < Spread(on.rects[i]) / 2, $"colour {i} not greyed");
             Assert.True(off.rects[i].a < on.rects[i].a);
         }
+
+        // A picture cannot be greyed by a tint: it is drawn from a grey copy.
+        b.GetComponent<Image>().sprite = g.engine.resources.LoadTexture("art/button");
+        var pic = new ColourDraw();
+        g.engine.ui.Draw(pic);
+        var grey = Assert.Single(pic.pictures).image.rgba;
+        int coloured = 0;
+        for (int i = 0; i < grey.Length; i += 4)
+            if (grey[i + 3] > 0 && Math.Abs(grey[i] - grey[i + 1]) > 40) coloured++;
+        Assert.Equal(0, coloured);
+        Assert.Same(pic.pictures[0], Ui.Greyed(b.GetComponent<Image>().sprite));   // made once
     }
 }
