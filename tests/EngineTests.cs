@@ -39,6 +39,49 @@ public class EngineTests
         }
     }
 
+    /// <summary>A routine that waits inside a nested one; both note when their finally blocks run.</summary>
+    static IEnumerator<object> Guarded(List<string> log, Func<Routine> self = null)
+    {
+        try
+        {
+            yield return null;
+            if (self != null) { self().Stop(); log.Add("after stop"); }
+            yield return GuardedInner(log);
+            log.Add("outer end");
+        }
+        finally { log.Add("outer finally"); }
+    }
+
+    static IEnumerator<object> GuardedInner(List<string> log)
+    {
+        try { yield return new WaitSeconds(10); log.Add("inner end"); }
+        finally { log.Add("inner finally"); }
+    }
+
+    public static TheoryData<string> Endings => new() { "stop", "stop twice", "destroy owner", "stop itself" };
+
+    [Theory, MemberData(nameof(Endings))]
+    public void A_routine_ended_early_runs_its_finally_blocks_once_innermost_first(string how)
+    {
+        var (g, p, o) = WithProbe();
+        using var _g = g;
+        var log = new List<string>();
+        Routine r = null;
+        r = p.StartRoutine(Guarded(log, how == "stop itself" ? () => r : null));
+        g.Step(3);   // now waiting in the nested routine (or already stopped by itself)
+        if (how is "stop" or "stop twice") r.Stop();
+        if (how == "stop twice") r.Stop();
+        if (how == "destroy owner") g.engine.world.Destroy(o);
+        g.Step(2);
+        Assert.True(r.finished);
+        var expected = how == "stop itself"
+            ? new[] { "after stop", "outer finally" }   // not while its own step still ran
+            : new[] { "inner finally", "outer finally" };
+        Assert.Equal(expected, log);
+        g.Step(60 * 11);
+        Assert.Equal(expected, log);
+    }
+
     static (Game g, Probe p, GameObject o) WithProbe(bool keep = false)
     {
         var g = new Game();

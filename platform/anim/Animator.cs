@@ -2,8 +2,10 @@ using System.Numerics;
 
 namespace Platform;
 
-/// <summary>One named state of an animation: small tweens of scale, opacity, turn and offset.
-/// Each track is a list of (time, value) keys; offsets are (time, x, y).</summary>
+/// <summary>One named state of an animation: small tweens of scale, opacity, turn and offset, and in 3D of
+/// position, euler angles and scale. Each 2D track is a list of (time, value) keys, offsets are (time, x, y),
+/// 3D tracks (time, x, y, z). Position and offset move the object relative to where it stands; euler turns it
+/// from its resting rotation; scale and scale3 multiply its resting scale.</summary>
 public sealed class AnimState
 {
     public string name = "";
@@ -14,26 +16,41 @@ public sealed class AnimState
     /// <summary>Bool parameter that selects this state when it takes <see cref="whenValue"/>.</summary>
     public string whenBool = "";
     public bool whenValue = true;
+    /// <summary>Trigger parameter that enters this state (and is used up doing so).</summary>
+    public string whenTrigger = "";
+    /// <summary>Float parameter (0..1) that weights this state's tracks: 0 is the resting pose, 1 the full tracks.</summary>
+    public string blendParam = "";
     public List<Vector2> scale = new();
     public List<Vector2> alpha = new();
     public List<Vector2> rotation = new();
     public List<Vector3> offset = new();
+    public List<Vector4> position = new();
+    public List<Vector4> euler = new();
+    public List<Vector4> scale3 = new();
+
+    internal int hash, whenBoolHash, whenTriggerHash, blendHash;
 }
 
-/// <summary>A small state machine of named tweened states with bool parameters.</summary>
+/// <summary>A small state machine of named tweened states with float, bool and trigger parameters.
+/// Parameters are kept by hash; look names up once with <see cref="StringToHash"/> and pass the hash.</summary>
 public sealed class Animator : Component
 {
     public List<AnimState> states = new();
     public string defaultState = "";
     public string state { get; private set; } = "";
     public float stateTime;
-    readonly Dictionary<string, bool> bools = new();
+    readonly Dictionary<int, bool> bools = new();
+    readonly Dictionary<int, float> floats = new();
+    readonly HashSet<int> triggers = new();
     Vector3 baseScale, basePos;
+    Quaternion baseRot;
     Vector2 baseRectPos;
     bool captured;
     AnimState current;
+    int preparedCount = -1;
 
     Vector2 lastOffset;
+    Vector3 lastPosition;
 
     public override void OnCreated() => Capture();
 
@@ -49,59 +66,131 @@ public sealed class Animator : Component
         captured = true;
         baseScale = transform.localScale;
         basePos = transform.localPosition;
+        baseRot = transform.localRotation;
         var r = GetComponent<UiRect>();
         if (r != null) baseRectPos = r.pos;
     }
 
-    public static int StringToHash(string s) => s.GetHashCode(StringComparison.Ordinal);
+    /// <summary>A name's hash, the same in every run (FNV-1a), so it can be kept in a static field.</summary>
+    public static int StringToHash(string s)
+    {
+        if (string.IsNullOrEmpty(s)) return 0;
+        uint h = 2166136261;
+        foreach (char c in s) { h ^= c; h *= 16777619; }
+        return (int)h;
+    }
+
+    /// <summary>Hashes of the states' names and parameters, made once (again only if the list changes).</summary>
+    void Prepare()
+    {
+        if (preparedCount == states.Count) return;
+        preparedCount = states.Count;
+        foreach (var s in states)
+        {
+            s.hash = StringToHash(s.name);
+            s.whenBoolHash = StringToHash(s.whenBool);
+            s.whenTriggerHash = StringToHash(s.whenTrigger);
+            s.blendHash = StringToHash(s.blendParam);
+        }
+    }
 
     /// <summary>Puts the machine into a named state from its start.</summary>
-    public void Play(string name)
+    public void Play(string name) => Play(StringToHash(name), name);
+
+    public void Play(int hash) => Play(hash, null);
+
+    void Play(int hash, string name)
     {
         Capture();
+        Prepare();
         current = null;
-        for (int i = 0; i < states.Count; i++) if (states[i].name == name) { current = states[i]; break; }
-        state = name;
+        for (int i = 0; i < states.Count; i++) if (states[i].hash == hash) { current = states[i]; break; }
+        state = current?.name ?? name ?? "";
         stateTime = 0;
         lastOffset = Vector2.Zero;
-        if (current == null) Engine.Log($"animator {gameObject.Path}: no state \"{name}\"");
+        lastPosition = Vector3.Zero;
+        if (current == null) Engine.Log($"animator {gameObject.Path}: no state \"{name ?? hash.ToString()}\"");
         Apply();
     }
 
-    public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
+    public string GetCurrentStateName() => state;
+    public bool IsName(string name) => state == name;
+    public bool IsInState(string name) => state == name;
 
-    public void SetBool(string name, bool value)
+    public bool GetBool(string name) => GetBool(StringToHash(name));
+    public bool GetBool(int hash) => bools.TryGetValue(hash, out var v) && v;
+    public void SetBool(string name, bool value) => SetBool(StringToHash(name), value);
+
+    public void SetBool(int hash, bool value)
     {
-        if (bools.TryGetValue(name, out var old) && old == value) return;
-        bools[name] = value;
+        if (bools.TryGetValue(hash, out var old) && old == value) return;
+        bools[hash] = value;
+        Prepare();
         foreach (var s in states)
-            if (s.whenBool == name && s.whenValue == value && s.name != state) { Play(s.name); break; }
+            if (s.whenBoolHash == hash && s.whenValue == value && s != current) { Play(s.hash, s.name); break; }
     }
 
-    public bool IsInState(string name) => state == name;
+    public float GetFloat(string name) => GetFloat(StringToHash(name));
+    public float GetFloat(int hash) => floats.TryGetValue(hash, out var v) ? v : 0;
+    public void SetFloat(string name, float value) => SetFloat(StringToHash(name), value);
+    public void SetFloat(int hash, float value) { floats[hash] = value; }
+
+    /// <summary>Sets a trigger: the state it enters starts now, and the trigger is used up. A trigger no state
+    /// takes stays set until one does or it is reset.</summary>
+    public void SetTrigger(string name) => SetTrigger(StringToHash(name));
+    public void SetTrigger(int hash) { triggers.Add(hash); FireTriggers(); }
+    public void ResetTrigger(string name) => ResetTrigger(StringToHash(name));
+    public void ResetTrigger(int hash) => triggers.Remove(hash);
+    public bool GetTrigger(int hash) => triggers.Contains(hash);
+
+    void FireTriggers()
+    {
+        if (triggers.Count == 0) return;
+        Prepare();
+        foreach (var s in states)
+            if (s.whenTriggerHash != 0 && triggers.Remove(s.whenTriggerHash)) { Play(s.hash, s.name); return; }
+    }
 
     public override void OnFrame()
     {
+        FireTriggers();
         if (current == null) return;
         stateTime += Engine.Time.deltaTime;
         if (stateTime >= current.duration)
         {
             if (current.loop && current.duration > 0) stateTime %= current.duration;
-            else if (current.next != "") { Play(current.next); return; }
+            else if (current.next != "")
+            {
+                // Land on the last keys first, so a state with no tracks of its own does not keep a mid-tween pose.
+                stateTime = current.duration;
+                Apply();
+                Play(current.next);
+                return;
+            }
             else stateTime = current.duration;
         }
         Apply();
     }
 
+    /// <summary>How much of the current state shows: 1, or its blend parameter clamped to 0..1.</summary>
+    float Weight() => current.blendHash == 0 ? 1 : Math.Clamp(GetFloat(current.blendHash), 0, 1);
+
     void Apply()
     {
         if (current == null) return;
-        float t = stateTime;
-        if (current.scale.Count > 0) transform.localScale = baseScale * Sample(current.scale, t);
-        if (current.rotation.Count > 0) transform.localEulerAngles = new Vector3(0, 0, Sample(current.rotation, t));
+        float t = stateTime, w = Weight();
+        if (current.scale.Count > 0 || current.scale3.Count > 0)
+        {
+            var s = Vector3.One;
+            if (current.scale.Count > 0) s *= 1 + (Sample(current.scale, t) - 1) * w;
+            if (current.scale3.Count > 0) s *= Vector3.Lerp(Vector3.One, Sample3(current.scale3, t), w);
+            transform.localScale = baseScale * s;
+        }
+        if (current.rotation.Count > 0) transform.localEulerAngles = new Vector3(0, 0, Sample(current.rotation, t) * w);
+        if (current.euler.Count > 0) transform.localRotation = baseRot * Transform.FromEuler(Sample3(current.euler, t) * w);
         if (current.alpha.Count > 0)
         {
-            float a = Sample(current.alpha, t);
+            float a = 1 + (Sample(current.alpha, t) - 1) * w;
             var p = GetComponent<Panel>();
             if (p != null) p.opacity = a;
             else if (GetComponent<Image>() is { } img) img.color = img.color.WithAlpha(a);
@@ -110,7 +199,7 @@ public sealed class Animator : Component
         }
         if (current.offset.Count > 0)
         {
-            var o = SampleOffset(current.offset, t);
+            var o = SampleOffset(current.offset, t) * w;
             var r = GetComponent<UiRect>();
             if (r != null) r.pos = baseRectPos + o;
             else
@@ -120,6 +209,18 @@ public sealed class Animator : Component
                 lastOffset = o;
             }
         }
+        if (current.position.Count > 0)
+        {
+            var p = Sample3(current.position, t) * w;
+            transform.localPosition += p - lastPosition;
+            lastPosition = p;
+        }
+    }
+
+    static float Smooth(float a, float b, float t)
+    {
+        float u = b > a ? (t - a) / (b - a) : 1;
+        return u * u * (3 - 2 * u);
     }
 
     static float Sample(List<Vector2> keys, float t)
@@ -129,9 +230,7 @@ public sealed class Animator : Component
             if (t <= keys[i].X)
             {
                 var a = keys[i - 1]; var b = keys[i];
-                float u = b.X > a.X ? (t - a.X) / (b.X - a.X) : 1;
-                u = u * u * (3 - 2 * u);
-                return a.Y + (b.Y - a.Y) * u;
+                return a.Y + (b.Y - a.Y) * Smooth(a.X, b.X, t);
             }
         return keys[^1].Y;
     }
@@ -143,10 +242,19 @@ public sealed class Animator : Component
             if (t <= keys[i].X)
             {
                 var a = keys[i - 1]; var b = keys[i];
-                float u = b.X > a.X ? (t - a.X) / (b.X - a.X) : 1;
-                u = u * u * (3 - 2 * u);
+                float u = Smooth(a.X, b.X, t);
                 return new(a.Y + (b.Y - a.Y) * u, a.Z + (b.Z - a.Z) * u);
             }
         return new(keys[^1].Y, keys[^1].Z);
+    }
+
+    static Vector3 Sample3(List<Vector4> keys, float t)
+    {
+        static Vector3 V(Vector4 k) => new(k.Y, k.Z, k.W);
+        if (t <= keys[0].X) return V(keys[0]);
+        for (int i = 1; i < keys.Count; i++)
+            if (t <= keys[i].X)
+                return Vector3.Lerp(V(keys[i - 1]), V(keys[i]), Smooth(keys[i - 1].X, keys[i].X, t));
+        return V(keys[^1]);
     }
 }

@@ -92,6 +92,7 @@ public sealed class Engine
         time.frameCount++;
 
         long b0 = GC.GetAllocatedBytesForCurrentThread();
+        ui.RoutePointer();
         world.StartPending();
         long b1 = GC.GetAllocatedBytesForCurrentThread();
 

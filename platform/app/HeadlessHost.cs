@@ -62,4 +62,18 @@ public sealed class HeadlessHost
     }
 
     public void Key(Key k, bool down) => engine.input.SetKey(k, down);
+
+    /// <summary>Plugs in (or pulls) the test gamepad; pulling it releases its buttons and centres the stick.</summary>
+    public void Gamepad(bool connected)
+    {
+        engine.input.gamepadConnected = connected;
+        if (connected) return;
+        engine.input.SetStick(0, 0);
+        foreach (var b in Enum.GetValues<GamepadButton>()) engine.input.SetGamepadButton(b, false);
+    }
+
+    public void Pad(GamepadButton b, bool down) { engine.input.gamepadConnected = true; engine.input.SetGamepadButton(b, down); }
+
+    /// <summary>The left stick, −1..1 each way, up positive; it stays where it is put.</summary>
+    public void Stick(float x, float y) { engine.input.gamepadConnected = true; engine.input.SetStick(x, y); }
 }

@@ -193,6 +193,11 @@ public sealed class SceneBinder
             if (t == typeof(string)) return v.GetString();
             if (t == typeof(Vector3)) return Vec3(v, ctx, where);
             if (t == typeof(Vector2)) { var a = Floats(v, 2, ctx, where); return new Vector2(a[0], a[1]); }
+            if (t == typeof(Vector4))
+            {
+                if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 4) throw Error(ctx, where, "expected 4 numbers");
+                return new Vector4(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), v[3].GetSingle());
+            }
             if (t == typeof(Color)) return v.ValueKind == JsonValueKind.String ? Color.Parse(v.GetString()) : ColorFrom(Floats(v, 4, ctx, where));
             if (t.IsEnum) return Enum.Parse(t, v.GetString());
             if (t == typeof(Texture)) return resources.LoadTexture(v.GetString());

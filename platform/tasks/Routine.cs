@@ -39,6 +39,7 @@ public sealed class Routine
     internal object waiting;
     internal long waitFrame;
     internal double until;
+    bool stepping, disposePending;
     public bool finished { get; private set; }
 
     internal Routine(Component owner, IEnumerator<object> steps)
@@ -47,13 +48,28 @@ public sealed class Routine
         root = steps;
     }
 
+    /// <summary>Ends the routine; its iterators are disposed, innermost first, so their finally blocks run once.
+    /// Stopped from inside its own step, the disposal waits until that step has returned.</summary>
     public void Stop()
     {
         if (finished) return;
         finished = true;
-        root = null;
-        nestedSteps?.Clear();
         owner?.routines.Remove(this);
+        if (stepping) disposePending = true; else DisposeSteps();
+    }
+
+    void DisposeSteps()
+    {
+        if (nestedSteps != null)
+            while (nestedSteps.Count > 0) DisposeOne(nestedSteps.Pop());
+        DisposeOne(root);
+        root = null;
+    }
+
+    void DisposeOne(IEnumerator<object> steps)
+    {
+        try { steps?.Dispose(); }
+        catch (Exception e) { Engine.Current?.app?.Log($"routine cleanup error in {owner?.GetType().Name}: {e}"); }
     }
 
     /// <summary>True once the current wait has elapsed.</summary>
@@ -73,6 +89,17 @@ public sealed class Routine
     /// <summary>Runs steps until the next wait or the end.</summary>
     internal void Step(Scheduler s)
     {
+        stepping = true;
+        try { StepUntilWait(s); }
+        finally
+        {
+            stepping = false;
+            if (disposePending) { disposePending = false; DisposeSteps(); }
+        }
+    }
+
+    void StepUntilWait(Scheduler s)
+    {
         while (!finished)
         {
             if (owner != null && owner.destroyed) { Stop(); return; }
@@ -88,7 +115,7 @@ public sealed class Routine
             if (!more)
             {
                 if (top == root) { Stop(); return; }
-                nestedSteps.Pop();
+                nestedSteps.Pop().Dispose();
                 continue;
             }
             var y = top.Current;
@@ -134,5 +161,10 @@ public sealed class Scheduler
         if (added.Count > 0) { active.AddRange(added); added.Clear(); }
     }
 
-    public void Clear() { active.Clear(); added.Clear(); }
+    public void Clear()
+    {
+        foreach (var r in active) r.Stop();
+        foreach (var r in added) r.Stop();
+        active.Clear(); added.Clear();
+    }
 }

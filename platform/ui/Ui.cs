@@ -81,20 +81,40 @@ public sealed class Label : Component
     public bool bold;
 }
 
-/// <summary>A tappable widget; it clicks when pressed and released over it.</summary>
+/// <summary>A tappable widget; it clicks when pressed and released over it. onDown and onUp come with the
+/// press and its release (wherever the pointer then is), for buttons held down like a pedal.
+/// Not interactable, it is drawn greyed and takes no presses.</summary>
 public sealed class Button : Component
 {
     public bool interactable = true;
     public Action onClick;
+    public Action onDown;
+    public Action onUp;
     public bool pressed;
     public int clicks;
 
-    public void Click()
+    /// <summary>Pressed and not yet released.</summary>
+    public bool isHeld => pressed;
+
+    public void Click() { clicks++; Invoke(onClick, "click"); }
+
+    internal void Down() { pressed = true; Invoke(onDown, "down"); }
+
+    internal void Up()
     {
-        clicks++;
-        try { onClick?.Invoke(); }
-        catch (Exception e) { Engine.Log($"button {gameObject.Path}: {e}"); }
+        if (!pressed) return;
+        pressed = false;
+        Invoke(onUp, "up");
     }
+
+    void Invoke(Action a, string what)
+    {
+        try { a?.Invoke(); }
+        catch (Exception e) { Engine.Log($"button {gameObject.Path} {what}: {e}"); }
+    }
+
+    /// <summary>Let go when hidden or switched off mid-press, so an onDown always gets its onUp.</summary>
+    public override void OnDisabled() => Up();
 }
 
 /// <summary>A vertical list that the player drags (or wheels) through; what lies outside it is cut off.
@@ -184,16 +204,46 @@ public sealed class Ui
             var o = list[k];
             var btn = o.GetComponent<Button>();
             var img = o.GetComponent<Image>();
-            if (btn == null && (img == null || !img.raycastTarget)) continue;
+            var joy = o.GetComponent<Joystick>();
+            if (btn == null && joy == null && (img == null || !img.raycastTarget)) continue;
             var r = o.GetComponent<UiRect>();
             if (r == null || !r.Rect().Contains(p)) continue;
+            if (joy != null && btn == null && !joy.Contains(p) && (img == null || !img.raycastTarget)) continue;   // round, not square
             if (!Group(o).blocks || Clipped(o, p)) continue;
             return o;
         }
         return null;
     }
 
-    public bool PointerOverUi(Vector2 p) => HitTest(p) != null;
+    /// <summary>True when the point is over a widget that takes taps, or a widget holds the pointer (a stick being dragged).</summary>
+    public bool PointerOverUi(Vector2 p) => engine.input.pointerCaptured || HitTest(p) != null;
+
+    Joystick stick;
+
+    /// <summary>Runs right after input is sampled: a press on a stick takes the pointer before the world reads it.</summary>
+    public void RoutePointer()
+    {
+        var input = engine.input;
+        if (stick != null && !stick.isActiveAndEnabled) { stick.EndDrag(); stick = null; input.ReleaseCapture(); }
+        if (input.uiPressed && stick == null)
+        {
+            var joy = HitTest(input.pointer)?.GetComponent<Joystick>();
+            if (joy != null && joy.isActiveAndEnabled && Group(joy.gameObject).interactive && joy.Contains(input.pointer))
+            {
+                stick = joy;
+                input.Capture();
+                stick.BeginDrag(input.pointer);
+            }
+        }
+        if (stick == null) return;
+        if (input.uiHeld) stick.DragTo(input.pointer);
+        if (input.uiReleased || !input.uiHeld)
+        {
+            stick.EndDrag();
+            stick = null;
+            input.ReleaseCapture();
+        }
+    }
 
     /// <summary>True when a list above the object cuts the point off.</summary>
     static bool Clipped(GameObject o, Vector2 p)
@@ -225,7 +275,7 @@ public sealed class Ui
 
     void Scroll(Input input)
     {
-        if (input.pointerPressed)
+        if (input.uiPressed && !input.pointerCaptured)
         {
             dragged = ListAt(input.pointer);
             if (dragged != null)
@@ -236,7 +286,7 @@ public sealed class Ui
                 dragged.dragDistance = 0;
             }
         }
-        if (dragged != null && input.pointerHeld)
+        if (dragged != null && input.uiHeld)
         {
             float dy = input.pointer.Y - dragged.startY;
             dragged.dragDistance = MathF.Max(dragged.dragDistance, MathF.Abs(dy));
@@ -253,21 +303,23 @@ public sealed class Ui
     {
         var input = engine.input;
         Scroll(input);
-        if (input.pointerPressed)
+        if (input.uiPressed && !input.pointerCaptured)
         {
             var hit = HitTest(input.pointer);
             var btn = hit?.GetComponent<Button>();
             pressedButton = btn != null && btn.interactable && Group(hit).interactive ? btn : null;
-            if (pressedButton != null) pressedButton.pressed = true;
+            pressedButton?.Down();
         }
         bool wasDrag = dragged != null && dragged.enabled && dragged.dragDistance > 12;
-        if (input.pointerReleased && dragged != null) { dragged.dragging = false; dragged = null; }
-        if (input.pointerReleased && pressedButton != null)
+        if (input.uiReleased && dragged != null) { dragged.dragging = false; dragged = null; }
+        if (input.uiReleased && pressedButton != null)
         {
             var b = pressedButton;
             pressedButton = null;
-            b.pressed = false;
+            bool stillHeld = b.pressed;
+            b.Up();
             if (wasDrag) return;   // the press scrolled a list; it was no tap
+            if (!stillHeld) return;   // hidden mid-press: that press was let go already
             var hit = HitTest(input.pointer);
             if (hit == b.gameObject && b.interactable && Group(hit).interactive && b.isActiveAndEnabled) b.Click();
         }
@@ -287,41 +339,72 @@ public sealed class Ui
         canvases.Clear();
         engine.world.FindActive(canvases);
         canvases.Sort(byOrder);
-        foreach (var c in canvases) DrawTree(draw, c.gameObject);
+        foreach (var c in canvases) DrawTree(draw, c.gameObject, false);
     }
 
-    void DrawTree(IDrawList draw, GameObject o)
+    void DrawTree(IDrawList draw, GameObject o, bool greyed)
     {
         if (!o.activeSelf) return;
-        DrawOne(draw, o);
+        // A button switched off greys itself and what it carries (its label, its icon).
+        greyed |= o.GetComponent<Button>() is { interactable: false };
+        DrawOne(draw, o, greyed);
         var sv = o.GetComponent<ScrollView>();
         var clip = sv != null ? o.GetComponent<UiRect>() : null;
         if (clip != null) draw.PushClip(clip.Rect());
-        foreach (var ch in o.transform.children) DrawTree(draw, ch.gameObject);
+        foreach (var ch in o.transform.children) DrawTree(draw, ch.gameObject, greyed);
         if (clip != null) draw.PopClip();
     }
 
-    void DrawOne(IDrawList draw, GameObject o)
+    /// <summary>How far a greyed widget's colours move to grey, and how much it fades.</summary>
+    const float GreyAmount = 0.9f, GreyAlpha = 0.8f;
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture, Texture> greyPictures = new();
+
+    /// <summary>A tint can only darken a picture, not drain its colour: a greyed button draws a grey copy,
+    /// made once per picture.</summary>
+    public static Texture Greyed(Texture t) => greyPictures.GetValue(t, static src =>
     {
+        var img = new PixelImage(src.width, src.height);
+        var a = src.image.rgba; var b = img.rgba;
+        for (int i = 0; i < a.Length; i += 4)
         {
-            var rect = o.GetComponent<UiRect>();
-            if (rect == null) return;
-            var (alpha, _, _) = Group(o);
-            if (alpha <= 0.001f) return;
-            var r = rect.Rect();
-            var img = o.GetComponent<Image>();
-            if (img != null && img.enabled) DrawImage(draw, img, r, alpha, -Transform.ToEuler(o.transform.localRotation).Z);
-            var btn = o.GetComponent<Button>();
-            var label = o.GetComponent<Label>();
-            if (label != null && label.enabled && !string.IsNullOrEmpty(label.text))
-                draw.UiText(label.text, r, label.size, label.color.Scaled(alpha), label.align, label.outline, label.bold);
-            if (btn != null && btn.pressed) draw.UiRect(r, new Color(0, 0, 0, 0.15f * alpha), img?.cornerRadius ?? 0);
+            float l = 0.3f * a[i] + 0.59f * a[i + 1] + 0.11f * a[i + 2];
+            for (int k = 0; k < 3; k++) b[i + k] = (byte)Math.Clamp(a[i + k] + (l - a[i + k]) * GreyAmount, 0, 255);
+            b[i + 3] = a[i + 3];
         }
+        return new Texture(src.name + "#grey", img);
+    });
+
+    public static Color Greyed(Color c)
+    {
+        float l = 0.3f * c.r + 0.59f * c.g + 0.11f * c.b;
+        var g = new Color(l, l, l, c.a * GreyAlpha);
+        return Color.Lerp(c, g, GreyAmount);
     }
 
-    static void DrawImage(IDrawList draw, Image img, RectF r, float alpha, float turn)
+    void DrawOne(IDrawList draw, GameObject o, bool greyed)
+    {
+        var rect = o.GetComponent<UiRect>();
+        if (rect == null) return;
+        var (alpha, _, _) = Group(o);
+        if (alpha <= 0.001f) return;
+        var r = rect.Rect();
+        var img = o.GetComponent<Image>();
+        if (img != null && img.enabled) DrawImage(draw, img, r, alpha, -Transform.ToEuler(o.transform.localRotation).Z, greyed);
+        var btn = o.GetComponent<Button>();
+        var label = o.GetComponent<Label>();
+        if (label != null && label.enabled && !string.IsNullOrEmpty(label.text))
+        {
+            var lc = label.color.Scaled(alpha);
+            draw.UiText(label.text, r, label.size, greyed ? Greyed(lc) : lc, label.align, label.outline, label.bold);
+        }
+        if (btn != null && btn.pressed) draw.UiRect(r, new Color(0, 0, 0, 0.15f * alpha), img?.cornerRadius ?? 0);
+    }
+
+    static void DrawImage(IDrawList draw, Image img, RectF r, float alpha, float turn, bool greyed)
     {
         var c = img.color.Scaled(alpha);
+        if (greyed) c = Greyed(c);
         float f = Math.Clamp(img.fillAmount, 0, 1);
         if (f <= 0) return;
         var dst = r;
@@ -337,7 +420,7 @@ public sealed class Ui
             if (img.fillVertical) { dst = new RectF(dst.x, dst.y + dst.h * (1 - f), dst.w, dst.h * f); uv = new RectF(0, 1 - f, 1, f); }
             else { dst = new RectF(dst.x, dst.y, dst.w * f, dst.h); uv = new RectF(0, 0, f, 1); }
         }
-        if (img.sprite != null) draw.UiImage(img.sprite, dst, uv, c, img.rotation + turn);
+        if (img.sprite != null) draw.UiImage(greyed ? Greyed(img.sprite) : img.sprite, dst, uv, c, img.rotation + turn);
         else draw.UiRect(dst, c, img.cornerRadius);
     }
 }
