@@ -1,6 +1,6 @@
 using System.Numerics;
-using CritterCrate.Platform;
-using CritterCrate.Platform.RaylibHost;
+using Platform;
+using Platform.RaylibHost;
 using Xunit;
 
 namespace CritterCrate.Tests;

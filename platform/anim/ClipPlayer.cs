@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CritterCrate.Platform;
+namespace Platform;
 
 /// <summary>Keys of one object in a clip, found by its path below the player ("" is the player's own object).
 /// Keys are (time, x, y, z): local position, euler angles in degrees, local scale. A missing channel leaves

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CritterCrate.Platform;
+namespace Platform;
 
 public enum Ease { Linear, InQuad, OutQuad, InOutQuad, SmoothStep, OutBack }
 

@@ -1,4 +1,4 @@
-namespace CritterCrate.Platform;
+namespace Platform;
 
 /// <summary>Keys of a full keyboard. Names follow the key caps; the window host maps each to the backend's key.</summary>
 public enum Key

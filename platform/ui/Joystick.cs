@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CritterCrate.Platform;
+namespace Platform;
 
 /// <summary>An on-screen stick: a ring (this object's UiRect and Image) and a handle child that follows the
 /// pointer, held inside the ring. A drag must start inside the ring; while it lasts the pointer belongs to the
