@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
@@ -36,11 +35,6 @@ public sealed class PhysicsWorld : IDisposable
     // Differences below these (Jitter units) are float noise of our own write-back, not teleports.
     const float SamePosition = 1e-4f;
     const float SameRotation = 1e-6f;
-    // Spare Jitter bodies kept awake, ready to be taken between two steps (a drop and a merge or two per step);
-    // each costs about 0.2 us a step. More spares sleep, at no cost, and one wakes for each awake one taken;
-    // past the cap they go back to Jitter.
-    const int AwakeSpares = 8;
-    const int MaxSpareBodies = 256;
 
     static PhysicsWorld latest;
     static readonly ConditionalWeakTable<World, PhysicsWorld> byScene = new();
@@ -56,16 +50,10 @@ public sealed class PhysicsWorld : IDisposable
     readonly JWorld jw;
     readonly List<Rigidbody> bodies = new();
     readonly List<Collider> statics = new();
-    // Shapeless Jitter bodies of components that left the world, reused by the next ones that come in.
-    readonly List<JBody> awakeSpares = new(), sleepingSpares = new();
-    TimeSpan freshSleepDelay;
+    readonly BodyPool pool;
     readonly List<Collider> pendingColliders = new();
     readonly List<Rigidbody> pendingBodies = new();
-    readonly TriggerRecorder recorder = new();
-    HashSet<TriggerPair> previous = new();
-    // The current set in id order, kept while the set does not change; and this step's leavers.
-    TriggerPair[] ordered = new TriggerPair[64], leaving = new TriggerPair[16];
-    int orderedCount;
+    readonly TriggerEvents triggers = new();
     Vector3 appliedGravity = new(float.NaN);
 
     /// <summary>The engine's physics; components of any scene find it as the most recent one.</summary>
@@ -80,9 +68,9 @@ public sealed class PhysicsWorld : IDisposable
         {
             SubstepCount = Substeps,
             SolveMode = SolveMode.Deterministic,
-            NarrowPhaseFilter = recorder,
+            NarrowPhaseFilter = triggers.filter,
         };
-        recorder.into = new HashSet<TriggerPair>();
+        pool = new BodyPool(jw);
         if (!register) return;
         latest = this;
         if (scene != null) byScene.AddOrUpdate(scene, this);
@@ -180,7 +168,7 @@ public sealed class PhysicsWorld : IDisposable
 
     void CreateBody(Rigidbody rb)
     {
-        var b = TakeBody();
+        var b = pool.Take();
         rb.body = b;
         var t = rb.transform;
         b.Position = JitterConvert.ToJitter(t.position);
@@ -203,78 +191,19 @@ public sealed class PhysicsWorld : IDisposable
     void RemoveBody(Rigidbody rb)
     {
         var b = rb.body;
-        RemoveShapes(b);
-        GiveBack(b);
+        BodyPool.RemoveShapes(b);
+        pool.GiveBack(b);
         rb.body = null;
         rb.pendingAcceleration = Vector3.Zero;
         for (int i = 0; i < rb.colliders.Count; i++) rb.colliders[i].shape = null;
         bodies.Remove(rb);
     }
 
-    /// <summary>
-    /// A Jitter body as fresh from CreateRigidBody, reused when one is spare: pooled pieces come and go all game
-    /// long, and a new Jitter body costs some 700 bytes. Only an awake spare will do: a body woken now wakes
-    /// during the next step, after contacts were looked for, and would meet sleeping neighbours one step later
-    /// than a fresh body. A spare woken since the last step is not awake yet.
-    /// </summary>
-    JBody TakeBody()
-    {
-        for (int i = awakeSpares.Count - 1; i >= 0; i--)
-        {
-            var b = awakeSpares[i];
-            if (!b.IsActive) continue;
-            awakeSpares.RemoveAt(i);
-            if (sleepingSpares.Count > 0)
-            {
-                var next = sleepingSpares[^1];
-                sleepingSpares.RemoveAt(sleepingSpares.Count - 1);
-                KeepAwake(next);
-            }
-            b.DeactivationTime = freshSleepDelay;
-            b.AffectedByGravity = true;
-            b.AllowedMotion = MotionAxes.All;
-            return b;
-        }
-        var fresh = jw.CreateRigidBody();
-        freshSleepDelay = fresh.DeactivationTime;
-        return fresh;
-    }
-
-    /// <summary>Keeps a shapeless body out of play: without shapes nothing meets it and no ray finds it.</summary>
-    void GiveBack(JBody b)
-    {
-        b.MotionType = MotionType.Dynamic;
-        b.AffectedByGravity = false;
-        StopDead(b);
-        if (awakeSpares.Count < AwakeSpares) KeepAwake(b);
-        else if (sleepingSpares.Count < MaxSpareBodies)
-        {
-            b.DeactivationTime = freshSleepDelay;
-            b.SetActivationState(false);
-            sleepingSpares.Add(b);
-        }
-        else jw.Remove(b);
-    }
-
-    void KeepAwake(JBody b)
-    {
-        b.DeactivationTime = TimeSpan.MaxValue;
-        b.SetActivationState(true);
-        awakeSpares.Add(b);
-    }
-
-    /// <summary>Takes every shape off a body, one by one: Jitter's ClearShapes allocates a set per call.</summary>
-    static void RemoveShapes(JBody b)
-    {
-        var shapes = b.Shapes;
-        for (int i = shapes.Count - 1; i >= 0; i--) b.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
-    }
-
     /// <summary>Gives the body one shape per collider: solids first, mass from them alone, then triggers.</summary>
     static void RebuildShapes(Rigidbody rb)
     {
         var b = rb.body;
-        RemoveShapes(b);
+        BodyPool.RemoveShapes(b);
         var t = rb.transform;
         var pos = t.position;
         var rot = t.rotation;
@@ -306,7 +235,7 @@ public sealed class PhysicsWorld : IDisposable
 
     void AddStatic(Collider c)
     {
-        var b = TakeBody();
+        var b = pool.Take();
         b.MotionType = MotionType.Static;
         c.staticBody = b;
         PlaceStatic(c);
@@ -328,8 +257,8 @@ public sealed class PhysicsWorld : IDisposable
 
     void RemoveStatic(Collider c)
     {
-        RemoveShapes(c.staticBody);
-        GiveBack(c.staticBody);
+        BodyPool.RemoveShapes(c.staticBody);
+        pool.GiveBack(c.staticBody);
         c.staticBody = null;
         c.shape = null;
         statics.Remove(c);
@@ -344,14 +273,13 @@ public sealed class PhysicsWorld : IDisposable
         Flush();
         PushEdits(dt);
 
-        var into = recorder.into;
-        into.Clear();
+        triggers.BeginStep();
         long t0 = Stopwatch.GetTimestamp();
         jw.Step(dt, false);
         lastStepMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
         WritePoses();
-        DeliverTriggers(into);
+        triggers.Deliver();
     }
 
     void PushEdits(float dt)
@@ -368,7 +296,7 @@ public sealed class PhysicsWorld : IDisposable
             var c = statics[i];
             if (c.ShapeOutdated(false))
             {
-                RemoveShapes(c.staticBody);
+                BodyPool.RemoveShapes(c.staticBody);
                 c.shape = c.SizedShape(c.transform.lossyScale);
                 c.staticBody.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
                 PlaceStatic(c);
@@ -462,7 +390,7 @@ public sealed class PhysicsWorld : IDisposable
             bool active = b.IsActive;
             if (active && rb.lockZ) KeepSpinInPlane(b);
             // Jitter keeps the last crumbs of velocity on a body it puts to sleep; a sleeping body does not move.
-            if (!active && rb.wasActive) StopDead(b);
+            if (!active && rb.wasActive) BodyPool.StopDead(b);
             if (active || rb.wasActive)
             {
                 var t = rb.transform;
@@ -487,150 +415,12 @@ public sealed class PhysicsWorld : IDisposable
             data.AngularVelocity = new JVector(0, 0, data.AngularVelocity.Z);
     }
 
-    static void StopDead(JBody b)
-    {
-        ref var data = ref b.Data;
-        data.Velocity = JVector.Zero;
-        data.AngularVelocity = JVector.Zero;
-    }
-
     /// <summary>The part of a rotation about z, which is all a plane-bound body shows.</summary>
     static Quaternion TwistAboutZ(Quaternion q)
     {
         float len = MathF.Sqrt(q.Z * q.Z + q.W * q.W);
         return len < 1e-6f ? Quaternion.Identity : new Quaternion(0, 0, q.Z / len, q.W / len);
     }
-
-    // ---- triggers ----
-
-    enum TriggerEvent { Enter, Stay, Leave }
-
-    static bool Asleep(Collider c)
-    {
-        var b = c.attached != null ? c.attached.body : c.staticBody;
-        return b != null && !b.IsActive;
-    }
-
-    void DeliverTriggers(HashSet<TriggerPair> now)
-    {
-        // Jitter stops testing pairs whose bodies all sleep: such a pair still overlaps.
-        foreach (var p in previous)
-            if (!now.Contains(p) && p.a.inWorld && p.b.inWorld && (p.a.isTrigger || p.b.isTrigger) && Asleep(p.a) && Asleep(p.b))
-                now.Add(p);
-
-        int leaves = 0;
-        foreach (var p in previous)
-            if (!now.Contains(p)) Put(ref leaving, ref leaves, p);
-        Array.Sort(leaving, 0, leaves);
-        for (int i = 0; i < leaves; i++) Send(leaving[i], TriggerEvent.Leave);
-        Array.Clear(leaving, 0, leaves);
-
-        // Nothing left and the count is the same: the set is unchanged and last step's order still holds.
-        bool changed = leaves > 0 || now.Count != previous.Count;
-        if (changed)
-        {
-            int n = 0;
-            foreach (var p in now) Put(ref ordered, ref n, p);
-            Array.Sort(ordered, 0, n);
-            if (n < orderedCount) Array.Clear(ordered, n, orderedCount - n);
-            orderedCount = n;
-        }
-        for (int i = 0; i < orderedCount; i++)
-        {
-            var p = ordered[i];
-            Send(p, !changed || previous.Contains(p) ? TriggerEvent.Stay : TriggerEvent.Enter);
-        }
-
-        // The set just delivered becomes the one to compare with; the old one is refilled by the next step.
-        recorder.into = previous;
-        previous = now;
-    }
-
-    static void Put(ref TriggerPair[] buffer, ref int n, in TriggerPair p)
-    {
-        if (n == buffer.Length) Array.Resize(ref buffer, n * 2);
-        buffer[n++] = p;
-    }
-
-    static void Send(in TriggerPair p, TriggerEvent e)
-    {
-        SendSide(p.a, p.rbA, p.b, e);
-        SendSide(p.b, p.rbB, p.a, e);
-    }
-
-    /// <summary>To the collider's object and, for a collider on a child, to its rigidbody's object too.</summary>
-    static void SendSide(Collider self, Rigidbody rb, Collider other, TriggerEvent e)
-    {
-        if (self.gameObject == null) return;
-        var rbObject = rb != null && rb.gameObject != self.gameObject ? rb.gameObject : null;
-        FindReceivers(self, rbObject);
-        int bit = 1 << (int)e;
-        if ((self.receiverMask & bit) == 0) return;
-        var list = self.receivers;
-        for (int i = 0; i < self.receiverCount; i++)
-        {
-            var c = list[i];
-            if ((self.receiverMasks[i] & bit) == 0 || !c.isActiveAndEnabled) continue;
-            try
-            {
-                if (e == TriggerEvent.Enter) c.OnTriggerEnter(other);
-                else if (e == TriggerEvent.Stay) c.OnTriggerStay(other);
-                else c.OnTriggerLeave(other);
-            }
-            catch (Exception ex) { Engine.Log($"{c.GetType().Name} on {c.gameObject?.Path}: trigger {e}: {ex}"); }
-        }
-    }
-
-    /// <summary>Caches the components that override a trigger hook, so idle ones cost no calls.</summary>
-    static void FindReceivers(Collider self, GameObject rbObject)
-    {
-        var own = self.gameObject.components;
-        int rbCount = rbObject != null ? rbObject.components.Count : -1;
-        if (own.Count == self.receiversOwnCount && rbObject == self.receiversRbObject && rbCount == self.receiversRbCount) return;
-        self.receiversOwnCount = own.Count;
-        self.receiversRbObject = rbObject;
-        self.receiversRbCount = rbCount;
-        self.receiverCount = 0;
-        self.receiverMask = 0;
-        AddReceivers(self, own);
-        if (rbObject != null) AddReceivers(self, rbObject.components);
-    }
-
-    static void AddReceivers(Collider self, List<Component> list)
-    {
-        for (int i = 0; i < list.Count; i++)
-        {
-            int mask = HookMask(list[i].GetType());
-            if (mask == 0) continue;
-            if (self.receiverCount == self.receivers.Length)
-            {
-                int size = Math.Max(4, self.receivers.Length * 2);
-                Array.Resize(ref self.receivers, size);
-                Array.Resize(ref self.receiverMasks, size);
-            }
-            self.receivers[self.receiverCount] = list[i];
-            self.receiverMasks[self.receiverCount++] = mask;
-            self.receiverMask |= mask;
-        }
-    }
-
-    static readonly ConcurrentDictionary<Type, int> hookMasks = new();
-
-    /// <summary>Bit per trigger hook (enter, stay, leave) the type overrides.</summary>
-    static int HookMask(Type t)
-    {
-        if (!hookMasks.TryGetValue(t, out int mask))
-        {
-            mask = (Overrides(t, nameof(Component.OnTriggerEnter)) ? 1 : 0)
-                 | (Overrides(t, nameof(Component.OnTriggerStay)) ? 2 : 0)
-                 | (Overrides(t, nameof(Component.OnTriggerLeave)) ? 4 : 0);
-            hookMasks[t] = mask;
-        }
-        return mask;
-    }
-
-    static bool Overrides(Type t, string method) =>
-        t.GetMethod(method, new[] { typeof(Collider) })?.DeclaringType != typeof(Component);
 
     // ---- queries ----
 
@@ -697,41 +487,5 @@ public sealed class PhysicsWorld : IDisposable
     void Enlist(Collider c) { c.physics = this; c.wanted = true; Enqueue(c); }
     void Enlist(Rigidbody rb) { rb.physics = this; rb.wanted = true; Enqueue(rb); }
 
-    /// <summary>Records overlaps that involve a trigger and drops them, so triggers never push.</summary>
-    sealed class TriggerRecorder : INarrowPhaseFilter
-    {
-        public HashSet<TriggerPair> into;
-
-        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
-        {
-            if (shapeA is not IOwnedShape sa || shapeB is not IOwnedShape sb) return true;
-            var a = sa.Owner;
-            var b = sb.Owner;
-            if (!a.isTrigger && !b.isTrigger) return true;
-            // Speculative contacts arrive before the shapes touch.
-            if (penetration >= 0) into.Add(TriggerPair.Of(a, b));
-            return false;
-        }
-    }
 }
 
-/// <summary>Two overlapping colliders, lower id first; the rigidbodies are those they were attached to then.</summary>
-internal readonly struct TriggerPair : IEquatable<TriggerPair>, IComparable<TriggerPair>
-{
-    public readonly Collider a, b;
-    public readonly Rigidbody rbA, rbB;
-
-    TriggerPair(Collider a, Collider b) { this.a = a; this.b = b; rbA = a.attached; rbB = b.attached; }
-
-    public static TriggerPair Of(Collider x, Collider y) => x.id < y.id ? new(x, y) : new(y, x);
-
-    public bool Equals(TriggerPair o) => ReferenceEquals(a, o.a) && ReferenceEquals(b, o.b);
-    public override bool Equals(object obj) => obj is TriggerPair o && Equals(o);
-    public override int GetHashCode() => a.id * 486187739 + b.id;
-
-    public int CompareTo(TriggerPair o)
-    {
-        int c = a.id.CompareTo(o.a.id);
-        return c != 0 ? c : b.id.CompareTo(o.b.id);
-    }
-}
