@@ -11,6 +11,16 @@ using JWorld = Jitter2.World;
 
 namespace CritterCrate.Platform;
 
+/// <summary>Layer masks for ray casts.</summary>
+public static class Physics
+{
+    /// <summary>The layer rays skip unless a mask names it.</summary>
+    public const int IgnoreRaycastLayer = 2;
+    /// <summary>Every layer but <see cref="IgnoreRaycastLayer"/>.</summary>
+    public const int DefaultLayers = ~(1 << IgnoreRaycastLayer);
+    public const int AllLayers = ~0;
+}
+
 /// <summary>What a ray struck.</summary>
 public struct RaycastHit
 {
@@ -32,13 +42,14 @@ public sealed class PhysicsWorld : IDisposable
     const float AngularDamping = 0.005f;
     // Free in x and y and free to spin: Jitter's PlaneXY mode gave NaN positions in some drops.
     const MotionAxes PlaneMotion = MotionAxes.LinearX | MotionAxes.LinearY | MotionAxes.Angular;
+    // A body rides a kinematic one when the contact normal is at most ~60 degrees off vertical.
+    const float CarryMinUp = 0.5f;
     // Differences below these (Jitter units) are float noise of our own write-back, not teleports.
     const float SamePosition = 1e-4f;
     const float SameRotation = 1e-6f;
 
     static PhysicsWorld latest;
     static readonly ConditionalWeakTable<World, PhysicsWorld> byScene = new();
-    static readonly DynamicTree.RayCastFilterPre solidOnly = SolidOnly;
 
     /// <summary>World units per second squared.</summary>
     public Vector3 gravity = new(0, -9.81f, 0);
@@ -55,6 +66,10 @@ public sealed class PhysicsWorld : IDisposable
     readonly List<Rigidbody> pendingBodies = new();
     readonly TriggerEvents triggers = new();
     Vector3 appliedGravity = new(float.NaN);
+    // Kinematic bodies whose velocity was set for one step by MovePosition/MoveRotation, to restore after it.
+    readonly List<Rigidbody> driven = new();
+    readonly DynamicTree.RayCastFilterPre rayFilter;
+    int rayMask;
 
     /// <summary>The engine's physics; components of any scene find it as the most recent one.</summary>
     public PhysicsWorld() : this(null, true) { }
@@ -71,6 +86,7 @@ public sealed class PhysicsWorld : IDisposable
             NarrowPhaseFilter = triggers.filter,
         };
         pool = new BodyPool(jw);
+        rayFilter = SolidInMask;
         if (!register) return;
         latest = this;
         if (scene != null) byScene.AddOrUpdate(scene, this);
@@ -123,7 +139,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             var c = pendingColliders[i];
             c.queued = false;
-            var rb = c.wanted ? c.FindRigidbody() : null;
+            var rb = c.wanted && c.canMove ? c.FindRigidbody() : null;
             if (c.attached != null && (!c.wanted || c.attached != rb)) Detach(c);
             if (c.staticBody != null && (!c.wanted || rb != null)) RemoveStatic(c);
             if (!c.wanted) continue;
@@ -177,7 +193,10 @@ public sealed class PhysicsWorld : IDisposable
         rb.appliedGravity = !rb.useGravity;
         rb.appliedKinematic = !rb.isKinematic;
         rb.appliedLockZ = !rb.lockZ;
+        rb.appliedFreeze = rb.freezeRotation;
         rb.appliedDrag = float.NaN;
+        rb.movePending = rb.turnPending = false;
+        rb.stepVelocity = rb.stepAngular = Vector3.Zero;
         ApplySettings(rb, 0);
         rb.TakeStoredMotion(out var v, out var w);
         b.Velocity = JitterConvert.ToJitter(v);
@@ -216,7 +235,14 @@ public sealed class PhysicsWorld : IDisposable
             AddShape(b, c, pos, rot);
             if (material == null || (c.gameObject == rb.gameObject && material.gameObject != rb.gameObject)) material = c;
         }
-        b.SetMassInertia(rb.mass > 0 ? rb.mass : 1f);
+        float mass = rb.mass > 0 ? rb.mass : 1f;
+        b.SetMassInertia(mass);
+        // No inverse inertia: contacts cannot turn the body.
+        if (rb.freezeRotation)
+        {
+            b.SetMassInertia(JSymmetricMatrix.Zero, 1f / mass, true);
+            b.AngularVelocity = JVector.Zero;
+        }
         for (int i = 0; i < rb.colliders.Count; i++)
             if (rb.colliders[i].isTrigger) AddShape(b, rb.colliders[i], pos, rot);
         // Jitter keeps friction and bounce per body: the body's own solid collider speaks for it.
@@ -239,8 +265,7 @@ public sealed class PhysicsWorld : IDisposable
         b.MotionType = MotionType.Static;
         c.staticBody = b;
         PlaceStatic(c);
-        c.shape = c.SizedShape(c.transform.lossyScale);
-        b.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
+        c.AddStaticShapes(b);
         b.Friction = MathF.Max(0, c.friction);
         b.Restitution = Math.Clamp(c.restitution, 0, 1);
         c.RememberBuild();
@@ -279,6 +304,7 @@ public sealed class PhysicsWorld : IDisposable
         lastStepMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
         WritePoses();
+        RestoreDriven();
         triggers.Deliver();
     }
 
@@ -297,8 +323,7 @@ public sealed class PhysicsWorld : IDisposable
             if (c.ShapeOutdated(false))
             {
                 BodyPool.RemoveShapes(c.staticBody);
-                c.shape = c.SizedShape(c.transform.lossyScale);
-                c.staticBody.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
+                c.AddStaticShapes(c.staticBody);
                 PlaceStatic(c);
                 c.RememberBuild();
             }
@@ -326,6 +351,7 @@ public sealed class PhysicsWorld : IDisposable
                     rb.shapesDirty = true;
             }
             if (rb.shapesDirty) RebuildShapes(rb);
+            if (rb.isKinematic) Drive(rb, dt);
             if (rb.pendingAcceleration != Vector3.Zero)
             {
                 if (!rb.isKinematic) b.Velocity += JitterConvert.ToJitter(rb.pendingAcceleration * dt);
@@ -356,6 +382,11 @@ public sealed class PhysicsWorld : IDisposable
             rb.appliedLockZ = rb.lockZ;
         }
         if (rb.mass != rb.appliedMass) rb.shapesDirty = true;
+        if (rb.freezeRotation != rb.appliedFreeze)
+        {
+            rb.shapesDirty = true;
+            rb.appliedFreeze = rb.freezeRotation;
+        }
         if (dt > 0 && (rb.drag != rb.appliedDrag || dt != rb.appliedDt))
         {
             // Jitter damps by a fraction per step; drag is per second so it does not depend on the step length.
@@ -364,6 +395,81 @@ public sealed class PhysicsWorld : IDisposable
             rb.appliedDrag = rb.drag;
             rb.appliedDt = dt;
         }
+    }
+
+    /// <summary>
+    /// Turns MovePosition/MoveRotation targets into velocities for this step, and hands a change of the body's
+    /// velocity to the bodies resting on it: friction alone gives a ball only 2/7 of it (the rest goes into
+    /// spin), and without rolling resistance it would roll off a platform that starts or turns back.
+    /// </summary>
+    void Drive(Rigidbody rb, float dt)
+    {
+        var b = rb.body;
+        if (rb.movePending || rb.turnPending)
+        {
+            rb.heldVelocity = b.Velocity;
+            rb.heldAngular = b.AngularVelocity;
+            driven.Add(rb);
+        }
+        if (rb.movePending)
+        {
+            b.Velocity = JitterConvert.ToJitter((rb.moveTarget - JitterConvert.FromJitter(b.Position)) / dt);
+            rb.movePending = false;
+        }
+        if (rb.turnPending)
+        {
+            b.AngularVelocity = JitterConvert.Direction(TurnRate(JitterConvert.FromJitter(b.Orientation), rb.turnTarget, dt));
+            rb.turnPending = false;
+        }
+        var v = JitterConvert.FromJitter(b.Velocity);
+        var w = JitterConvert.Direction(b.AngularVelocity);
+        if (v == rb.stepVelocity && w == rb.stepAngular) return;
+        Carry(b, v - rb.stepVelocity, w - rb.stepAngular);
+        rb.stepVelocity = v;
+        rb.stepAngular = w;
+    }
+
+    /// <summary>The world angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in dt.</summary>
+    static Vector3 TurnRate(Quaternion from, Quaternion to, float dt)
+    {
+        var d = to * Quaternion.Inverse(from);
+        if (d.W < 0) d = Quaternion.Negate(d);
+        var axis = new Vector3(d.X, d.Y, d.Z);
+        float sin = axis.Length();
+        if (sin < 1e-7f) return Vector3.Zero;
+        float angle = 2 * MathF.Atan2(sin, d.W);
+        return axis / sin * (angle / dt);
+    }
+
+    static void Carry(JBody platform, Vector3 dv, Vector3 dw)
+    {
+        var centre = JitterConvert.FromJitter(platform.Position);
+        foreach (var arbiter in platform.Contacts)
+        {
+            bool first = arbiter.Body1 == platform;
+            var other = first ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType != MotionType.Dynamic) continue;
+            ref var data = ref arbiter.Handle.Data;
+            // The normal points from the first body toward the second.
+            float up = first ? data.Contact0.Normal.Y : -data.Contact0.Normal.Y;
+            if (up < CarryMinUp) continue;
+            var r = JitterConvert.FromJitter(other.Position) - centre;
+            other.Velocity += JitterConvert.ToJitter(dv + Vector3.Cross(dw, r));
+            other.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Velocities given for one step by MovePosition/MoveRotation end with it.</summary>
+    void RestoreDriven()
+    {
+        for (int i = 0; i < driven.Count; i++)
+        {
+            var rb = driven[i];
+            if (rb.body == null) continue;
+            rb.body.Velocity = rb.heldVelocity;
+            rb.body.AngularVelocity = rb.heldAngular;
+        }
+        driven.Clear();
     }
 
     static void Teleport(Rigidbody rb)
@@ -424,8 +530,8 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---- queries ----
 
-    /// <summary>Nearest solid collider along a ray (triggers are ignored). Direction need not be unit length.</summary>
-    public bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
+    /// <summary>Nearest solid collider along a ray on a layer of the mask (triggers are ignored). Direction need not be unit length.</summary>
+    public bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit, int layerMask = Physics.DefaultLayers)
     {
         hit = default;
         if (jw.IsDisposed) return false;
@@ -433,8 +539,9 @@ public sealed class PhysicsWorld : IDisposable
         float len = dir.Length();
         if (!(len > 1e-12f) || !(maxDistance > 0)) return false;
         var d = dir / len;
+        rayMask = layerMask;
         if (!jw.DynamicTree.RayCast(JitterConvert.ToJitter(origin), JitterConvert.Direction(d), JitterConvert.ToJitter(maxDistance),
-                solidOnly, null, out var proxy, out var normal, out float lambda))
+                rayFilter, null, out var proxy, out var normal, out float lambda))
             return false;
         if (proxy is not IOwnedShape owned) return false;
         hit.distance = JitterConvert.FromJitter(lambda);
@@ -445,7 +552,8 @@ public sealed class PhysicsWorld : IDisposable
         return true;
     }
 
-    static bool SolidOnly(IDynamicTreeProxy proxy) => proxy is IOwnedShape s && !s.Owner.isTrigger;
+    bool SolidInMask(IDynamicTreeProxy proxy) =>
+        proxy is IOwnedShape s && !s.Owner.isTrigger && (rayMask & (1 << (s.Owner.layer & 31))) != 0;
 
     // ---- warm-up ----
 

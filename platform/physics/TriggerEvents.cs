@@ -159,17 +159,24 @@ internal sealed class TriggerEvents
     static bool Overrides(Type t, string method) =>
         t.GetMethod(method, new[] { typeof(Collider) })?.DeclaringType != typeof(Component);
 
-    /// <summary>Records overlaps that involve a trigger and drops them, so triggers never push.</summary>
+    /// <summary>
+    /// Records overlaps that involve a trigger and drops them, so triggers never push. Contacts with mesh
+    /// triangles go through Jitter's edge filter, so a ball rolling over the seam of two triangles does not bump.
+    /// </summary>
     sealed class Recorder : INarrowPhaseFilter
     {
         public HashSet<TriggerPair> into;
+        readonly TriangleEdgeCollisionFilter edges = new();
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
             if (shapeA is not IOwnedShape sa || shapeB is not IOwnedShape sb) return true;
             var a = sa.Owner;
             var b = sb.Owner;
-            if (!a.isTrigger && !b.isTrigger) return true;
+            if (!a.isTrigger && !b.isTrigger)
+                return shapeA is TriangleShape || shapeB is TriangleShape
+                    ? edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)
+                    : true;
             // Speculative contacts arrive before the shapes touch.
             if (penetration >= 0) into.Add(TriggerPair.Of(a, b));
             return false;
