@@ -96,6 +96,44 @@ public class PhysicsPlatformTests
     }
 
     [Fact]
+    public void A_rolling_level_allocates_nothing_per_step_after_warm_up()
+    {
+        using var s = new PhysicsScene();
+        s.Box(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), name: "floor");
+        s.Mesh("ramp", new Vector3(0, 0.5f, 4), new Vector3(3, 1, 4));
+        var platform = s.Platform(new Vector3(-3, 0.1f, 0), new Vector3(2, 0.2f, 2), kinematic: true);
+        var mover = platform.gameObject.AddComponent<PathMover>();
+        mover.speed = 0.5f;
+        var rider = s.Ball3D(new Vector3(-3, 0.2f + Level.BallRadius, 0), "rider");
+        var roller = s.Ball3D(new Vector3(0, 1.6f, 5.5f), "roller");
+        var zone = PhysicsScene.Add<TriggerCounter>(s.Box(new Vector3(0, 0.5f, 1), new Vector3(3, 1, 0.5f), trigger: true, name: "zone"));
+        s.Advance(0.5f);
+        var starts = new[] { rider, roller, platform }.Select(b => (b, b.transform.position)).ToArray();
+
+        // The first run meets every pair of shapes once, which grows Jitter's pools; the second must not allocate.
+        long bytes = 0;
+        for (int run = 0; run < 2; run++)
+        {
+            foreach (var (b, p) in starts) { b.transform.position = p; b.velocity = b.angularVelocity = Vector3.Zero; }
+            mover.time = 0;
+            bytes = 0;
+            for (int i = 0; i < 240; i++)
+            {
+                s.world.StartPending();
+                s.world.RunPhysicsHooks();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                s.physics.Step(PhysicsScene.Dt);
+                s.physics.Raycast(rider.transform.position, -Vector3.UnitY, 1, out _);
+                if (i > 0) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                s.world.EndOfFrame();
+            }
+        }
+        Assert.Equal(0, bytes);
+        Assert.True(zone.enters >= 2, $"the roller should have passed the zone twice, entered {zone.enters}");
+        Assert.True(rider.transform.position.X > -1.2f, $"the rider should have ridden along, at {rider.transform.position}");
+    }
+
+    [Fact]
     public void Move_position_and_rotation_reach_their_targets_in_one_step()
     {
         using var s = new PhysicsScene();
