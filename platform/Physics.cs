@@ -37,7 +37,7 @@ public struct RaycastHit
 public sealed class PhysicsWorld : IDisposable
 {
     // Two substeps keep a 150-piece pile from overlapping by centimetres and from tunnelling walls.
-    const int Substeps = 2;
+    internal const int Substeps = 2;
     // Jitter's own default; spinning pieces settle without it only slowly.
     const float AngularDamping = 0.005f;
     // Free in x and y and free to spin: Jitter's PlaneXY mode gave NaN positions in some drops.
@@ -57,6 +57,9 @@ public sealed class PhysicsWorld : IDisposable
     public double lastStepMs;
     /// <summary>Rigidbodies in the simulation (static colliders not counted).</summary>
     public int bodyCount => bodies.Count;
+    // For the bare benchmark, which mirrors the world as it stands.
+    internal IReadOnlyList<Rigidbody> Bodies => bodies;
+    internal IReadOnlyList<Collider> Statics => statics;
 
     readonly JWorld jw;
     readonly List<Rigidbody> bodies = new();
