@@ -16,6 +16,7 @@ public static class MergeBench
     public static int Run(string[] args, EngineSettings settings)
     {
         if (args.Contains("--window")) return WindowBench.Run(settings);
+        if (args.Contains("--level")) return LevelBench.Run(settings);
         int seed = 12345;
         settings.saveFolder = Path.Combine(Path.GetTempPath(), "cc-bench-" + Environment.ProcessId);
         settings.echoLog = false;

@@ -22,6 +22,8 @@ public abstract class Collider : Component
     public float friction = 0.5f;
     /// <summary>Bounciness, 0..1.</summary>
     public float restitution = 0f;
+    /// <summary>0..31; ray casts pick layers by mask (see <see cref="Physics.DefaultLayers"/>).</summary>
+    public int layer;
 
     /// <summary>Stable per-process order of colliders, so events come out in the same order every run.</summary>
     internal readonly int id = Interlocked.Increment(ref nextId);
@@ -54,6 +56,16 @@ public abstract class Collider : Component
     public Rigidbody attachedRigidbody => shape != null ? attached : FindRigidbody();
 
     internal bool inWorld => shape != null;
+
+    /// <summary>False for shapes that only stand still (triangle meshes): they stay static under a rigidbody.</summary>
+    internal virtual bool canMove => true;
+
+    /// <summary>Gives a static body this collider's shapes, sized by the world scale.</summary>
+    internal virtual void AddStaticShapes(JBody b)
+    {
+        shape = SizedShape(transform.lossyScale);
+        b.AddShape(shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+    }
 
     internal Rigidbody FindRigidbody()
     {
@@ -118,7 +130,7 @@ public abstract class Collider : Component
         var worldCenter = Vector3.Transform(center, transform.worldMatrix);
         var offset = Vector3.Transform(worldCenter - bodyPos, inv);
         var rot = Quaternion.Normalize(inv * transform.rotation);
-        bool turned = this is BoxCollider && MathF.Abs(rot.W) < 0.999999f;
+        bool turned = this is not SphereCollider && MathF.Abs(rot.W) < 0.999999f;
         if (offset.LengthSquared() < 1e-12f && !turned) return inner;
         var m = turned ? JitterConvert.RotationMatrix(rot) : JMatrix.Identity;
         var t = JitterConvert.ToJitter(offset);
@@ -192,6 +204,18 @@ internal sealed class OwnedBox : BoxShape, IOwnedShape
 {
     public Collider Owner { get; }
     public OwnedBox(Collider owner, JVector size) : base(size) { Owner = owner; }
+}
+
+internal sealed class OwnedCapsule : CapsuleShape, IOwnedShape
+{
+    public Collider Owner { get; }
+    public OwnedCapsule(Collider owner, float radius, float length) : base(radius, length) { Owner = owner; }
+}
+
+internal sealed class OwnedTriangle : TriangleShape, IOwnedShape
+{
+    public Collider Owner { get; }
+    public OwnedTriangle(Collider owner, TriangleMesh mesh, int index) : base(mesh, index) { Owner = owner; }
 }
 
 internal sealed class OffsetShape : TransformedShape, IOwnedShape

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
@@ -11,6 +10,16 @@ using JBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
 
 namespace Platform;
+
+/// <summary>Layer masks for ray casts.</summary>
+public static class Physics
+{
+    /// <summary>The layer rays skip unless a mask names it.</summary>
+    public const int IgnoreRaycastLayer = 2;
+    /// <summary>Every layer but <see cref="IgnoreRaycastLayer"/>.</summary>
+    public const int DefaultLayers = ~(1 << IgnoreRaycastLayer);
+    public const int AllLayers = ~0;
+}
 
 /// <summary>What a ray struck.</summary>
 public struct RaycastHit
@@ -28,23 +37,19 @@ public struct RaycastHit
 public sealed class PhysicsWorld : IDisposable
 {
     // Two substeps keep a 150-piece pile from overlapping by centimetres and from tunnelling walls.
-    const int Substeps = 2;
+    internal const int Substeps = 2;
     // Jitter's own default; spinning pieces settle without it only slowly.
     const float AngularDamping = 0.005f;
     // Free in x and y and free to spin: Jitter's PlaneXY mode gave NaN positions in some drops.
     const MotionAxes PlaneMotion = MotionAxes.LinearX | MotionAxes.LinearY | MotionAxes.Angular;
+    // A body rides a kinematic one when the contact normal is at most ~60 degrees off vertical.
+    const float CarryMinUp = 0.5f;
     // Differences below these (Jitter units) are float noise of our own write-back, not teleports.
     const float SamePosition = 1e-4f;
     const float SameRotation = 1e-6f;
-    // Spare Jitter bodies kept awake, ready to be taken between two steps (a drop and a merge or two per step);
-    // each costs about 0.2 us a step. More spares sleep, at no cost, and one wakes for each awake one taken;
-    // past the cap they go back to Jitter.
-    const int AwakeSpares = 8;
-    const int MaxSpareBodies = 256;
 
     static PhysicsWorld latest;
     static readonly ConditionalWeakTable<World, PhysicsWorld> byScene = new();
-    static readonly DynamicTree.RayCastFilterPre solidOnly = SolidOnly;
 
     /// <summary>World units per second squared.</summary>
     public Vector3 gravity = new(0, -9.81f, 0);
@@ -52,21 +57,22 @@ public sealed class PhysicsWorld : IDisposable
     public double lastStepMs;
     /// <summary>Rigidbodies in the simulation (static colliders not counted).</summary>
     public int bodyCount => bodies.Count;
+    // For the bare benchmark, which mirrors the world as it stands.
+    internal IReadOnlyList<Rigidbody> Bodies => bodies;
+    internal IReadOnlyList<Collider> Statics => statics;
 
     readonly JWorld jw;
     readonly List<Rigidbody> bodies = new();
     readonly List<Collider> statics = new();
-    // Shapeless Jitter bodies of components that left the world, reused by the next ones that come in.
-    readonly List<JBody> awakeSpares = new(), sleepingSpares = new();
-    TimeSpan freshSleepDelay;
+    readonly BodyPool pool;
     readonly List<Collider> pendingColliders = new();
     readonly List<Rigidbody> pendingBodies = new();
-    readonly TriggerRecorder recorder = new();
-    HashSet<TriggerPair> previous = new();
-    // The current set in id order, kept while the set does not change; and this step's leavers.
-    TriggerPair[] ordered = new TriggerPair[64], leaving = new TriggerPair[16];
-    int orderedCount;
+    readonly TriggerEvents triggers = new();
     Vector3 appliedGravity = new(float.NaN);
+    // Kinematic bodies whose velocity was set for one step by MovePosition/MoveRotation, to restore after it.
+    readonly List<Rigidbody> driven = new();
+    readonly DynamicTree.RayCastFilterPre rayFilter;
+    int rayMask;
 
     /// <summary>The engine's physics; components of any scene find it as the most recent one.</summary>
     public PhysicsWorld() : this(null, true) { }
@@ -80,9 +86,10 @@ public sealed class PhysicsWorld : IDisposable
         {
             SubstepCount = Substeps,
             SolveMode = SolveMode.Deterministic,
-            NarrowPhaseFilter = recorder,
+            NarrowPhaseFilter = triggers.filter,
         };
-        recorder.into = new HashSet<TriggerPair>();
+        pool = new BodyPool(jw);
+        rayFilter = SolidInMask;
         if (!register) return;
         latest = this;
         if (scene != null) byScene.AddOrUpdate(scene, this);
@@ -135,7 +142,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             var c = pendingColliders[i];
             c.queued = false;
-            var rb = c.wanted ? c.FindRigidbody() : null;
+            var rb = c.wanted && c.canMove ? c.FindRigidbody() : null;
             if (c.attached != null && (!c.wanted || c.attached != rb)) Detach(c);
             if (c.staticBody != null && (!c.wanted || rb != null)) RemoveStatic(c);
             if (!c.wanted) continue;
@@ -180,7 +187,7 @@ public sealed class PhysicsWorld : IDisposable
 
     void CreateBody(Rigidbody rb)
     {
-        var b = TakeBody();
+        var b = pool.Take();
         rb.body = b;
         var t = rb.transform;
         b.Position = JitterConvert.ToJitter(t.position);
@@ -189,7 +196,10 @@ public sealed class PhysicsWorld : IDisposable
         rb.appliedGravity = !rb.useGravity;
         rb.appliedKinematic = !rb.isKinematic;
         rb.appliedLockZ = !rb.lockZ;
+        rb.appliedFreeze = rb.freezeRotation;
         rb.appliedDrag = float.NaN;
+        rb.movePending = rb.turnPending = false;
+        rb.stepVelocity = rb.stepAngular = Vector3.Zero;
         ApplySettings(rb, 0);
         rb.TakeStoredMotion(out var v, out var w);
         b.Velocity = JitterConvert.ToJitter(v);
@@ -203,78 +213,19 @@ public sealed class PhysicsWorld : IDisposable
     void RemoveBody(Rigidbody rb)
     {
         var b = rb.body;
-        RemoveShapes(b);
-        GiveBack(b);
+        BodyPool.RemoveShapes(b);
+        pool.GiveBack(b);
         rb.body = null;
         rb.pendingAcceleration = Vector3.Zero;
         for (int i = 0; i < rb.colliders.Count; i++) rb.colliders[i].shape = null;
         bodies.Remove(rb);
     }
 
-    /// <summary>
-    /// A Jitter body as fresh from CreateRigidBody, reused when one is spare: pooled pieces come and go all game
-    /// long, and a new Jitter body costs some 700 bytes. Only an awake spare will do: a body woken now wakes
-    /// during the next step, after contacts were looked for, and would meet sleeping neighbours one step later
-    /// than a fresh body. A spare woken since the last step is not awake yet.
-    /// </summary>
-    JBody TakeBody()
-    {
-        for (int i = awakeSpares.Count - 1; i >= 0; i--)
-        {
-            var b = awakeSpares[i];
-            if (!b.IsActive) continue;
-            awakeSpares.RemoveAt(i);
-            if (sleepingSpares.Count > 0)
-            {
-                var next = sleepingSpares[^1];
-                sleepingSpares.RemoveAt(sleepingSpares.Count - 1);
-                KeepAwake(next);
-            }
-            b.DeactivationTime = freshSleepDelay;
-            b.AffectedByGravity = true;
-            b.AllowedMotion = MotionAxes.All;
-            return b;
-        }
-        var fresh = jw.CreateRigidBody();
-        freshSleepDelay = fresh.DeactivationTime;
-        return fresh;
-    }
-
-    /// <summary>Keeps a shapeless body out of play: without shapes nothing meets it and no ray finds it.</summary>
-    void GiveBack(JBody b)
-    {
-        b.MotionType = MotionType.Dynamic;
-        b.AffectedByGravity = false;
-        StopDead(b);
-        if (awakeSpares.Count < AwakeSpares) KeepAwake(b);
-        else if (sleepingSpares.Count < MaxSpareBodies)
-        {
-            b.DeactivationTime = freshSleepDelay;
-            b.SetActivationState(false);
-            sleepingSpares.Add(b);
-        }
-        else jw.Remove(b);
-    }
-
-    void KeepAwake(JBody b)
-    {
-        b.DeactivationTime = TimeSpan.MaxValue;
-        b.SetActivationState(true);
-        awakeSpares.Add(b);
-    }
-
-    /// <summary>Takes every shape off a body, one by one: Jitter's ClearShapes allocates a set per call.</summary>
-    static void RemoveShapes(JBody b)
-    {
-        var shapes = b.Shapes;
-        for (int i = shapes.Count - 1; i >= 0; i--) b.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
-    }
-
     /// <summary>Gives the body one shape per collider: solids first, mass from them alone, then triggers.</summary>
     static void RebuildShapes(Rigidbody rb)
     {
         var b = rb.body;
-        RemoveShapes(b);
+        BodyPool.RemoveShapes(b);
         var t = rb.transform;
         var pos = t.position;
         var rot = t.rotation;
@@ -287,7 +238,14 @@ public sealed class PhysicsWorld : IDisposable
             AddShape(b, c, pos, rot);
             if (material == null || (c.gameObject == rb.gameObject && material.gameObject != rb.gameObject)) material = c;
         }
-        b.SetMassInertia(rb.mass > 0 ? rb.mass : 1f);
+        float mass = rb.mass > 0 ? rb.mass : 1f;
+        b.SetMassInertia(mass);
+        // No inverse inertia: contacts cannot turn the body.
+        if (rb.freezeRotation)
+        {
+            b.SetMassInertia(JSymmetricMatrix.Zero, 1f / mass, true);
+            b.AngularVelocity = JVector.Zero;
+        }
         for (int i = 0; i < rb.colliders.Count; i++)
             if (rb.colliders[i].isTrigger) AddShape(b, rb.colliders[i], pos, rot);
         // Jitter keeps friction and bounce per body: the body's own solid collider speaks for it.
@@ -306,12 +264,11 @@ public sealed class PhysicsWorld : IDisposable
 
     void AddStatic(Collider c)
     {
-        var b = TakeBody();
+        var b = pool.Take();
         b.MotionType = MotionType.Static;
         c.staticBody = b;
         PlaceStatic(c);
-        c.shape = c.SizedShape(c.transform.lossyScale);
-        b.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
+        c.AddStaticShapes(b);
         b.Friction = MathF.Max(0, c.friction);
         b.Restitution = Math.Clamp(c.restitution, 0, 1);
         c.RememberBuild();
@@ -328,8 +285,8 @@ public sealed class PhysicsWorld : IDisposable
 
     void RemoveStatic(Collider c)
     {
-        RemoveShapes(c.staticBody);
-        GiveBack(c.staticBody);
+        BodyPool.RemoveShapes(c.staticBody);
+        pool.GiveBack(c.staticBody);
         c.staticBody = null;
         c.shape = null;
         statics.Remove(c);
@@ -344,14 +301,14 @@ public sealed class PhysicsWorld : IDisposable
         Flush();
         PushEdits(dt);
 
-        var into = recorder.into;
-        into.Clear();
+        triggers.BeginStep();
         long t0 = Stopwatch.GetTimestamp();
         jw.Step(dt, false);
         lastStepMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
         WritePoses();
-        DeliverTriggers(into);
+        RestoreDriven();
+        triggers.Deliver();
     }
 
     void PushEdits(float dt)
@@ -368,9 +325,8 @@ public sealed class PhysicsWorld : IDisposable
             var c = statics[i];
             if (c.ShapeOutdated(false))
             {
-                RemoveShapes(c.staticBody);
-                c.shape = c.SizedShape(c.transform.lossyScale);
-                c.staticBody.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
+                BodyPool.RemoveShapes(c.staticBody);
+                c.AddStaticShapes(c.staticBody);
                 PlaceStatic(c);
                 c.RememberBuild();
             }
@@ -398,6 +354,7 @@ public sealed class PhysicsWorld : IDisposable
                     rb.shapesDirty = true;
             }
             if (rb.shapesDirty) RebuildShapes(rb);
+            if (rb.isKinematic) Drive(rb, dt);
             if (rb.pendingAcceleration != Vector3.Zero)
             {
                 if (!rb.isKinematic) b.Velocity += JitterConvert.ToJitter(rb.pendingAcceleration * dt);
@@ -428,6 +385,11 @@ public sealed class PhysicsWorld : IDisposable
             rb.appliedLockZ = rb.lockZ;
         }
         if (rb.mass != rb.appliedMass) rb.shapesDirty = true;
+        if (rb.freezeRotation != rb.appliedFreeze)
+        {
+            rb.shapesDirty = true;
+            rb.appliedFreeze = rb.freezeRotation;
+        }
         if (dt > 0 && (rb.drag != rb.appliedDrag || dt != rb.appliedDt))
         {
             // Jitter damps by a fraction per step; drag is per second so it does not depend on the step length.
@@ -436,6 +398,81 @@ public sealed class PhysicsWorld : IDisposable
             rb.appliedDrag = rb.drag;
             rb.appliedDt = dt;
         }
+    }
+
+    /// <summary>
+    /// Turns MovePosition/MoveRotation targets into velocities for this step, and hands a change of the body's
+    /// velocity to the bodies resting on it: friction alone gives a ball only 2/7 of it (the rest goes into
+    /// spin), and without rolling resistance it would roll off a platform that starts or turns back.
+    /// </summary>
+    void Drive(Rigidbody rb, float dt)
+    {
+        var b = rb.body;
+        if (rb.movePending || rb.turnPending)
+        {
+            rb.heldVelocity = b.Velocity;
+            rb.heldAngular = b.AngularVelocity;
+            driven.Add(rb);
+        }
+        if (rb.movePending)
+        {
+            b.Velocity = JitterConvert.ToJitter((rb.moveTarget - JitterConvert.FromJitter(b.Position)) / dt);
+            rb.movePending = false;
+        }
+        if (rb.turnPending)
+        {
+            b.AngularVelocity = JitterConvert.Direction(TurnRate(JitterConvert.FromJitter(b.Orientation), rb.turnTarget, dt));
+            rb.turnPending = false;
+        }
+        var v = JitterConvert.FromJitter(b.Velocity);
+        var w = JitterConvert.Direction(b.AngularVelocity);
+        if (v == rb.stepVelocity && w == rb.stepAngular) return;
+        Carry(b, v - rb.stepVelocity, w - rb.stepAngular);
+        rb.stepVelocity = v;
+        rb.stepAngular = w;
+    }
+
+    /// <summary>The world angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in dt.</summary>
+    static Vector3 TurnRate(Quaternion from, Quaternion to, float dt)
+    {
+        var d = to * Quaternion.Inverse(from);
+        if (d.W < 0) d = Quaternion.Negate(d);
+        var axis = new Vector3(d.X, d.Y, d.Z);
+        float sin = axis.Length();
+        if (sin < 1e-7f) return Vector3.Zero;
+        float angle = 2 * MathF.Atan2(sin, d.W);
+        return axis / sin * (angle / dt);
+    }
+
+    static void Carry(JBody platform, Vector3 dv, Vector3 dw)
+    {
+        var centre = JitterConvert.FromJitter(platform.Position);
+        foreach (var arbiter in platform.Contacts)
+        {
+            bool first = arbiter.Body1 == platform;
+            var other = first ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType != MotionType.Dynamic) continue;
+            ref var data = ref arbiter.Handle.Data;
+            // The normal points from the first body toward the second.
+            float up = first ? data.Contact0.Normal.Y : -data.Contact0.Normal.Y;
+            if (up < CarryMinUp) continue;
+            var r = JitterConvert.FromJitter(other.Position) - centre;
+            other.Velocity += JitterConvert.ToJitter(dv + Vector3.Cross(dw, r));
+            other.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Velocities given for one step by MovePosition/MoveRotation end with it.</summary>
+    void RestoreDriven()
+    {
+        for (int i = 0; i < driven.Count; i++)
+        {
+            var rb = driven[i];
+            if (rb.body == null) continue;
+            rb.body.Velocity = rb.heldVelocity;
+            rb.body.AngularVelocity = rb.heldAngular;
+        }
+        driven.Clear();
     }
 
     static void Teleport(Rigidbody rb)
@@ -462,7 +499,7 @@ public sealed class PhysicsWorld : IDisposable
             bool active = b.IsActive;
             if (active && rb.lockZ) KeepSpinInPlane(b);
             // Jitter keeps the last crumbs of velocity on a body it puts to sleep; a sleeping body does not move.
-            if (!active && rb.wasActive) StopDead(b);
+            if (!active && rb.wasActive) BodyPool.StopDead(b);
             if (active || rb.wasActive)
             {
                 var t = rb.transform;
@@ -487,13 +524,6 @@ public sealed class PhysicsWorld : IDisposable
             data.AngularVelocity = new JVector(0, 0, data.AngularVelocity.Z);
     }
 
-    static void StopDead(JBody b)
-    {
-        ref var data = ref b.Data;
-        data.Velocity = JVector.Zero;
-        data.AngularVelocity = JVector.Zero;
-    }
-
     /// <summary>The part of a rotation about z, which is all a plane-bound body shows.</summary>
     static Quaternion TwistAboutZ(Quaternion q)
     {
@@ -501,141 +531,10 @@ public sealed class PhysicsWorld : IDisposable
         return len < 1e-6f ? Quaternion.Identity : new Quaternion(0, 0, q.Z / len, q.W / len);
     }
 
-    // ---- triggers ----
-
-    enum TriggerEvent { Enter, Stay, Leave }
-
-    static bool Asleep(Collider c)
-    {
-        var b = c.attached != null ? c.attached.body : c.staticBody;
-        return b != null && !b.IsActive;
-    }
-
-    void DeliverTriggers(HashSet<TriggerPair> now)
-    {
-        // Jitter stops testing pairs whose bodies all sleep: such a pair still overlaps.
-        foreach (var p in previous)
-            if (!now.Contains(p) && p.a.inWorld && p.b.inWorld && (p.a.isTrigger || p.b.isTrigger) && Asleep(p.a) && Asleep(p.b))
-                now.Add(p);
-
-        int leaves = 0;
-        foreach (var p in previous)
-            if (!now.Contains(p)) Put(ref leaving, ref leaves, p);
-        Array.Sort(leaving, 0, leaves);
-        for (int i = 0; i < leaves; i++) Send(leaving[i], TriggerEvent.Leave);
-        Array.Clear(leaving, 0, leaves);
-
-        // Nothing left and the count is the same: the set is unchanged and last step's order still holds.
-        bool changed = leaves > 0 || now.Count != previous.Count;
-        if (changed)
-        {
-            int n = 0;
-            foreach (var p in now) Put(ref ordered, ref n, p);
-            Array.Sort(ordered, 0, n);
-            if (n < orderedCount) Array.Clear(ordered, n, orderedCount - n);
-            orderedCount = n;
-        }
-        for (int i = 0; i < orderedCount; i++)
-        {
-            var p = ordered[i];
-            Send(p, !changed || previous.Contains(p) ? TriggerEvent.Stay : TriggerEvent.Enter);
-        }
-
-        // The set just delivered becomes the one to compare with; the old one is refilled by the next step.
-        recorder.into = previous;
-        previous = now;
-    }
-
-    static void Put(ref TriggerPair[] buffer, ref int n, in TriggerPair p)
-    {
-        if (n == buffer.Length) Array.Resize(ref buffer, n * 2);
-        buffer[n++] = p;
-    }
-
-    static void Send(in TriggerPair p, TriggerEvent e)
-    {
-        SendSide(p.a, p.rbA, p.b, e);
-        SendSide(p.b, p.rbB, p.a, e);
-    }
-
-    /// <summary>To the collider's object and, for a collider on a child, to its rigidbody's object too.</summary>
-    static void SendSide(Collider self, Rigidbody rb, Collider other, TriggerEvent e)
-    {
-        if (self.gameObject == null) return;
-        var rbObject = rb != null && rb.gameObject != self.gameObject ? rb.gameObject : null;
-        FindReceivers(self, rbObject);
-        int bit = 1 << (int)e;
-        if ((self.receiverMask & bit) == 0) return;
-        var list = self.receivers;
-        for (int i = 0; i < self.receiverCount; i++)
-        {
-            var c = list[i];
-            if ((self.receiverMasks[i] & bit) == 0 || !c.isActiveAndEnabled) continue;
-            try
-            {
-                if (e == TriggerEvent.Enter) c.OnTriggerEnter(other);
-                else if (e == TriggerEvent.Stay) c.OnTriggerStay(other);
-                else c.OnTriggerLeave(other);
-            }
-            catch (Exception ex) { Engine.Log($"{c.GetType().Name} on {c.gameObject?.Path}: trigger {e}: {ex}"); }
-        }
-    }
-
-    /// <summary>Caches the components that override a trigger hook, so idle ones cost no calls.</summary>
-    static void FindReceivers(Collider self, GameObject rbObject)
-    {
-        var own = self.gameObject.components;
-        int rbCount = rbObject != null ? rbObject.components.Count : -1;
-        if (own.Count == self.receiversOwnCount && rbObject == self.receiversRbObject && rbCount == self.receiversRbCount) return;
-        self.receiversOwnCount = own.Count;
-        self.receiversRbObject = rbObject;
-        self.receiversRbCount = rbCount;
-        self.receiverCount = 0;
-        self.receiverMask = 0;
-        AddReceivers(self, own);
-        if (rbObject != null) AddReceivers(self, rbObject.components);
-    }
-
-    static void AddReceivers(Collider self, List<Component> list)
-    {
-        for (int i = 0; i < list.Count; i++)
-        {
-            int mask = HookMask(list[i].GetType());
-            if (mask == 0) continue;
-            if (self.receiverCount == self.receivers.Length)
-            {
-                int size = Math.Max(4, self.receivers.Length * 2);
-                Array.Resize(ref self.receivers, size);
-                Array.Resize(ref self.receiverMasks, size);
-            }
-            self.receivers[self.receiverCount] = list[i];
-            self.receiverMasks[self.receiverCount++] = mask;
-            self.receiverMask |= mask;
-        }
-    }
-
-    static readonly ConcurrentDictionary<Type, int> hookMasks = new();
-
-    /// <summary>Bit per trigger hook (enter, stay, leave) the type overrides.</summary>
-    static int HookMask(Type t)
-    {
-        if (!hookMasks.TryGetValue(t, out int mask))
-        {
-            mask = (Overrides(t, nameof(Component.OnTriggerEnter)) ? 1 : 0)
-                 | (Overrides(t, nameof(Component.OnTriggerStay)) ? 2 : 0)
-                 | (Overrides(t, nameof(Component.OnTriggerLeave)) ? 4 : 0);
-            hookMasks[t] = mask;
-        }
-        return mask;
-    }
-
-    static bool Overrides(Type t, string method) =>
-        t.GetMethod(method, new[] { typeof(Collider) })?.DeclaringType != typeof(Component);
-
     // ---- queries ----
 
-    /// <summary>Nearest solid collider along a ray (triggers are ignored). Direction need not be unit length.</summary>
-    public bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
+    /// <summary>Nearest solid collider along a ray on a layer of the mask (triggers are ignored). Direction need not be unit length.</summary>
+    public bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit, int layerMask = Physics.DefaultLayers)
     {
         hit = default;
         if (jw.IsDisposed) return false;
@@ -643,8 +542,9 @@ public sealed class PhysicsWorld : IDisposable
         float len = dir.Length();
         if (!(len > 1e-12f) || !(maxDistance > 0)) return false;
         var d = dir / len;
+        rayMask = layerMask;
         if (!jw.DynamicTree.RayCast(JitterConvert.ToJitter(origin), JitterConvert.Direction(d), JitterConvert.ToJitter(maxDistance),
-                solidOnly, null, out var proxy, out var normal, out float lambda))
+                rayFilter, null, out var proxy, out var normal, out float lambda))
             return false;
         if (proxy is not IOwnedShape owned) return false;
         hit.distance = JitterConvert.FromJitter(lambda);
@@ -655,7 +555,8 @@ public sealed class PhysicsWorld : IDisposable
         return true;
     }
 
-    static bool SolidOnly(IDynamicTreeProxy proxy) => proxy is IOwnedShape s && !s.Owner.isTrigger;
+    bool SolidInMask(IDynamicTreeProxy proxy) =>
+        proxy is IOwnedShape s && !s.Owner.isTrigger && (rayMask & (1 << (s.Owner.layer & 31))) != 0;
 
     // ---- warm-up ----
 
@@ -697,41 +598,5 @@ public sealed class PhysicsWorld : IDisposable
     void Enlist(Collider c) { c.physics = this; c.wanted = true; Enqueue(c); }
     void Enlist(Rigidbody rb) { rb.physics = this; rb.wanted = true; Enqueue(rb); }
 
-    /// <summary>Records overlaps that involve a trigger and drops them, so triggers never push.</summary>
-    sealed class TriggerRecorder : INarrowPhaseFilter
-    {
-        public HashSet<TriggerPair> into;
-
-        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
-        {
-            if (shapeA is not IOwnedShape sa || shapeB is not IOwnedShape sb) return true;
-            var a = sa.Owner;
-            var b = sb.Owner;
-            if (!a.isTrigger && !b.isTrigger) return true;
-            // Speculative contacts arrive before the shapes touch.
-            if (penetration >= 0) into.Add(TriggerPair.Of(a, b));
-            return false;
-        }
-    }
 }
 
-/// <summary>Two overlapping colliders, lower id first; the rigidbodies are those they were attached to then.</summary>
-internal readonly struct TriggerPair : IEquatable<TriggerPair>, IComparable<TriggerPair>
-{
-    public readonly Collider a, b;
-    public readonly Rigidbody rbA, rbB;
-
-    TriggerPair(Collider a, Collider b) { this.a = a; this.b = b; rbA = a.attached; rbB = b.attached; }
-
-    public static TriggerPair Of(Collider x, Collider y) => x.id < y.id ? new(x, y) : new(y, x);
-
-    public bool Equals(TriggerPair o) => ReferenceEquals(a, o.a) && ReferenceEquals(b, o.b);
-    public override bool Equals(object obj) => obj is TriggerPair o && Equals(o);
-    public override int GetHashCode() => a.id * 486187739 + b.id;
-
-    public int CompareTo(TriggerPair o)
-    {
-        int c = a.id.CompareTo(o.a.id);
-        return c != 0 ? c : b.id.CompareTo(o.b.id);
-    }
-}

@@ -1,8 +1,10 @@
 using System.Diagnostics;
+using System.Numerics;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
 
 namespace Platform;
@@ -91,4 +93,75 @@ public static class PhysicsBare
         Array.Sort(ms);
         return new Timing(ms[steps / 2], ms[Math.Min(steps - 1, (int)(steps * 0.99))], bodies);
     }
+
+    /// <summary>
+    /// Steps a bare Jitter world holding the same bodies as the engine's physics right now: each Jitter body
+    /// copied with its pose, motion, mass and inertia (frozen rotation included), friction, bounce, damping and
+    /// allowed motion; each shape copied (spheres, boxes, capsules, offset shapes, mesh triangles on the same
+    /// mesh data); kinematic bodies move at the velocity they had in the engine's last step (so MovePosition
+    /// movers keep moving); triggers filtered as the engine does. Nothing is teleported while it runs.
+    /// </summary>
+    public static Timing BareLevelBenchmark(this PhysicsWorld physics, int steps, float dt = 1f / 60f)
+    {
+        var filter = new SensorFilter();
+        using var jw = new JWorld { SubstepCount = PhysicsWorld.Substeps, SolveMode = SolveMode.Deterministic, NarrowPhaseFilter = filter };
+        jw.Gravity = JitterConvert.ToJitter(physics.gravity);
+        int bodies = 0;
+        foreach (var rb in physics.Bodies)
+        {
+            var b = Copy(jw, rb.body, filter);
+            if (rb.isKinematic)
+            {
+                b.Velocity = JitterConvert.ToJitter(rb.stepVelocity);
+                b.AngularVelocity = JitterConvert.Direction(rb.stepAngular);
+            }
+            bodies++;
+        }
+        foreach (var c in physics.Statics) Copy(jw, c.staticBody, filter);
+
+        for (int i = 0; i < 30; i++) jw.Step(dt, false);
+        var ms = new double[steps];
+        for (int i = 0; i < steps; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            jw.Step(dt, false);
+            ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        Array.Sort(ms);
+        return new Timing(ms[steps / 2], ms[Math.Min(steps - 1, (int)(steps * 0.99))], bodies);
+    }
+
+    static RigidBody Copy(JWorld jw, JBody from, SensorFilter filter)
+    {
+        var b = jw.CreateRigidBody();
+        foreach (var shape in from.Shapes)
+        {
+            var copy = CopyShape(shape);
+            if (shape is IOwnedShape { Owner.isTrigger: true }) filter.sensors.Add(copy);
+            b.AddShape(copy, MassInertiaUpdateMode.Preserve);
+        }
+        b.Position = from.Position;
+        b.Orientation = from.Orientation;
+        b.MotionType = from.MotionType;
+        if (from.MotionType == MotionType.Static) { b.Friction = from.Friction; b.Restitution = from.Restitution; return b; }
+        b.SetMassInertia(from.InverseInertia, 1f / from.Mass, true);
+        b.AffectedByGravity = from.AffectedByGravity;
+        b.AllowedMotion = from.AllowedMotion;
+        b.Friction = from.Friction;
+        b.Restitution = from.Restitution;
+        b.Damping = from.Damping;
+        b.Velocity = from.Velocity;
+        b.AngularVelocity = from.AngularVelocity;
+        return b;
+    }
+
+    static RigidBodyShape CopyShape(RigidBodyShape s) => s switch
+    {
+        TransformedShape t => new TransformedShape(CopyShape(t.OriginalShape), t.Translation, t.Transformation),
+        SphereShape sphere => new SphereShape(sphere.Radius),
+        BoxShape box => new BoxShape(box.Size),
+        CapsuleShape capsule => new CapsuleShape(capsule.Radius, capsule.Length),
+        TriangleShape tri => new TriangleShape(tri.Mesh, tri.Index),
+        _ => throw new NotSupportedException($"no bare copy of a {s.GetType().Name}"),
+    };
 }

@@ -26,8 +26,11 @@ public sealed class Rigidbody : Component
     public bool useGravity = true;
     /// <summary>Total mass; trigger shapes do not count.</summary>
     public float mass = 1;
-    /// <summary>Moved only by its velocity and by teleports; pushes others, is not pushed.</summary>
+    /// <summary>Moved only by its velocity, <see cref="MovePosition"/>/<see cref="MoveRotation"/> and teleports; pushes
+    /// others, is not pushed, and carries bodies resting on it.</summary>
     public bool isKinematic;
+    /// <summary>No angular motion: a ball that slides but never tips or rolls.</summary>
+    public bool freezeRotation;
     /// <summary>Keeps the body on its z plane, turning only about z.</summary>
     public bool lockZ;
     /// <summary>Linear damping per second: velocity falls by a factor e^(-drag·t). Zero means none.</summary>
@@ -41,7 +44,13 @@ public sealed class Rigidbody : Component
     internal int syncedVersion = -1;
     internal bool wasActive;
     // What was last applied to the Jitter body.
-    internal bool appliedGravity, appliedKinematic, appliedLockZ;
+    internal bool appliedGravity, appliedKinematic, appliedLockZ, appliedFreeze;
+    // Targets of MovePosition/MoveRotation for the next step, and the velocities the last step moved a kinematic body by.
+    internal bool movePending, turnPending;
+    internal Vector3 moveTarget;
+    internal Quaternion turnTarget;
+    internal Vector3 stepVelocity, stepAngular;
+    internal Jitter2.LinearMath.JVector heldVelocity, heldAngular;
     internal float appliedMass, appliedDrag = -1, appliedDt;
     /// <summary>Accelerations from Force/Acceleration, applied over the next step.</summary>
     internal Vector3 pendingAcceleration;
@@ -88,6 +97,25 @@ public sealed class Rigidbody : Component
             case ForceMode.VelocityChange: velocity += f; break;
         }
         if (mode is ForceMode.Force or ForceMode.Acceleration) WakeUp();
+    }
+
+    /// <summary>
+    /// A kinematic body reaches <paramref name="position"/> at the end of the next step, moved by a velocity for
+    /// that step alone, so what rests on it rides along. Other bodies are teleported.
+    /// </summary>
+    public void MovePosition(Vector3 position)
+    {
+        if (!isKinematic || body == null) { transform.position = position; return; }
+        moveTarget = position;
+        movePending = true;
+    }
+
+    /// <summary>As <see cref="MovePosition"/>, for the orientation.</summary>
+    public void MoveRotation(Quaternion rotation)
+    {
+        if (!isKinematic || body == null) { transform.rotation = rotation; return; }
+        turnTarget = Quaternion.Normalize(rotation);
+        turnPending = true;
     }
 
     /// <summary>Wakes a sleeping body at the next step.</summary>
