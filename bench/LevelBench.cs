@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using CritterCrate.Platform;
+using Platform;
 
 namespace CritterCrate.Bench;
 

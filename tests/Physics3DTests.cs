@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
-using CritterCrate.Platform;
+using Platform;
 using Xunit;
 
 namespace CritterCrate.Tests;

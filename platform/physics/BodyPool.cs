@@ -3,7 +3,7 @@ using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
 
-namespace CritterCrate.Platform;
+namespace Platform;
 
 /// <summary>
 /// Shapeless Jitter bodies of components that left the world, reused by the next ones that come in: pooled

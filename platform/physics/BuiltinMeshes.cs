@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace CritterCrate.Platform;
+namespace Platform;
 
 /// <summary>
 /// Triangles of the unit built-in meshes and of model files (resources/models/NAME.json, a list of parts, each a

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace CritterCrate.Platform;
+namespace Platform;
 
 /// <summary>A capsule along local y: <see cref="height"/> is the whole length, caps included. The radius follows
 /// the larger of the x and z world scales, the height the y scale.</summary>

@@ -4,7 +4,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace CritterCrate.Platform;
+namespace Platform;
 
 /// <summary>
 /// Static triangles of a built-in mesh ("box", "ramp", "cylinder", "plane", ...) or of a model ("models/NAME"),

@@ -1,4 +1,4 @@
-namespace CritterCrate.Platform;
+namespace Platform;
 
 /// <summary>
 /// Calls <see cref="onEnter"/> (bound in data like a button's action, "objectpath:Component.method") when a

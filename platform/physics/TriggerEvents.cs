@@ -3,7 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace CritterCrate.Platform;
+namespace Platform;
 
 /// <summary>
 /// Trigger overlaps: a contact filter records each pair that involves a trigger and drops it (triggers never
