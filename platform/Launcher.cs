@@ -30,6 +30,7 @@ public static class Launcher
                     case "--test-mode": s.overrides["qn_admanager.testmode"] = "true"; break;
                     case "--save-dir": s.saveFolder = Path.GetFullPath(Next()); break;
                     case "--set": { var kv = Next().Split('=', 2); s.overrides[kv[0]] = kv.Length > 1 ? kv[1] : ""; break; }
+                    case "--scene": s.firstScene = Next(); break;
                     case "--headless": headless = true; break;
                     case "--frames": frames = int.Parse(Next()); break;
                     case "--help": case "-h": Usage(); return 0;
@@ -67,6 +68,6 @@ public static class Launcher
 
     static void Usage()
     {
-        Console.Error.WriteLine("usage: CritterCrate [--game-id N] [--test-mode] [--save-dir DIR] [--set component.field=value] [--headless [--frames N]] [bench ...]");
+        Console.Error.WriteLine("usage: CritterCrate [--game-id N] [--test-mode] [--save-dir DIR] [--set component.field=value] [--scene NAME] [--headless [--frames N]] [bench ...]");
     }
 }

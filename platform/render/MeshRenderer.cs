@@ -47,17 +47,31 @@ public sealed class MeshRenderer : Renderer
 
     void DrawShadow(IDrawList draw, Model m, in Matrix4x4 world)
     {
-        // The ray starts just under the body's lowest point so it cannot hit the body's own collider.
+        var physics = Engine.Current?.physics;
+        if (physics == null) return;
         var centre = Vector3.Transform((m.min + m.max) * 0.5f, world);
         var s = transform.lossyScale;
         float half = (m.max.Y - m.min.Y) * 0.5f * MathF.Abs(s.Y);
-        var from = centre - new Vector3(0, half + 0.02f, 0);
-        var physics = Engine.Current?.physics;
-        if (physics == null || !physics.Raycast(from, -Vector3.UnitY, ShadowReach, out var hit)) return;
-        float height = hit.distance;
+        // From the centre, so a body resting on the ground still finds it; if that meets the body's own
+        // collider, again from just under the body.
+        if (!physics.Raycast(centre, -Vector3.UnitY, ShadowReach, out var hit)) return;
+        if (IsOwn(hit.collider))
+        {
+            var below = centre - new Vector3(0, half + 0.02f, 0);
+            if (!physics.Raycast(below, -Vector3.UnitY, ShadowReach, out hit) || IsOwn(hit.collider)) return;
+            hit.distance += half + 0.02f;
+        }
+        float height = MathF.Max(0, hit.distance - half);
         float strength = ShadowStrength * Math.Clamp(1 - height / ShadowFadeHeight, 0, 1) * color.a;
         if (strength <= 0.01f) return;
         float radius = 0.5f * MathF.Max((m.max.X - m.min.X) * MathF.Abs(s.X), (m.max.Z - m.min.Z) * MathF.Abs(s.Z));
         draw.Shadow(hit.point, radius * (1 - 0.3f * height / ShadowFadeHeight), strength);
+    }
+
+    bool IsOwn(Collider c)
+    {
+        for (var t = c?.transform; t != null; t = t.parent) if (t == transform) return true;
+        for (var t = transform.parent; t != null; t = t.parent) if (t == c.transform) return true;
+        return false;
     }
 }
