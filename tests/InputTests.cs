@@ -216,10 +216,11 @@ public class InputTests
     sealed class ColourDraw : IDrawList
     {
         public readonly List<Color> rects = new();
-        public void BeginWorld(Camera cam) { }
+        public void BeginWorld(Camera cam, in SceneLook look) { }
         public void EndWorld() { }
-        public void WorldQuad(Texture tex, Vector3 pos, Vector2 size, float rotZ, Color tint) { }
-        public void WorldRect(Vector3 center, Vector2 size, Color color) { }
+        public void Mesh(Mesh mesh, in Matrix4x4 world, in Material material) { }
+        public void Sprite(Texture tex, in Matrix4x4 world, Color tint) { }
+        public void Shadow(Vector3 ground, float radius, float strength) { }
         public void UiRect(RectF r, Color color, float cornerRadius = 0) => rects.Add(color);
         public readonly List<Texture> pictures = new();
         public void UiImage(Texture tex, RectF dst, RectF uv, Color tint, float rotDeg = 0) { rects.Add(tint); pictures.Add(tex); }

@@ -38,19 +38,18 @@ public class WindowTests
         Assert.DoesNotContain("Exception", output);
     }
 
-    [Fact]
-    public void Menu_screenshot_shows_the_menu_drawn_with_the_game_font()
+    /// <summary>Runs the game in a window (under xvfb-run when there is no display) and returns its screenshot.</summary>
+    static Png Screenshot(string dir, string at, params string[] extra)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "cc-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var shot = Path.Combine(dir, "menu.png");
+        var shot = Path.Combine(dir, "shot.png");
         var env = new Dictionary<string, string>
         {
             ["CRITTERCRATE_SCREENSHOT"] = shot,
-            ["CRITTERCRATE_SCREENSHOT_AT"] = "6.6",
+            ["CRITTERCRATE_SCREENSHOT_AT"] = at,
             ["CRITTERCRATE_QUIT_AFTER_SHOT"] = "1",
         };
         var args = new List<string> { GameDll(), "--save-dir", Path.Combine(dir, "save") };
+        args.AddRange(extra);
         string exe = "dotnet";
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -62,8 +61,23 @@ public class WindowTests
         Assert.True(code == 0, $"exit {code}: {output}");
         Assert.True(File.Exists(shot), "no screenshot: " + output);
         Assert.DoesNotContain("default font", output);
+        Assert.DoesNotContain("load error", output);
+        Assert.DoesNotContain("shader did not compile", output);
+        return Png.Read(shot);
+    }
 
-        var img = Png.Read(shot);
+    static string TempDir(string name)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), name + "-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    [Fact]
+    public void Menu_screenshot_shows_the_menu_drawn_with_the_game_font()
+    {
+        var dir = TempDir("cc-window");
+        var img = Screenshot(dir, "6.6");
         Assert.Equal((720, 1280), (img.w, img.h));
         // Not blank: many colours.
         var colours = new HashSet<int>();
@@ -74,6 +88,45 @@ public class WindowTests
         Assert.True(Count(img, 100, 220, 620, 310, (r, g, b) => r > 230 && g > 150 && g < 200 && b < 110) > 1500, "no title");
         // The label on the button is white text: glyph pixels inside the green.
         Assert.True(Count(img, 300, 900, 420, 970, (r, g, b) => r > 235 && g > 235 && b > 235) > 150, "no text on the button");
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>resources/scenes/test3d: a red sphere of diameter 2 in the middle of a perspective view, lit from the
+    /// upper left, resting on a green ground under a sky gradient.</summary>
+    [Fact]
+    public void A_lit_perspective_scene_shows_shaded_solids_a_shadow_and_a_sky_gradient()
+    {
+        var dir = TempDir("cc-window3d");
+        var img = Screenshot(dir, "0.5", "--scene", "test3d");
+        Assert.Equal((720, 1280), (img.w, img.h));
+        var colours = new HashSet<int>();
+        for (int y = 0; y < img.h; y += 7) for (int x = 0; x < img.w; x += 7) colours.Add(img.Rgb(x, y));
+        Assert.True(colours.Count > 300, $"only {colours.Count} colours: blank or flat");
+
+        static (int r, int g, int b) C(Png img, int x, int y) { int c = img.Rgb(x, y); return (c >> 16 & 255, c >> 8 & 255, c & 255); }
+        static int Luma((int r, int g, int b) c) => (2 * c.r + 5 * c.g + c.b) / 8;
+
+        // Down the sphere's middle: red all the way, in many shades, bright above and dark below.
+        var shades = new HashSet<int>();
+        for (int y = 450; y < 760; y += 4)
+        {
+            var c = C(img, 360, y);
+            Assert.True(c.r > c.g + 25 && c.r > c.b + 25, $"not the red sphere at (360,{y}): {c}");
+            shades.Add(c.r >> 3);
+        }
+        Assert.True(shades.Count >= 8, $"only {shades.Count} shades on the sphere: not lit per pixel");
+        var lit = C(img, 300, 520); var dark = C(img, 430, 700);
+        Assert.True(lit.r - dark.r > 80, $"no light falloff across the sphere: lit {lit}, shaded {dark}");
+
+        // Sky: a gradient from a deeper blue at the top to a pale horizon.
+        var top = C(img, 360, 10); var low = C(img, 360, 170);
+        Assert.True(top.b > top.r + 80 && low.r > top.r + 60, $"no sky gradient: top {top}, near horizon {low}");
+        for (int y = 10; y < 160; y += 30) Assert.NotEqual(img.Rgb(360, y), img.Rgb(360, y + 30));
+
+        // Ground green, darker in the sphere's blob shadow than beside it.
+        var ground = C(img, 100, 790); var shadow = C(img, 330, 790);
+        Assert.True(ground.g > ground.r + 40 && ground.g > ground.b + 40, $"no green ground: {ground}");
+        Assert.True(Luma(ground) - Luma(shadow) > 40 && shadow.g > shadow.r, $"no shadow under the sphere: {shadow} beside {ground}");
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 

@@ -118,17 +118,36 @@ public sealed class Engine
         phaseBytes[3] += b4 - b3; phaseBytes[4] += b5 - b4; phaseBytes[5] += b6 - b5;
     }
 
-    /// <summary>Collects what to draw this frame.</summary>
+    /// <summary>Collects what to draw this frame: the world through the main camera, then the UI.</summary>
     public void Draw(IDrawList draw)
     {
         var cam = mainCamera;
-        if (cam != null) draw.BeginWorld(cam);
+        if (cam != null) draw.BeginWorld(cam, SceneLook.Of(world));
         Renderer.DrawAll(world, draw);
         if (cam != null) draw.EndWorld();
         ui.Draw(draw);
     }
 
-    public Camera mainCamera => world.FindFirst<Camera>();
+    Camera mainCamera_;
+    int cameraChanges = -1;
+    readonly List<Camera> cameraScratch = new();
+
+    /// <summary>The enabled camera with the highest depth (ties: the first made); picked again only when a camera changes.</summary>
+    public Camera mainCamera
+    {
+        get
+        {
+            if (cameraChanges != Camera.changes || (mainCamera_ != null && !mainCamera_.isActiveAndEnabled))
+            {
+                cameraChanges = Camera.changes;
+                cameraScratch.Clear();
+                world.FindActive(cameraScratch);
+                mainCamera_ = null;
+                foreach (var c in cameraScratch) if (mainCamera_ == null || c.depth > mainCamera_.depth) mainCamera_ = c;
+            }
+            return mainCamera_;
+        }
+    }
 
     public void Shutdown()
     {

@@ -27,6 +27,7 @@ public static class Launcher
                 {
                     case "--save-dir": s.saveFolder = Path.GetFullPath(Next()); break;
                     case "--set": { var kv = Next().Split('=', 2); s.overrides[kv[0]] = kv.Length > 1 ? kv[1] : ""; break; }
+                    case "--scene": s.firstScene = Next(); break;
                     case "--headless": headless = true; break;
                     case "--frames": frames = int.Parse(Next()); break;
                     case "--help": case "-h": Usage(product); return 0;
@@ -67,6 +68,6 @@ public static class Launcher
         var program = System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? product.folder;
         var own = product.options.Select(o => o.valueName == null ? $"[{o.name}] " : $"[{o.name} {o.valueName}] ");
         var extra = commands.Keys.Select(c => $" [{c} ...]");
-        Console.Error.WriteLine($"usage: {program} {string.Concat(own)}[--save-dir DIR] [--set component.field=value] [--headless [--frames N]]{string.Concat(extra)}");
+        Console.Error.WriteLine($"usage: {program} {string.Concat(own)}[--save-dir DIR] [--set component.field=value] [--scene NAME] [--headless [--frames N]]{string.Concat(extra)}");
     }
 }

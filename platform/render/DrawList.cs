@@ -13,14 +13,20 @@ public struct RectF
 
 public enum TextAlign { Left, Center, Right }
 
-/// <summary>What the hosts draw with. The window host draws through Raylib; the headless host records nothing.</summary>
+/// <summary>What the hosts draw with. World things come between BeginWorld and EndWorld, each with a world matrix;
+/// the host may hold them back and draw them in its own order (opaque, shadows, translucent) at EndWorld.
+/// UI comes after, in reference-screen pixels.</summary>
 public interface IDrawList
 {
-    void BeginWorld(Camera cam);
+    void BeginWorld(Camera cam, in SceneLook look);
     void EndWorld();
-    /// <summary>A textured quad in the XY plane, centred at pos, turned by rotZ degrees.</summary>
-    void WorldQuad(Texture tex, Vector3 pos, Vector2 size, float rotZ, Color tint);
-    void WorldRect(Vector3 center, Vector2 size, Color color);
+    /// <summary>A mesh placed by a world matrix (object to world, System.Numerics row-vector order).</summary>
+    void Mesh(Mesh mesh, in Matrix4x4 world, in Material material);
+    /// <summary>A picture on the unit quad of the XY plane (-0.5..0.5) placed by a world matrix; a null picture draws a plain colour.
+    /// Under an unturned orthographic camera sprites are drawn flat, in the order given, over the 3D pass.</summary>
+    void Sprite(Texture tex, in Matrix4x4 world, Color tint);
+    /// <summary>A soft dark disc lying on the ground at a point, for a body above it.</summary>
+    void Shadow(Vector3 ground, float radius, float strength);
     void UiRect(RectF r, Color color, float cornerRadius = 0);
     /// <summary>Part of a texture (uv 0..1) into a rectangle.</summary>
     void UiImage(Texture tex, RectF dst, RectF uv, Color tint, float rotDeg = 0);
@@ -31,18 +37,28 @@ public interface IDrawList
     void PopClip();
 }
 
-/// <summary>Draws nothing; measures text roughly. Used by the headless host.</summary>
+/// <summary>Draws nothing but counts what it would draw (tests read the counts); measures text roughly. Used by the headless host.</summary>
 public sealed class NullDrawList : IDrawList
 {
+    /// <summary>Sprites plus UI rectangles and images.</summary>
     public int quads, texts;
-    public void BeginWorld(Camera cam) { }
+    public int meshes, translucentMeshes, triangles, sprites, shadows, worlds;
+    public void BeginWorld(Camera cam, in SceneLook look) => worlds++;
     public void EndWorld() { }
-    public void WorldQuad(Texture tex, Vector3 pos, Vector2 size, float rotZ, Color tint) => quads++;
-    public void WorldRect(Vector3 center, Vector2 size, Color color) => quads++;
+    public void Mesh(Mesh mesh, in Matrix4x4 world, in Material material)
+    {
+        meshes++;
+        if (material.translucent) translucentMeshes++;
+        triangles += mesh.triangleCount;
+    }
+    public void Sprite(Texture tex, in Matrix4x4 world, Color tint) { sprites++; quads++; }
+    public void Shadow(Vector3 ground, float radius, float strength) => shadows++;
     public void UiRect(RectF r, Color color, float cornerRadius = 0) => quads++;
     public void UiImage(Texture tex, RectF dst, RectF uv, Color tint, float rotDeg = 0) => quads++;
     public void UiText(string text, RectF box, float size, Color color, TextAlign align, bool outline, bool bold = false) => texts++;
     public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.55f, size);
     public void PushClip(RectF r) { }
     public void PopClip() { }
+
+    public void Reset() { quads = texts = meshes = translucentMeshes = triangles = sprites = shadows = worlds = 0; }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Platform;
 
-/// <summary>Something drawn in the world layer, ordered by <see cref="order"/>.</summary>
+/// <summary>Something drawn in the world, ordered by <see cref="order"/> (the order flat sprites are drawn in).</summary>
 public abstract class Renderer : Component
 {
     public int order;
@@ -22,7 +22,7 @@ public abstract class Renderer : Component
     }
 }
 
-/// <summary>A picture on a quad, sized in world units, turned with the object's z rotation.</summary>
+/// <summary>A picture on a quad in the object's XY plane, sized in world units, placed and turned by the transform.</summary>
 public sealed class SpriteRenderer : Renderer
 {
     public Texture sprite;
@@ -31,25 +31,24 @@ public sealed class SpriteRenderer : Renderer
     public override void Draw(IDrawList draw)
     {
         if (sprite == null) return;
-        var s = transform.lossyScale;
-        float rot = Transform.ToEuler(transform.rotation).Z;
-        draw.WorldQuad(sprite, transform.position, new Vector2(size.X * s.X, size.Y * s.Y), rot, color);
+        draw.Sprite(sprite, QuadMatrix(transform, size), color);
+    }
+
+    /// <summary>The unit quad scaled to size × the object's scale, turned and placed like the object.</summary>
+    internal static Matrix4x4 QuadMatrix(Transform t, Vector2 size)
+    {
+        var s = t.lossyScale;
+        return Matrix4x4.CreateScale(size.X * s.X, size.Y * s.Y, 1) * Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position);
     }
 }
 
-/// <summary>A plain coloured rectangle in the world (walls, floor, lines).</summary>
+/// <summary>A plain coloured rectangle in the world (walls, floor, lines), or a picture stretched over it.</summary>
 public sealed class RectRenderer : Renderer
 {
     public Vector2 size = Vector2.One;
     public Texture sprite;
 
-    public override void Draw(IDrawList draw)
-    {
-        var s = transform.lossyScale;
-        var sz = new Vector2(size.X * s.X, size.Y * s.Y);
-        if (sprite != null) draw.WorldQuad(sprite, transform.position, sz, 0, color);
-        else draw.WorldRect(transform.position, sz, color);
-    }
+    public override void Draw(IDrawList draw) => draw.Sprite(sprite, SpriteRenderer.QuadMatrix(transform, size), color);
 }
 
 /// <summary>Draws the object's Label in the world, at its position plus a pixel offset.</summary>

@@ -9,14 +9,21 @@ sealed class RaylibDraw : IDrawList, IDisposable
     readonly RaylibText text, title;
     readonly Action<string> log;
     readonly List<Texture2D> uploaded = new();
+    readonly Raylib3D scene;
     Camera cam;
+    SceneLook look;
+    bool flat;
 
     public RaylibDraw(Resources res, Action<string> log)
     {
         this.log = log;
         text = new RaylibText(res.FullPath("fonts/ui.otf"), log);
         title = new RaylibText(res.FullPath("fonts/title.otf"), log);
+        scene = new Raylib3D(Gpu, log);
     }
+
+    /// <summary>Draw calls and triangles of the last 3D pass.</summary>
+    public (int drawCalls, int triangles) last3D => (scene.drawCalls, scene.triangles);
 
     public static Raylib_cs.Color C(Platform.Color c) =>
         new((byte)Math.Clamp(c.r * 255, 0, 255), (byte)Math.Clamp(c.g * 255, 0, 255), (byte)Math.Clamp(c.b * 255, 0, 255), (byte)Math.Clamp(c.a * 255, 0, 255));
@@ -36,25 +43,53 @@ sealed class RaylibDraw : IDrawList, IDisposable
         return g;
     }
 
-    public void BeginWorld(Camera c) { cam = c; }
-    public void EndWorld() { cam = null; }
-
-    public void WorldQuad(Texture tex, Vector3 pos, Vector2 size, float rotZ, Platform.Color tint)
+    public void BeginWorld(Camera c, in SceneLook look)
     {
-        if (cam == null) return;
-        var g = Gpu(tex);
-        var p = cam.WorldToScreen(pos);
-        float k = 1f / cam.unitsPerPixel;
-        float w = size.X * k, h = size.Y * k;
-        Raylib.DrawTexturePro(g, new Rectangle(0, 0, g.Width, g.Height), new Rectangle(p.X, p.Y, w, h), new Vector2(w / 2, h / 2), -rotZ, C(tint));
+        cam = c;
+        this.look = look;
+        flat = c.isFlat;
+        scene.Clear();
+        if (look.hasSky) Raylib3D.DrawSky(c, look);
     }
 
-    public void WorldRect(Vector3 center, Vector2 size, Platform.Color color)
+    public void EndWorld()
+    {
+        if (cam != null && scene.hasWork) scene.Flush(cam, look);
+        cam = null;
+    }
+
+    public void Mesh(Mesh mesh, in Matrix4x4 world, in Material material)
+    {
+        if (cam != null) scene.AddMesh(mesh, world, material);
+    }
+
+    public void Shadow(Vector3 ground, float radius, float strength)
+    {
+        if (cam != null) scene.AddShadow(ground, radius, strength);
+    }
+
+    public void Sprite(Texture tex, in Matrix4x4 world, Platform.Color tint)
     {
         if (cam == null) return;
-        var p = cam.WorldToScreen(center);
+        if (!flat) { scene.AddMesh(Meshes.quad, world, new Material(tint, tex, true), twoSided: true); return; }
+        // Flat: straight onto the screen in the order given, as the 2D game always drew them.
+        var p = cam.WorldToScreen(world.Translation);
         float k = 1f / cam.unitsPerPixel;
-        Raylib.DrawRectangleRec(new Rectangle(p.X - size.X * k / 2, p.Y - size.Y * k / 2, size.X * k, size.Y * k), C(color));
+        float sx = MathF.Sqrt(world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13);
+        float sy = MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23);
+        bool mirrored = world.M11 * world.M22 - world.M12 * world.M21 < 0;
+        // The angle of the quad's x axis; a mirrored quad takes it from its y axis, which the mirror leaves alone.
+        float rot = (mirrored ? MathF.Atan2(-world.M21, world.M22) : MathF.Atan2(world.M12, world.M11)) * (180f / MathF.PI);
+        float w = sx * k, h = sy * k;
+        if (tex == null)
+        {
+            if (rot == 0) Raylib.DrawRectangleRec(new Rectangle(p.X - w / 2, p.Y - h / 2, w, h), C(tint));
+            else Raylib.DrawRectanglePro(new Rectangle(p.X, p.Y, w, h), new Vector2(w / 2, h / 2), -rot, C(tint));
+            return;
+        }
+        var g = Gpu(tex);
+        var src = new Rectangle(0, 0, mirrored ? -g.Width : g.Width, g.Height);
+        Raylib.DrawTexturePro(g, src, new Rectangle(p.X, p.Y, w, h), new Vector2(w / 2, h / 2), -rot, C(tint));
     }
 
     public void UiRect(RectF r, Platform.Color color, float cornerRadius = 0)
@@ -129,6 +164,7 @@ sealed class RaylibDraw : IDrawList, IDisposable
 
     public void Dispose()
     {
+        scene.Dispose();
         foreach (var t in uploaded) Raylib.UnloadTexture(t);
         text.Dispose();
         title.Dispose();

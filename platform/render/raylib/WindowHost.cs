@@ -8,6 +8,10 @@ public static class WindowHost
 {
     public static int Run(EngineSettings settings) => Run(settings, null);
 
+    /// <summary>The last frame's wait in EndDrawing (the swap, where software GL finishes drawing) and its 3D pass, for benchmarks.</summary>
+    public static double lastSwapMs;
+    public static int last3DDrawCalls, last3DTriangles;
+
     /// <summary>Runs the window; a probe, if given, sees each frame's CPU time (ms) and returns false to close.</summary>
     public static int Run(EngineSettings settings, Func<Engine, double, bool> probe)
     {
@@ -69,6 +73,8 @@ public static class WindowHost
                     new Rectangle(sc.offsetX, sc.offsetY, Screen.Width * sc.scale, Screen.Height * sc.scale), Vector2.Zero, 0, Raylib_cs.Color.White);
                 double cpuMs = clock.Elapsed.TotalMilliseconds;
                 Raylib.EndDrawing();
+                lastSwapMs = clock.Elapsed.TotalMilliseconds - cpuMs;
+                (last3DDrawCalls, last3DTriangles) = draw.last3D;
                 if (probe != null && !probe(engine, cpuMs)) break;
                 if (shot != null && shotIndex < shotTimes.Count && engine.time.time >= shotTimes[shotIndex])
                 {

@@ -1,0 +1,168 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>The built-in low-poly meshes, unit sized and centred on the origin, made once and shared.</summary>
+public static class Meshes
+{
+    // Low counts on purpose: software GL pays per triangle, and per-pixel light hides the facets.
+    const int SphereSegments = 16, SphereRings = 12, CylinderSegments = 16, GemSides = 8;
+    const float RoundboxRadius = 0.12f;
+
+    public static readonly string[] names = { "sphere", "box", "roundbox", "cylinder", "ramp", "gem", "disc", "plane" };
+    static readonly Dictionary<string, Mesh> made = new();
+
+    /// <summary>A built-in mesh by name, or null for an unknown name.</summary>
+    public static Mesh Get(string name)
+    {
+        lock (made)
+        {
+            if (made.TryGetValue(name, out var m)) return m;
+            m = name switch
+            {
+                "sphere" => Sphere(), "box" => Box(), "roundbox" => RoundBox(), "cylinder" => Cylinder(),
+                "ramp" => Ramp(), "gem" => Gem(), "disc" => Disc(), "plane" => Plane(), "quad" => Quad(),
+                _ => null,
+            };
+            if (m != null) made[name] = m;
+            return m;
+        }
+    }
+
+    /// <summary>The XY quad sprites are drawn on in a 3D view; faces -z, towards an unturned camera.</summary>
+    public static Mesh quad => Get("quad");
+
+    static Vector3 Ring(float turn, float y, float r) => new(r * MathF.Cos(turn * MathF.Tau), y, -r * MathF.Sin(turn * MathF.Tau));
+
+    static Mesh Sphere()
+    {
+        var b = new MeshBuilder();
+        b.Grid(MeshBuilder.Steps(SphereSegments), MeshBuilder.Steps(SphereRings), (u, v) =>
+        {
+            float lat = (v - 0.5f) * MathF.PI;
+            var p = Ring(u, MathF.Sin(lat) * 0.5f, MathF.Cos(lat) * 0.5f);
+            if (v == 0 || v == 1) p = new Vector3(0, p.Y, 0);   // exact poles, so their slivers are dropped
+            return (p, p);
+        });
+        return b.Build("sphere");
+    }
+
+    // Faces of a unit cube: outward normal and two tangents with cross(t1, t2) = normal.
+    static readonly (Vector3 n, Vector3 t1, Vector3 t2)[] faces =
+    {
+        (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ), (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
+        (Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
+        (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX),
+    };
+
+    static Mesh Box()
+    {
+        var b = new MeshBuilder();
+        foreach (var (n, t1, t2) in faces)
+        {
+            var a = 0.5f * (n - t1 - t2);
+            b.Quad(a, a + t1, a + t1 + t2, a + t2);
+        }
+        return b.Build("box");
+    }
+
+    static Mesh RoundBox()
+    {
+        const float r = RoundboxRadius, h = 0.5f;
+        // Two rows on each rounded edge: 0°, ~22° and 45° of the bend on this face's side.
+        var s = new[] { -h, -h + 0.6f * r, -h + r, h - r, h - 0.6f * r, h };
+        var b = new MeshBuilder();
+        foreach (var (n, t1, t2) in faces)
+            b.Grid(s, s, (u, v) =>
+            {
+                var q = h * n + u * t1 + v * t2;
+                var inner = Vector3.Clamp(q, new Vector3(-h + r), new Vector3(h - r));
+                var d = Vector3.Normalize(q - inner);
+                return (inner + d * r, d);
+            });
+        return b.Build("roundbox");
+    }
+
+    static void Cap(MeshBuilder b, float y, int sides, float r, bool up)
+    {
+        var n = up ? Vector3.UnitY : -Vector3.UnitY;
+        int c = b.Vertex(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
+        int first = b.count;
+        for (int i = 0; i <= sides; i++)
+        {
+            float t = (float)i / sides;
+            b.Vertex(Ring(t, y, r), n, new Vector2(0.5f + 0.5f * MathF.Cos(t * MathF.Tau), 0.5f + 0.5f * MathF.Sin(t * MathF.Tau)));
+        }
+        for (int i = 0; i < sides; i++)
+            if (up) b.Triangle(c, first + i, first + i + 1); else b.Triangle(c, first + i + 1, first + i);
+    }
+
+    static Mesh Cylinder()
+    {
+        var b = new MeshBuilder();
+        b.Grid(MeshBuilder.Steps(CylinderSegments), new[] { 0f, 1f }, (u, v) =>
+        {
+            var p = Ring(u, v - 0.5f, 0.5f);
+            return (p, new Vector3(p.X, 0, p.Z));
+        });
+        Cap(b, 0.5f, CylinderSegments, 0.5f, true);
+        Cap(b, -0.5f, CylinderSegments, 0.5f, false);
+        return b.Build("cylinder");
+    }
+
+    static Mesh Disc()
+    {
+        var b = new MeshBuilder();
+        Cap(b, 0, CylinderSegments * 2, 0.5f, true);
+        return b.Build("disc");
+    }
+
+    static Mesh Plane()
+    {
+        var b = new MeshBuilder();
+        var a = new Vector3(-0.5f, 0, -0.5f);
+        b.Quad(a, a + Vector3.UnitZ, a + Vector3.UnitZ + Vector3.UnitX, a + Vector3.UnitX);
+        return b.Build("plane");
+    }
+
+    static Mesh Quad()
+    {
+        var b = new MeshBuilder();
+        // Picture top (v = 0) at +y, left (u = 0) at -x.
+        b.Quad(new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0),
+            new Vector2[] { new(0, 1), new(0, 0), new(1, 0), new(1, 1) });
+        return b.Build("quad");
+    }
+
+    /// <summary>A wedge on the unit cube: flat bottom, full-height back at +z, the slope rising from -z to +z.</summary>
+    static Mesh Ramp()
+    {
+        var b = new MeshBuilder();
+        Vector3 p000 = new(-0.5f, -0.5f, -0.5f), p100 = new(0.5f, -0.5f, -0.5f), p001 = new(-0.5f, -0.5f, 0.5f), p101 = new(0.5f, -0.5f, 0.5f);
+        Vector3 p011 = new(-0.5f, 0.5f, 0.5f), p111 = new(0.5f, 0.5f, 0.5f);
+        b.Quad(p000, p100, p101, p001);   // bottom
+        b.Quad(p001, p101, p111, p011);   // back
+        b.Quad(p000, p011, p111, p100);   // slope
+        b.Tri(p100, p111, p101, new(0, 1), new(1, 0), new(1, 1));
+        b.Tri(p000, p001, p011, new(1, 1), new(0, 1), new(0, 0));
+        return b.Build("ramp");
+    }
+
+    /// <summary>A cut stone, flat shaded: an octagonal table on top, a crown down to the girdle, a pointed pavilion.</summary>
+    static Mesh Gem()
+    {
+        const float tableY = 0.3f, tableR = 0.25f, girdleY = 0.1f, tipY = -0.5f;
+        var b = new MeshBuilder();
+        var top = new Vector3(0, tableY, 0);
+        var tip = new Vector3(0, tipY, 0);
+        for (int i = 0; i < GemSides; i++)
+        {
+            float t0 = (float)i / GemSides, t1 = (float)(i + 1) / GemSides;
+            Vector3 T0 = Ring(t0, tableY, tableR), T1 = Ring(t1, tableY, tableR), G0 = Ring(t0, girdleY, 0.5f), G1 = Ring(t1, girdleY, 0.5f);
+            b.Tri(top, T0, T1, new(0.5f, 0.5f), new(t0, 0), new(t1, 0));
+            b.Quad(G0, G1, T1, T0, new Vector2[] { new(t0, 0.5f), new(t1, 0.5f), new(t1, 0.2f), new(t0, 0.2f) });
+            b.Tri(G1, G0, tip, new(t1, 0.5f), new(t0, 0.5f), new(0.5f, 1));
+        }
+        return b.Build("gem");
+    }
+}
