@@ -58,7 +58,7 @@ public sealed partial class qn_admanager
                 .Replace("{n}", file.ToString(CultureInfo.InvariantCulture)));
         Engine.Res.lastSceneError = null;
         Engine.Scene.LoadScene("level" + file.ToString(CultureInfo.InvariantCulture));
-        yield return null;
+        yield return LevelLoaded();
         if (Engine.Res.lastSceneError == null && qn_levelmanager.instance != null) yield break;
         Engine.Log($"level {file} is unplayable: {Engine.Res.lastSceneError ?? "no level manager"}");
         if (file != 1)
@@ -66,9 +66,17 @@ public sealed partial class qn_admanager
             showlog(Words.Key("levelmissing").Replace("{n}", file.ToString(CultureInfo.InvariantCulture)).Replace("{m}", "1"));
             Engine.Res.lastSceneError = null;
             Engine.Scene.LoadScene("level1");
-            yield return null;
+            yield return LevelLoaded();
             if (Engine.Res.lastSceneError == null && qn_levelmanager.instance != null) yield break;
         }
         showlog(Words.Key("levelbroken"));
+    }
+
+    /// <summary>Waits for the scene change and the new level's manager, a few frames at most.</summary>
+    static IEnumerator<object> LevelLoaded()
+    {
+        yield return null;
+        for (int i = 0; i < 4 && (Engine.Scene.sceneLoadPending || qn_levelmanager.instance == null) && Engine.Res.lastSceneError == null; i++)
+            yield return null;
     }
 }

@@ -1,0 +1,99 @@
+using System.Numerics;
+using CritterCrate.Shell;
+using Platform;
+
+namespace CritterCrate.Games.Ball;
+
+/// <summary>The player's ball: pushed along the ground relative to the camera, turned to face its travel,
+/// blended between rest and run, and able to jump from the ground once a second.</summary>
+public sealed class controllltest : Component
+{
+    /// <summary>How hard the push is scaled before it is normalised; only its direction survives.</summary>
+    const float PushScale = 8f;
+    const float BlendFall = 4f;
+    const float JumpCooldown = 1f;
+
+    public Transform downs;
+    public float max = 0.1f;
+    public Transform myt;
+    public Animator ani;
+    public Joystick joy;
+    public Rigidbody rig;
+    public float blends;
+    public float force = 4;
+    public bool canjump = true;
+    public float jumppower = 5;
+    /// <summary>Last facing of the model, kept while resting so the rolling body never tips it.</summary>
+    Quaternion facing = Quaternion.Identity;
+
+    public override void OnCreated()
+    {
+        joy = qn_controlui.instance?.joystick;
+        if (myt != null) facing = myt.rotation;
+    }
+
+    public override void OnFrame()
+    {
+        float dt = Engine.Time.deltaTime;
+        var input = Engine.Input;
+        float jv = joy != null ? joy.Vertical : 0, jh = joy != null ? joy.Horizontal : 0;
+        float v = jv != 0 ? jv : input.GetAxisRaw("Vertical");
+        float h = jh != 0 ? jh : input.GetAxisRaw("Horizontal");
+        var cam = Engine.Current.mainCamera;
+        Vector3 f = cam != null ? cam.forward : Vector3.UnitZ, r = cam != null ? cam.right : Vector3.UnitX;
+        float b = blends;
+        if (v != 0 || h != 0)
+        {
+            var p = PushScale * b * (v * f + h * r);
+            blends = b >= 1 ? 1 : b + dt;
+            var here = transform.position;
+            var t = here + h * r + v * f;
+            LookAt(new Vector3(t.X, here.Y, t.Z));
+            p.Y = 0;
+            if (p != Vector3.Zero) p = Vector3.Normalize(p);
+            rig?.AddForce(force * p);
+        }
+        else blends = b > 0 ? b - BlendFall * dt : 0;
+        ani?.SetFloat("blend", blends);
+        if (myt != null) myt.rotation = facing;
+        if (input.KeyPressed(Key.Space)) jump();
+    }
+
+    /// <summary>Faces the model toward a point at its own height, so it never tilts.</summary>
+    void LookAt(Vector3 target)
+    {
+        var d = target - transform.position;
+        d.Y = 0;
+        if (d.LengthSquared() < 1e-8f) return;
+        facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(d.X, d.Z));
+    }
+
+    public void jump()
+    {
+        if (!canjump || !IsGrounded()) return;
+        StartRoutine(jumpcd());
+        qn_admanager.instance?.playsound(3);
+        ani?.SetTrigger("jump");
+        rig?.AddForce(new Vector3(0, jumppower, 0), ForceMode.VelocityChange);
+    }
+
+    public IEnumerator<object> jumpcd()
+    {
+        canjump = false;
+        var btn = joy?.jumpButton;
+        if (btn != null) btn.interactable = false;
+        yield return new WaitSeconds(JumpCooldown);
+        if (btn != null) btn.interactable = true;
+        canjump = true;
+    }
+
+    public bool IsGrounded()
+    {
+        var from = downs != null ? downs.position : transform.position;
+        bool hit = Engine.Physics.Raycast(from, -Vector3.UnitY, max, out _);
+        Engine.Log(hit ? "grounded" : "airborne");
+        return hit;
+    }
+
+    public void teleport(Transform tg) { if (tg != null) transform.position = tg.position; }
+}

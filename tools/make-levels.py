@@ -1,0 +1,326 @@
+#!/usr/bin/env python3
+"""Writes the rolling-ball level scenes (resources/scenes/ball/levelN.json) from the tables below.
+
+A level is a list of pieces on a track that runs along +z. Keeping the layouts here, not in eight
+hand-edited JSON files, keeps the common rig (camera, light, ball, fail zone, managers) identical."""
+import json, os
+
+ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "resources", "scenes", "ball")
+
+# The ball never turns (its model must stay upright), so it slides: the contact takes the larger friction of
+# the two, and any ground friction would eat the push. Drag alone slows it; movers grip a little so they carry it.
+GROUND_FRICTION = 0.02
+MOVER_FRICTION = 0.25
+BALL_DRAG = 0.8
+
+SKIES = [("#7ec8f0", "#e8f6ff"), ("#86b7ef", "#fbe9d8"), ("#9fb8f5", "#ffe3c2"), ("#6fa9e6", "#dff1fb"),
+         ("#8d9fe8", "#f7d9e8"), ("#5d8fd8", "#d6ecff"), ("#b48fe0", "#ffd9c7"), ("#4d6fc4", "#f5c9a8")]
+TILES = [("#f4d58d", "#e9c46a"), ("#b9e3a0", "#93cf7a"), ("#f7c6a3", "#eea77c"), ("#c6d8f7", "#a3bfee"),
+         ("#f2b5c8", "#e994af"), ("#d9c7f2", "#bfa6e8"), ("#f5e1a4", "#e6c979"), ("#c2ecd9", "#97dbbd")]
+
+
+def obj(name, pos=None, components=None, children=None, **kw):
+    o = {"name": name}
+    if "tag" in kw: o["tag"] = kw.pop("tag")
+    if "active" in kw: o["active"] = kw.pop("active")
+    if pos is not None: o["pos"] = [round(v, 3) for v in pos]
+    if "rot" in kw: o["rot"] = kw.pop("rot")
+    if "scale" in kw: o["scale"] = kw.pop("scale")
+    if components: o["components"] = components
+    if children: o["children"] = children
+    assert not kw, kw
+    return o
+
+
+class Level:
+    def __init__(self, n):
+        self.n = n
+        self.track, self.gems, self.props, self.zones, self.spawns = [], [], [], [], []
+        self.drops = []
+        self.tile = 0
+
+    # A slab whose top is at y, spanning x in [x0,x1] and z in [z0,z1].
+    def slab(self, x0, x1, z0, z1, y=0.0, h=0.6, color=None):
+        a, b = TILES[(self.n - 1) % len(TILES)]
+        c = color or (a if self.tile % 2 == 0 else b)
+        self.tile += 1
+        w, d = x1 - x0, z1 - z0
+        self.track.append(obj(f"slab{len(self.track)}", [(x0 + x1) / 2, y - h / 2, (z0 + z1) / 2], [
+            {"type": "BoxCollider", "size": [1, 1, 1], "friction": GROUND_FRICTION},
+            {"type": "MeshRenderer", "mesh": "box", "color": c, "shadow": False}], scale=[w, h, d]))
+
+    def ramp(self, x, z0, z1, y0, y1, w=3.0):
+        a, _ = TILES[(self.n - 1) % len(TILES)]
+        self.track.append(obj(f"ramp{len(self.track)}", [x, (y0 + y1) / 2, (z0 + z1) / 2], [
+            {"type": "MeshCollider", "mesh": "ramp", "friction": GROUND_FRICTION},
+            {"type": "MeshRenderer", "mesh": "ramp", "color": a, "shadow": False}], scale=[w, y1 - y0, z1 - z0]))
+
+    def gem(self, x, z, y=0.55):
+        i = len(self.gems)
+        self.gems.append(obj(f"gem{i}", [x, y, z], [
+            {"type": "SphereCollider", "radius": 1.0, "isTrigger": True},
+            {"type": "MeshRenderer", "mesh": "gem", "color": "#4fd8ff", "shadow": True},
+            {"type": "tg_gemclass", "id": i, "qty": 1}], tag="gem", scale=0.32))
+
+    def gemrow(self, x, z0, z1, count, y=0.55):
+        for k in range(count):
+            self.gem(x, z0 + (z1 - z0) * (k + 0.5) / count, y)
+
+    def spinner(self, x, z, length=3.0, speed=1.5, y=0.0):
+        i = len(self.props)
+        self.props.append(obj(f"spinhub{i}", [x, y + 0.35, z], [
+            {"type": "MeshRenderer", "mesh": "cylinder", "color": "#7a5a3a"}], scale=[0.35, 0.7, 0.35]))
+        self.props.append(obj(f"spinner{i}", [x, y + 0.3, z], [
+            {"type": "Rigidbody", "isKinematic": True, "useGravity": False, "mass": 20},
+            {"type": "BoxCollider", "size": [1, 1, 1], "friction": 0.2},
+            {"type": "MeshRenderer", "mesh": "roundbox", "color": "#e76f51"},
+            {"type": "WNDRotator", "rotationSpeed": [0, speed, 0]}], scale=[length, 0.3, 0.3]))
+
+    def mover(self, x, z, travel, seconds=3.0, w=2.0, d=2.0, y=0.0):
+        i = len(self.props)
+        self.props.append(obj(f"mover{i}", [x, y - 0.2, z], [
+            {"type": "Rigidbody", "isKinematic": True, "useGravity": False, "mass": 10},
+            {"type": "BoxCollider", "size": [1, 1, 1], "friction": MOVER_FRICTION},
+            {"type": "MeshRenderer", "mesh": "roundbox", "color": "#8ecae6", "shadow": False},
+            {"type": "td_mover", "travel": travel, "seconds": seconds, "rig": "."}], scale=[w, 0.4, d]))
+
+    def dropper(self, x, z, w=2.0, d=2.0, wait=0.8, y=0.0):
+        i = len(self.drops)
+        name = f"drop{i}"
+        self.drops.append(obj(name, [x, y - 0.2, z], [
+            {"type": "Rigidbody", "isKinematic": True, "useGravity": False, "mass": 5},
+            {"type": "BoxCollider", "size": [w, 0.4, d], "friction": GROUND_FRICTION},
+            {"type": "td_balance", "isdropcube": True, "rig": ".", "ani": "./vis"}], children=[
+            obj("vis", [0, 0, 0], [
+                {"type": "MeshRenderer", "mesh": "roundbox", "color": "#d4a373", "shadow": False},
+                {"type": "Animator", "defaultState": "idle", "states": [
+                    {"name": "idle", "duration": 0.1, "loop": True},
+                    {"name": "shake", "duration": 0.24, "loop": True,
+                     "euler": [[0, 0, 0, 0], [0.06, 2.5, 0, -2.5], [0.12, 0, 0, 0], [0.18, -2.5, 0, 2.5], [0.24, 0, 0, 0]]}]}],
+                scale=[w, 0.4, d])]))
+        self.zones.append(obj(f"droptrigger{i}", [x, y + 0.4, z], [
+            {"type": "BoxCollider", "size": [w * 0.9, 0.6, d * 0.9], "isTrigger": True},
+            {"type": "td_droptrigger", "target": f"/drops/{name}", "delaytime": wait}]))
+
+    def teleport(self, x, z, tx, tz, ty=0.6, y=0.0):
+        i = len(self.spawns)
+        self.spawns.append(obj(f"tp{i}", [tx, ty, tz]))
+        self.props.append(obj(f"pad{i}", [x, y + 0.03, z], [
+            {"type": "MeshRenderer", "mesh": "disc", "color": "#b388ff", "unlit": True, "shadow": False}], scale=[1.4, 1, 1.4]))
+        self.zones.append(obj(f"teleport{i}", [x, y + 0.35, z], [
+            {"type": "BoxCollider", "size": [1.0, 0.6, 1.0], "isTrigger": True},
+            {"type": "td_teleport", "target": f"/targets/tp{i}"}]))
+        self.props.append(obj(f"padtarget{i}", [tx, ty - 0.57, tz], [
+            {"type": "MeshRenderer", "mesh": "disc", "color": "#d1b3ff", "unlit": True, "shadow": False}], scale=[1.0, 1, 1.0]))
+
+    def camzone(self, z0, z1, wide, width=40):
+        on, off = ("/vcams/wide", "/vcams/follow") if wide else ("/vcams/follow", "/vcams/wide")
+        self.zones.append(obj(f"camzone{len(self.zones)}", [0, 2, (z0 + z1) / 2], [
+            {"type": "BoxCollider", "size": [width, 8, z1 - z0], "isTrigger": True},
+            {"type": "td_camzone", "enable": [on], "disable": [off]}]))
+
+    def goal(self, x, z, y=0.0):
+        self.props.append(obj("goalarch", [x, y, z], [
+            {"type": "MeshRenderer", "mesh": "models/goal", "shadow": False}]))
+        self.zones.append(obj("goal", [x, y + 0.8, z], [
+            {"type": "BoxCollider", "size": [2.2, 1.6, 0.8], "isTrigger": True},
+            {"type": "TriggerAction", "tagFilter": "Player", "onEnter": "/level:qn_levelmanager.win", "once": False}]))
+
+    def scene(self):
+        n = self.n
+        top, horizon = SKIES[(n - 1) % len(SKIES)]
+        gem_paths = [f"/gems/{g['name']}" for g in self.gems]
+        drop_paths = [f"/drops/{d['name']}" for d in self.drops]
+        objects = [
+            obj("level", None, [
+                {"type": "qn_levelmanager", "settings": ".", "ball": "/world/player", "gems": gem_paths},
+                {"type": "td_resetcamera", "cam": ["/vcams/follow", "/vcams/wide"], "cambool": [True, False],
+                 "orimother": "/world", "player": "/world/player", "spawnPoint": "/spawn", "others": drop_paths},
+                {"type": "td_rotamanager", "gemlist": gem_paths}]),
+            obj("camera", [0, 3, -5], [
+                {"type": "Camera", "projection": "Perspective", "fieldOfView": 55, "depth": 10, "background": horizon},
+                {"type": "Sky", "top": top, "horizon": horizon},
+                {"type": "CameraBrain", "blendTime": 0.8}]),
+            obj("light", None, [
+                {"type": "Light", "direction": [-0.45, -1.0, 0.35], "color": "#d2c9b8", "ambient": "#56617a",
+                 "fogColor": horizon, "fogDensity": 0.018}]),
+            obj("vcams", None, children=[
+                obj("follow", None, [{"type": "VirtualCamera", "follow": "/world/player", "lookAt": "/world/player",
+                                      "offset": [0, 2.6, -4.8], "priority": 10}]),
+                obj("wide", None, [{"type": "VirtualCamera", "follow": "/world/player", "lookAt": "/world/player",
+                                    "offset": [0, 7.5, -6.5], "priority": 20, "enabled": False}])]),
+            obj("spawn", [0, 0.6, 0]),
+            obj("targets", None, children=self.spawns),
+            obj("world", None, children=[ball()]),
+            obj("track", None, children=self.track),
+            obj("gems", None, children=self.gems),
+            obj("drops", None, children=self.drops),
+            obj("props", None, children=self.props),
+            obj("zones", None, children=self.zones + [
+                obj("fail", [0, -7, 0], [
+                    {"type": "BoxCollider", "size": [400, 2, 800], "isTrigger": True},
+                    {"type": "TriggerAction", "tagFilter": "Player", "onEnter": "/level:qn_levelmanager.gameover", "once": False}])]),
+        ]
+        return {"objects": objects}
+
+
+def ball():
+    # The ball's own sphere is on the layer rays ignore, so its ground test sees the ground, not itself.
+    return obj("player", [0, 0.6, 0], [
+        {"type": "Rigidbody", "mass": 1, "freezeRotation": True, "drag": BALL_DRAG},
+        {"type": "SphereCollider", "radius": 0.35, "friction": 0.0, "layer": 2},
+        {"type": "controllltest", "downs": "./downs", "myt": "./model", "ani": "./model/body", "rig": "."},
+        {"type": "td_trigger"}], tag="Player", children=[
+        obj("downs", [0, -0.31, 0]),
+        obj("model", [0, 0, 0], children=[obj("body", [0, 0, 0], [
+            {"type": "MeshRenderer", "mesh": "models/ballcritter", "shadow": True},
+            {"type": "Animator", "defaultState": "run", "states": [
+                {"name": "run", "duration": 0.36, "loop": True, "blendParam": "blend",
+                 "position": [[0, 0, 0, 0], [0.09, 0, 0.05, 0], [0.18, 0, 0, 0], [0.27, 0, 0.05, 0], [0.36, 0, 0, 0]],
+                 "euler": [[0, 0, 0, 6], [0.18, 0, 0, -6], [0.36, 0, 0, 6]]},
+                {"name": "jump", "duration": 0.45, "whenTrigger": "jump", "next": "run",
+                 "scale3": [[0, 1, 1, 1], [0.08, 1.18, 0.8, 1.18], [0.2, 0.88, 1.16, 0.88], [0.45, 1, 1, 1]]}]}])]),
+        obj("shell", [0, 0, 0], [
+            {"type": "MeshRenderer", "mesh": "sphere", "color": [0.75, 0.92, 1.0, 0.28], "shadow": False},
+            {"type": "td_ballshell", "rig": "..", "radius": 0.35}], scale=0.72)])
+
+
+def level1():
+    L = Level(1)
+    L.slab(-1.5, 1.5, -2, 14)
+    L.slab(-1.5, 7.5, 14, 18)
+    L.slab(4.5, 7.5, 18, 30)
+    L.gemrow(0, 2, 13, 5); L.gemrow(3, 15, 17, 2, ); L.gemrow(6, 19, 28, 4)
+    L.camzone(18, 24, True); L.camzone(24, 27, False)
+    L.goal(6, 28.5)
+    return L
+
+
+def level2():
+    L = Level(2)
+    L.slab(-1.5, 1.5, -2, 8)
+    L.slab(-1.5, 1.5, 9.6, 16)          # a small gap to jump
+    L.ramp(0, 16, 20, 0, 1.2)
+    L.slab(-1.5, 1.5, 20, 26, y=1.2)
+    L.slab(-1.5, 1.5, 27.8, 34, y=1.2)
+    L.gemrow(0, 1, 7, 3); L.gem(0, 8.8, 1.3); L.gemrow(0, 10, 15, 3); L.gemrow(0, 21, 25, 3, 1.75); L.gem(0, 26.9, 2.3)
+    L.camzone(20, 27, True); L.camzone(27.8, 30, False)
+    L.goal(0, 32.5, y=1.2)
+    return L
+
+
+def level3():
+    L = Level(3)
+    L.slab(-1.5, 1.5, -2, 6)
+    L.slab(-3.5, 3.5, 6, 16)
+    L.spinner(0, 11, length=5.5, speed=1.2)
+    L.slab(-1.5, 1.5, 16, 22)
+    L.slab(-3.5, 3.5, 22, 30)
+    L.spinner(0, 26, length=5.5, speed=-1.6)
+    L.slab(-1.5, 1.5, 30, 36)
+    L.gemrow(0, 1, 5, 2); L.gemrow(-2.5, 7, 15, 3); L.gemrow(2.5, 7, 15, 3); L.gemrow(0, 17, 21, 2); L.gemrow(-2.5, 23, 29, 3)
+    L.camzone(6, 16, True); L.camzone(16, 22, False); L.camzone(22, 30, True); L.camzone(30, 33, False)
+    L.goal(0, 34.5)
+    return L
+
+
+def level4():
+    L = Level(4)
+    L.slab(-1.5, 1.5, -2, 6)
+    L.mover(0, 7.2, [0, 0, 5.6], seconds=3.2)
+    L.slab(-1.5, 1.5, 14, 20)
+    L.mover(-3.5, 21.2, [7.4, 0, 0], seconds=3.5, w=2.2, d=2.2)
+    L.slab(5.0, 8.0, 19.5, 26)
+    L.slab(5.0, 8.0, 26, 32)
+    L.gemrow(0, 1, 5, 2); L.gem(0, 10, 0.7); L.gemrow(0, 15, 19, 2); L.gem(0, 21.2, 0.7); L.gemrow(6.5, 23, 31, 4)
+    L.camzone(6, 14, True); L.camzone(14, 16, False)
+    L.goal(6.5, 30.5)
+    return L
+
+
+def level5():
+    L = Level(5)
+    L.slab(-1.5, 1.5, -2, 6)
+    for k in range(5):
+        L.dropper((k % 2) * 1.2 - 0.6, 7.2 + k * 2.3, wait=0.7)
+    L.slab(-1.5, 1.5, 18.5, 24)
+    L.ramp(0, 24, 27, 0, 0.9)
+    L.slab(-1.5, 1.5, 27, 34, y=0.9)
+    L.gemrow(0, 1, 5, 2)
+    for k in range(5): L.gem((k % 2) * 1.2 - 0.6, 7.2 + k * 2.3, 0.6)
+    L.gemrow(0, 19, 23, 2); L.gemrow(0, 28, 32, 3, 1.45)
+    L.camzone(6, 18.5, True); L.camzone(18.5, 21, False)
+    L.goal(0, 32.8, y=0.9)
+    return L
+
+
+def level6():
+    L = Level(6)
+    L.slab(-1.5, 1.5, -2, 8)
+    L.spinner(0, 4.5, length=3.2, speed=2.0)
+    L.teleport(0, 7, 8, 12)
+    L.slab(6.5, 9.5, 10, 22)             # the island the pad leads to
+    L.spinner(8, 16, length=3.2, speed=-2.2)
+    L.slab(6.5, 9.5, 23.5, 30)
+    L.gemrow(0, 0.5, 3, 2); L.gemrow(8, 13, 15, 2); L.gemrow(8, 17, 21, 2); L.gem(8, 22.8, 1.2); L.gemrow(8, 25, 29, 3)
+    L.camzone(10, 22, True); L.camzone(22, 24, False)
+    L.goal(8, 28.8)
+    return L
+
+
+def level7():
+    L = Level(7)
+    L.slab(-1, 1, -2, 6)
+    L.mover(0, 7, [0, 0, 4.5], seconds=2.6, w=1.8, d=1.8)
+    L.slab(-1, 1, 12.5, 16)
+    for k in range(3):
+        L.dropper(0, 17.3 + k * 2.1, w=1.6, d=1.6, wait=0.55)
+    L.slab(-2.5, 2.5, 22.8, 31)
+    L.spinner(0, 27.2, length=4.6, speed=2.4)
+    L.ramp(0, 31, 33.5, 0, 1.0, w=2)
+    L.slab(-1, 1, 33.5, 40, y=1.0)
+    L.gemrow(0, 1, 5, 2); L.gem(0, 9, 0.7); L.gemrow(0, 13, 15.5, 2)
+    for k in range(3): L.gem(0, 17.3 + k * 2.1, 0.6)
+    L.gemrow(-1.8, 24.5, 30, 3); L.gemrow(1.8, 24.5, 30, 3); L.gemrow(0, 34.5, 38.5, 3, 1.55)
+    L.camzone(6, 22.8, True); L.camzone(22.8, 25, False)
+    L.goal(0, 39, y=1.0)
+    return L
+
+
+def level8():
+    L = Level(8)
+    L.slab(-1.5, 1.5, -2, 6)
+    L.spinner(0, 3.5, length=3.2, speed=2.2)
+    L.slab(-1.5, 1.5, 7.5, 11)                  # after a jump
+    L.mover(0, 12.0, [0, 0, 5.8], seconds=2.6, w=1.8, d=1.8)
+    L.slab(-1.5, 1.5, 19, 22)
+    for k in range(4):
+        L.dropper((k % 2) * 1.0 - 0.5, 23.2 + k * 2.0, w=1.5, d=1.5, wait=0.5)
+    L.slab(-1.5, 1.5, 30.5, 34)
+    L.teleport(0, 33, -7, 38)
+    L.slab(-9, -5, 36, 46)
+    L.spinner(-7, 41, length=3.6, speed=-2.6)
+    L.ramp(-7, 46, 49, 0, 1.2, w=2.5)
+    L.slab(-8.25, -5.75, 49, 55, y=1.2)
+    L.gemrow(0, 0.5, 2.5, 2); L.gem(0, 6.8, 1.3); L.gemrow(0, 8, 10.5, 2); L.gem(0, 15, 0.7)
+    L.gemrow(0, 19.5, 21.5, 2)
+    for k in range(4): L.gem((k % 2) * 1.0 - 0.5, 23.2 + k * 2.0, 0.6)
+    L.gemrow(-7, 37, 40, 2); L.gemrow(-7, 42, 45.5, 2); L.gemrow(-7, 50, 53, 3, 1.75)
+    L.camzone(11, 30.5, True); L.camzone(30.5, 33, False); L.camzone(36, 46, True); L.camzone(46, 48, False)
+    L.goal(-7, 54, y=1.2)
+    return L
+
+
+def main():
+    os.makedirs(ROOT, exist_ok=True)
+    for make in (level1, level2, level3, level4, level5, level6, level7, level8):
+        L = make()
+        path = os.path.join(ROOT, f"level{L.n}.json")
+        with open(path, "w", encoding="utf-8") as f:
+            json.dump(L.scene(), f, indent=1, ensure_ascii=False)
+            f.write("\n")
+        print(f"{path}: {len(L.gems)} gems, {len(L.track)} slabs, {len(L.props)} props, {len(L.drops)} drops")
+
+
+if __name__ == "__main__":
+    main()
