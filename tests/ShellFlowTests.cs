@@ -62,12 +62,14 @@ public class ShellFlowTests
     }
 
     [Fact]
-    public void Rolling_ball_id_opens_on_level1_even_with_a_later_stored_level()
+    public void Rolling_ball_id_opens_on_the_stored_level_and_shows_it_in_the_menu()
     {
         using var g = new Game(Ids(0), seedStore: s => { s.SetInt("curlv", 5); s.SetInt("gems", 12); });
         g.ToMenu();
-        Assert.Equal("level1", g.engine.world.sceneName);
+        Assert.Equal("level5", g.engine.world.sceneName);
+        Assert.NotNull(Games.Ball.qn_levelmanager.instance);
         Assert.Equal("12", qn_admanager.instance.curgem.text);
+        Assert.Equal("5", qn_admanager.instance.curlv.text);
         Assert.Equal("", qn_admanager.instance.highestscore.text);
     }
 
