@@ -148,7 +148,7 @@ public sealed partial class qn_admanager : Component
         if (fading) return;
         if (gameid != 1)
         {
-            if (gameid == 0 && qn_levelmanager.instance == null)
+            if (gameid == 0 && !LevelReady)
             {
                 // The level could not be loaded; the message says so and the menu stays.
                 showlog(Words.Key("levelbroken"));

@@ -59,7 +59,7 @@ public sealed partial class qn_admanager
         Engine.Res.lastSceneError = null;
         Engine.Scene.LoadScene("level" + file.ToString(CultureInfo.InvariantCulture));
         yield return LevelLoaded();
-        if (Engine.Res.lastSceneError == null && qn_levelmanager.instance != null) yield break;
+        if (Engine.Res.lastSceneError == null && LevelReady) yield break;
         Engine.Log($"level {file} is unplayable: {Engine.Res.lastSceneError ?? "no level manager"}");
         if (file != 1)
         {
@@ -67,16 +67,19 @@ public sealed partial class qn_admanager
             Engine.Res.lastSceneError = null;
             Engine.Scene.LoadScene("level1");
             yield return LevelLoaded();
-            if (Engine.Res.lastSceneError == null && qn_levelmanager.instance != null) yield break;
+            if (Engine.Res.lastSceneError == null && LevelReady) yield break;
         }
         showlog(Words.Key("levelbroken"));
     }
+
+    /// <summary>A level manager of the scene now loaded (not one left over from an earlier engine).</summary>
+    static bool LevelReady => qn_levelmanager.instance != null && qn_levelmanager.instance.gameObject.World == Engine.Scene;
 
     /// <summary>Waits for the scene change and the new level's manager, a few frames at most.</summary>
     static IEnumerator<object> LevelLoaded()
     {
         yield return null;
-        for (int i = 0; i < 4 && (Engine.Scene.sceneLoadPending || qn_levelmanager.instance == null) && Engine.Res.lastSceneError == null; i++)
+        for (int i = 0; i < 4 && (Engine.Scene.sceneLoadPending || !LevelReady) && Engine.Res.lastSceneError == null; i++)
             yield return null;
     }
 }

@@ -17,7 +17,7 @@ public sealed class Game : IDisposable
     public Engine engine => host.engine;
     public KeyValueStore store => engine.store;
 
-    public Game(Dictionary<string, string> overrides = null, string folder = null, Action<KeyValueStore> seedStore = null, bool boot = true, int seed = 7)
+    public Game(Dictionary<string, string> overrides = null, string folder = null, Action<KeyValueStore> seedStore = null, bool boot = true, int seed = 7, string resourcesRoot = null)
     {
         ownsFolder = folder == null;
         this.folder = folder ?? Path.Combine(Path.GetTempPath(), "cc-test-" + Guid.NewGuid().ToString("N"));
@@ -30,7 +30,7 @@ public sealed class Game : IDisposable
         }
         var settings = new EngineSettings
         {
-            resourcesRoot = Resources.Locate(),
+            resourcesRoot = resourcesRoot ?? Resources.Locate(),
             saveFolder = this.folder,
             echoLog = false,
             overrides = overrides ?? new Dictionary<string, string>(),
