@@ -79,6 +79,12 @@ public sealed class Label : Component
     public bool outline;
     /// <summary>Drawn with the bold title face.</summary>
     public bool bold;
+    /// <summary>Broken into lines that fit the width, and made smaller if the lines do not fit the height.</summary>
+    public bool wrap;
+    // The last layout, kept so a still label costs nothing per frame.
+    internal string laidText;
+    internal float laidWidth, laidHeight, laidSize;
+    internal readonly List<string> lines = new();
 }
 
 /// <summary>A tappable widget; it clicks when pressed and released over it. onDown and onUp come with the
@@ -396,10 +402,65 @@ public sealed class Ui
         if (label != null && label.enabled && !string.IsNullOrEmpty(label.text))
         {
             var lc = label.color.Scaled(alpha);
-            draw.UiText(label.text, r, label.size, greyed ? Greyed(lc) : lc, label.align, label.outline, label.bold);
+            if (greyed) lc = Greyed(lc);
+            if (label.wrap) DrawWrapped(draw, label, r, lc);
+            else draw.UiText(label.text, r, label.size, lc, label.align, label.outline, label.bold);
         }
         if (btn != null && btn.pressed) draw.UiRect(r, new Color(0, 0, 0, 0.15f * alpha), img?.cornerRadius ?? 0);
     }
+
+    const float LineGap = 1.2f, SmallestText = 12f;
+
+    static void DrawWrapped(IDrawList draw, Label label, RectF r, Color c)
+    {
+        if (label.laidText != label.text || label.laidWidth != r.w || label.laidHeight != r.h)
+        {
+            label.laidText = label.text; label.laidWidth = r.w; label.laidHeight = r.h;
+            float size = label.size;
+            while (true)
+            {
+                BreakLines(draw, label.text, r.w, size, label.lines);
+                if (label.lines.Count * size * LineGap <= r.h || size <= SmallestText) break;
+                size = MathF.Max(SmallestText, size * 0.92f);
+            }
+            label.laidSize = size;
+        }
+        float lh = label.laidSize * LineGap;
+        float top = r.y + (r.h - label.lines.Count * lh) / 2;
+        for (int i = 0; i < label.lines.Count; i++)
+            draw.UiText(label.lines[i], new RectF(r.x, top + i * lh, r.w, lh), label.laidSize, c, label.align, label.outline, label.bold);
+    }
+
+    /// <summary>Breaks at spaces, and between any two characters of scripts written without spaces.</summary>
+    public static void BreakLines(IDrawList draw, string text, float width, float size, List<string> into)
+    {
+        into.Clear();
+        foreach (var para in text.Split('\n'))
+        {
+            var line = new System.Text.StringBuilder();
+            int i = 0;
+            while (i < para.Length)
+            {
+                // The next piece: a word with its leading space, or one character that needs no space around it.
+                int j = i;
+                if (para[j] == ' ') j++;
+                if (j < para.Length && Unspaced(para[j])) j++;
+                else while (j < para.Length && para[j] != ' ' && !Unspaced(para[j])) j++;
+                var piece = para[i..j];
+                var tryLine = line.ToString() + piece;
+                if (line.Length > 0 && draw.MeasureText(tryLine.TrimEnd(), size).X > width)
+                {
+                    into.Add(line.ToString().TrimEnd());
+                    line.Clear().Append(piece.TrimStart());
+                }
+                else line.Append(piece);
+                i = j;
+            }
+            into.Add(line.ToString().TrimEnd());
+        }
+    }
+
+    static bool Unspaced(char ch) => ch >= 0x2E80 && ch <= 0x9FFF || ch >= 0xAC00 && ch <= 0xD7AF || ch >= 0xF900 && ch <= 0xFAFF || ch >= 0xFF00 && ch <= 0xFFEF;
 
     static void DrawImage(IDrawList draw, Image img, RectF r, float alpha, float turn, bool greyed)
     {
