@@ -17,6 +17,10 @@ SKIES = [("#7ec8f0", "#e8f6ff"), ("#86b7ef", "#fbe9d8"), ("#9fb8f5", "#ffe3c2"),
          ("#8d9fe8", "#f7d9e8"), ("#5d8fd8", "#d6ecff"), ("#b48fe0", "#ffd9c7"), ("#4d6fc4", "#f5c9a8")]
 TILES = [("#f4d58d", "#e9c46a"), ("#b9e3a0", "#93cf7a"), ("#f7c6a3", "#eea77c"), ("#c6d8f7", "#a3bfee"),
          ("#f2b5c8", "#e994af"), ("#d9c7f2", "#bfa6e8"), ("#f5e1a4", "#e6c979"), ("#c2ecd9", "#97dbbd")]
+# Props are strong colours, so they stand out on every level's pale tiles (a pale blue mover vanished on
+# level 4's blue track).
+MOVER_COLOR = "#2a9d8f"
+DROP_COLOR = "#c08552"
 
 
 def obj(name, pos=None, components=None, children=None, **kw):
@@ -90,7 +94,7 @@ class Level:
         self.props.append(obj(f"mover{i}", [x, y - 0.2, z], [
             {"type": "Rigidbody", "isKinematic": True, "useGravity": False, "mass": 10},
             {"type": "BoxCollider", "size": [1, 1, 1], "friction": MOVER_FRICTION},
-            {"type": "MeshRenderer", "mesh": "roundbox", "color": "#8ecae6", "shadow": False},
+            {"type": "MeshRenderer", "mesh": "roundbox", "color": MOVER_COLOR, "shadow": False},
             {"type": "td_mover", "travel": travel, "seconds": seconds, "pause": pause, "rig": "."}], scale=[w, 0.4, d]))
 
     def dropper(self, x, z, w=2.0, d=2.0, wait=0.8, y=0.0):
@@ -101,7 +105,7 @@ class Level:
             {"type": "BoxCollider", "size": [w, 0.4, d], "friction": GROUND_FRICTION},
             {"type": "td_balance", "isdropcube": True, "rig": ".", "ani": "./vis"}], children=[
             obj("vis", [0, 0, 0], [
-                {"type": "MeshRenderer", "mesh": "roundbox", "color": "#d4a373", "shadow": False},
+                {"type": "MeshRenderer", "mesh": "roundbox", "color": DROP_COLOR, "shadow": False},
                 {"type": "Animator", "defaultState": "idle", "states": [
                     {"name": "idle", "duration": 0.1, "loop": True},
                     {"name": "shake", "duration": 0.24, "loop": True,
