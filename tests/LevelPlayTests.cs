@@ -1,7 +1,7 @@
 using System.Numerics;
 using CritterCrate.Games.Ball;
-using Platform;
 using CritterCrate.Results;
+using Platform;
 using Xunit;
 
 namespace CritterCrate.Tests;
@@ -11,9 +11,9 @@ public class LevelPlayTests
 {
     const float TimeLimit = 45f;
 
-    /// <summary>The route of each level, laid over the pieces tools/make-levels.py places.</summary>
-    /// <summary>H holds the bar headings at which the player sets off past each spinner.</summary>
-    public static Dictionary<int, Way[]> Routes(float[] H) => new()
+    /// <summary>The route of each level, laid over the pieces tools/make-levels.py places; H holds the bar
+    /// headings at which the player sets off past each spinner.</summary>
+    static Dictionary<int, Way[]> Routes(float[] H) => new()
     {
         [1] = new[] { Way.Go(0, 15.5f, 1.5f), Way.Go(6, 16, 1.5f), Way.Go(6, 29) },
         [2] = new[] { Way.Jump(0, 7.4f), Way.Jump(0, 25.4f), Way.Jump(0, 31.4f), Way.Go(0, 39.5f) },
@@ -46,7 +46,9 @@ public class LevelPlayTests
             Way.Go(-5.9f, 48), Way.Go(-7, 50, 3), Way.Go(-7, 59),
         },
     };
-    public static float[] Headings = { 90, 60, 90, 60, 120, 97, 45 };
+    /// <summary>Set-off headings in the middle of the runs of headings (tried every 15°) that get past each bar;
+    /// the worst neighbour is 30° away, so a small change of a level does not tip a run into a fall.</summary>
+    static readonly float[] Headings = { 90, 60, 90, 60, 120, 97, 45 };
 
     [Theory]
     [InlineData(1)]
