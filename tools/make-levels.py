@@ -17,6 +17,10 @@ SKIES = [("#7ec8f0", "#e8f6ff"), ("#86b7ef", "#fbe9d8"), ("#9fb8f5", "#ffe3c2"),
          ("#8d9fe8", "#f7d9e8"), ("#5d8fd8", "#d6ecff"), ("#b48fe0", "#ffd9c7"), ("#4d6fc4", "#f5c9a8")]
 TILES = [("#f4d58d", "#e9c46a"), ("#b9e3a0", "#93cf7a"), ("#f7c6a3", "#eea77c"), ("#c6d8f7", "#a3bfee"),
          ("#f2b5c8", "#e994af"), ("#d9c7f2", "#bfa6e8"), ("#f5e1a4", "#e6c979"), ("#c2ecd9", "#97dbbd")]
+# Props are strong colours, so they stand out on every level's pale tiles (a pale blue mover vanished on
+# level 4's blue track).
+MOVER_COLOR = "#2a9d8f"
+DROP_COLOR = "#c08552"
 
 
 def obj(name, pos=None, components=None, children=None, **kw):
@@ -38,6 +42,13 @@ class Level:
         self.track, self.gems, self.props, self.zones, self.spawns = [], [], [], [], []
         self.drops = []
         self.tile = 0
+        self.counts = {}
+
+    # Props are numbered per kind (spinner0, mover1, ...) so a route in the tests can name them.
+    def count(self, kind):
+        k = self.counts.get(kind, 0)
+        self.counts[kind] = k + 1
+        return k
 
     # A slab whose top is at y, spanning x in [x0,x1] and z in [z0,z1].
     def slab(self, x0, x1, z0, z1, y=0.0, h=0.6, color=None):
@@ -55,19 +66,20 @@ class Level:
             {"type": "MeshCollider", "mesh": "ramp", "friction": GROUND_FRICTION},
             {"type": "MeshRenderer", "mesh": "ramp", "color": a, "shadow": False}], scale=[w, y1 - y0, z1 - z0]))
 
-    def gem(self, x, z, y=0.55):
+    def gem(self, x, z, y=None):
+        y = GEM_Y if y is None else y
         i = len(self.gems)
         self.gems.append(obj(f"gem{i}", [x, y, z], [
             {"type": "SphereCollider", "radius": 1.0, "isTrigger": True},
             {"type": "MeshRenderer", "mesh": "gem", "color": "#4fd8ff", "shadow": True},
             {"type": "tg_gemclass", "id": i, "qty": 1}], tag="gem", scale=0.32))
 
-    def gemrow(self, x, z0, z1, count, y=0.55):
+    def gemrow(self, x, z0, z1, count, y=None):
         for k in range(count):
             self.gem(x, z0 + (z1 - z0) * (k + 0.5) / count, y)
 
     def spinner(self, x, z, length=3.0, speed=1.5, y=0.0):
-        i = len(self.props)
+        i = self.count("spinner")
         self.props.append(obj(f"spinhub{i}", [x, y + 0.35, z], [
             {"type": "MeshRenderer", "mesh": "cylinder", "color": "#7a5a3a"}], scale=[0.35, 0.7, 0.35]))
         self.props.append(obj(f"spinner{i}", [x, y + 0.3, z], [
@@ -76,13 +88,14 @@ class Level:
             {"type": "MeshRenderer", "mesh": "roundbox", "color": "#e76f51"},
             {"type": "WNDRotator", "rotationSpeed": [0, speed, 0]}], scale=[length, 0.3, 0.3]))
 
-    def mover(self, x, z, travel, seconds=3.0, w=2.0, d=2.0, y=0.0):
-        i = len(self.props)
+    # The rest at each end is what a player has to get on or off.
+    def mover(self, x, z, travel, seconds=3.0, w=2.0, d=2.0, y=0.0, pause=1.2):
+        i = self.count("mover")
         self.props.append(obj(f"mover{i}", [x, y - 0.2, z], [
             {"type": "Rigidbody", "isKinematic": True, "useGravity": False, "mass": 10},
             {"type": "BoxCollider", "size": [1, 1, 1], "friction": MOVER_FRICTION},
-            {"type": "MeshRenderer", "mesh": "roundbox", "color": "#8ecae6", "shadow": False},
-            {"type": "td_mover", "travel": travel, "seconds": seconds, "rig": "."}], scale=[w, 0.4, d]))
+            {"type": "MeshRenderer", "mesh": "roundbox", "color": MOVER_COLOR, "shadow": False},
+            {"type": "td_mover", "travel": travel, "seconds": seconds, "pause": pause, "rig": "."}], scale=[w, 0.4, d]))
 
     def dropper(self, x, z, w=2.0, d=2.0, wait=0.8, y=0.0):
         i = len(self.drops)
@@ -92,7 +105,7 @@ class Level:
             {"type": "BoxCollider", "size": [w, 0.4, d], "friction": GROUND_FRICTION},
             {"type": "td_balance", "isdropcube": True, "rig": ".", "ani": "./vis"}], children=[
             obj("vis", [0, 0, 0], [
-                {"type": "MeshRenderer", "mesh": "roundbox", "color": "#d4a373", "shadow": False},
+                {"type": "MeshRenderer", "mesh": "roundbox", "color": DROP_COLOR, "shadow": False},
                 {"type": "Animator", "defaultState": "idle", "states": [
                     {"name": "idle", "duration": 0.1, "loop": True},
                     {"name": "shake", "duration": 0.24, "loop": True,
@@ -185,31 +198,46 @@ def ball():
             {"type": "td_ballshell", "rig": "..", "radius": 0.35}], scale=0.72)])
 
 
+# Ramps rise at most 1 in 3.3 (17 degrees): the push is level, and on anything steeper a ball that starts
+# slow at the foot cannot climb.
+# The ball's top speed on the flat is about 4.8 (push 4, drag 0.8); a jump from it stays up about 0.95 s and
+# clears some 4 m, so the gaps below (1.4 to 2.2) leave room for a late jump. Gems stand 0.55 above the track,
+# where the rolling ball touches them; a gem at 1.5 above the track asks for a jump at that spot.
+GEM_Y = 0.55
+JUMP_GEM_Y = 1.5
+
+
 def level1():
+    # Roll, turn right, roll: no hazards.
     L = Level(1)
     L.slab(-1.5, 1.5, -2, 14)
     L.slab(-1.5, 7.5, 14, 18)
     L.slab(4.5, 7.5, 18, 30)
-    L.gemrow(0, 2, 13, 5); L.gemrow(3, 15, 17, 2, ); L.gemrow(6, 19, 28, 4)
+    L.gemrow(0, 2, 13, 5); L.gemrow(3, 16, 16, 1); L.gem(1.5, 16); L.gem(4.5, 16); L.gemrow(6, 19, 28, 4)
     L.camzone(18, 24, True); L.camzone(24, 27, False)
     L.goal(6, 28.5)
     return L
 
 
 def level2():
+    # Three short gaps, the last two up a ramp.
     L = Level(2)
     L.slab(-1.5, 1.5, -2, 8)
-    L.slab(-1.5, 1.5, 9.6, 16)          # a small gap to jump
+    L.slab(-1.5, 1.5, 9.4, 16)          # gap 1.4
     L.ramp(0, 16, 20, 0, 1.2)
     L.slab(-1.5, 1.5, 20, 26, y=1.2)
-    L.slab(-1.5, 1.5, 27.8, 34, y=1.2)
-    L.gemrow(0, 1, 7, 3); L.gem(0, 8.8, 1.3); L.gemrow(0, 10, 15, 3); L.gemrow(0, 21, 25, 3, 1.75); L.gem(0, 26.9, 2.3)
-    L.camzone(20, 27, True); L.camzone(27.8, 30, False)
-    L.goal(0, 32.5, y=1.2)
+    L.slab(-1.5, 1.5, 27.6, 32, y=1.2)  # gap 1.6
+    L.slab(-1.5, 1.5, 33.8, 40, y=1.2)  # gap 1.8
+    L.gemrow(0, 1, 6, 3); L.gem(0, 7.4, JUMP_GEM_Y); L.gemrow(0, 10, 15, 3)
+    L.gemrow(0, 21, 25, 3, 1.2 + GEM_Y); L.gem(0, 25.4, 1.2 + JUMP_GEM_Y)
+    L.gemrow(0, 28.5, 30.5, 2, 1.2 + GEM_Y); L.gem(0, 31.4, 1.2 + JUMP_GEM_Y); L.gemrow(0, 35, 37, 2, 1.2 + GEM_Y)
+    L.camzone(20, 27, True); L.camzone(27.6, 30, False)
+    L.goal(0, 38.5, y=1.2)
     return L
 
 
 def level3():
+    # Two spinners on wide stretches: pass them behind the bar, or round the far edge.
     L = Level(3)
     L.slab(-1.5, 1.5, -2, 6)
     L.slab(-3.5, 3.5, 6, 16)
@@ -225,89 +253,99 @@ def level3():
 
 
 def level4():
+    # Moving platforms: one runs along the track over a gap, one across it to a track to the side.
     L = Level(4)
     L.slab(-1.5, 1.5, -2, 6)
-    L.mover(0, 7.2, [0, 0, 5.6], seconds=3.2)
+    L.mover(0, 7.2, [0, 0, 5.6], seconds=3.2)             # 6.2..8.2 out to 11.8..13.8
     L.slab(-1.5, 1.5, 14, 20)
-    L.mover(-3.5, 21.2, [7.4, 0, 0], seconds=3.5, w=2.2, d=2.2)
-    L.slab(5.0, 8.0, 19.5, 26)
-    L.slab(5.0, 8.0, 26, 32)
-    L.gemrow(0, 1, 5, 2); L.gem(0, 10, 0.7); L.gemrow(0, 15, 19, 2); L.gem(0, 21.2, 0.7); L.gemrow(6.5, 23, 31, 4)
-    L.camzone(6, 14, True); L.camzone(14, 16, False)
+    L.mover(0, 21.2, [6.5, 0, 0], seconds=3.5, w=2.2, d=2.2)  # x -1.1..1.1 out to 5.4..7.6, z 20.1..22.3
+    L.slab(5.0, 8.0, 22.4, 32)
+    L.gemrow(0, 1, 5, 2); L.gem(0, 7.2, GEM_Y); L.gemrow(0, 15, 19, 2); L.gem(0, 21.2, GEM_Y); L.gemrow(6.5, 23.5, 29, 3)
+    L.camzone(6, 14, True); L.camzone(14, 16, False); L.camzone(20.1, 22.3, True, width=30); L.camzone(22.4, 25, False)
     L.goal(6.5, 30.5)
     return L
 
 
 def level5():
+    # Rows of platforms that shake, then fall, a second after the ball lands on each; the second row up a ramp.
     L = Level(5)
     L.slab(-1.5, 1.5, -2, 6)
     for k in range(5):
-        L.dropper((k % 2) * 1.2 - 0.6, 7.2 + k * 2.3, wait=0.7)
-    L.slab(-1.5, 1.5, 18.5, 24)
+        L.dropper((k % 2) * 1.0 - 0.5, 7.2 + k * 2.3, wait=1.0)   # 6.2..17.4
+    L.slab(-1.5, 1.5, 17.5, 24)
     L.ramp(0, 24, 27, 0, 0.9)
-    L.slab(-1.5, 1.5, 27, 34, y=0.9)
+    L.slab(-1.5, 1.5, 27, 31, y=0.9)
+    for k in range(3):
+        L.dropper(0, 32.1 + k * 2.2, wait=1.0, y=0.9)             # 31.1..37.5
+    L.slab(-1.5, 1.5, 37.6, 43, y=0.9)
     L.gemrow(0, 1, 5, 2)
-    for k in range(5): L.gem((k % 2) * 1.2 - 0.6, 7.2 + k * 2.3, 0.6)
-    L.gemrow(0, 19, 23, 2); L.gemrow(0, 28, 32, 3, 1.45)
-    L.camzone(6, 18.5, True); L.camzone(18.5, 21, False)
-    L.goal(0, 32.8, y=0.9)
+    for k in range(5): L.gem((k % 2) * 1.0 - 0.5, 7.2 + k * 2.3)
+    L.gemrow(0, 19, 23, 2); L.gemrow(0, 28, 30, 2, 0.9 + GEM_Y)
+    for k in range(3): L.gem(0, 32.1 + k * 2.2, 0.9 + GEM_Y)
+    L.gemrow(0, 38.5, 40.5, 2, 0.9 + GEM_Y)
+    L.camzone(6, 17.5, True); L.camzone(17.5, 21, False); L.camzone(31, 37.6, True); L.camzone(37.6, 40, False)
+    L.goal(0, 41.8, y=0.9)
     return L
 
 
 def level6():
+    # A spinner across the whole width before a pad that sends the ball to an island with another.
     L = Level(6)
-    L.slab(-1.5, 1.5, -2, 8)
+    L.slab(-1.5, 1.5, -2, 9)
     L.spinner(0, 4.5, length=3.2, speed=2.0)
-    L.teleport(0, 7, 8, 12)
+    L.teleport(0, 8, 8, 12)
     L.slab(6.5, 9.5, 10, 22)             # the island the pad leads to
-    L.spinner(8, 16, length=3.2, speed=-2.2)
-    L.slab(6.5, 9.5, 23.5, 30)
-    L.gemrow(0, 0.5, 3, 2); L.gemrow(8, 13, 15, 2); L.gemrow(8, 17, 21, 2); L.gem(8, 22.8, 1.2); L.gemrow(8, 25, 29, 3)
-    L.camzone(10, 22, True); L.camzone(22, 24, False)
+    L.spinner(8, 16.5, length=3.2, speed=-2.2)
+    L.slab(6.5, 9.5, 23.6, 30)           # gap 1.6
+    L.gemrow(0, 0.8, 2.4, 2); L.gemrow(0, 6.3, 7, 1); L.gemrow(8, 11.5, 14, 2); L.gemrow(8, 19, 21, 2)
+    L.gem(8, 21.5, JUMP_GEM_Y); L.gemrow(8, 25, 28, 2)
+    L.camzone(10, 22, True); L.camzone(23.6, 25, False)
     L.goal(8, 28.8)
     return L
 
 
 def level7():
+    # Narrower: a mover, quicker falling platforms, a fast spinner, a ramp.
     L = Level(7)
     L.slab(-1, 1, -2, 6)
-    L.mover(0, 7, [0, 0, 4.5], seconds=2.6, w=1.8, d=1.8)
+    L.mover(0, 7, [0, 0, 4.5], seconds=2.6, w=1.8, d=1.8, pause=1.0)  # 6.1..7.9 out to 10.6..12.4
     L.slab(-1, 1, 12.5, 16)
     for k in range(3):
-        L.dropper(0, 17.3 + k * 2.1, w=1.6, d=1.6, wait=0.55)
-    L.slab(-2.5, 2.5, 22.8, 31)
-    L.spinner(0, 27.2, length=4.6, speed=2.4)
-    L.ramp(0, 31, 33.5, 0, 1.0, w=2)
-    L.slab(-1, 1, 33.5, 40, y=1.0)
-    L.gemrow(0, 1, 5, 2); L.gem(0, 9, 0.7); L.gemrow(0, 13, 15.5, 2)
-    for k in range(3): L.gem(0, 17.3 + k * 2.1, 0.6)
-    L.gemrow(-1.8, 24.5, 30, 3); L.gemrow(1.8, 24.5, 30, 3); L.gemrow(0, 34.5, 38.5, 3, 1.55)
-    L.camzone(6, 22.8, True); L.camzone(22.8, 25, False)
-    L.goal(0, 39, y=1.0)
+        L.dropper(0, 17.1 + k * 2.0, w=1.6, d=1.6, wait=0.8)  # 16.3..21.9
+    L.slab(-2.5, 2.5, 22, 34)
+    L.spinner(0, 28.5, length=4.6, speed=2.4)
+    L.ramp(0, 34, 37.5, 0, 1.0, w=2.4)
+    L.slab(-1, 1, 37.5, 44, y=1.0)
+    L.gemrow(0, 1, 5, 2); L.gem(0, 7, GEM_Y); L.gemrow(0, 13, 15.5, 2)
+    for k in range(3): L.gem(0, 17.1 + k * 2.0)
+    L.gemrow(-1.8, 24, 33, 3); L.gemrow(1.8, 24, 33, 3); L.gemrow(0, 38.5, 42, 3, 1.0 + GEM_Y)
+    L.camzone(6, 22, True); L.camzone(22, 25, False)
+    L.goal(0, 43, y=1.0)
     return L
 
 
 def level8():
+    # Everything: a spinner, a wider gap, a mover, fast falling platforms, a pad, a spinner, a ramp.
     L = Level(8)
-    L.slab(-1.5, 1.5, -2, 6)
+    L.slab(-1.5, 1.5, -2, 7)
     L.spinner(0, 3.5, length=3.2, speed=2.2)
-    L.slab(-1.5, 1.5, 7.5, 11)                  # after a jump
-    L.mover(0, 12.0, [0, 0, 5.8], seconds=2.6, w=1.8, d=1.8)
-    L.slab(-1.5, 1.5, 19, 22)
+    L.slab(-1.5, 1.5, 9.2, 14)                  # gap 2.2
+    L.mover(0, 15.0, [0, 0, 5.0], seconds=2.6, w=1.8, d=1.8, pause=0.9)  # 14.1..15.9 out to 19.1..20.9
+    L.slab(-1.5, 1.5, 21, 24)
     for k in range(4):
-        L.dropper((k % 2) * 1.0 - 0.5, 23.2 + k * 2.0, w=1.5, d=1.5, wait=0.5)
-    L.slab(-1.5, 1.5, 30.5, 34)
-    L.teleport(0, 33, -7, 38)
-    L.slab(-9, -5, 36, 46)
-    L.spinner(-7, 41, length=3.6, speed=-2.6)
-    L.ramp(-7, 46, 49, 0, 1.2, w=2.5)
-    L.slab(-8.25, -5.75, 49, 55, y=1.2)
-    L.gemrow(0, 0.5, 2.5, 2); L.gem(0, 6.8, 1.3); L.gemrow(0, 8, 10.5, 2); L.gem(0, 15, 0.7)
-    L.gemrow(0, 19.5, 21.5, 2)
-    for k in range(4): L.gem((k % 2) * 1.0 - 0.5, 23.2 + k * 2.0, 0.6)
-    L.gemrow(-7, 37, 40, 2); L.gemrow(-7, 42, 45.5, 2); L.gemrow(-7, 50, 53, 3, 1.75)
-    L.camzone(11, 30.5, True); L.camzone(30.5, 33, False); L.camzone(36, 46, True); L.camzone(46, 48, False)
-    L.goal(-7, 54, y=1.2)
+        L.dropper((k % 2) * 1.0 - 0.5, 25.0 + k * 2.0, w=1.6, d=1.6, wait=0.65)  # 24.2..31.8
+    L.slab(-1.5, 1.5, 32, 36)
+    L.teleport(0, 35, -7, 40)
+    L.slab(-9, -5, 38, 49)
+    L.spinner(-7, 44.5, length=3.6, speed=-2.6)
+    L.ramp(-7, 49, 53, 0, 1.2, w=2.5)
+    L.slab(-8.25, -5.75, 53, 59, y=1.2)
+    L.gemrow(0, 0.5, 2, 2); L.gem(0, 6.6, JUMP_GEM_Y); L.gemrow(0, 10, 13, 2); L.gem(0, 15, GEM_Y)
+    L.gemrow(0, 21.5, 23.5, 2)
+    for k in range(4): L.gem((k % 2) * 1.0 - 0.5, 25.0 + k * 2.0)
+    L.gemrow(-7, 39, 41.5, 2); L.gemrow(-7, 46.5, 48.5, 2); L.gemrow(-7, 54, 57, 3, 1.2 + GEM_Y)
+    L.camzone(14, 32, True); L.camzone(32, 34, False); L.camzone(38, 49, True); L.camzone(49, 52, False)
+    L.goal(-7, 58, y=1.2)
     return L
 
 
