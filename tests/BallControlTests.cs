@@ -112,4 +112,28 @@ public class BallControlTests
         g.Seconds(0.3f);
         Assert.Equal(0f, ball.blends);
     }
+
+    [Fact]
+    public void Keys_do_nothing_until_play_starts_and_after_the_level_ends()
+    {
+        using var g = Ball.AtMenu();
+        var ball = Ball.player;
+        var start = ball.transform.position;
+        g.host.Key(Key.Up, true);
+        g.host.Key(Key.Space, true);
+        g.Seconds(1f);
+        Assert.True(Vector3.Distance(start, ball.transform.position) < 0.02f, "the ball rolls under the menu");
+        Assert.True(ball.canjump);
+        g.host.Key(Key.Space, false);
+
+        Assert.True(g.host.Tap("/ui/mainui/start"));
+        g.Seconds(0.8f);
+        Assert.True(Vector3.Distance(start, ball.transform.position) > 0.3f, "the ball should roll once play has begun");
+
+        Games.Ball.qn_levelmanager.instance.gameover();
+        g.Seconds(0.5f);
+        var v = ball.rig.velocity;
+        g.Seconds(0.5f);
+        Assert.True(ball.rig.velocity.Z <= v.Z + 0.01f, "the push goes on behind the game-over card");
+    }
 }

@@ -36,9 +36,10 @@ public sealed class controllltest : Component
     {
         float dt = Engine.Time.deltaTime;
         var input = Engine.Input;
+        bool playing = Playing;
         float jv = joy != null ? joy.Vertical : 0, jh = joy != null ? joy.Horizontal : 0;
-        float v = jv != 0 ? jv : input.GetAxisRaw("Vertical");
-        float h = jh != 0 ? jh : input.GetAxisRaw("Horizontal");
+        float v = !playing ? 0 : jv != 0 ? jv : input.GetAxisRaw("Vertical");
+        float h = !playing ? 0 : jh != 0 ? jh : input.GetAxisRaw("Horizontal");
         var cam = Engine.Current.mainCamera;
         Vector3 f = cam != null ? cam.forward : Vector3.UnitZ, r = cam != null ? cam.right : Vector3.UnitX;
         float b = blends;
@@ -56,7 +57,17 @@ public sealed class controllltest : Component
         else blends = b > 0 ? b - BlendFall * dt : 0;
         ani?.SetFloat("blend", blends);
         if (myt != null) myt.rotation = facing;
-        if (input.KeyPressed(Key.Space)) jump();
+        if (playing && input.KeyPressed(Key.Space)) jump();
+    }
+
+    /// <summary>The ball obeys only while its controls are up: not under the menu, nor behind a result card.</summary>
+    static bool Playing
+    {
+        get
+        {
+            var panel = qn_admanager.instance?.controlui;
+            return panel == null || panel.interactive;
+        }
     }
 
     /// <summary>Faces the model toward a point at its own height, so it never tilts.</summary>
