@@ -167,8 +167,7 @@ public sealed class qn_aniscr : Component
         }
         store.SetInt("highest", best);
         M.counttime();
-        store.SetString("datetimeads", AppServices.FormatStamp(Engine.App.Now));
-        store.Save();
+        M.Stamp();
         promotesystem.Instance?.uploadscores(score);
         if (oriqty != null) oriqty.text = (game != null ? game.maxcoins : 0).ToString();
         int shown = store.GetInt("showads", -1);

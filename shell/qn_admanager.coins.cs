@@ -11,6 +11,9 @@ public sealed partial class qn_admanager
     public const int NoAdsPrice = 30;
     public GameObject adsbanner;
     public Panel confirmnoads;
+    /// <summary>Seconds left to the next coin while counting. Kept in memory: the store holds it with a time
+    /// stamp only when coins change, on pause and on quit, so no tick writes to disk.</summary>
+    public int countdown;
 
     /// <summary>Starts the countdown when one is needed.</summary>
     public void counttime()
@@ -28,7 +31,10 @@ public sealed partial class qn_admanager
         }
         if (store.GetInt("gems", 3) <= FullStock - 1)
         {
+            // With its stamp, so a crash before the next save still finds the countdown's start.
             store.SetInt("curcd", RefillSeconds);
+            store.SetString("datetimeads", AppServices.FormatStamp(Engine.App.Now));
+            store.Save();
             StartRoutine(timers());
         }
     }
@@ -39,7 +45,7 @@ public sealed partial class qn_admanager
         var store = Engine.Store;
         iscounting = true;
         // A stored count outside what a countdown can hold (hand-edited or damaged) is brought back into range.
-        int counter = Math.Clamp(store.GetInt("curcd", 0), 0, 2 * RefillSeconds);
+        countdown = Math.Clamp(store.GetInt("curcd", 0), 0, 2 * RefillSeconds);
         if (store.GetInt("gems", 3) >= FullStock)
         {
             ShowCoins(store.GetInt("gems", 3));
@@ -47,12 +53,10 @@ public sealed partial class qn_admanager
             yield break;
         }
         var tick = new WaitSeconds(1);
-        while (counter > 0)
+        while (countdown > 0)
         {
-            counter--;
-            store.SetInt("curcd", counter);
-            store.Save();
-            if (timertext != null) timertext.text = inttotime(counter);
+            countdown--;
+            if (timertext != null) timertext.text = inttotime(countdown);
             yield return tick;
         }
         int coins = store.GetInt("gems", 3) + 1;
@@ -61,6 +65,7 @@ public sealed partial class qn_admanager
         if (coins <= FullStock - 1)
         {
             store.SetInt("curcd", RefillSeconds);
+            store.SetString("datetimeads", AppServices.FormatStamp(Engine.App.Now));
             StartRoutine(timers());
         }
         else
@@ -92,10 +97,10 @@ public sealed partial class qn_admanager
         var store = Engine.Store;
         int coins = store.GetInt("gems", 3);
         if (coins >= FullStock) { ShowCoins(coins); return; }
-        int curcd = store.GetInt("curcd", 0);
-        if (curcd < 1) { counttime(); ShowCoins(coins); return; }
-        // A damaged count larger than any countdown is taken as a full one.
-        curcd = Math.Min(curcd, 2 * RefillSeconds);
+        // No countdown stored yet: a fresh one. A stored 0 (a quit in its last second) is a coin due now.
+        if (!store.HasKey("curcd")) { counttime(); ShowCoins(coins); return; }
+        // A damaged count outside any countdown is brought back into range.
+        int curcd = Math.Clamp(store.GetInt("curcd", 0), 0, 2 * RefillSeconds);
         var now = Engine.App.Now;
         var stamp = ReadStamp(now);
         long elapsed = (long)Math.Truncate((now - stamp).TotalSeconds);
@@ -138,10 +143,13 @@ public sealed partial class qn_admanager
         return now;
     }
 
-    void Stamp()
+    /// <summary>Stores the time with the seconds left at that time, and saves: on pause, resume, quit and game over.</summary>
+    public void Stamp()
     {
-        Engine.Store.SetString("datetimeads", AppServices.FormatStamp(Engine.App.Now));
-        Engine.Store.Save();
+        var store = Engine.Store;
+        if (iscounting) store.SetInt("curcd", countdown);
+        store.SetString("datetimeads", AppServices.FormatStamp(Engine.App.Now));
+        store.Save();
     }
 
     // ---- app events: pause, resume, quit and focus ----
@@ -175,7 +183,7 @@ public sealed partial class qn_admanager
         var notes = Engine.Current.notifications;
         if (focused) { notes.CancelAll(); return; }
         var store = Engine.Store;
-        int cd = store.GetInt("curcd", 0);
+        int cd = iscounting ? countdown : store.GetInt("curcd", 0);
         if (store.GetInt("gems", 3) <= FullStock - 1 && cd > 10)
             notes.Schedule(cd, "免费硬币", "收到免费硬币,快来玩一局吧!", "icon_0", "icon_1", "");
     }

@@ -38,6 +38,12 @@ public sealed partial class qn_admanager : Component
         HookAppEvents();
         ApplyGameMode();
         firstopen();
+        // A negative stock or gem total is damage, never something the game wrote.
+        if (Engine.Store.GetInt("gems", 0) < 0)
+        {
+            Engine.Log($"coins: stored gems {Engine.Store.GetInt("gems", 0)} read as 0");
+            Engine.Store.SetInt("gems", 0);
+        }
         if (gameid == 1)
         {
             RefillAtStartup();

@@ -23,6 +23,18 @@ public sealed partial class qn_admanager
         StartRoutine(logshows());
     }
 
+    bool toldSaveFailed;
+
+    void TellSaveFailure()
+    {
+        // A save can fail at any moment (disk full, folder taken by another copy); the player hears of it once and plays on.
+        if (!toldSaveFailed && Engine.Store.TakeFailureNotice())
+        {
+            toldSaveFailed = true;
+            showlog(Words.Key("savefailed"));
+        }
+    }
+
     IEnumerator<object> logshows()
     {
         if (logcanvs != null) yield return FadeTo(logcanvs, true, 5);
@@ -57,6 +69,7 @@ public sealed partial class qn_admanager
     /// <summary>Esc is "back" on the desktop: it closes the dialog on top, if one is open.</summary>
     public override void OnFrame()
     {
+        TellSaveFailure();
         if (!Engine.Input.KeyPressed(Key.Escape)) return;
         if (tutorial != null && tutorial.interactive) closetuto();
         else if (langg != null && langg.interactive) closelang();

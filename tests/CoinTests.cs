@@ -79,8 +79,9 @@ public class CoinTests
         Assert.Equal(counting, m.iscounting);
         if (counting)
         {
-            // The first tick has already stored one second less.
-            Assert.Equal(cd - 1, g.store.GetInt("curcd", -1));
+            // Stored as worked out at the start; the first tick has already counted one second off.
+            Assert.Equal(cd, g.store.GetInt("curcd", -1));
+            Assert.Equal(cd - 1, m.countdown);
             Assert.Equal(qn_admanager.inttotime(cd - 1), m.timertext.text);
         }
         else Assert.Equal("", m.timertext.text);
@@ -156,7 +157,7 @@ public class CoinTests
     {
         using var g = StartAfter(1, 450, 200);
         Assert.Equal(1, g.store.GetInt("gems", -1));
-        Assert.Equal(249, g.store.GetInt("curcd", -1));
+        Assert.Equal(249, qn_admanager.instance.countdown);
         g.Seconds(250.5f);
         Assert.Equal(2, g.store.GetInt("gems", -1));
     }
@@ -169,7 +170,7 @@ public class CoinTests
     {
         using var g = StartAfter(1, 300, 0, s => s.SetString("datetimeads", stamp));
         Assert.Equal(1, g.store.GetInt("gems", -1));
-        Assert.Equal(299, g.store.GetInt("curcd", -1));
+        Assert.Equal(299, qn_admanager.instance.countdown);
         Assert.True(g.Logged("unreadable"));
     }
 
@@ -186,8 +187,97 @@ public class CoinTests
         Assert.InRange(coins, stock, 3);
         Assert.InRange(cd, 0, 900);
         g.Seconds(2);
-        Assert.InRange(g.store.GetInt("curcd", -1), 0, 900);
+        Assert.InRange(qn_admanager.instance.countdown, 0, 900);
         Assert.DoesNotContain("-", qn_admanager.instance.timertext.text);
+    }
+
+    /// <summary>Quits while counting with this many seconds left, then starts again after the time away.</summary>
+    static (int coins, int countdown) QuitThenStart(int stock, int secondsLeftAtQuit, double away)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "cc-quit-" + Guid.NewGuid().ToString("N"));
+        var t0 = new DateTime(2026, 12, 1, 9, 0, 0, DateTimeKind.Local);
+        try
+        {
+            using (var g = new Game(folder: folder, seedStore: s => s.SetInt("gems", stock), boot: false))
+            {
+                g.now = t0;
+                g.host.Boot();   // no countdown stored yet: one starts now
+                var m = qn_admanager.instance;
+                Assert.True(m.iscounting);
+                g.Seconds(qn_admanager.RefillSeconds - secondsLeftAtQuit - 0.5f);
+                Assert.Equal(secondsLeftAtQuit, m.countdown);
+                Assert.Equal(stock, g.store.GetInt("gems", -1));
+                g.engine.Shutdown();
+            }
+            using (var g = new Game(folder: folder, boot: false))
+            {
+                g.now = t0.AddSeconds(qn_admanager.RefillSeconds - secondsLeftAtQuit + away);
+                g.host.Boot();
+                return (g.store.GetInt("gems", -1), qn_admanager.instance.countdown);
+            }
+        }
+        finally { try { Directory.Delete(folder, true); } catch (IOException) { } }
+    }
+
+    [Theory]
+    // stock, seconds left at the quit, seconds away, coins after the start, countdown after its first tick
+    [InlineData(0, 0, 0, 1, 449)]       // the last second: the due coin is paid at the start
+    [InlineData(0, 0, 3600, 3, 0)]      // an hour away fills the stock
+    [InlineData(1, 0, 100, 2, 349)]
+    [InlineData(0, 1, 0, 0, 0)]         // one second left stays one second (its tick is the first)
+    [InlineData(0, 200, 3600, 3, 0)]
+    [InlineData(2, 100, 60, 2, 39)]
+    public void A_quit_in_the_countdown_keeps_the_coin_and_the_time_away(int stock, int left, double away, int coins, int countdown)
+    {
+        var (c, cd) = QuitThenStart(stock, left, away);
+        Assert.Equal(coins, c);
+        if (coins < 3) Assert.Equal(countdown, cd);
+    }
+
+    [Fact]
+    public void Counting_down_writes_nothing_to_disk_until_the_coin()
+    {
+        using var g = new Game(seedStore: s => s.SetInt("gems", 1));
+        var m = qn_admanager.instance;
+        g.ToMenu();
+        int left = m.countdown;
+        byte[] before = File.ReadAllBytes(g.store.FilePath);
+        g.Seconds(60);
+        Assert.Equal(left - 60, m.countdown);
+        Assert.Equal(before, File.ReadAllBytes(g.store.FilePath));
+        g.Seconds(left - 60 + 1);
+        Assert.Equal(2, new KeyValueStore(g.folder, _ => { }).GetInt("gems", -1)); // the new coin is on disk at once
+    }
+
+    [Theory]
+    [InlineData(-7)]
+    [InlineData(int.MinValue)]
+    public void A_negative_stored_stock_reads_as_zero(int stored)
+    {
+        using var g = new Game(seedStore: s => s.SetInt("gems", stored));
+        Assert.Equal("0", qn_admanager.instance.curgem.text);
+        Assert.Equal(0, g.store.GetInt("gems", -1));
+        Assert.True(qn_admanager.instance.iscounting);
+    }
+
+    [Fact]
+    public void A_failing_save_is_told_once_with_a_toast_and_the_game_goes_on()
+    {
+        using var g = new Game();
+        g.ToMenu();
+        var m = qn_admanager.instance;
+        Directory.CreateDirectory(g.store.TempPath); // every save fails from here on
+        Assert.True(g.host.Tap("/ui/mainui/start")); // spends a coin and saves
+        g.Step();
+        Assert.Equal(Words.Key("savefailed"), m.logtext.text);
+        Assert.NotEqual("savefailed", m.logtext.text); // a real word, not the key
+        g.Seconds(6);
+        Assert.True(Games.Merge.animalmanager.instance.gamest);
+        Assert.False(m.haslog);
+        m.Stamp();   // fails again: no second toast
+        g.Step();
+        Assert.False(m.haslog);
+        Assert.Equal(2, g.store.GetInt("gems", -1));
     }
 
     [Fact]
@@ -195,10 +285,12 @@ public class CoinTests
     {
         using var g = new Game(seedStore: s => { s.SetInt("gems", 2); s.SetInt("curcd", 10); });
         var notes = g.engine.notifications;
-        g.store.SetInt("curcd", 10);
+        var m = qn_admanager.instance;
+        Assert.True(m.iscounting);
+        m.countdown = 10;
         g.engine.app.RaiseFocus(false);
         Assert.Empty(notes.pending);
-        g.store.SetInt("curcd", 11);
+        m.countdown = 11;
         g.engine.app.RaiseFocus(false);
         var n = Assert.Single(notes.pending);
         Assert.Equal(g.now.AddSeconds(11), n.due);
@@ -232,6 +324,7 @@ public class RestartProcessTests
             var seed = new KeyValueStore(folder, _ => { });
             seed.SetInt("gems", 0);
             seed.Save();
+            seed.Dispose();   // the game takes the folder's writer lock
             RunHeadless(folder, 120);   // starts a 450 s countdown, ticks twice, stamps the time at quit
             var after1 = new KeyValueStore(folder, _ => { });
             Assert.Equal(0, after1.GetInt("gems", -1));
@@ -240,6 +333,7 @@ public class RestartProcessTests
             Assert.True(AppServices.TryParseStamp(after1.GetString("datetimeads", ""), out var stamp));
             after1.SetString("datetimeads", AppServices.FormatStamp(stamp.AddSeconds(-700)));   // 700 s away
             after1.Save();
+            after1.Dispose();
 
             RunHeadless(folder, 60);
             var after2 = new KeyValueStore(folder, _ => { });

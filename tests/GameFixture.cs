@@ -24,7 +24,7 @@ public sealed class Game : IDisposable
         if (seedStore != null)
         {
             Directory.CreateDirectory(this.folder);
-            var s = new KeyValueStore(this.folder, _ => { });
+            using var s = new KeyValueStore(this.folder, _ => { });
             seedStore(s);
             s.Save();
         }
@@ -74,6 +74,7 @@ public sealed class Game : IDisposable
 
     public void Dispose()
     {
+        store.Dispose();
         if (ownsFolder) try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 }

@@ -81,10 +81,18 @@ public sealed class KeyValueStoreTests : TempFolderTest
         "",                                                   // power cut before data reached the disk
         "{\"version\":1,\"ints\":{\"coins\":3",                // truncated
         "[1,2,3]",
-        "{\"ints\":{\"coins\":3}}",                           // no version
-        "{\"version\":2,\"ints\":{\"coins\":3}}",             // newer format
-        "{\"version\":1,\"ints\":{\"coins\":\"lots\"}}",       // wrong kind inside
-        "{\"version\":1,\"ints\":{\"coins\":99999999999}}",    // out of int range
+        "{\"ints\":{\"coins\":3},\"texts\":{}}",               // no version
+        "{\"version\":3,\"ints\":{\"coins\":3},\"texts\":{}}", // newer format
+        "{\"version\":1,\"ints\":{\"coins\":\"lots\"},\"texts\":{}}", // wrong kind inside
+        "{\"version\":1,\"ints\":{\"coins\":99999999999},\"texts\":{}}", // out of int range
+        "{\"version\":1,\"ints\":{\"coins\":3}}",             // a section missing
+        "{\"version\":1,\"texts\":{}}",
+        "{\"version\":1,\"hnts\":{\"coins\":3},\"texts\":{}}", // unknown top-level key
+        "{\"version\":1,\"ints\":{\"coins\":3},\"ints\":{},\"texts\":{}}", // a section twice
+        "{\"version\":1,\"ints\":{\"coins\":3,\"coins\":4},\"texts\":{}}", // a key twice
+        "{\"version\":2,\"ints\":{\"coins\":3},\"texts\":{}}", // current version without its checksum
+        "{\"version\":2,\"ints\":{\"coins\":3},\"texts\":{},\"checksum\":\"00\"}", // checksum of other content
+        "{\"version\":1,\"ints\":{\"coins\":3},\"texts\":{},\"checksum\":\"00\"}", // old version with a checksum
     };
 
     [Theory]
@@ -187,14 +195,16 @@ public sealed class KeyValueStoreTests : TempFolderTest
         var s = NewStore();
         s.SetInt("coins", 3);
         s.Save();
-        Directory.CreateDirectory(s.FilePath + ".tmp"); // the temp file cannot be created
+        Directory.CreateDirectory(s.TempPath); // the temp file cannot be created
 
         s.SetInt("coins", 4);
         s.Save();
         Assert.Single(logged);
         Assert.Equal(4, s.GetInt("coins", 0));
+        Assert.True(s.TakeFailureNotice());
+        Assert.False(s.TakeFailureNotice()); // the player is told once
 
-        Directory.Delete(s.FilePath + ".tmp");
+        Directory.Delete(s.TempPath);
         logged.Clear();
         Assert.Equal(3, NewStore().GetInt("coins", 0));
         Assert.Empty(logged);
@@ -213,11 +223,126 @@ public sealed class KeyValueStoreTests : TempFolderTest
         s.SetInt("coins", 2);
         s.Save();
 
-        Assert.False(File.Exists(s.FilePath + ".tmp"));
-        Assert.Equal(new[] { "prefs.json", "prefs.json.bak" },
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+        Assert.Equal(new[] { "prefs.json", "prefs.json.bak", "prefs.lock" },
             Directory.GetFiles(folder).Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal));
         Assert.Equal(2, NewStore(folder).GetInt("coins", 0));
         Assert.Equal(1, NewStoreFromBackupOnly(s));
+    }
+}
+
+/// <summary>Damage that still parses, files that are not files, and a backup that cannot be written.</summary>
+public sealed class StoreIntegrityTests : TempFolderTest
+{
+    static void Fill(KeyValueStore s, int coins)
+    {
+        s.SetInt("gems", coins);
+        s.SetInt("highest", 1234 + coins);
+        s.SetString("datetimeads", "2026-12-01T12:00:0" + coins);
+        s.SetString("name", "Zoë 猫");
+    }
+
+    [Fact]
+    public void No_flipped_bit_anywhere_in_a_valid_file_is_taken_as_its_content()
+    {
+        var s = NewStore();
+        Fill(s, 1);
+        s.Save();
+        Fill(s, 2);
+        s.Save(); // the backup holds coins 1
+        s.Dispose();
+        byte[] good = File.ReadAllBytes(P("prefs.json"));
+        int accepted = 0, cases = 0;
+        for (int i = 0; i < good.Length; i++)
+            for (int bit = 0; bit < 8; bit++)
+            {
+                var bad = (byte[])good.Clone();
+                bad[i] ^= (byte)(1 << bit);
+                File.WriteAllBytes(P("prefs.json"), bad);
+                logged.Clear();
+                using (var t = NewStore())
+                {
+                    cases++;
+                    // Every damaged file must fall back to the backup: never to changed or default values.
+                    if (t.GetInt("gems", -1) != 1 || t.GetInt("highest", -1) != 1235 || t.GetString("name", "") != "Zoë 猫"
+                        || !logged.Any(l => l.Contains("prefs.json unreadable")))
+                        accepted++;
+                }
+                foreach (var f in Directory.GetFiles(dir, "prefs.json.corrupt-*")) File.Delete(f);
+            }
+        Assert.Equal(good.Length * 8, cases);
+        Assert.Equal(0, accepted);
+    }
+
+    [Fact]
+    public void A_file_of_the_previous_version_is_read_once_and_rewritten_with_a_checksum()
+    {
+        File.WriteAllText(P("prefs.json"), "{\"version\":1,\"ints\":{\"gems\":2},\"texts\":{\"noads\":\"YES\"}}");
+        using (var s = NewStore())
+        {
+            Assert.Equal(2, s.GetInt("gems", -1));
+            Assert.Contains("checksum", Assert.Single(logged));
+            s.Save(); // nothing changed, but the file is rewritten in the current form
+        }
+        string text = File.ReadAllText(P("prefs.json"));
+        Assert.Contains("\"version\": 2", text);
+        Assert.Contains("\"checksum\"", text);
+        logged.Clear();
+        using var u = NewStore();
+        Assert.Equal("YES", u.GetString("noads", null));
+        Assert.Empty(logged);
+    }
+
+    [Fact]
+    public void A_backup_that_cannot_be_written_is_a_warning_and_the_main_file_is_saved()
+    {
+        var s = NewStore();
+        s.SetInt("gems", 1);
+        s.Save();
+        Directory.CreateDirectory(P("prefs.json.bak")); // nothing can be renamed over a folder
+        for (int coins = 2; coins <= 3; coins++)
+        {
+            s.SetInt("gems", coins);
+            s.Save();
+        }
+        Assert.Contains("backup", Assert.Single(logged)); // one warning for the run
+        Assert.False(s.SaveFailing);
+        Assert.False(s.TakeFailureNotice());
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+        s.Dispose();
+        logged.Clear();
+        Assert.Equal(3, NewStore().GetInt("gems", -1));
+    }
+
+    [Fact]
+    public void A_fifo_in_place_of_the_file_does_not_hang_the_start_and_the_backup_is_used()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var s = NewStore();
+        s.SetInt("gems", 2);
+        s.Save();
+        s.SetInt("gems", 1);
+        s.Save();
+        s.Dispose();
+        File.Delete(P("prefs.json"));
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", P("prefs.json"))) mk.WaitForExit();
+
+        var load = Task.Run(() => NewStore());
+        Assert.True(load.Wait(10000), "loading blocked on the FIFO");
+        Assert.Equal(2, load.Result.GetInt("gems", -1));
+        Assert.Contains("not a regular file", Assert.Single(logged));
+        load.Result.Save(); // the FIFO was set aside, so a regular file takes its place
+        Assert.True(new FileInfo(P("prefs.json")).Length > 0);
+    }
+
+    [Fact]
+    public void Temporary_files_of_a_killed_process_are_removed_by_the_next_writer()
+    {
+        File.WriteAllText(P("prefs.json.4242-1.tmp"), "{\"half");
+        File.WriteAllText(P("prefs.json.bak.4242-1.tmp"), "");
+        using var s = NewStore();
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+        Assert.Empty(logged);
     }
 }
 

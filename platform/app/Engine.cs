@@ -149,8 +149,12 @@ public sealed class Engine
         }
     }
 
+    int shutDown;
+
+    /// <summary>Quit handlers (the time stamp), then a save. Once only: every way out calls it, some from other threads.</summary>
     public void Shutdown()
     {
+        if (Interlocked.Exchange(ref shutDown, 1) == 1) return;
         app.RaiseQuit();
         store.Save();
     }

@@ -12,7 +12,7 @@ public static class Launcher
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         var s = new EngineSettings { product = product };
-        bool headless = false;
+        bool headless = false, saveLoop = false;
         int frames = 600;
         string command = null;
         var rest = new List<string>();
@@ -29,6 +29,7 @@ public static class Launcher
                     case "--set": { var kv = Next().Split('=', 2); s.overrides[kv[0]] = kv.Length > 1 ? kv[1] : ""; break; }
                     case "--scene": s.firstScene = Next(); break;
                     case "--headless": headless = true; break;
+                    case "--save-loop": saveLoop = headless = true; break; // for the kill test; not in the usage
                     case "--frames": frames = int.Parse(Next()); break;
                     case "--help": case "-h": Usage(product); return 0;
                     default:
@@ -49,17 +50,21 @@ public static class Launcher
         try { s.resourcesRoot = Resources.Locate(); }
         catch (DirectoryNotFoundException e) { Console.Error.WriteLine(e.Message); return 1; }
         if (command != null) return commands[command](rest.ToArray(), s);
-        if (headless) return RunHeadless(s, frames);
-        return RaylibHost.WindowHost.Run(s);
+        ExitHooks.Install();
+        if (saveLoop) return SaveLoop.Run(new HeadlessHost(s).engine);
+        int code = headless ? RunHeadless(s, frames) : RaylibHost.WindowHost.Run(s);
+        return ExitHooks.signalExitCode ?? code;
     }
 
     static int RunHeadless(EngineSettings s, int frames)
     {
         var host = new HeadlessHost(s);
         host.Boot();
-        host.Step(frames);
+        int ran = 0;
+        // Frame by frame, so a quit request (a signal) ends the run like a closed window.
+        for (; ran < frames && !host.engine.app.quitRequested; ran++) host.Step();
         host.engine.Shutdown();
-        Console.WriteLine($"ran {frames} frames headless; scene {host.engine.world.sceneName}, {host.engine.world.objectCount} objects");
+        Console.WriteLine($"ran {ran} frames headless; scene {host.engine.world.sceneName}, {host.engine.world.objectCount} objects");
         return 0;
     }
 

@@ -1,22 +1,37 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text.Json;
 
 namespace Platform;
 
 /// <summary>
-/// Player progress on disk: one small JSON file, written atomically, with the previous
-/// version kept as a backup. Loading and saving never throw; problems go to the log.
+/// Player progress on disk: one small JSON file with a checksum, written atomically, with the
+/// previous version kept as a backup. One process writes a folder at a time; a second one reads
+/// it and keeps its changes in memory. Loading and saving never throw; problems go to the log.
 /// </summary>
-public sealed class KeyValueStore
+public sealed class KeyValueStore : IDisposable
 {
     const string FileName = "prefs.json";
-    const int FormatVersion = 1;
+    const string LockName = "prefs.lock";
+    const int FormatVersion = 2;
+    // Files of this version have no checksum; they are read once and rewritten in the current form.
+    const int PlainVersion = 1;
 
     public string FilePath { get; }
+
+    /// <summary>The temporary file a save writes before the rename; its name is unique to this store and process.</summary>
+    public string TempPath => tmpPath;
+
+    /// <summary>True when another process holds this save folder: values change in memory only.</summary>
+    public bool ReadOnly { get; private set; }
+
+    /// <summary>True from a failed save (or a refused one, when read-only) until one succeeds.</summary>
+    public bool SaveFailing => saveFailing;
 
     readonly string folder;
     readonly string tmpPath;
     readonly string bakPath;
+    readonly string bakTmpPath;
     readonly Action<string> log;
     readonly object gate = new object();
 
@@ -24,6 +39,11 @@ public sealed class KeyValueStore
     Dictionary<string, string> texts = new Dictionary<string, string>(StringComparer.Ordinal);
     bool dirty;
     bool saveFailing;
+    bool backupFailing;
+    bool failureNotice;
+    bool locked;
+    bool disposed;
+    static int instances;
 
     // Unreadable files that could not be moved aside yet. Saving is held back until they are,
     // because a save would otherwise copy or overwrite them and the player's data in them.
@@ -34,9 +54,69 @@ public sealed class KeyValueStore
         this.folder = folder ?? throw new ArgumentNullException(nameof(folder));
         this.log = log ?? (_ => { });
         FilePath = Path.Combine(folder, FileName);
-        tmpPath = FilePath + ".tmp";
+        // Per process and store: two writers never share a temporary file.
+        string own = $".{Environment.ProcessId}-{Interlocked.Increment(ref instances)}.tmp";
+        tmpPath = FilePath + own;
         bakPath = FilePath + ".bak";
+        bakTmpPath = bakPath + own;
+        TakeLock();
         Load();
+    }
+
+    /// <summary>Lets go of the folder's writer lock (the last store of this process on it releases the file).</summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            if (locked) SaveFiles.Release(folder);
+            locked = false;
+        }
+    }
+
+    /// <summary>True once after a save failed or was refused: the game tells the player once.</summary>
+    public bool TakeFailureNotice()
+    {
+        lock (gate)
+        {
+            bool n = failureNotice;
+            failureNotice = false;
+            return n;
+        }
+    }
+
+    // Returns true when this process may write the folder.
+    bool TakeLock()
+    {
+        if (locked) return true;
+        if (ReadOnly || disposed) return false;
+        var r = SaveFiles.Acquire(folder, LockName, out string why);
+        if (r == SaveFiles.LockResult.Held)
+        {
+            locked = true;
+            RemoveStaleTemps();
+            return true;
+        }
+        if (r == SaveFiles.LockResult.TakenByAnother)
+        {
+            ReadOnly = true;
+            saveFailing = true;
+            failureNotice = true;
+            log($"store: another copy of the game is using {folder}; this one will not save (changes stay in memory)");
+        }
+        return false;
+    }
+
+    // Temporary files left by a process that was killed mid-save; only the lock holder may remove them.
+    void RemoveStaleTemps()
+    {
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(folder, FileName + "*.tmp"))
+                if (f != tmpPath && f != bakTmpPath) TryDelete(f);
+        }
+        catch (Exception) { }
     }
 
     public int GetInt(string key, int defaultValue)
@@ -92,15 +172,15 @@ public sealed class KeyValueStore
     {
         lock (gate)
         {
-            if (!dirty) return;
+            if (!dirty || disposed) return;
+            if (!TakeLock() && ReadOnly) return;
             try
             {
                 if (!MovePendingAside())
                     throw new IOException("an unreadable save file could not be moved aside");
                 Directory.CreateDirectory(folder);
                 WriteTmp();
-                // Copy rather than rename: prefs.json stays complete on disk at every moment.
-                if (File.Exists(FilePath)) File.Copy(FilePath, bakPath, overwrite: true);
+                BackUpPrevious();
                 File.Move(tmpPath, FilePath, overwrite: true);
                 dirty = false;
                 if (saveFailing) log("store: saving works again");
@@ -108,11 +188,36 @@ public sealed class KeyValueStore
             }
             catch (Exception e)
             {
-                // Once per run of failures: the game calls Save every second.
-                if (!saveFailing) log($"store: save to {FilePath} failed ({e.Message}); keeping values in memory");
+                // Once per run of failures, so a game that saves often does not flood the log.
+                if (!saveFailing)
+                {
+                    log($"store: save to {FilePath} failed ({e.Message}); keeping values in memory");
+                    failureNotice = true;
+                }
                 saveFailing = true;
                 TryDelete(tmpPath);
             }
+        }
+    }
+
+    // The file about to be replaced becomes the backup, by its own temporary file and rename, so a
+    // kill at any moment leaves a whole backup. A failure here costs the backup only, never the save.
+    void BackUpPrevious()
+    {
+        try
+        {
+            if (!File.Exists(FilePath)) return;
+            File.Copy(FilePath, bakTmpPath, overwrite: true);
+            using (var fs = new FileStream(bakTmpPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) fs.Flush(true);
+            File.Move(bakTmpPath, bakPath, overwrite: true);
+            if (backupFailing) log("store: the backup is written again");
+            backupFailing = false;
+        }
+        catch (Exception e)
+        {
+            if (!backupFailing) log($"store: warning: backup {bakPath} not written ({e.Message}); saving the main file anyway");
+            backupFailing = true;
+            TryDelete(bakTmpPath);
         }
     }
 
@@ -141,16 +246,21 @@ public sealed class KeyValueStore
         pendingAside.Clear();
         dirty = false;
 
-        string mainError = TryRead(FilePath, out var mainInts, out var mainTexts);
+        string mainError = TryRead(FilePath, out var mainInts, out var mainTexts, out bool plain);
         if (mainError == null)
         {
             ints = mainInts;
             texts = mainTexts;
+            if (plain)
+            {
+                dirty = true;
+                log($"store: {FileName} has no checksum (an older version); it is rewritten with one at the next save");
+            }
             return;
         }
         bool mainExists = mainError != Missing;
 
-        string bakError = TryRead(bakPath, out var bakInts, out var bakTexts);
+        string bakError = TryRead(bakPath, out var bakInts, out var bakTexts, out _);
         bool bakExists = bakError != Missing;
         if (!mainExists && !bakExists)
         {
@@ -187,15 +297,22 @@ public sealed class KeyValueStore
     const string Missing = "missing";
 
     // Returns null on success, Missing when there is no file, else a short reason.
-    static string TryRead(string path, out Dictionary<string, int> ints, out Dictionary<string, string> texts)
+    // Strict: a file with one bad entry is treated as damaged as a whole, so it is
+    // set aside intact instead of being rewritten without that entry.
+    static string TryRead(string path, out Dictionary<string, int> ints, out Dictionary<string, string> texts, out bool plain)
     {
         ints = null;
         texts = null;
+        plain = false;
         byte[] bytes;
         try
         {
-            if (!File.Exists(path)) return Missing;
-            bytes = File.ReadAllBytes(path);
+            bytes = SaveFiles.ReadRegular(path);
+            if (bytes == null) return Missing;
+        }
+        catch (FileNotFoundException)
+        {
+            return Missing;
         }
         catch (Exception e)
         {
@@ -207,34 +324,52 @@ public sealed class KeyValueStore
             using var doc = JsonDocument.Parse(bytes);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return "not a JSON object";
-            if (!root.TryGetProperty("version", out var ver) || ver.ValueKind != JsonValueKind.Number)
-                return "no version";
-            if (!ver.TryGetInt32(out int version) || version != FormatVersion)
+            JsonElement ver = default, intsEl = default, textsEl = default, sumEl = default;
+            foreach (var p in root.EnumerateObject())
+            {
+                ref JsonElement slot = ref ver;
+                switch (p.Name)
+                {
+                    case "version": slot = ref ver; break;
+                    case "ints": slot = ref intsEl; break;
+                    case "texts": slot = ref textsEl; break;
+                    case "checksum": slot = ref sumEl; break;
+                    default: return $"unknown key \"{p.Name}\"";
+                }
+                if (slot.ValueKind != JsonValueKind.Undefined) return $"\"{p.Name}\" twice";
+                slot = p.Value;
+            }
+            if (ver.ValueKind != JsonValueKind.Number) return "no version";
+            if (!ver.TryGetInt32(out int version) || (version != FormatVersion && version != PlainVersion))
                 return $"unsupported version {ver.GetRawText()}";
+            plain = version == PlainVersion;
+            if (plain && sumEl.ValueKind != JsonValueKind.Undefined) return "a checksum in a file of version 1";
+            if (!plain && sumEl.ValueKind != JsonValueKind.String) return "no checksum";
+            if (intsEl.ValueKind != JsonValueKind.Object) return "\"ints\" missing or not an object";
+            if (textsEl.ValueKind != JsonValueKind.Object) return "\"texts\" missing or not an object";
 
             var i = new Dictionary<string, int>(StringComparer.Ordinal);
             var t = new Dictionary<string, string>(StringComparer.Ordinal);
-            // Strict: a file with one bad entry is treated as damaged as a whole, so it is
-            // set aside intact instead of being rewritten without that entry.
-            if (root.TryGetProperty("ints", out var intsEl))
+            foreach (var p in intsEl.EnumerateObject())
             {
-                if (intsEl.ValueKind != JsonValueKind.Object) return "\"ints\" is not an object";
-                foreach (var p in intsEl.EnumerateObject())
-                {
-                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
-                        return $"int \"{p.Name}\" is not an integer";
-                    i[p.Name] = v;
-                }
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
+                    return $"int \"{p.Name}\" is not an integer";
+                if (!i.TryAdd(p.Name, v)) return $"int \"{p.Name}\" twice";
             }
-            if (root.TryGetProperty("texts", out var textsEl))
+            foreach (var p in textsEl.EnumerateObject())
             {
-                if (textsEl.ValueKind != JsonValueKind.Object) return "\"texts\" is not an object";
-                foreach (var p in textsEl.EnumerateObject())
-                {
-                    if (p.Value.ValueKind != JsonValueKind.String) return $"text \"{p.Name}\" is not a string";
-                    if (i.ContainsKey(p.Name)) return $"\"{p.Name}\" is both an int and a text";
-                    t[p.Name] = p.Value.GetString();
-                }
+                if (p.Value.ValueKind != JsonValueKind.String) return $"text \"{p.Name}\" is not a string";
+                if (i.ContainsKey(p.Name)) return $"\"{p.Name}\" is both an int and a text";
+                if (!t.TryAdd(p.Name, p.Value.GetString())) return $"text \"{p.Name}\" twice";
+            }
+            if (!plain && sumEl.GetString() != Checksum(i, t)) return "checksum mismatch";
+            // Also byte for byte what this store writes: a change that leaves the values alone
+            // (an escape spelled another way, say) is damage all the same.
+            if (!plain)
+            {
+                var again = new System.Buffers.ArrayBufferWriter<byte>(bytes.Length);
+                Render(again, i, t, new List<string>());
+                if (!again.WrittenSpan.SequenceEqual(bytes)) return "not in the form this game writes";
             }
             ints = i;
             texts = t;
@@ -250,36 +385,62 @@ public sealed class KeyValueStore
         }
     }
 
-    // The countdown saves every second: the text is built in buffers kept from one save to the next.
+    /// <summary>SHA-256 over the values in one fixed compact form, so any change to a key or value shows.</summary>
+    static string Checksum(Dictionary<string, int> ints, Dictionary<string, string> texts)
+    {
+        var buf = new System.Buffers.ArrayBufferWriter<byte>(512);
+        using (var w = new Utf8JsonWriter(buf, new JsonWriterOptions { Encoder = fileOptions.Encoder }))
+        {
+            w.WriteStartObject();
+            WriteValues(w, ints, texts, new List<string>());
+            w.WriteEndObject();
+        }
+        return Convert.ToHexStringLower(SHA256.HashData(buf.WrittenSpan));
+    }
+
+    static void WriteValues(Utf8JsonWriter w, Dictionary<string, int> ints, Dictionary<string, string> texts, List<string> keys)
+    {
+        w.WriteNumber("version", FormatVersion);
+        w.WriteStartObject("ints");
+        SortedKeys(ints.Keys, keys);
+        foreach (var k in keys) w.WriteNumber(k, ints[k]);
+        w.WriteEndObject();
+        w.WriteStartObject("texts");
+        SortedKeys(texts.Keys, keys);
+        foreach (var k in keys) w.WriteString(k, texts[k]);
+        w.WriteEndObject();
+    }
+
     readonly System.Buffers.ArrayBufferWriter<byte> buffer = new(1024);
-    Utf8JsonWriter writer;
     readonly List<string> keys = new();
+
+    // Letters stay readable in the file ("Zoë", not "Zo\u00EB"); the file is never embedded in HTML.
+    static readonly JsonWriterOptions fileOptions = new()
+    {
+        Indented = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    static void Render(System.Buffers.IBufferWriter<byte> into, Dictionary<string, int> ints, Dictionary<string, string> texts, List<string> keys)
+    {
+        using var w = new Utf8JsonWriter(into, fileOptions);
+        w.WriteStartObject();
+        WriteValues(w, ints, texts, keys);
+        w.WriteString("checksum", Checksum(ints, texts));
+        w.WriteEndObject();
+    }
 
     void WriteTmp()
     {
         buffer.ResetWrittenCount();
-        if (writer == null) writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
-        else writer.Reset(buffer);
-        var w = writer;
-        w.WriteStartObject();
-        w.WriteNumber("version", FormatVersion);
-        w.WriteStartObject("ints");
-        SortedKeys(ints.Keys);
-        foreach (var k in keys) w.WriteNumber(k, ints[k]);
-        w.WriteEndObject();
-        w.WriteStartObject("texts");
-        SortedKeys(texts.Keys);
-        foreach (var k in keys) w.WriteString(k, texts[k]);
-        w.WriteEndObject();
-        w.WriteEndObject();
-        w.Flush();
+        Render(buffer, ints, texts, keys);
         using var fs = new FileStream(tmpPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
         fs.Write(buffer.WrittenSpan);
         // On the platter before the rename, or a power cut can leave an empty prefs.json.
         fs.Flush(true);
     }
 
-    void SortedKeys(IEnumerable<string> from)
+    static void SortedKeys(IEnumerable<string> from, List<string> keys)
     {
         keys.Clear();
         foreach (var k in from) keys.Add(k);
@@ -292,6 +453,7 @@ public sealed class KeyValueStore
     bool MovePendingAside(List<string> movedNames)
     {
         movedNames?.Clear();
+        if (ReadOnly) return pendingAside.Count == 0; // the files belong to the process that writes the folder
         string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         for (int k = pendingAside.Count - 1; k >= 0; k--)
         {
