@@ -330,8 +330,9 @@ public sealed class PhysicsWorld : IDisposable
                 PlaceStatic(c);
                 c.RememberBuild();
             }
-            // Compared by value: a static collider also follows a parent that moves.
-            else if (c.worldCenter != c.placedAt || c.transform.rotation != c.placedRotation) PlaceStatic(c);
+            // Compared by value: a static collider also follows a parent that moves. Placing a static body costs
+            // some 10 us and makes Jitter test it again, so a ball's turning alone (spinning gems) does not place it.
+            else if (c.worldCenter != c.placedAt || (c.turnsWithObject && c.transform.rotation != c.placedRotation)) PlaceStatic(c);
             if (c.friction != c.builtFriction || c.restitution != c.builtRestitution)
             {
                 c.staticBody.Friction = MathF.Max(0, c.friction);
