@@ -1,110 +1,195 @@
 using System.Diagnostics;
 using System.Numerics;
+using CritterCrate.Games.Ball;
+using CritterCrate.Shell;
 using Platform;
+using Platform.RaylibHost;
 
 namespace CritterCrate.Bench;
 
-/// <summary>A rolling-ball level built in code (floor, ramps, moving platforms, gems, balls), run through the
-/// headless engine and compared with the same bodies stepped in a bare Jitter world.</summary>
+/// <summary>The busiest rolling-ball level (most bodies and meshes), loaded and played through the real game by
+/// <see cref="BallPilot"/>: headless against a bare Jitter copy of the same bodies stepped beside it with the same
+/// motions, and in the real window for the frame's CPU time.</summary>
 public static class LevelBench
 {
-    const int Balls = 24, Gems = 30, Platforms = 4, Frames = 900;
+    const int Level = 8;
+    const int WarmupFrames = 300, Frames = 900, WindowFrames = 600;
+    const double WarmupSeconds = 3;
+    // The bare ball is put back on the engine's once a second, so contacts stay alike; its drift is reported.
+    const int ResyncEvery = 60;
 
-    /// <summary>Moves a kinematic platform back and forth along x with MovePosition.</summary>
-    sealed class Shuttle : Component
+    static void Prepare(EngineSettings settings, string tag)
     {
-        public float range = 2, period = 4, time;
-        Vector3 start;
-        public override void OnStarted() => start = transform.position;
-        public override void OnPhysicsStep()
-        {
-            time += Engine.Time.fixedDeltaTime;
-            GetComponent<Rigidbody>().MovePosition(start + new Vector3(range * MathF.Sin(time * MathF.Tau / period), 0, 0));
-        }
+        settings.saveFolder = Path.Combine(Path.GetTempPath(), tag + Environment.ProcessId);
+        settings.echoLog = false;
+        settings.overrides["qn_admanager.gameid"] = "0";
+        settings.overrides["qn_admanager.testmode"] = "true";
+        Directory.CreateDirectory(settings.saveFolder);
+        var store = new KeyValueStore(settings.saveFolder, _ => { });
+        store.SetInt("curlv", Level);
+        store.Save();
     }
+
+    static void Cleanup(EngineSettings settings)
+    {
+        try { Directory.Delete(settings.saveFolder, true); } catch (IOException) { }
+    }
+
+    static string Describe(Engine e) =>
+        $"{e.world.sceneName}: {e.physics.bodyCount} bodies, {e.world.CountActive<Collider>()} colliders, {e.world.CountActive<MeshRenderer>()} mesh renderers";
 
     public static int Run(EngineSettings settings)
     {
-        settings.saveFolder = Path.Combine(Path.GetTempPath(), "cc-level-bench-" + Environment.ProcessId);
-        settings.echoLog = false;
+        Prepare(settings, "cc-level-bench-");
         var host = new HeadlessHost(settings);
         var e = host.engine;
         e.physics.Warmup();
-        Build(e.world);
-        host.StepSeconds(2);
+        host.Boot();
+        for (int i = 0; i < 60 * 20 && qn_admanager.instance is not { canstartgame: true }; i++) host.Step();
+        if (!host.Tap("/ui/mainui/start")) { Console.Error.WriteLine("bench: the start button could not be tapped"); return 1; }
+        host.StepSeconds(0.5f);
+        if (!BallPilot.Playing || e.world.sceneName != "level" + Level) { Console.Error.WriteLine($"bench: not playing level {Level} ({e.world.sceneName})"); return 1; }
 
+        var pilot = new BallPilot();
+        // Frames this cheap run a whole minute of play in seconds: play on until the JIT has had time to
+        // re-compile the hot methods, or the figures are of half-compiled code.
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < WarmupFrames || warm.Elapsed.TotalSeconds < WarmupSeconds; i++) { pilot.Steer(e, out var s); host.Stick(s.X, s.Y); host.Step(); }
+
+        var rig = BallPilot.Ball.rig;
+        using var bare = new BareMirror(e.physics);
         var frameMs = new double[Frames];
         var stepMs = new double[Frames];
-        long bytes = 0;
+        var bareMs = new double[Frames];
+        Array.Clear(e.phaseBytes);
+        Array.Clear(e.phaseTicks);
+        long allocated = 0, steps0 = e.physics.steps;
+        int framesWithAlloc = 0, oddFrames = 0, syncs = 0, waypoints0 = pilot.waypoints;
+        double drift = 0, maxDrift = 0;
+        float dt = e.time.fixedDeltaTime;
         var sw = new Stopwatch();
         for (int i = 0; i < Frames; i++)
         {
+            bool respawned = pilot.Steer(e, out var stick);
+            host.Stick(stick.X, stick.Y);
+            long stepsBefore = e.physics.steps;
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             host.Step();
             sw.Stop();
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated += bytes;
+            if (bytes > 0) framesWithAlloc++;
             frameMs[i] = sw.Elapsed.TotalMilliseconds;
+            if (e.physics.steps - stepsBefore != 1) oddFrames++;
             stepMs[i] = e.physics.lastStepMs;
+            // The same number of bare steps, each with the motions of the engine's step.
+            while (bare.steps < e.physics.steps - steps0) { bare.Step(dt); bareMs[i] += bare.lastStepMs; }
+            if (respawned || (i + 1) % ResyncEvery == 0)
+            {
+                float d = bare.Drift(rig);
+                drift += d; maxDrift = Math.Max(maxDrift, d); syncs++;
+                bare.Sync(rig);
+            }
         }
-        Array.Sort(frameMs);
-        Array.Sort(stepMs);
-        var bare = e.physics.BareLevelBenchmark(Frames, e.time.fixedDeltaTime);
-        double loop = frameMs[Frames / 2];
-        Console.WriteLine($"rolling level: {bare.bodies} bodies, {Frames} frames");
-        Console.WriteLine($"{"engine loop, median (ms)",-40}{loop,10:F3}");
-        Console.WriteLine($"{"engine loop, p99 (ms)",-40}{frameMs[(int)(Frames * 0.99)],10:F3}");
-        Console.WriteLine($"{"Jitter step inside the engine, median (ms)",-40}{stepMs[Frames / 2],10:F3}");
-        Console.WriteLine($"{"bare Jitter2, median (ms)",-40}{bare.median,10:F3}");
-        Console.WriteLine($"{"engine loop / bare Jitter2, median",-40}{loop / bare.median,10:F2}");
-        Console.WriteLine($"{"managed bytes per frame (mean)",-40}{bytes / (double)Frames,10:F1}");
-        try { Directory.Delete(settings.saveFolder, true); } catch (IOException) { }
+        var phases = string.Join(", ", Enumerable.Range(0, 6).Where(k => e.phaseBytes[k] > 0)
+            .Select(k => $"{Engine.phaseNames[k]} {e.phaseBytes[k] / (double)Frames:F1}"));
+
+        var times = string.Join(", ", Enumerable.Range(0, 6)
+            .Select(k => $"{Engine.phaseNames[k]} {e.phaseTicks[k] * 1000.0 / Stopwatch.Frequency / Frames:F3}"));
+        double loop = Pct(frameMs, 50), bareMed = Pct(bareMs, 50);
+        Console.WriteLine($"rolling-ball {Describe(e)}; the scripted ball reached {pilot.waypoints - waypoints0} waypoints, fell off {pilot.respawns} times");
+        Console.WriteLine($"{Frames} frames headless, {e.physics.steps - steps0} physics steps in the engine and {bare.steps} in the bare copy ({bare.bodies} bodies, {Engine.Physics.bodyCount - bare.bodies} made since); frames without exactly one step: {oddFrames}");
+        Console.WriteLine($"{"figure",-52}{"measured",10}{"goal",10}");
+        Row("engine loop frame, median (ms)", loop);
+        Row("engine loop frame, p99 (ms)", Pct(frameMs, 99));
+        Row("Jitter step inside the engine, median (ms)", Pct(stepMs, 50));
+        Row("bare Jitter2 step, same bodies and motions, median (ms)", bareMed);
+        Row("bare Jitter2 step, p99 (ms)", Pct(bareMs, 99));
+        Row("engine loop / bare Jitter2, median", loop / bareMed, "<= 1.50");
+        Row("engine loop / bare Jitter2, totals", frameMs.Sum() / bareMs.Sum(), "<= 1.50");
+        Row("managed bytes per frame (mean)", allocated / (double)Frames, "0");
+        Row("frames that allocated", framesWithAlloc, "0");
+        Console.WriteLine($"  ms per frame by phase (mean): {times}; of physics, the Jitter step {stepMs.Sum() / Frames:F3}");
+        Console.WriteLine($"  bytes per frame by phase: {(phases == "" ? "none" : phases)}");
+        Console.WriteLine($"  bare ball drift from the engine's before each of {syncs} resyncs: mean {drift / Math.Max(1, syncs):F3}, max {maxDrift:F3} units");
+        Console.WriteLine($"loop ratio: {(loop / bareMed <= 1.5 ? "within" : "ABOVE")} the goal; allocations: {(allocated == 0 ? "within" : "ABOVE")} the goal");
+        Cleanup(settings);
         return 0;
     }
 
-    static GameObject Add(World w, string name, Vector3 at, Vector3 scale, Action<GameObject> fill)
+    /// <summary>The same level and player in the real window: CPU time of a frame (loop and drawing) and the swap apart.</summary>
+    public static int RunWindow(EngineSettings settings)
     {
-        var o = new GameObject(name);
-        o.transform.localPosition = at;
-        o.transform.localScale = scale;
-        fill(o);
-        w.Add(o);
-        return o;
+        Prepare(settings, "cc-level-wbench-");
+        var cpu = new List<double>(WindowFrames);
+        var swap = new List<double>(WindowFrames);
+        var loop = new List<double>(WindowFrames);
+        var pilot = new BallPilot();
+        int frame = 0, playing = 0, tap = 0, calls = 0, tris = 0;
+        long allocated = 0, lastAlloc = 0, allocFrames = 0;
+        string level = null;
+        Vector2 start = default;
+        int code = WindowHost.Run(settings, (engine, ms) =>
+        {
+            frame++;
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (BallPilot.Playing && ++playing > WarmupFrames)
+            {
+                cpu.Add(ms); swap.Add(WindowHost.lastSwapMs); loop.Add(WindowHost.lastLoopMs);
+                (calls, tris) = (WindowHost.last3DDrawCalls, WindowHost.last3DTriangles);
+                allocated += now - lastAlloc;
+                if (now > lastAlloc) allocFrames++;
+            }
+            else if (playing == 1) level = Describe(engine);
+            // From here to the next call is one whole frame of the game; the probe's own work is left out.
+            lastAlloc = GC.GetAllocatedBytesForCurrentThread();
+            return cpu.Count < WindowFrames && frame < 60 * 60;
+        }, engine =>
+        {
+            var input = engine.input;
+            if (BallPilot.Playing)
+            {
+                pilot.Steer(engine, out var s);
+                input.gamepadConnected = true;
+                input.SetStick(s.X, s.Y);
+                return;
+            }
+            // Press Play as a player would: down on one frame, up on the next, over the button.
+            if (tap == 0 && qn_admanager.instance is { canstartgame: true })
+            {
+                start = engine.world.Find("/ui/mainui/start").GetComponent<UiRect>().Rect().center;
+                input.SamplePointer(start, true, true, false);
+                tap = 1;
+            }
+            else if (tap == 1) { input.SamplePointer(start, false, false, true); tap = 2; }
+        });
+        if (code != 0) return code;
+        if (cpu.Count == 0) { Console.Error.WriteLine("bench: the level was never played"); return 1; }
+        var c = cpu.ToArray();
+        var w = swap.ToArray();
+        var l = loop.ToArray();
+        Console.WriteLine($"rolling-ball {level} in the window; {calls} draw calls, {tris} triangles a frame; the scripted ball reached {pilot.waypoints} waypoints, fell off {pilot.respawns} times");
+        Console.WriteLine($"{"figure",-52}{"measured",10}{"goal",10}");
+        Row("frame CPU time (loop and drawing), median (ms)", Pct(c, 50));
+        Row("frame CPU time (loop and drawing), p99 (ms)", Pct(c, 99), "< 5.00");
+        Row("  of it the main loop, median (ms)", Pct(l, 50));
+        Row("  of it the main loop, p99 (ms)", Pct(l, 99));
+        Row("swap (EndDrawing), median (ms)", Pct(w, 50));
+        Row("swap (EndDrawing), p99 (ms)", Pct(w, 99));
+        Row("managed bytes per frame, whole frame (mean)", allocated / (double)c.Length, "0");
+        Row("frames that allocated", allocFrames, "0");
+        Console.WriteLine(Pct(c, 99) < 5 ? "windowed frame: within the goal" : "windowed frame: ABOVE the goal");
+        Cleanup(settings);
+        return 0;
     }
 
-    static void Build(World w)
+    static void Row(string name, double v, string goal = "") => Console.WriteLine($"{name,-52}{v,10:F3}{goal,10}");
+
+    static double Pct(double[] v, double p)
     {
-        Add(w, "floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), o => o.AddComponent<BoxCollider>());
-        for (int i = 0; i < 3; i++)
-            Add(w, "ramp", new Vector3(-6 + i * 6, 1, 8), new Vector3(3, 2, 6), o => o.AddComponent<MeshCollider>().mesh = "ramp");
-        Add(w, "pillar", new Vector3(6, 1, -6), new Vector3(1, 2, 1), o => o.AddComponent<MeshCollider>().mesh = "cylinder");
-        for (int i = 0; i < Platforms; i++)
-            Add(w, "platform", new Vector3(-6 + i * 4, 0.6f, -2), new Vector3(2, 0.2f, 2), o =>
-            {
-                o.AddComponent<Rigidbody>().isKinematic = true;
-                o.AddComponent<BoxCollider>();
-                o.AddComponent<Shuttle>().period = 3 + i;
-            });
-        var rng = new Random(5);
-        for (int i = 0; i < Gems; i++)
-            Add(w, "gem", new Vector3(rng.Next(-15, 15), 0.4f, rng.Next(-15, 15)), new Vector3(0.3f), o =>
-            {
-                o.AddComponent<SphereCollider>().isTrigger = true;
-                o.AddComponent<TriggerAction>().tagFilter = "player";
-            });
-        for (int i = 0; i < Balls; i++)
-        {
-            var ball = Add(w, "ball", new Vector3(-6 + (i % 6) * 2.2f, 1.5f + i / 6 * 0.6f, i % 2 == 0 ? 8.5f : -2), Vector3.One, o =>
-            {
-                o.tag = "player";
-                var rb = o.AddComponent<Rigidbody>();
-                rb.velocity = new Vector3(rng.NextSingle() - 0.5f, 0, rng.NextSingle() * 2 - 1);
-                o.AddComponent<SphereCollider>().radius = 0.25f;
-            });
-            var sense = new GameObject("sense");
-            sense.AddComponent<SphereCollider>().isTrigger = true;
-            sense.GetComponent<SphereCollider>().radius = 0.6f;
-            w.Add(sense, ball.transform);
-        }
+        var s = (double[])v.Clone();
+        Array.Sort(s);
+        return s[Math.Clamp((int)Math.Round(p / 100 * (s.Length - 1)), 0, s.Length - 1)];
     }
 }

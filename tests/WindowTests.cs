@@ -39,7 +39,10 @@ public class WindowTests
     }
 
     /// <summary>Runs the game in a window (under xvfb-run when there is no display) and returns its screenshot.</summary>
-    static Png Screenshot(string dir, string at, params string[] extra)
+    static Png Screenshot(string dir, string at, params string[] extra) => DrivenScreenshot(dir, at, null, extra);
+
+    /// <summary>As above, with the game started by a shell script (given the command as its arguments) that drives it.</summary>
+    static Png DrivenScreenshot(string dir, string at, string driver, params string[] extra)
     {
         var shot = Path.Combine(dir, "shot.png");
         var env = new Dictionary<string, string>
@@ -51,10 +54,15 @@ public class WindowTests
         var args = new List<string> { GameDll(), "--save-dir", Path.Combine(dir, "save") };
         args.AddRange(extra);
         string exe = "dotnet";
+        if (driver != null)
+        {
+            args.InsertRange(0, new[] { "-c", driver, "sh", "dotnet" });
+            exe = "/bin/sh";
+        }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Assert.True(File.Exists("/usr/bin/xvfb-run"), "no display and no xvfb-run (install Debian's xvfb)");
-            args.InsertRange(0, new[] { "-a", "-s", "-screen 0 800x900x24", "dotnet" });
+            args.InsertRange(0, new[] { "-a", "-s", "-screen 0 800x900x24", exe });
             exe = "/usr/bin/xvfb-run";
         }
         var (code, output) = Run(exe, args, env, 120000);
@@ -128,6 +136,87 @@ public class WindowTests
         Assert.True(ground.g > ground.r + 40 && ground.g > ground.b + 40, $"no green ground: {ground}");
         Assert.True(Luma(ground) - Luma(shadow) > 40 && shadow.g > shadow.r, $"no shadow under the sphere: {shadow} beside {ground}");
         try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>Starts the game, then presses the menu's Play button from outside as a player would (X11, xdotool:
+    /// down, a pause, up) a few times once the menu can have come up; later presses land on the open track.</summary>
+    const string PressPlay = """
+        "$@" &
+        game=$!
+        win=$(xdotool search --sync --onlyvisible --name "Critter Crate" | head -1)
+        eval "$(xdotool getwindowgeometry --shell "$win")"
+        # The Play button's centre (360, 930 on the reference screen), letterboxed as the game does.
+        set -- $(awk -v w="$WIDTH" -v h="$HEIGHT" 'BEGIN { s = w / 720; if (h / 1280 < s) s = h / 1280; printf "%d %d", (w - 720 * s) / 2 + 360 * s, (h - 1280 * s) / 2 + 930 * s }')
+        for i in 1 2 3; do
+            sleep 1.5
+            kill -0 $game 2>/dev/null || break
+            xdotool mousemove --window "$win" "$1" "$2" mousedown 1 sleep 0.1 mouseup 1
+        done
+        wait $game
+        """;
+
+    /// <summary>A rolling-ball level in play (level 1 of a fresh save, the ball at rest at the start, the follow
+    /// camera behind it). Lit per pixel, the track's top face is brighter than the face that looks back at the camera
+    /// (light from above), and the critter inside the ball shows a range of shades; an unlit or blank picture has neither.</summary>
+    [Fact]
+    public void A_rolling_ball_level_in_play_is_a_lit_3D_scene()
+    {
+        Assert.True(File.Exists("/usr/bin/xdotool"), "no xdotool to press Play (install Debian's xdotool)");
+        var dir = TempDir("cc-window-ball");
+        var img = DrivenScreenshot(dir, "6", PressPlay, "--game-id", "0", "--test-mode");
+        Assert.Equal((720, 1280), (img.w, img.h));
+        Assert.True(Count(img, 200, 880, 520, 980, (r, g, b) => g > 150 && r < 140 && b < 120) < 2000, "still on the menu: Play was not pressed");
+        var problem = LitSceneProblems(img);
+        Assert.True(problem == null, problem);
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    static int Luma(int c) => (2 * (c >> 16 & 255) + 5 * (c >> 8 & 255) + (c & 255)) / 8;
+    // The track's sandy colours, lit or in shade: red well above blue.
+    static bool Sandy(int c) => (c >> 16 & 255) > (c & 255) + 25 && (c >> 8 & 255) > (c & 255) + 15;
+
+    /// <summary>What is missing for a lit 3D view of the start of a level, or null.</summary>
+    static string LitSceneProblems(Png img)
+    {
+        var colours = new HashSet<int>();
+        for (int y = 130; y < 1030; y += 5) for (int x = 0; x < img.w; x += 5) colours.Add(img.Rgb(x, y));
+        if (colours.Count < 150) return $"only {colours.Count} colours in the 3D view: blank or flat";
+
+        // Down each column between the stick and the jump button: the first slab's top face, then its front face
+        // (facing the camera, away from the light) as a band of the same sandy colour, clearly darker.
+        int edges = 0, columns = 0;
+        for (int x = 290; x < 480; x += 2)
+        {
+            columns++;
+            for (int y = 700; y < img.h - 40; y++)
+            {
+                int above = img.Rgb(x, y - 4), here = img.Rgb(x, y);
+                if (!Sandy(above) || !Sandy(here) || Luma(here) > 0.8 * Luma(above)) continue;
+                bool band = true;
+                for (int k = 4; k < 30 && band; k += 4)
+                    band = Sandy(img.Rgb(x, y + k)) && Math.Abs(Luma(img.Rgb(x, y + k)) - Luma(here)) < 12;
+                if (!band) continue;
+                edges++;
+                break;
+            }
+        }
+        if (edges < columns * 3 / 4)
+            return $"the slab's top and front faces are not told apart by light in {columns - edges} of {columns} columns";
+
+        // The critter's body inside the shell: many shades of its yellow, from its lit top to its shaded side.
+        var shades = new List<int>();
+        for (int y = 595; y < 670; y += 2)
+            for (int x = 305; x < 415; x += 2)
+            {
+                int c = img.Rgb(x, y), r = c >> 16 & 255, g = c >> 8 & 255, b = c & 255;
+                if (r > 120 && g > 120 && b < r - 40) shades.Add(Luma(c));
+            }
+        if (shades.Count < 500) return $"no critter in the ball ({shades.Count} yellow pixels)";
+        shades.Sort();
+        int spread = shades[shades.Count * 95 / 100] - shades[shades.Count * 5 / 100];
+        int distinct = shades.Select(l => l / 4).Distinct().Count();
+        if (spread < 35 || distinct < 10) return $"the critter is flat: lumas spread {spread}, {distinct} shades";
+        return null;
     }
 
     static int Count(Png img, int x0, int y0, int x1, int y1, Func<int, int, int, bool> pred)

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Platform;
 
 /// <summary>Where the game's files live and how it runs.</summary>
@@ -40,6 +42,8 @@ public sealed class Engine
     double accumulator;
     /// <summary>Managed bytes allocated in each phase of the frame, summed (start, physics, frame hooks, timed tasks, UI, deferred); the benchmark prints them.</summary>
     public readonly long[] phaseBytes = new long[6];
+    /// <summary>Stopwatch ticks spent in each of those phases, summed; the benchmark prints them.</summary>
+    public readonly long[] phaseTicks = new long[6];
     public static readonly string[] phaseNames = { "start hooks", "physics", "frame hooks", "timed tasks", "ui events", "deferred" };
     bool clampNextFrame;
 
@@ -91,10 +95,10 @@ public sealed class Engine
         time.time += dt;
         time.frameCount++;
 
-        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        long b0 = GC.GetAllocatedBytesForCurrentThread(), t0 = Stopwatch.GetTimestamp();
         ui.RoutePointer();
         world.StartPending();
-        long b1 = GC.GetAllocatedBytesForCurrentThread();
+        long b1 = GC.GetAllocatedBytesForCurrentThread(), t1 = Stopwatch.GetTimestamp();
 
         accumulator = Math.Min(accumulator + dt, time.maxDeltaTime);
         while (accumulator >= time.fixedDeltaTime)
@@ -103,19 +107,21 @@ public sealed class Engine
             world.RunPhysicsHooks();
             physics.Step(time.fixedDeltaTime);
         }
-        long b2 = GC.GetAllocatedBytesForCurrentThread();
+        long b2 = GC.GetAllocatedBytesForCurrentThread(), t2 = Stopwatch.GetTimestamp();
 
         world.RunFrameHooks();
-        long b3 = GC.GetAllocatedBytesForCurrentThread();
+        long b3 = GC.GetAllocatedBytesForCurrentThread(), t3 = Stopwatch.GetTimestamp();
         scheduler.Run();
-        long b4 = GC.GetAllocatedBytesForCurrentThread();
+        long b4 = GC.GetAllocatedBytesForCurrentThread(), t4 = Stopwatch.GetTimestamp();
         ui.DeliverEvents();
-        long b5 = GC.GetAllocatedBytesForCurrentThread();
+        long b5 = GC.GetAllocatedBytesForCurrentThread(), t5 = Stopwatch.GetTimestamp();
         world.EndOfFrame();
         input.EndFrame();
-        long b6 = GC.GetAllocatedBytesForCurrentThread();
+        long b6 = GC.GetAllocatedBytesForCurrentThread(), t6 = Stopwatch.GetTimestamp();
         phaseBytes[0] += b1 - b0; phaseBytes[1] += b2 - b1; phaseBytes[2] += b3 - b2;
         phaseBytes[3] += b4 - b3; phaseBytes[4] += b5 - b4; phaseBytes[5] += b6 - b5;
+        phaseTicks[0] += t1 - t0; phaseTicks[1] += t2 - t1; phaseTicks[2] += t3 - t2;
+        phaseTicks[3] += t4 - t3; phaseTicks[4] += t5 - t4; phaseTicks[5] += t6 - t5;
     }
 
     /// <summary>Collects what to draw this frame: the world through the main camera, then the UI.</summary>

@@ -60,6 +60,9 @@ public abstract class Collider : Component
     /// <summary>False for shapes that only stand still (triangle meshes): they stay static under a rigidbody.</summary>
     internal virtual bool canMove => true;
 
+    /// <summary>False for shapes that look the same however the object turns (balls).</summary>
+    internal virtual bool turnsWithObject => true;
+
     /// <summary>Gives a static body this collider's shapes, sized by the world scale.</summary>
     internal virtual void AddStaticShapes(JBody b)
     {
@@ -164,6 +167,7 @@ public sealed class SphereCollider : Collider
         return kept;
     }
 
+    internal override bool turnsWithObject => false;
     internal override bool SizeChanged() => radius != builtRadius;
     internal override void RememberSize() => builtRadius = radius;
 }

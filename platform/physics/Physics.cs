@@ -55,6 +55,8 @@ public sealed class PhysicsWorld : IDisposable
     public Vector3 gravity = new(0, -9.81f, 0);
     /// <summary>Wall time of the last Jitter step alone, in milliseconds.</summary>
     public double lastStepMs;
+    /// <summary>Fixed steps taken so far.</summary>
+    public long steps;
     /// <summary>Rigidbodies in the simulation (static colliders not counted).</summary>
     public int bodyCount => bodies.Count;
     // For the bare benchmark, which mirrors the world as it stands.
@@ -305,6 +307,7 @@ public sealed class PhysicsWorld : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         jw.Step(dt, false);
         lastStepMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        steps++;
 
         WritePoses();
         RestoreDriven();
@@ -330,8 +333,9 @@ public sealed class PhysicsWorld : IDisposable
                 PlaceStatic(c);
                 c.RememberBuild();
             }
-            // Compared by value: a static collider also follows a parent that moves.
-            else if (c.worldCenter != c.placedAt || c.transform.rotation != c.placedRotation) PlaceStatic(c);
+            // Compared by value: a static collider also follows a parent that moves. Placing a static body costs
+            // some 10 us and makes Jitter test it again, so a ball's turning alone (spinning gems) does not place it.
+            else if (c.worldCenter != c.placedAt || (c.turnsWithObject && c.transform.rotation != c.placedRotation)) PlaceStatic(c);
             if (c.friction != c.builtFriction || c.restitution != c.builtRestitution)
             {
                 c.staticBody.Friction = MathF.Max(0, c.friction);
@@ -355,9 +359,10 @@ public sealed class PhysicsWorld : IDisposable
             }
             if (rb.shapesDirty) RebuildShapes(rb);
             if (rb.isKinematic) Drive(rb, dt);
+            rb.lastPush = Vector3.Zero;
             if (rb.pendingAcceleration != Vector3.Zero)
             {
-                if (!rb.isKinematic) b.Velocity += JitterConvert.ToJitter(rb.pendingAcceleration * dt);
+                if (!rb.isKinematic) b.Velocity += JitterConvert.ToJitter(rb.lastPush = rb.pendingAcceleration * dt);
                 rb.pendingAcceleration = Vector3.Zero;
             }
         }

@@ -21,7 +21,7 @@ public static class PhysicsBare
     }
 
     /// <summary>Filters pairs with a sensing shape, as our layer does, but records nothing.</summary>
-    sealed class SensorFilter : Jitter2.Collision.INarrowPhaseFilter
+    internal sealed class SensorFilter : Jitter2.Collision.INarrowPhaseFilter
     {
         public readonly HashSet<Shape> sensors = new();
         public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pa, ref JVector pb, ref JVector n, ref float pen) =>
@@ -94,44 +94,7 @@ public static class PhysicsBare
         return new Timing(ms[steps / 2], ms[Math.Min(steps - 1, (int)(steps * 0.99))], bodies);
     }
 
-    /// <summary>
-    /// Steps a bare Jitter world holding the same bodies as the engine's physics right now: each Jitter body
-    /// copied with its pose, motion, mass and inertia (frozen rotation included), friction, bounce, damping and
-    /// allowed motion; each shape copied (spheres, boxes, capsules, offset shapes, mesh triangles on the same
-    /// mesh data); kinematic bodies move at the velocity they had in the engine's last step (so MovePosition
-    /// movers keep moving); triggers filtered as the engine does. Nothing is teleported while it runs.
-    /// </summary>
-    public static Timing BareLevelBenchmark(this PhysicsWorld physics, int steps, float dt = 1f / 60f)
-    {
-        var filter = new SensorFilter();
-        using var jw = new JWorld { SubstepCount = PhysicsWorld.Substeps, SolveMode = SolveMode.Deterministic, NarrowPhaseFilter = filter };
-        jw.Gravity = JitterConvert.ToJitter(physics.gravity);
-        int bodies = 0;
-        foreach (var rb in physics.Bodies)
-        {
-            var b = Copy(jw, rb.body, filter);
-            if (rb.isKinematic)
-            {
-                b.Velocity = JitterConvert.ToJitter(rb.stepVelocity);
-                b.AngularVelocity = JitterConvert.Direction(rb.stepAngular);
-            }
-            bodies++;
-        }
-        foreach (var c in physics.Statics) Copy(jw, c.staticBody, filter);
-
-        for (int i = 0; i < 30; i++) jw.Step(dt, false);
-        var ms = new double[steps];
-        for (int i = 0; i < steps; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            jw.Step(dt, false);
-            ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-        Array.Sort(ms);
-        return new Timing(ms[steps / 2], ms[Math.Min(steps - 1, (int)(steps * 0.99))], bodies);
-    }
-
-    static RigidBody Copy(JWorld jw, JBody from, SensorFilter filter)
+    internal static RigidBody Copy(JWorld jw, JBody from, SensorFilter filter)
     {
         var b = jw.CreateRigidBody();
         foreach (var shape in from.Shapes)
@@ -164,4 +127,74 @@ public static class PhysicsBare
         TriangleShape tri => new TriangleShape(tri.Mesh, tri.Index),
         _ => throw new NotSupportedException($"no bare copy of a {s.GetType().Name}"),
     };
+}
+
+/// <summary>
+/// For the benchmark: a bare Jitter world holding a copy of the engine's physics as it stands (each body with its
+/// pose, motion, mass and inertia, friction, bounce, damping, allowed motion and shapes; triggers filtered), stepped
+/// beside the engine with the motions the engine's last step had: the velocities that moved kinematic bodies (movers,
+/// spinners), the pushes given to dynamic ones, and switches between kinematic and dynamic. Same substeps and solver.
+/// </summary>
+public sealed class BareMirror : IDisposable
+{
+    readonly JWorld jw;
+    readonly List<(Rigidbody rb, JBody copy)> pairs = new();
+    /// <summary>Wall time of the last bare step alone, in milliseconds.</summary>
+    public double lastStepMs;
+    public long steps;
+    public int bodies => pairs.Count;
+
+    public BareMirror(PhysicsWorld physics)
+    {
+        var filter = new PhysicsBare.SensorFilter();
+        jw = new JWorld { SubstepCount = PhysicsWorld.Substeps, SolveMode = SolveMode.Deterministic, NarrowPhaseFilter = filter };
+        jw.Gravity = JitterConvert.ToJitter(physics.gravity);
+        foreach (var rb in physics.Bodies) pairs.Add((rb, PhysicsBare.Copy(jw, rb.body, filter)));
+        foreach (var c in physics.Statics) PhysicsBare.Copy(jw, c.staticBody, filter);
+    }
+
+    /// <summary>One step with the motions of the engine's step just taken.</summary>
+    public void Step(float dt)
+    {
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var (rb, b) = pairs[i];
+            var from = rb.body;
+            if (from == null) continue;
+            if (b.MotionType != from.MotionType) { b.MotionType = from.MotionType; b.AffectedByGravity = from.AffectedByGravity; b.SetActivationState(true); }
+            if (rb.isKinematic)
+            {
+                b.Velocity = JitterConvert.ToJitter(rb.stepVelocity);
+                b.AngularVelocity = JitterConvert.Direction(rb.stepAngular);
+            }
+            else if (rb.lastPush != Vector3.Zero) b.Velocity += JitterConvert.ToJitter(rb.lastPush);
+        }
+        long t0 = Stopwatch.GetTimestamp();
+        jw.Step(dt, false);
+        lastStepMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        steps++;
+    }
+
+    /// <summary>Puts a copy where the engine's body is, with its motion (after a teleport, or to undo drift).</summary>
+    public void Sync(Rigidbody rb)
+    {
+        foreach (var (r, b) in pairs)
+        {
+            if (r != rb || r.body == null) continue;
+            b.Position = r.body.Position;
+            b.Orientation = r.body.Orientation;
+            b.Velocity = r.body.Velocity;
+            b.AngularVelocity = r.body.AngularVelocity;
+        }
+    }
+
+    /// <summary>How far the copy has drifted from the engine's body, in world units.</summary>
+    public float Drift(Rigidbody rb)
+    {
+        foreach (var (r, b) in pairs)
+            if (r == rb && r.body != null) return JitterConvert.FromJitter((b.Position - r.body.Position).Length());
+        return 0;
+    }
+
+    public void Dispose() { if (!jw.IsDisposed) jw.Dispose(); }
 }

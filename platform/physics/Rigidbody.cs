@@ -54,6 +54,8 @@ public sealed class Rigidbody : Component
     internal float appliedMass, appliedDrag = -1, appliedDt;
     /// <summary>Accelerations from Force/Acceleration, applied over the next step.</summary>
     internal Vector3 pendingAcceleration;
+    /// <summary>The change of velocity those accelerations gave in the last step (the bare benchmark repeats it).</summary>
+    internal Vector3 lastPush;
     // Kept while the body is not in the world yet.
     Vector3 storedVelocity, storedAngular;
 

@@ -10,10 +10,13 @@ public static class WindowHost
 
     /// <summary>The last frame's wait in EndDrawing (the swap, where software GL finishes drawing) and its 3D pass, for benchmarks.</summary>
     public static double lastSwapMs;
+    /// <summary>The last frame's main loop alone (input to deferred changes), before anything is drawn.</summary>
+    public static double lastLoopMs;
     public static int last3DDrawCalls, last3DTriangles;
 
-    /// <summary>Runs the window; a probe, if given, sees each frame's CPU time (ms) and returns false to close.</summary>
-    public static int Run(EngineSettings settings, Func<Engine, double, bool> probe)
+    /// <summary>Runs the window; a probe, if given, sees each frame's CPU time (ms) and returns false to close.
+    /// A script, if given, runs after the input is sampled and before the frame, so a benchmark can play.</summary>
+    public static int Run(EngineSettings settings, Func<Engine, double, bool> probe, Action<Engine> script = null)
     {
         if (!DisplayProbe.HasDisplay(out var why))
         {
@@ -56,7 +59,9 @@ public static class WindowHost
                 if (m != minimised) { minimised = m; engine.app.RaisePause(m); }
                 engine.screen.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 SampleInput(engine);
+                script?.Invoke(engine);
                 engine.Frame(Raylib.GetFrameTime());
+                lastLoopMs = clock.Elapsed.TotalMilliseconds;
                 audio.Update();
                 engine.notifications.Update();
 
@@ -183,8 +188,11 @@ public static class WindowHost
         if (pad) input.SetStick(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY));
         else input.SetStick(0, 0);
         input.wheel = Raylib.GetMouseWheelMove();
+        // Most frames type nothing: no builder then.
+        int first = Raylib.GetCharPressed();
+        if (first == 0) { input.typed = ""; return; }
         var sb = new System.Text.StringBuilder();
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) sb.Append(char.ConvertFromUtf32(c));
+        for (int c = first; c != 0; c = Raylib.GetCharPressed()) sb.Append(char.ConvertFromUtf32(c));
         input.typed = sb.ToString();
     }
 
