@@ -204,14 +204,15 @@ public class WindowTests
             return $"the slab's top and front faces are not told apart by light in {columns - edges} of {columns} columns";
 
         // The critter's body inside the shell: many shades of its yellow, from its lit top to its shaded side.
+        // Its yellow is far bluer-poor than the sand of the track, wherever the camera puts it.
         var shades = new List<int>();
-        for (int y = 595; y < 670; y += 2)
-            for (int x = 305; x < 415; x += 2)
+        for (int y = 130; y < img.h - 40; y += 2)
+            for (int x = 120; x < 600; x += 2)
             {
                 int c = img.Rgb(x, y), r = c >> 16 & 255, g = c >> 8 & 255, b = c & 255;
-                if (r > 120 && g > 120 && b < r - 40) shades.Add(Luma(c));
+                if (r > 90 && g > 80 && b < g - 90) shades.Add(Luma(c));
             }
-        if (shades.Count < 500) return $"no critter in the ball ({shades.Count} yellow pixels)";
+        if (shades.Count < 150) return $"no critter in the ball ({shades.Count} yellow pixels)";
         shades.Sort();
         int spread = shades[shades.Count * 95 / 100] - shades[shades.Count * 5 / 100];
         int distinct = shades.Select(l => l / 4).Distinct().Count();

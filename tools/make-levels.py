@@ -158,8 +158,8 @@ class Level:
                 {"type": "Light", "direction": [-0.45, -1.0, 0.35], "color": "#d2c9b8", "ambient": "#56617a",
                  "fogColor": horizon, "fogDensity": 0.018}]),
             obj("vcams", None, children=[
-                obj("follow", None, [{"type": "VirtualCamera", "follow": "/world/player", "lookAt": "/world/player",
-                                      "offset": [0, 2.6, -4.8], "priority": 10}]),
+                obj("follow", None, [{"type": "VirtualCamera", "follow": "/world/player", "lookAt": "/world/player/aim",
+                                      "offset": [0, 2.2, -5.4], "priority": 10}]),
                 obj("wide", None, [{"type": "VirtualCamera", "follow": "/world/player", "lookAt": "/world/player",
                                     "offset": [0, 7.5, -6.5], "priority": 20, "enabled": False}])]),
             obj("spawn", [0, 0.6, 0]),
@@ -185,6 +185,8 @@ def ball():
         {"type": "controllltest", "downs": "./downs", "myt": "./model", "ani": "./model/body", "rig": "."},
         {"type": "td_trigger"}], tag="Player", children=[
         obj("downs", [0, -0.31, 0]),
+        # What the follow camera looks at: above and ahead of the ball, so the sky shows over the track.
+        obj("aim", [0, 0.7, 1.6]),
         obj("model", [0, 0, 0], children=[obj("body", [0, 0, 0], [
             {"type": "MeshRenderer", "mesh": "models/ballcritter", "shadow": True},
             {"type": "Animator", "defaultState": "run", "states": [
