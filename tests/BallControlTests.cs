@@ -136,4 +136,18 @@ public class BallControlTests
         g.Seconds(0.5f);
         Assert.True(ball.rig.velocity.Z <= v.Z + 0.01f, "the push goes on behind the game-over card");
     }
+
+    [Fact]
+    public void A_gamepad_rolls_with_its_left_stick_and_jumps_with_its_south_button()
+    {
+        using var g = Ball.Playing();
+        var right = Vector3.Normalize(Ball.Flat(g.engine.mainCamera.right));
+        g.host.Stick(0.6f, 0);
+        g.Seconds(0.6f);
+        var v = Ball.Flat(Ball.player.rig.velocity);
+        Assert.True(Vector3.Dot(v, right) > 0.5f, $"the stick pushes along {v}");
+        g.host.Stick(0, 0);
+        g.host.Pad(GamepadButton.South, true); g.Step(); g.host.Pad(GamepadButton.South, false);
+        Assert.True(Ball.player.rig.velocity.Y > 4f);
+    }
 }
