@@ -230,4 +230,49 @@ public class DropTests
         Assert.Equal(2 * 4, mgr.myscores - scoreBefore);
         Assert.Equal(3, g.engine.world.CountActive<animaltrigger>());   // two middle2 plus the held piece
     }
+
+    [Fact]
+    public void A_piece_merged_away_by_the_queue_and_dealt_again_in_the_same_frame_hangs_still()
+    {
+        using var g = Playing();
+        var mgr = animalmanager.instance;
+        var m = qn_admanager.instance;
+        // The deal comes a fixed number of frames after a release; measure it once.
+        g.host.PointerDown(ScreenOf(0.3f)); g.Step(2); g.host.PointerUp(); g.Step();
+        long released = g.engine.time.frameCount;
+        while (mgr.next == null) g.Step();
+        long delay = g.engine.time.frameCount - released;
+        g.Seconds(1);
+        m.clearall();
+        while (mgr.next == null) g.Step();
+        // Release so that the deal falls in a frame of the merge queue, with a queued pair of smalls
+        // whose pieces go back to the small pool just before the deal takes one from it.
+        // The release step is two steps from here.
+        while ((g.engine.time.frameCount + 2 + delay) % 30 != 0) g.Step();
+        g.host.PointerDown(ScreenOf(0.3f)); g.Step(); g.host.PointerUp(); g.Step();
+        var pair = new[] { -0.3f, -0.13f }.Select(x =>
+        {
+            var p = m.createpool("animal/small", new Vector3(x, 0.09f, 0));
+            p.GetComponentInChildren<animaltrigger>().opencol(true);
+            return p;
+        }).ToArray();
+        bool mergedInDealFrame = false;
+        while (mgr.next == null)
+        {
+            int before = mgr.myscores;
+            g.Step();
+            mergedInDealFrame = mgr.myscores != before;
+        }
+        var held = mgr.next;
+        Assert.True(mergedInDealFrame, "the queued merge did not fall in the frame of the deal");
+        Assert.Contains(held, pair);
+        Assert.Equal("animal/small", held.GetComponent<animalclass>().mypath);
+        var rig = held.GetComponent<Rigidbody>();
+        for (int i = 0; i < 120; i++)
+        {
+            g.Step();
+            Assert.Equal(animalmanager.HoldY, held.transform.position.Y, 4);
+        }
+        Assert.Equal(Vector3.Zero, rig.velocity);
+    }
 }
