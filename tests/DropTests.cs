@@ -275,4 +275,31 @@ public class DropTests
         }
         Assert.Equal(Vector3.Zero, rig.velocity);
     }
+
+    [Theory]
+    [InlineData(1, 0.1f)]
+    [InlineData(2, -0.25f)]
+    public void Pieces_dropped_again_and_again_at_one_x_roll_off_each_other(int seed, float x)
+    {
+        using var g = Playing(seed);
+        var mgr = animalmanager.instance;
+        int drops = 0;
+        for (int f = 0; f < 60 * 20; f++)
+        {
+            if (mgr.next != null)
+            {
+                var piece = mgr.next;
+                g.host.PointerDown(ScreenOf(x)); g.Step(); g.host.PointerUp(); g.Step();
+                Assert.Equal(x, piece.transform.position.X, 2);   // off the aim by too little to see
+                drops++;
+            }
+            else g.Step();
+        }
+        Assert.True(drops >= 35, $"only {drops} drops");
+        Assert.False(mgr.isgameover, "a column built at one x reached the danger line");
+        var resting = new List<animaltrigger>();
+        g.engine.world.FindActive(resting);
+        float spread = resting.Where(t => t.myobj != mgr.next).Max(t => MathF.Abs(t.myobj.transform.position.X - x));
+        Assert.True(spread > 0.2f, $"the pile stands within {spread} of the drop x");
+    }
 }

@@ -15,6 +15,9 @@ public sealed class animalmanager : Component
     public const float DangerLine = 1.3f;
     public const float DangerFillRate = 0.3f;
     public const float DangerDrainRate = 1f;
+    /// <summary>Most a drop lands off the aimed x. Real balls never land dead centre on one another; without it
+    /// pieces dropped at one x stack into a column that never topples.</summary>
+    public const float DropScatter = 0.002f;
 
     public static animalmanager instance;
 
@@ -161,6 +164,9 @@ public sealed class animalmanager : Component
 
     void Drop()
     {
+        var p = next.transform.position;
+        float dx = (Engine.App.RandomValue() * 2 - 1) * DropScatter;
+        next.transform.position = new Vector3(Math.Clamp(p.X + dx, minxx, maxxx), p.Y, p.Z);
         var trig = next.GetComponentInChildren<animaltrigger>();
         if (trig != null) trig.spawn();
         else
