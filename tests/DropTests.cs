@@ -302,4 +302,16 @@ public class DropTests
         float spread = resting.Where(t => t.myobj != mgr.next).Max(t => MathF.Abs(t.myobj.transform.position.X - x));
         Assert.True(spread > 0.2f, $"the pile stands within {spread} of the drop x");
     }
+
+    [Fact]
+    public void The_score_and_tilt_arrow_stay_hidden_under_the_menu_and_show_once_play_is_asked_for()
+    {
+        using var g = new Game();
+        g.ToMenu();
+        var hud = animalmanager.instance.hud;
+        Assert.Equal(0f, hud.opacity);
+        Assert.True(g.host.Tap("/ui/mainui/start"));
+        g.Seconds(0.3f);
+        Assert.Equal(1f, hud.opacity);
+    }
 }

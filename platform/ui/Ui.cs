@@ -396,7 +396,8 @@ public sealed class Ui
         if (alpha <= 0.001f) return;
         var r = rect.Rect();
         var img = o.GetComponent<Image>();
-        if (img != null && img.enabled) DrawImage(draw, img, r, alpha, -Transform.ToEuler(o.transform.localRotation).Z, greyed);
+        float turn = img != null ? -Transform.ToEuler(o.transform.localRotation).Z : 0;
+        if (img != null && img.enabled) DrawImage(draw, img, r, img.color.Scaled(alpha), turn, greyed);
         var btn = o.GetComponent<Button>();
         var label = o.GetComponent<Label>();
         if (label != null && label.enabled && !string.IsNullOrEmpty(label.text))
@@ -405,7 +406,13 @@ public sealed class Ui
             if (greyed) lc = Greyed(lc);
             DrawLabel(draw, label, r, lc);
         }
-        if (btn != null && btn.pressed) draw.UiRect(r, new Color(0, 0, 0, 0.15f * alpha), img?.cornerRadius ?? 0);
+        // The press darkens the button's own shape: its picture drawn again in black keeps the picture's outline.
+        if (btn != null && btn.pressed)
+        {
+            var shade = new Color(0, 0, 0, PressShade * alpha);
+            if (img != null && img.enabled) DrawImage(draw, img, r, shade, turn, false);
+            else draw.UiRect(r, shade);
+        }
     }
 
     const float LineGap = 1.2f, SmallestText = 12f, ShrinkStep = 0.92f;
@@ -480,9 +487,10 @@ public sealed class Ui
 
     static bool Unspaced(char ch) => ch >= 0x2E80 && ch <= 0x9FFF || ch >= 0xAC00 && ch <= 0xD7AF || ch >= 0xF900 && ch <= 0xFAFF || ch >= 0xFF00 && ch <= 0xFFEF;
 
-    static void DrawImage(IDrawList draw, Image img, RectF r, float alpha, float turn, bool greyed)
+    const float PressShade = 0.15f;
+
+    static void DrawImage(IDrawList draw, Image img, RectF r, Color c, float turn, bool greyed)
     {
-        var c = img.color.Scaled(alpha);
         if (greyed) c = Greyed(c);
         float f = Math.Clamp(img.fillAmount, 0, 1);
         if (f <= 0) return;
