@@ -155,15 +155,13 @@ public sealed class qn_aniscr : Component
         int score = game != null ? game.myscores : 0;
         if (scores != null)
         {
-            scores.text = Words.Text(WordIDs.Scores) + score;
-            M.addlangtext(scores, WordIDs.Scores);
+            M.addlangtext(scores, WordIDs.Scores, score);
         }
         var store = Engine.Store;
         int best = Math.Max(score, store.GetInt("highest", 0));
         if (highest != null)
         {
-            highest.text = Words.Text(WordIDs.Highest) + best;
-            M.addlangtext(highest, WordIDs.Highest);
+            M.addlangtext(highest, WordIDs.Highest, best);
         }
         store.SetInt("highest", best);
         M.counttime();

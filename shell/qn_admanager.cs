@@ -143,8 +143,7 @@ public sealed partial class qn_admanager : Component
     void ShowBest()
     {
         if (highestscore == null) return;
-        highestscore.text = Words.Text(WordIDs.Highest) + Engine.Store.GetInt("highest", 0);
-        addlangtext(highestscore, WordIDs.Highest);
+        addlangtext(highestscore, WordIDs.Highest, Engine.Store.GetInt("highest", 0));
     }
 
     // ---- game start ----

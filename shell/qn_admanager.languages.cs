@@ -6,6 +6,9 @@ namespace CritterCrate.Shell;
 public sealed partial class qn_admanager
 {
     public readonly Dictionary<Label, WordIDs> langlist = new();
+    /// <summary>The number shown after the word, for labels composed of a word and a number (the best score):
+    /// a language switch rewrites the word and keeps the number. (A mend: the plain rewrite lost the number.)</summary>
+    public readonly Dictionary<Label, long> langnumbers = new();
     public Panel langg;
     public Animator poplang;
     public ScrollView scroll;
@@ -26,9 +29,20 @@ public sealed partial class qn_admanager
         if (a != null) langlist.TryAdd(a, word);
     }
 
+    /// <summary>Shows a word followed by a number, and registers the label so that a switch keeps the number.</summary>
+    public void addlangtext(Label a, WordIDs word, long number)
+    {
+        if (a == null) return;
+        addlangtext(a, word);
+        langnumbers[a] = number;
+        a.text = Words.Text(langlist[a]) + number;
+    }
+
     public void removelangtext(Label a)
     {
-        if (a != null) langlist.Remove(a);
+        if (a == null) return;
+        langlist.Remove(a);
+        langnumbers.Remove(a);
     }
 
     /// <summary>A language button of the dialog, order 0 to 13.</summary>
@@ -43,7 +57,8 @@ public sealed partial class qn_admanager
         }
         Engine.Store.Save();
         foreach (var (label, word) in langlist)
-            if (label.gameObject != null && !label.gameObject.destroyedFlag) label.text = Words.Text(word);
+            if (label.gameObject != null && !label.gameObject.destroyedFlag)
+                label.text = Words.Text(word) + (langnumbers.TryGetValue(label, out long n) ? n.ToString() : "");
     }
 
     public void openlang()

@@ -230,4 +230,88 @@ public class DropTests
         Assert.Equal(2 * 4, mgr.myscores - scoreBefore);
         Assert.Equal(3, g.engine.world.CountActive<animaltrigger>());   // two middle2 plus the held piece
     }
+
+    [Fact]
+    public void A_piece_merged_away_by_the_queue_and_dealt_again_in_the_same_frame_hangs_still()
+    {
+        using var g = Playing();
+        var mgr = animalmanager.instance;
+        var m = qn_admanager.instance;
+        // The deal comes a fixed number of frames after a release; measure it once.
+        g.host.PointerDown(ScreenOf(0.3f)); g.Step(2); g.host.PointerUp(); g.Step();
+        long released = g.engine.time.frameCount;
+        while (mgr.next == null) g.Step();
+        long delay = g.engine.time.frameCount - released;
+        g.Seconds(1);
+        m.clearall();
+        while (mgr.next == null) g.Step();
+        // Release so that the deal falls in a frame of the merge queue, with a queued pair of smalls
+        // whose pieces go back to the small pool just before the deal takes one from it.
+        // The release step is two steps from here.
+        while ((g.engine.time.frameCount + 2 + delay) % 30 != 0) g.Step();
+        g.host.PointerDown(ScreenOf(0.3f)); g.Step(); g.host.PointerUp(); g.Step();
+        var pair = new[] { -0.3f, -0.13f }.Select(x =>
+        {
+            var p = m.createpool("animal/small", new Vector3(x, 0.09f, 0));
+            p.GetComponentInChildren<animaltrigger>().opencol(true);
+            return p;
+        }).ToArray();
+        bool mergedInDealFrame = false;
+        while (mgr.next == null)
+        {
+            int before = mgr.myscores;
+            g.Step();
+            mergedInDealFrame = mgr.myscores != before;
+        }
+        var held = mgr.next;
+        Assert.True(mergedInDealFrame, "the queued merge did not fall in the frame of the deal");
+        Assert.Contains(held, pair);
+        Assert.Equal("animal/small", held.GetComponent<animalclass>().mypath);
+        var rig = held.GetComponent<Rigidbody>();
+        for (int i = 0; i < 120; i++)
+        {
+            g.Step();
+            Assert.Equal(animalmanager.HoldY, held.transform.position.Y, 4);
+        }
+        Assert.Equal(Vector3.Zero, rig.velocity);
+    }
+
+    [Theory]
+    [InlineData(1, 0.1f)]
+    [InlineData(2, -0.25f)]
+    public void Pieces_dropped_again_and_again_at_one_x_roll_off_each_other(int seed, float x)
+    {
+        using var g = Playing(seed);
+        var mgr = animalmanager.instance;
+        int drops = 0;
+        for (int f = 0; f < 60 * 20; f++)
+        {
+            if (mgr.next != null)
+            {
+                var piece = mgr.next;
+                g.host.PointerDown(ScreenOf(x)); g.Step(); g.host.PointerUp(); g.Step();
+                Assert.Equal(x, piece.transform.position.X, 2);   // off the aim by too little to see
+                drops++;
+            }
+            else g.Step();
+        }
+        Assert.True(drops >= 35, $"only {drops} drops");
+        Assert.False(mgr.isgameover, "a column built at one x reached the danger line");
+        var resting = new List<animaltrigger>();
+        g.engine.world.FindActive(resting);
+        float spread = resting.Where(t => t.myobj != mgr.next).Max(t => MathF.Abs(t.myobj.transform.position.X - x));
+        Assert.True(spread > 0.2f, $"the pile stands within {spread} of the drop x");
+    }
+
+    [Fact]
+    public void The_score_and_tilt_arrow_stay_hidden_under_the_menu_and_show_once_play_is_asked_for()
+    {
+        using var g = new Game();
+        g.ToMenu();
+        var hud = animalmanager.instance.hud;
+        Assert.Equal(0f, hud.opacity);
+        Assert.True(g.host.Tap("/ui/mainui/start"));
+        g.Seconds(0.3f);
+        Assert.Equal(1f, hud.opacity);
+    }
 }

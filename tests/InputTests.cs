@@ -266,4 +266,33 @@ public class InputTests
         Assert.Equal(0, coloured);
         Assert.Same(pic.pictures[0], Ui.Greyed(b.GetComponent<Image>().sprite));   // made once
     }
+
+    [Fact]
+    public void A_pressed_button_darkens_its_own_shape_not_a_rectangle()
+    {
+        var (g, b, _) = WithButton();
+        using var _g = g;
+        var pill = g.engine.resources.LoadTexture("art/button");
+        b.gameObject.AddComponent(new Image { sprite = pill, preserveAspect = true });
+        g.host.PointerDown(new Vector2(360, 640)); g.Step();
+        Assert.True(b.isHeld);
+        var d = new ColourDraw();
+        g.engine.ui.Draw(d);
+        // The picture, then the same picture in translucent black over it; no plain rectangle.
+        Assert.Equal(new[] { pill, pill }, d.pictures);
+        Assert.Equal(2, d.rects.Count);
+        Assert.Equal(new Color(0, 0, 0, 0.15f), d.rects[1]);
+
+        // A plain rounded panel button is darkened as a rounded rectangle.
+        b.GetComponent<Image>().sprite = null;
+        b.GetComponent<Image>().cornerRadius = 20;
+        var plain = new ColourDraw();
+        g.engine.ui.Draw(plain);
+        Assert.Empty(plain.pictures);
+        Assert.Equal(2, plain.rects.Count);
+        g.host.PointerUp(); g.Step();
+        var up = new ColourDraw();
+        g.engine.ui.Draw(up);
+        Assert.Single(up.rects);
+    }
 }

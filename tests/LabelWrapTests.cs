@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Text.Json;
+using CritterCrate.Shell;
 using Platform;
 using Xunit;
 
@@ -34,5 +37,133 @@ public class LabelWrapTests
         var into = new List<string>();
         Ui.BreakLines(new Fixed(), text, width, 20, into);
         Assert.Equal(lines, into);
+    }
+
+    /// <summary>Measures with the game's own font files and records the lines a label draws.</summary>
+    sealed class Measured : IDrawList
+    {
+        public readonly FontMetrics regular = FontMetrics.Load(Path.Combine(Resources.Locate(), "fonts/ui.otf"));
+        public readonly FontMetrics bold = FontMetrics.Load(Path.Combine(Resources.Locate(), "fonts/title.otf"));
+        public readonly List<(string text, RectF box, float size, bool bold)> drawn = new();
+        public void BeginWorld(Camera cam, in SceneLook look) { }
+        public void EndWorld() { }
+        public void Mesh(Mesh mesh, in Matrix4x4 world, in Material material) { }
+        public void Sprite(Texture tex, in Matrix4x4 world, Color tint) { }
+        public void Shadow(Vector3 ground, float radius, float strength) { }
+        public void UiRect(RectF r, Color color, float cornerRadius = 0) { }
+        public void UiImage(Texture tex, RectF dst, RectF uv, Color tint, float rotDeg = 0) { }
+        public void UiText(string text, RectF box, float size, Color color, TextAlign align, bool outline, bool bold = false) =>
+            drawn.Add((text, box, size, bold));
+        public Vector2 MeasureText(string text, float size) => regular.Measure(text, size);
+        public Vector2 MeasureText(string text, float size, bool b) => (b ? bold : regular).Measure(text, size);
+        public void PushClip(RectF r) { }
+        public void PopClip() { }
+    }
+
+    [Fact]
+    public void Font_metrics_measure_the_font_files_headless()
+    {
+        var d = new Measured();
+        Assert.Equal(0, d.regular.Measure("", 30).X);
+        float w = d.regular.Measure("Menu", 30).X;
+        Assert.InRange(w, 40, 110);
+        Assert.Equal(2 * w, d.regular.Measure("Menu", 60).X, 3);
+        Assert.Equal(new Vector2(w, 60), d.regular.Measure("Menu\nMenu", 30));
+        // CJK glyphs are about square; a character the font lacks takes the replacement glyph's room.
+        Assert.InRange(d.regular.Measure("语言", 30).X, 30, 60);
+        Assert.True(d.regular.Measure("\uE000", 30).X > 0);
+        Assert.True(d.bold.Measure("Menu", 30).X > w);
+    }
+
+    /// <summary>Texts that owners compose at run time, at their widest, by label path.</summary>
+    static IEnumerable<(string path, string text)> Composed(qn_admanager m)
+    {
+        yield return ("/ui/scoreui/timer", "29:59");
+        yield return ("/ui/scoreui/coins", "99");
+        yield return ("/ui/scoreui/gemcount/text", "999");
+        yield return ("/ui/mainui/levelbadge/num", "100");
+        yield return ("/ui/mainui/levelbadge/next", Words.Key("nextlevel").Replace("{n}", "100"));
+        yield return ("/ui/results/gamecanvas/gameoverg/oriqty", "999");
+        yield return ("/ui/results/gamecanvas/gamedonecanvag/percenttext", "100%");
+        yield return ("/ui/results/gamecanvas/gamedonecanvag/curgemtext", "999");
+        yield return ("/ui/results/gamecanvas/gamedonecanvag/curgemcurtext", "9999");
+        foreach (var toast in new[]
+        {
+            Words.Text(WordIDs.nocoins), Words.Text(WordIDs.gems), Words.Text(WordIDs.Getting) + 500 + Words.Text(WordIDs.Coins),
+            Words.Key("levelreset"), Words.Key("levelbroken"), Words.Key("levelmissing").Replace("{n}", "100").Replace("{m}", "1"),
+            Words.Key("levelsdone").Replace("{last}", "100").Replace("{n}", "100"),
+        })
+            yield return ("/ui/toast/text", toast);
+    }
+
+    /// <summary>The rows of the three spreadsheet language tables: the level-complete panel reads one of them.</summary>
+    static IEnumerable<(string path, string text)> FromTables()
+    {
+        foreach (var file in Directory.GetFiles(Path.Combine(Resources.Locate(), "ExcelData"), "LangCC*.json"))
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            var rows = doc.RootElement.GetProperty("dataArray").EnumerateArray()
+                .ToDictionary(r => r.GetProperty("ID").GetString(), r => r.GetProperty("DES").GetString());
+            yield return ("/ui/results/gamecanvas/gamedonecanvag/curlevelcomplete", rows["Level"] + 100 + rows["Nos"]);
+            yield return ("/ui/results/gamecanvas/gamedonecanvag/curgemtimes", rows["Get"] + 3 + rows["X"]);
+        }
+    }
+
+    static IEnumerable<Label> Labels(GameObject o)
+    {
+        var l = o.GetComponent<Label>();
+        if (l != null) yield return l;
+        foreach (var c in o.transform.children)
+            foreach (var x in Labels(c.gameObject)) yield return x;
+    }
+
+    [Fact]
+    public void Every_label_of_every_dialog_fits_its_box_in_all_fourteen_languages()
+    {
+        using var g = new Game(seedStore: s => s.SetInt("highest", 888888));
+        g.ToMenu();
+        var m = qn_admanager.instance;
+        var ui = g.engine.world.Find("/ui");
+        var d = new Measured();
+        var misfits = new List<string>();
+        int checkedTexts = 0;
+
+        void Check(Label label, string language)
+        {
+            if (string.IsNullOrEmpty(label.text)) return;
+            var box = label.GetComponent<UiRect>().Rect();
+            d.drawn.Clear();
+            Ui.DrawLabel(d, label, box, Color.white);
+            foreach (var (text, lineBox, size, bold) in d.drawn)
+            {
+                var need = d.MeasureText(text, size, bold);
+                checkedTexts++;
+                bool inside = need.X <= box.w + 0.5f && lineBox.y >= box.y - 0.5f && lineBox.y + lineBox.h <= box.y + box.h + 0.5f
+                    && size <= lineBox.h + 0.5f;
+                if (!inside)
+                    misfits.Add($"{language} {label.gameObject.Path} \"{text}\" at {size:F0}: {need.X:F0}x{need.Y:F0} in {box.w:F0}x{box.h:F0}");
+            }
+        }
+
+        for (int order = 0; order < qn_admanager.languages.Length; order++)
+        {
+            m.selectland(order);
+            string language = qn_admanager.languages[order].lang.ToString();
+            // The composed word-and-number labels, as their owners set them.
+            m.addlangtext(m.highestscore, WordIDs.Highest, 888888);
+            m.addlangtext(Results.qn_aniscr.instance.scores, WordIDs.Scores, 888888);
+            m.addlangtext(Results.qn_aniscr.instance.highest, WordIDs.Highest, 888888);
+            foreach (var label in Labels(ui)) Check(label, language);
+            foreach (var (path, text) in Composed(m).Concat(FromTables()))
+            {
+                var label = g.engine.world.Find(path).GetComponent<Label>();
+                string kept = label.text;
+                label.text = text;
+                Check(label, language);
+                label.text = kept;
+            }
+        }
+        Assert.True(checkedTexts > 14 * 60, $"only {checkedTexts} texts checked");
+        Assert.True(misfits.Count == 0, $"{misfits.Count} texts cross their box:\n" + string.Join("\n", misfits));
     }
 }

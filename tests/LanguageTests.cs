@@ -62,8 +62,8 @@ public class LanguageTests
         Assert.True(g.host.Tap("/ui/langg/box/list/content/lang9"));
         Assert.Equal(10, g.store.GetInt("lang", 0));
         Assert.Equal(SupportedLanguages.Russian, g.engine.localization.current);
-        // A composed label shows the plain word until its owner sets it again; scene labels follow at once.
-        Assert.Equal(Words.Text(WordIDs.Highest), m.highestscore.text);
+        // A label of a word and a number keeps its number; scene labels follow at once.
+        Assert.Equal("Рекорд 0", m.highestscore.text);
         Assert.Equal(g.engine.localization.Text("play"), g.engine.world.Find("/ui/mainui/start/text").GetComponent<Label>().text);
         Assert.True(g.host.Tap("/ui/langg/box/back"));
         g.Seconds(0.3f);
@@ -91,5 +91,27 @@ public class LanguageTests
         m.addlangtext(m.timertext, WordIDs.Coins);
         m.addlangtext(m.timertext, WordIDs.Scores);
         Assert.Equal(WordIDs.Coins, m.langlist[m.timertext]);
+    }
+
+    [Fact]
+    public void Labels_of_a_word_and_a_number_keep_the_number_through_a_language_switch()
+    {
+        using var g = new Game(seedStore: s => { s.SetInt("highest", 1234); s.SetInt("lang", 3); }).Play();
+        var m = qn_admanager.instance;
+        Assert.Equal("Best 1234", m.highestscore.text);
+        Games.Merge.animalmanager.instance.addsc(56);
+        Games.Merge.animalmanager.instance.gameover();
+        g.Seconds(0.3f);
+        var r = Results.qn_aniscr.instance;
+        m.selectland(6);   // French
+        Assert.Equal("Record 1234", m.highestscore.text);
+        Assert.Equal("Record 1234", r.highest.text);
+        Assert.Equal(g.engine.localization.Text("Scores") + "56", r.scores.text);
+        m.selectland(0);   // Simplified Chinese
+        Assert.Equal("最高分：1234", m.highestscore.text);
+        // A label registered with a word alone still shows just the word.
+        m.addlangtext(m.timertext, WordIDs.Coins);
+        m.selectland(2);
+        Assert.Equal(" coins", m.timertext.text);
     }
 }

@@ -15,6 +15,11 @@ public sealed class animalmanager : Component
     public const float DangerLine = 1.3f;
     public const float DangerFillRate = 0.3f;
     public const float DangerDrainRate = 1f;
+    /// <summary>Most a drop lands off the aimed x. Real balls never land dead centre on one another; without it
+    /// pieces dropped at one x stack into a column that never topples.</summary>
+    public const float DropScatter = 0.002f;
+    /// <summary>Opacity per second the score and tilt arrow fade in at once play is asked for.</summary>
+    public const float HudFadeRate = 4f;
 
     public static animalmanager instance;
 
@@ -44,6 +49,9 @@ public sealed class animalmanager : Component
     public Animator scorebar;
     public Animator danagerani;
     public float xxx;
+    /// <summary>The in-game score, danger bar and tilt arrow: hidden while the menu lies over the crate.</summary>
+    public Panel hud;
+    bool hudShown;
 
     /// <summary>The pieces the schedule deals, by order 1..5, with the range their centre may be aimed in.</summary>
     public static readonly (string path, float min, float max)[] pieces =
@@ -68,7 +76,11 @@ public sealed class animalmanager : Component
         if (instance == this) instance = null;
     }
 
-    public void gamestart() => StartRoutine(later());
+    public void gamestart()
+    {
+        hudShown = true;
+        StartRoutine(later());
+    }
 
     IEnumerator<object> later()
     {
@@ -108,6 +120,7 @@ public sealed class animalmanager : Component
     public override void OnFrame()
     {
         float dt = Engine.Time.deltaTime;
+        if (hudShown && hud != null && hud.opacity < 1) hud.opacity = MathF.Min(1, hud.opacity + HudFadeRate * dt);
         if (gamest && !isgameover) Play(dt);
         if (timecombo < 0.5f) timecombo += dt;
         else { timecombo = 0; combo = 0; }
@@ -161,6 +174,9 @@ public sealed class animalmanager : Component
 
     void Drop()
     {
+        var p = next.transform.position;
+        float dx = (Engine.App.RandomValue() * 2 - 1) * DropScatter;
+        next.transform.position = new Vector3(Math.Clamp(p.X + dx, minxx, maxxx), p.Y, p.Z);
         var trig = next.GetComponentInChildren<animaltrigger>();
         if (trig != null) trig.spawn();
         else

@@ -212,6 +212,24 @@ public sealed class PhysicsWorld : IDisposable
         ClaimStatics(t);
     }
 
+    /// <summary>
+    /// Forgets the motion of a body whose object was deactivated and activated again between two steps. Jitter
+    /// prepares the next step's velocity change (gravity, forces) at the end of a step, so a piece merged away
+    /// and dealt again in one frame would otherwise fall for one more step after its gravity was switched off.
+    /// </summary>
+    internal static void Restart(Rigidbody rb)
+    {
+        var b = rb.body;
+        BodyPool.StopDead(b);
+        ref var data = ref b.Data;
+        data.DeltaVelocity = JVector.Zero;
+        data.DeltaAngularVelocity = JVector.Zero;
+        b.SetActivationState(true);
+        rb.pendingAcceleration = Vector3.Zero;
+        rb.movePending = rb.turnPending = false;
+        rb.appliedGravity = !rb.useGravity;
+    }
+
     void RemoveBody(Rigidbody rb)
     {
         var b = rb.body;

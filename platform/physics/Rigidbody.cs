@@ -130,7 +130,13 @@ public sealed class Rigidbody : Component
         storedVelocity = storedAngular = Vector3.Zero;
     }
 
-    public override void OnEnabled() { wanted = true; PhysicsWorld.Enqueue(this); }
+    public override void OnEnabled()
+    {
+        // Back before the step that would have taken its body away: it must start as a new body would, at rest.
+        if (body != null && !wanted) PhysicsWorld.Restart(this);
+        wanted = true;
+        PhysicsWorld.Enqueue(this);
+    }
     public override void OnDisabled() { wanted = false; PhysicsWorld.Enqueue(this); }
     public override void OnDestroyed() { wanted = false; PhysicsWorld.Enqueue(this); }
 }

@@ -32,6 +32,8 @@ public interface IDrawList
     void UiImage(Texture tex, RectF dst, RectF uv, Color tint, float rotDeg = 0);
     void UiText(string text, RectF box, float size, Color color, TextAlign align, bool outline, bool bold = false);
     Vector2 MeasureText(string text, float size);
+    /// <summary>As the plain measure, in the bold title face when <paramref name="bold"/> is set.</summary>
+    Vector2 MeasureText(string text, float size, bool bold) => MeasureText(text, size);
     /// <summary>Drawing is cut to this rectangle until the matching PopClip.</summary>
     void PushClip(RectF r);
     void PopClip();

@@ -83,7 +83,7 @@ public sealed class Label : Component
     public bool wrap;
     // The last layout, kept so a still label costs nothing per frame.
     internal string laidText;
-    internal float laidWidth, laidHeight, laidSize;
+    internal float laidWidth, laidHeight, laidFor, laidSize;
     internal readonly List<string> lines = new();
 }
 
@@ -396,43 +396,68 @@ public sealed class Ui
         if (alpha <= 0.001f) return;
         var r = rect.Rect();
         var img = o.GetComponent<Image>();
-        if (img != null && img.enabled) DrawImage(draw, img, r, alpha, -Transform.ToEuler(o.transform.localRotation).Z, greyed);
+        float turn = img != null ? -Transform.ToEuler(o.transform.localRotation).Z : 0;
+        if (img != null && img.enabled) DrawImage(draw, img, r, img.color.Scaled(alpha), turn, greyed);
         var btn = o.GetComponent<Button>();
         var label = o.GetComponent<Label>();
         if (label != null && label.enabled && !string.IsNullOrEmpty(label.text))
         {
             var lc = label.color.Scaled(alpha);
             if (greyed) lc = Greyed(lc);
-            if (label.wrap) DrawWrapped(draw, label, r, lc);
-            else draw.UiText(label.text, r, label.size, lc, label.align, label.outline, label.bold);
+            DrawLabel(draw, label, r, lc);
         }
-        if (btn != null && btn.pressed) draw.UiRect(r, new Color(0, 0, 0, 0.15f * alpha), img?.cornerRadius ?? 0);
+        // The press darkens the button's own shape: its picture drawn again in black keeps the picture's outline.
+        if (btn != null && btn.pressed)
+        {
+            var shade = new Color(0, 0, 0, PressShade * alpha);
+            if (img != null && img.enabled) DrawImage(draw, img, r, shade, turn, false);
+            else draw.UiRect(r, shade);
+        }
     }
 
-    const float LineGap = 1.2f, SmallestText = 12f;
+    const float LineGap = 1.2f, SmallestText = 12f, ShrinkStep = 0.92f;
 
-    static void DrawWrapped(IDrawList draw, Label label, RectF r, Color c)
+    /// <summary>Draws a label's text into its rectangle; a wrapped label is laid out first (see <see cref="Layout"/>).</summary>
+    public static void DrawLabel(IDrawList draw, Label label, RectF r, Color c)
     {
-        if (label.laidText != label.text || label.laidWidth != r.w || label.laidHeight != r.h)
+        if (!label.wrap)
         {
-            label.laidText = label.text; label.laidWidth = r.w; label.laidHeight = r.h;
-            float size = label.size;
-            while (true)
-            {
-                BreakLines(draw, label.text, r.w, size, label.lines);
-                if (label.lines.Count * size * LineGap <= r.h || size <= SmallestText) break;
-                size = MathF.Max(SmallestText, size * 0.92f);
-            }
-            label.laidSize = size;
+            draw.UiText(label.text, r, label.size, c, label.align, label.outline, label.bold);
+            return;
         }
+        Layout(draw, label, r);
         float lh = label.laidSize * LineGap;
         float top = r.y + (r.h - label.lines.Count * lh) / 2;
         for (int i = 0; i < label.lines.Count; i++)
             draw.UiText(label.lines[i], new RectF(r.x, top + i * lh, r.w, lh), label.laidSize, c, label.align, label.outline, label.bold);
     }
 
+    /// <summary>Breaks a wrapped label into lines at its size, and makes it smaller until the lines fit both
+    /// ways (a word longer than the width included), down to a smallest readable size.</summary>
+    public static void Layout(IDrawList draw, Label label, RectF r)
+    {
+        if (label.laidText == label.text && label.laidWidth == r.w && label.laidHeight == r.h && label.laidFor == label.size) return;
+        label.laidText = label.text; label.laidWidth = r.w; label.laidHeight = r.h; label.laidFor = label.size;
+        float size = label.size;
+        while (true)
+        {
+            BreakLines(draw, label.text, r.w, size, label.lines, label.bold);
+            if (size <= SmallestText || Fits(draw, label.lines, r, size, label.bold)) break;
+            size = MathF.Max(SmallestText, size * ShrinkStep);
+        }
+        label.laidSize = size;
+    }
+
+    static bool Fits(IDrawList draw, List<string> lines, RectF r, float size, bool bold)
+    {
+        if (lines.Count * size * LineGap > r.h) return false;
+        foreach (var l in lines)
+            if (draw.MeasureText(l, size, bold).X > r.w) return false;
+        return true;
+    }
+
     /// <summary>Breaks at spaces, and between any two characters of scripts written without spaces.</summary>
-    public static void BreakLines(IDrawList draw, string text, float width, float size, List<string> into)
+    public static void BreakLines(IDrawList draw, string text, float width, float size, List<string> into, bool bold = false)
     {
         into.Clear();
         foreach (var para in text.Split('\n'))
@@ -448,7 +473,7 @@ public sealed class Ui
                 else while (j < para.Length && para[j] != ' ' && !Unspaced(para[j])) j++;
                 var piece = para[i..j];
                 var tryLine = line.ToString() + piece;
-                if (line.Length > 0 && draw.MeasureText(tryLine.TrimEnd(), size).X > width)
+                if (line.Length > 0 && draw.MeasureText(tryLine.TrimEnd(), size, bold).X > width)
                 {
                     into.Add(line.ToString().TrimEnd());
                     line.Clear().Append(piece.TrimStart());
@@ -462,9 +487,10 @@ public sealed class Ui
 
     static bool Unspaced(char ch) => ch >= 0x2E80 && ch <= 0x9FFF || ch >= 0xAC00 && ch <= 0xD7AF || ch >= 0xF900 && ch <= 0xFAFF || ch >= 0xFF00 && ch <= 0xFFEF;
 
-    static void DrawImage(IDrawList draw, Image img, RectF r, float alpha, float turn, bool greyed)
+    const float PressShade = 0.15f;
+
+    static void DrawImage(IDrawList draw, Image img, RectF r, Color c, float turn, bool greyed)
     {
-        var c = img.color.Scaled(alpha);
         if (greyed) c = Greyed(c);
         float f = Math.Clamp(img.fillAmount, 0, 1);
         if (f <= 0) return;

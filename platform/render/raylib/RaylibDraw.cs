@@ -139,6 +139,7 @@ sealed class RaylibDraw : IDrawList, IDisposable
     }
 
     public Vector2 MeasureText(string s, float size) => text.Measure(s, size);
+    public Vector2 MeasureText(string s, float size, bool bold) => (bold ? title : text).Measure(s, size);
 
     readonly Stack<RectF> clips = new();
 

@@ -30,7 +30,7 @@ public sealed unsafe class RaylibText : IDisposable
 
     readonly string path;
     readonly Action<string> log;
-    readonly FontFile file;          // null when the file could not be read
+    readonly FontMetrics file;          // null when the file could not be read
     readonly Atlas small, large;
     readonly int fallback;           // drawn for codepoints the font lacks
     readonly int[] prepared;
@@ -49,7 +49,7 @@ public sealed unsafe class RaylibText : IDisposable
         this.log = log ?? (_ => { });
         try
         {
-            file = new FontFile(File.ReadAllBytes(fontPath));
+            file = FontMetrics.Load(fontPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -366,96 +366,5 @@ public sealed unsafe class RaylibText : IDisposable
             loaded = false;
             index.Clear();
         }
-    }
-
-    /// Just enough of an OpenType file to know which codepoints it has and
-    /// their advances: raylib keeps neither before rasterising.
-    sealed class FontFile
-    {
-        readonly Dictionary<int, ushort> cmap = new();
-        readonly ushort[] advances;
-        public readonly int LineUnits; // hhea ascent - descent, raylib's pixel-height unit
-
-        public int CodepointCount => cmap.Count;
-        public bool Has(int cp) => cmap.ContainsKey(cp);
-        public int Advance(int cp) => cmap.TryGetValue(cp, out ushort g) ? advances[Math.Min(g, advances.Length - 1)] : 0;
-
-        public FontFile(byte[] d)
-        {
-            try
-            {
-                int cmapAt = -1, hheaAt = -1, hmtxAt = -1;
-                int tables = U16(d, 4);
-                for (int t = 0; t < tables; t++)
-                {
-                    int rec = 12 + 16 * t;
-                    string tag = Encoding.ASCII.GetString(d, rec, 4);
-                    int off = (int)U32(d, rec + 8);
-                    if (tag == "cmap") cmapAt = off;
-                    else if (tag == "hhea") hheaAt = off;
-                    else if (tag == "hmtx") hmtxAt = off;
-                }
-                if (cmapAt < 0 || hheaAt < 0 || hmtxAt < 0) throw new InvalidDataException("missing cmap/hhea/hmtx");
-
-                LineUnits = (short)U16(d, hheaAt + 4) - (short)U16(d, hheaAt + 6);
-                int metrics = U16(d, hheaAt + 34);
-                advances = new ushort[Math.Max(1, metrics)];
-                for (int g = 0; g < metrics; g++) advances[g] = U16(d, hmtxAt + 4 * g);
-
-                int best = -1, bestRank = 0;
-                int subtables = U16(d, cmapAt + 2);
-                for (int s = 0; s < subtables; s++)
-                {
-                    int rec = cmapAt + 4 + 8 * s;
-                    int platform = U16(d, rec), encoding = U16(d, rec + 2);
-                    int at = cmapAt + (int)U32(d, rec + 4);
-                    int format = U16(d, at);
-                    int rank = format == 12 && (platform == 3 && encoding == 10 || platform == 0) ? 2
-                        : format == 4 && (platform == 3 && encoding == 1 || platform == 0) ? 1 : 0;
-                    if (rank > bestRank) { bestRank = rank; best = at; }
-                }
-                if (best < 0) throw new InvalidDataException("no Unicode cmap");
-                if (bestRank == 2) ReadFormat12(d, best); else ReadFormat4(d, best);
-                cmap.Remove(0xFFFF);
-                if (LineUnits <= 0 || cmap.Count == 0) throw new InvalidDataException("empty font");
-            }
-            catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or OverflowException)
-            {
-                throw new InvalidDataException("not an OpenType font or truncated");
-            }
-        }
-
-        void ReadFormat4(byte[] d, int at)
-        {
-            int segs = U16(d, at + 6) / 2;
-            int ends = at + 14, starts = ends + 2 * segs + 2, deltas = starts + 2 * segs, ranges = deltas + 2 * segs;
-            for (int s = 0; s < segs; s++)
-            {
-                int end = U16(d, ends + 2 * s), start = U16(d, starts + 2 * s);
-                int delta = (short)U16(d, deltas + 2 * s);
-                int rangeAt = ranges + 2 * s, range = U16(d, rangeAt);
-                for (int c = start; c <= end && c != 0xFFFF; c++)
-                {
-                    int g = range == 0 ? (c + delta) & 0xFFFF : U16(d, rangeAt + range + 2 * (c - start));
-                    if (range != 0 && g != 0) g = (g + delta) & 0xFFFF;
-                    if (g != 0) cmap[c] = (ushort)g;
-                }
-            }
-        }
-
-        void ReadFormat12(byte[] d, int at)
-        {
-            long groups = U32(d, at + 12);
-            for (long k = 0; k < groups; k++)
-            {
-                int rec = at + 16 + (int)(12 * k);
-                long start = U32(d, rec), end = U32(d, rec + 4), g = U32(d, rec + 8);
-                for (long c = start; c <= end && c <= 0x10FFFF; c++, g++)
-                    if (g != 0 && g <= ushort.MaxValue) cmap[(int)c] = (ushort)g;
-            }
-        }
-
-        static ushort U16(byte[] d, int at) => (ushort)(d[at] << 8 | d[at + 1]);
-        static uint U32(byte[] d, int at) => (uint)(d[at] << 24 | d[at + 1] << 16 | d[at + 2] << 8 | d[at + 3]);
     }
 }
