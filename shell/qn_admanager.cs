@@ -162,6 +162,12 @@ public sealed partial class qn_admanager : Component
             qn_levelmanager.instance?.gamestart();
             return;
         }
+        if (!MergeReady)
+        {
+            // The game's scene could not be loaded: say so and keep the coin.
+            showlog(Words.Key("levelbroken"));
+            return;
+        }
         var store = Engine.Store;
         int c = store.GetInt("gems", 3);
         if (c <= 0 && !free)

@@ -68,6 +68,8 @@ public static class Launcher
                     throw new BadCommandLine(from[key] == "--set" ? $"--set {key}: {why}" : $"{from[key]}: {why}");
             if (s.saveFolder == null && product.Env("SAVE_DIR") is { Length: > 0 } env)
                 s.saveFolder = UsableFolder(product.envPrefix + "_SAVE_DIR", env);
+            if (product.Env("RESOURCES") is { Length: > 0 } res)
+                s.resourcesRoot = ResourcesFolder(product.envPrefix + "_RESOURCES", res);
         }
         catch (BadCommandLine e)
         {
@@ -75,7 +77,7 @@ public static class Launcher
             return 2;
         }
         s.saveFolder ??= KeyValueStore.DefaultFolder(product.folder, line => Console.Error.WriteLine(line));
-        try { s.resourcesRoot = Resources.Locate(); }
+        try { s.resourcesRoot ??= Resources.Locate(); }
         catch (DirectoryNotFoundException e) { Console.Error.WriteLine(e.Message); return 1; }
         if (command != null) return commands[command](rest.ToArray(), s);
         if (headless) return RunHeadless(s, frames ?? (autoplay != null ? DefaultAutoplayFrames : DefaultFrames), autoplay);
@@ -134,6 +136,19 @@ public static class Launcher
         {
             throw new BadCommandLine($"{option}: cannot write in {full} ({e.Message})");
         }
+        return full;
+    }
+
+    /// <summary>A resources folder named by the environment (a modded or test copy): it must hold the first scene's file.</summary>
+    static string ResourcesFolder(string variable, string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new BadCommandLine($"{variable}: \"{path}\" is not a path ({e.Message})");
+        }
+        if (!File.Exists(Path.Combine(full, "scenes", "main.json"))) throw new BadCommandLine($"{variable}: {full} holds no scenes/main.json");
         return full;
     }
 

@@ -185,7 +185,7 @@ public sealed class SceneBinder
         {
             if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) throw new FormatException($"\"{v}\" is not a number");
             if (!double.IsFinite(d) || (t == typeof(float) && !float.IsFinite((float)d))) throw new FormatException($"{v} is not a finite number");
-            value = t == typeof(float) ? (float)d : d;
+            value = t == typeof(float) ? (object)(float)d : d;
         }
         else if (t == typeof(bool))
         {
