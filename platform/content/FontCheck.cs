@@ -74,7 +74,7 @@ public static class FontCheck
         if (4L + 8L * subtables > cmap.length) return "cmap directory runs past its table";
         for (int s = 0; s < subtables; s++)
         {
-            long off = U32(d, cmap.at + 4 + 8 * s);
+            long off = U32(d, cmap.at + 4 + 8 * s + 4);
             if (off + 8 > cmap.length) return $"cmap subtable {s} lies outside its table";
             int at = cmap.at + (int)off, format = U16(d, at);
             long length = format >= 8 && format != 14 ? U32(d, at + 4) : U16(d, at + 2);

@@ -103,8 +103,19 @@ public sealed class SceneBinder
     GameObject BuildObject(JsonElement e, GameObject parent, Ctx ctx, string parentPath)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Error(ctx, parentPath + "/?", "an object must be a JSON object");
-        var name = e.TryGetProperty("name", out var n) ? n.GetString() : "object";
+        var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : "object";
         var path = parentPath + "/" + name;
+        // A key of the wrong JSON kind ("name": 3, "children": {}) is a load error of this object, not a crash.
+        try { return BuildObject(e, parent, ctx, name, path); }
+        catch (Exception x) when (x is InvalidOperationException or FormatException or KeyNotFoundException)
+        {
+            throw Error(ctx, path, x.Message);
+        }
+    }
+
+    GameObject BuildObject(JsonElement e, GameObject parent, Ctx ctx, string name, string path)
+    {
+        if (e.TryGetProperty("name", out var n) && n.ValueKind != JsonValueKind.String) throw Error(ctx, path, "\"name\" must be text");
         foreach (var p in e.EnumerateObject())
             if (!objectKeys.Contains(p.Name)) throw Error(ctx, path, $"unknown field \"{p.Name}\"");
         var go = new GameObject(name) { origin = ctx.file };
