@@ -178,13 +178,16 @@ public sealed class Resources
         catch (Exception e) when (e is FormatException or IOException or JsonException or UnauthorizedAccessException or ArgumentException)
         {
             // One bad picture must not take its scene with it: it shows as a checker that no one mistakes for art.
-            engine.app.Log($"load error: picture \"{path}\" ({file}): {e.Message}; drawn as a placeholder");
+            engine.app.Log($"load error: picture \"{path}\": {Naming(file, e)}; drawn as a placeholder");
             img = Placeholder(Math.Min(size, PlaceholderSize));
         }
         t = new Texture(path, img);
         textures[path] = t;
         return t;
     }
+
+    /// <summary>The error's message, led by the file when it does not name it already.</summary>
+    static string Naming(string file, Exception e) => e.Message.Contains(file) ? e.Message : $"{file}: {e.Message}";
 
     const int PlaceholderSize = 64, PlaceholderCells = 8;
 
@@ -222,7 +225,7 @@ public sealed class Resources
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or ArgumentException)
         {
-            engine.app.Log($"load error: sound \"{path}\" ({file}): {e.Message}; it stays silent");
+            engine.app.Log($"load error: sound \"{path}\": {Naming(file, e)}; it stays silent");
             c = new AudioClip(path, new float[SilenceSamples], SilenceRate);
         }
         clips[path] = c;
