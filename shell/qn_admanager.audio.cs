@@ -6,9 +6,9 @@ namespace CritterCrate.Shell;
 /// <summary>Interface sounds by order number, the music, and the music and sound switches of the settings dialog.</summary>
 public sealed partial class qn_admanager
 {
-    public int musicv = 1, soundv = 1;
+    [Limits(0, 1)] public int musicv = 1, soundv = 1;
     public AudioSource btnsound2, btnsound, music;
-    public float maxvol_music = 1;
+    [Limits(0, 1)] public float maxvol_music = 1;
     public List<AudioClip> btnclips = new();
     public bool musicfading;
     public Image musictog, soundtog;

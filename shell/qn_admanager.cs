@@ -24,7 +24,8 @@ public sealed partial class qn_admanager : Component
     public bool canstartgame;
     public Panel big_mainui, big_studio, big_loading, controlui, scoreui;
     public Label curlv, nextlv, highestscore, curgem;
-    public int gameid = 1;
+    /// <summary>0 the rolling-ball levels, 1 the merge game.</summary>
+    [Limits(0, 1)] public int gameid = 1;
     public bool free;
     public bool ingame;
 
@@ -164,6 +165,12 @@ public sealed partial class qn_admanager : Component
             ingame = true;
             fades(controlui, true, 4);
             qn_levelmanager.instance?.gamestart();
+            return;
+        }
+        if (!MergeReady)
+        {
+            // The game's scene could not be loaded: say so and keep the coin.
+            showlog(Words.Key("levelbroken"));
             return;
         }
         var store = Engine.Store;

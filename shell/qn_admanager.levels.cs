@@ -1,5 +1,6 @@
 using System.Globalization;
 using CritterCrate.Games.Ball;
+using CritterCrate.Games.Merge;
 using Platform;
 
 namespace CritterCrate.Shell;
@@ -39,7 +40,12 @@ public sealed partial class qn_admanager
         var store = Engine.Store;
         if (gameid != 0)
         {
+            Engine.Res.lastSceneError = null;
             Engine.Scene.LoadScene("level1");
+            yield return MergeLoaded();
+            if (Engine.Res.lastSceneError == null && MergeReady) yield break;
+            Engine.Log($"the merge game is unplayable: {Engine.Res.lastSceneError ?? "no drop controller"}");
+            showlog(Words.Key("levelbroken"));
             yield break;
         }
         int level = store.GetInt("curlv", 1);
@@ -74,6 +80,16 @@ public sealed partial class qn_admanager
 
     /// <summary>A level manager of the scene now loaded (not one left over from an earlier engine).</summary>
     static bool LevelReady => qn_levelmanager.instance != null && qn_levelmanager.instance.gameObject.World == Engine.Scene;
+
+    /// <summary>A drop controller of the scene now loaded: without one Play would take a coin for nothing.</summary>
+    static bool MergeReady => animalmanager.instance != null && animalmanager.instance.gameObject.World == Engine.Scene;
+
+    static IEnumerator<object> MergeLoaded()
+    {
+        yield return null;
+        for (int i = 0; i < 4 && (Engine.Scene.sceneLoadPending || !MergeReady) && Engine.Res.lastSceneError == null; i++)
+            yield return null;
+    }
 
     /// <summary>Waits for the scene change and the new level's manager, a few frames at most.</summary>
     static IEnumerator<object> LevelLoaded()

@@ -44,13 +44,24 @@ public class WindowTests
     /// <summary>As above, with the game started by a shell script (given the command as its arguments) that drives it.</summary>
     static Png DrivenScreenshot(string dir, string at, string driver, params string[] extra)
     {
+        var (img, output) = WindowShot(dir, at, new(), driver, extra);
+        Assert.DoesNotContain("default font", output);
+        Assert.DoesNotContain("load error", output);
+        Assert.DoesNotContain("shader did not compile", output);
+        return img;
+    }
+
+    /// <summary>Runs the window with extra environment variables; returns the screenshot and all it printed.</summary>
+    static (Png img, string output) WindowShot(string dir, string at, Dictionary<string, string> env, params string[] extra) =>
+        WindowShot(dir, at, env, null, extra);
+
+    /// <summary>As above, started by a driving shell script when one is given.</summary>
+    static (Png img, string output) WindowShot(string dir, string at, Dictionary<string, string> env, string driver, string[] extra)
+    {
         var shot = Path.Combine(dir, "shot.png");
-        var env = new Dictionary<string, string>
-        {
-            ["CRITTERCRATE_SCREENSHOT"] = shot,
-            ["CRITTERCRATE_SCREENSHOT_AT"] = at,
-            ["CRITTERCRATE_QUIT_AFTER_SHOT"] = "1",
-        };
+        env["CRITTERCRATE_SCREENSHOT"] = shot;
+        env["CRITTERCRATE_SCREENSHOT_AT"] = at;
+        env["CRITTERCRATE_QUIT_AFTER_SHOT"] = "1";
         var args = new List<string> { GameDll(), "--save-dir", Path.Combine(dir, "save") };
         args.AddRange(extra);
         string exe = "dotnet";
@@ -68,10 +79,28 @@ public class WindowTests
         var (code, output) = Run(exe, args, env, 120000);
         Assert.True(code == 0, $"exit {code}: {output}");
         Assert.True(File.Exists(shot), "no screenshot: " + output);
-        Assert.DoesNotContain("default font", output);
-        Assert.DoesNotContain("load error", output);
-        Assert.DoesNotContain("shader did not compile", output);
-        return Png.Read(shot);
+        return (Png.Read(shot), output);
+    }
+
+    [Theory]
+    [InlineData(0.5)]    // cut inside the outlines
+    [InlineData(0.001)]  // cut inside the table directory
+    public void A_truncated_font_draws_with_the_default_font_and_says_so(double kept)
+    {
+        var dir = TempDir("cc-badfont");
+        var res = Path.Combine(dir, "resources");
+        var from = Platform.Resources.Locate();
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(res + d[from.Length..]);
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, res + f[from.Length..]);
+        var font = Path.Combine(res, "fonts", "ui.otf");
+        var bytes = File.ReadAllBytes(font);
+        File.WriteAllBytes(font, bytes[..(int)(bytes.Length * kept)]);
+        var (img, output) = WindowShot(dir, "6.6", new() { ["CRITTERCRATE_RESOURCES"] = res });
+        Assert.Contains($"cannot use font {font}", output);
+        Assert.Contains("default font", output);
+        // The menu is still drawn: the green start button in the lower middle.
+        Assert.True(Count(img, 200, 880, 520, 980, (r, g, b) => g > 150 && r < 140 && b < 120) > 5000, "no start button");
+        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
     static string TempDir(string name)

@@ -15,6 +15,9 @@ public sealed record AppInfo(string title, string folder, string envPrefix)
     /// <summary>The game's own command-line options, each setting a scene field.</summary>
     public IReadOnlyList<AppOption> options { get; init; } = Array.Empty<AppOption>();
 
+    /// <summary>Makes the scripted player of a headless run from its seed (--autoplay SEED); none when null.</summary>
+    public Func<HeadlessHost, int, IAutoplay> autoplay { get; init; }
+
     public string Env(string name) => Environment.GetEnvironmentVariable(envPrefix + "_" + name);
 }
 
@@ -26,4 +29,13 @@ public sealed record AppOption(string name, string field, string valueName)
     public string flagValue { get; init; } = "true";
     /// <summary>Checks and normalises the value; throws FormatException or ArgumentException for a bad one.</summary>
     public Func<string, string> parse { get; init; } = v => v;
+}
+
+/// <summary>A scripted player for headless runs: it moves the pointer before each frame, as a player would.</summary>
+public interface IAutoplay
+{
+    /// <summary>Sets the pointer (and keys) for the frame about to run.</summary>
+    void BeforeFrame();
+    /// <summary>What was played, for the line printed at the end ("3 rounds, 120 pieces dropped").</summary>
+    string Summary();
 }

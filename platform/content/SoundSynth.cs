@@ -3,8 +3,8 @@
 // are errors: a FormatException that names the file and the voice or track.
 //
 // Top level (all optional, but there must be "voices" or "tracks"):
-//   "rate"     samples per second, 8000..96000 (44100)
-//   "length"   seconds; by default the clip lasts until the last voice has died away
+//   "rate"     samples per second, 8000..48000 (44100)
+//   "length"   seconds; by default the clip lasts until the last voice has died away; at most 60 either way
 //   "loop"     true: the clip lasts exactly as long as its tracks (or "length"), and whatever rings past the
 //              end wraps round to the start, so the clip repeats without a seam
 //   "tempo"    beats per minute for "tracks" (100)
@@ -41,6 +41,7 @@
 //   ring all the way round fades out just before it reaches its own start again.
 //
 // After mixing: low-pass, a 10 Hz DC blocker, a soft limiter that keeps every sample below 0.9, and fades.
+// A recipe is small but could ask for a lot: past the caps on length, rate, notes and synthesis work it is refused.
 using System.Text.Json;
 
 namespace Platform;
@@ -261,6 +262,12 @@ public static partial class SoundSynth
         }
     }
 
+    /// <summary>Caps that keep a small recipe from asking for gigabytes or minutes of work.</summary>
+    public const int MaxRate = 48000, MaxVoices = 8192;
+    public const double MaxSeconds = 60;
+    /// <summary>Samples rendered over all voices together: about five times the background music.</summary>
+    public const long MaxVoiceSamples = 64_000_000;
+
     sealed class Recipe
     {
         public int rate;
@@ -276,8 +283,8 @@ public static partial class SoundSynth
         {
             var f = new Fields(root, file, "", TopKeys);
             var r = new Recipe();
-            r.rate = (int)f.Number("rate", 44100, 8000, 96000);
-            if (f.Has("length")) r.length = f.Number("length", 1, 0.01, 120);
+            r.rate = (int)f.Number("rate", 44100, 8000, MaxRate);
+            if (f.Has("length")) r.length = f.Number("length", 1, 0.01, MaxSeconds);
             r.loop = f.Flag("loop", false);
             double tempo = f.Number("tempo", 100, 30, 300);
             if (f.Has("gain") && f.Has("peak")) throw f.Fail("give \"gain\" or \"peak\", not both");
@@ -296,6 +303,7 @@ public static partial class SoundSynth
                 int i = 0;
                 foreach (var e in vs.EnumerateArray())
                 {
+                    if (r.voices.Count >= MaxVoices) throw f.Fail($"plays more than {MaxVoices} notes");
                     r.voices.Add(Voice.Parse(e, file, $"voice {i}", false, r.rate, (uint)i));
                     i++;
                 }
@@ -308,6 +316,11 @@ public static partial class SoundSynth
             }
             if (r.voices.Count == 0 && r.sequenceEnd <= 0) throw f.Fail("has nothing to play");
             if (r.loop && r.length < 0 && r.sequenceEnd <= 0) throw f.Fail("a loop needs tracks or a \"length\"");
+            double seconds = r.Seconds();
+            if (seconds > MaxSeconds) throw f.Fail($"lasts {seconds:F1} s, past the cap of {MaxSeconds} s");
+            long n = r.SampleCount(seconds), work = 0;
+            foreach (var v in r.voices) work += Math.Min(n, (long)Math.Ceiling(v.Length * r.rate));
+            if (work > MaxVoiceSamples) throw f.Fail($"needs {work} voice samples, past the cap of {MaxVoiceSamples}");
             return r;
         }
 
@@ -370,6 +383,7 @@ public static partial class SoundSynth
                     while (i + held < tokens.Length && tokens[i + held] == "-") held++;
                     foreach (var hz in parsed[i])
                     {
+                        if (voices.Count >= MaxVoices) throw f.Fail($"plays more than {MaxVoices} notes");
                         var v = template.Copy();
                         v.freq = hz;
                         v.pitched = true;
@@ -383,7 +397,7 @@ public static partial class SoundSynth
             sequenceEnd = Math.Max(sequenceEnd, (startBeats + repeat * tokens.Length * step) * beat);
         }
 
-        public float[] Render()
+        double Seconds()
         {
             double seconds = length;
             if (seconds < 0)
@@ -391,8 +405,14 @@ public static partial class SoundSynth
                 seconds = sequenceEnd;
                 if (!loop) foreach (var v in voices) seconds = Math.Max(seconds, v.start + v.Length);
             }
-            int n = Math.Max(1, (int)Math.Round(seconds * rate));
-            var mix = new float[n];
+            return seconds;
+        }
+
+        int SampleCount(double seconds) => Math.Max(1, (int)Math.Round(seconds * rate));
+
+        public float[] Render()
+        {
+            var mix = new float[SampleCount(Seconds())];
             var scratch = new Synth.Scratch();
             foreach (var v in voices) Synth.Voice(v, mix, rate, loop, scratch);
             Synth.Finish(mix, rate, loop, lowpass, gain, peak, fade);

@@ -29,7 +29,8 @@
 //
 // Angles are degrees, 0 = +x and 90 = +y (clockwise on screen). The outline is centred on the edge and
 // drawn over the fill. Anything else (an unknown key, a wrong count, a bad colour, a negative size)
-// throws FormatException naming the file and the shape index.
+// throws FormatException naming the file and the shape index. So does a picture past the caps: more than
+// MaxSize pixels a side, or more than MaxShapesDrawn shapes painted once "use" has repeated its files.
 
 using System;
 using System.Collections.Generic;
@@ -41,6 +42,11 @@ namespace Platform;
 public static class VectorArt
 {
     const int MaxIncludeDepth = 8;
+    /// <summary>Longest side a picture is drawn at, in pixels (64 MB of pixels).</summary>
+    public const int MaxSize = 4096;
+    /// <summary>Shapes painted for one picture, counting each repeat through "use"; files that use each other
+    /// many times over would otherwise multiply.</summary>
+    public const int MaxShapesDrawn = 20000;
 
     public static PixelImage RenderFile(string path, int size)
     {
@@ -56,6 +62,7 @@ public static class VectorArt
     public static PixelImage Render(string json, int size, string sourceName, Func<string, string> readIncluded)
     {
         if (size <= 0) throw new ArgumentOutOfRangeException(nameof(size));
+        if (size > MaxSize) throw new FormatException($"{sourceName}: {size} px is past the cap of {MaxSize} px a side");
         using var doc = ParseJson(json, sourceName);
         var root = doc.RootElement;
         ReadCanvas(root, sourceName, out double w, out double h, out _);
@@ -72,6 +79,7 @@ public static class VectorArt
         public PixelImage image;
         public PixelPath path;
         public Func<string, string> readIncluded;
+        public int shapesDrawn;
     }
 
     static Func<string, string> IncludeNextTo(string sourceName)
@@ -125,6 +133,7 @@ public static class VectorArt
         int index = 0;
         foreach (var shape in shapes.EnumerateArray())
         {
+            if (++ctx.shapesDrawn > MaxShapesDrawn) throw new FormatException($"{source}: paints more than {MaxShapesDrawn} shapes");
             try { DrawShape(shape, source, index, w, t, ctx, depth); }
             catch (ShapeError e) { throw new FormatException($"{source}: shape {index}: {e.Message}"); }
             index++;

@@ -32,7 +32,7 @@ public sealed class Resources
                 if (File.Exists(file))
                 {
                     using var doc = JsonDocument.Parse(File.ReadAllText(file));
-                    if (doc.RootElement.TryGetProperty("default", out var d)) artSize = d.GetInt32();
+                    if (doc.RootElement.TryGetProperty("default", out var d)) artSize = Math.Clamp(d.GetInt32(), 8, 2048);
                     if (doc.RootElement.TryGetProperty("sizes", out var sizes))
                         foreach (var p in sizes.EnumerateObject()) artSizes[p.Name] = Math.Clamp(p.Value.GetInt32(), 8, 2048);
                 }
@@ -145,10 +145,17 @@ public sealed class Resources
         {
             engine.app.Log("load error: " + e.Message);
             lastSceneError = e.Message;
+            sceneErrors[name] = e.Message;
+            return;
         }
+        sceneErrors.Remove(name);
     }
 
     public string lastSceneError;
+    readonly Dictionary<string, string> sceneErrors = new();
+
+    /// <summary>Why the last load of a scene left it empty, or null when it loaded (or was never loaded).</summary>
+    public string SceneError(string name) => sceneErrors.TryGetValue(name, out var e) ? e : null;
 
     // Pictures and sounds are made from their files once per process (tests start many engines);
     // a changed file is made again.
@@ -168,15 +175,42 @@ public sealed class Resources
         lock (madeImages)
             if (madeImages.TryGetValue(key, out img)) return textures[path] = new Texture(path, img);
         try { img = VectorArt.RenderFile(file, size); lock (madeImages) madeImages[key] = img; }
-        catch (Exception e) when (e is FormatException or IOException or JsonException)
+        catch (Exception e) when (e is FormatException or IOException or JsonException or UnauthorizedAccessException or ArgumentException)
         {
-            throw new ResourceException($"picture \"{path}\": {e.Message}");
+            // One bad picture must not take its scene with it: it shows as a checker that no one mistakes for art.
+            engine.app.Log($"load error: picture \"{path}\": {Naming(file, e)}; drawn as a placeholder");
+            img = Placeholder(Math.Min(size, PlaceholderSize));
         }
         t = new Texture(path, img);
         textures[path] = t;
         return t;
     }
 
+    /// <summary>The error's message, led by the file when it does not name it already.</summary>
+    static string Naming(string file, Exception e) => e.Message.Contains(file) ? e.Message : $"{file}: {e.Message}";
+
+    const int PlaceholderSize = 64, PlaceholderCells = 8;
+
+    /// <summary>The magenta and black checker that stands in for a picture that could not be made.</summary>
+    public static PixelImage Placeholder(int size)
+    {
+        size = Math.Max(size, PlaceholderCells);
+        var img = new PixelImage(size, size);
+        int cell = size / PlaceholderCells;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int i = (y * size + x) * 4;
+                bool magenta = (x / cell + y / cell) % 2 == 0;
+                img.rgba[i] = magenta ? (byte)255 : (byte)0;
+                img.rgba[i + 1] = 0;
+                img.rgba[i + 2] = magenta ? (byte)255 : (byte)0;
+                img.rgba[i + 3] = 255;
+            }
+        return img;
+    }
+
+    /// <summary>A clip made from its sound recipe; a recipe that cannot be made plays as silence, with one log line.</summary>
     public AudioClip LoadClip(string path)
     {
         if (clips.TryGetValue(path, out var c)) return c;
@@ -184,11 +218,21 @@ public sealed class Resources
         var key = (file, Changed(file));
         lock (madeClips)
             if (madeClips.TryGetValue(key, out c)) return clips[path] = c;
-        c = engine.audio.LoadClip(this, path);
-        lock (madeClips) madeClips[key] = c;
+        try
+        {
+            c = engine.audio.LoadClip(this, path);
+            lock (madeClips) madeClips[key] = c;
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            engine.app.Log($"load error: sound \"{path}\": {Naming(file, e)}; it stays silent");
+            c = new AudioClip(path, new float[SilenceSamples], SilenceRate);
+        }
         clips[path] = c;
         return c;
     }
+
+    const int SilenceRate = 44100, SilenceSamples = 441;
 
     public string LoadText(string path) => File.ReadAllText(FullPath(path));
 }

@@ -103,8 +103,19 @@ public sealed class SceneBinder
     GameObject BuildObject(JsonElement e, GameObject parent, Ctx ctx, string parentPath)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Error(ctx, parentPath + "/?", "an object must be a JSON object");
-        var name = e.TryGetProperty("name", out var n) ? n.GetString() : "object";
+        var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : "object";
         var path = parentPath + "/" + name;
+        // A key of the wrong JSON kind ("name": 3, "children": {}) is a load error of this object, not a crash.
+        try { return BuildObject(e, parent, ctx, name, path); }
+        catch (Exception x) when (x is InvalidOperationException or FormatException or KeyNotFoundException)
+        {
+            throw Error(ctx, path, x.Message);
+        }
+    }
+
+    GameObject BuildObject(JsonElement e, GameObject parent, Ctx ctx, string name, string path)
+    {
+        if (e.TryGetProperty("name", out var n) && n.ValueKind != JsonValueKind.String) throw Error(ctx, path, "\"name\" must be text");
         foreach (var p in e.EnumerateObject())
             if (!objectKeys.Contains(p.Name)) throw Error(ctx, path, $"unknown field \"{p.Name}\"");
         var go = new GameObject(name) { origin = ctx.file };
@@ -145,16 +156,76 @@ public sealed class SceneBinder
         {
             var dot = kv.Key.IndexOf('.');
             if (dot > 0 && kv.Key[..dot] == typeName && Member(type, kv.Key[(dot + 1)..]) is { } m)
-                Assign(comp, m, Convert(ParseOverride(kv.Value), MemberType(m), ctx, where, comp, m, null, 0));
+            {
+                try { Assign(comp, m, OverrideValue(m, kv.Value)); }
+                catch (FormatException bad) { throw Error(ctx, where, $"override {kv.Key}: {bad.Message}"); }
+            }
         }
         return comp;
     }
 
-    static JsonElement ParseOverride(string v)
+    /// <summary>Why a "component.field" override cannot bind to the component types known here, or null when it can.
+    /// The launcher asks before anything opens, so a typo on the command line never goes unnoticed.</summary>
+    public static string CheckOverride(string key, string value)
     {
-        var text = double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out _) || v is "true" or "false" ? v : JsonSerializer.Serialize(v);
-        using var d = JsonDocument.Parse(text);
-        return d.RootElement.Clone();
+        var dot = key.IndexOf('.');
+        if (dot <= 0 || dot == key.Length - 1 || key.IndexOf('.', dot + 1) >= 0) return $"\"{key}\" is not component.field";
+        string typeName = key[..dot], field = key[(dot + 1)..];
+        var index = ComponentTypes();
+        if (!index.types.TryGetValue(typeName, out var type)) return $"no component type \"{typeName}\"";
+        if (index.ambiguous.Contains(typeName)) return $"component type \"{typeName}\" is defined more than once";
+        var m = Member(type, field);
+        if (m == null) return $"{typeName} has no settable field \"{field}\"";
+        try { OverrideValue(m, value); return null; }
+        catch (FormatException e) { return e.Message; }
+    }
+
+    /// <summary>A command-line text as the member's value: numbers, flags, text, enum names and colours.</summary>
+    static object OverrideValue(MemberInfo m, string v)
+    {
+        var t = MemberType(m);
+        object value;
+        if (t == typeof(string)) return v;
+        if (t == typeof(int))
+        {
+            if (!long.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l)) throw new FormatException($"\"{v}\" is not a whole number");
+            if (l < int.MinValue || l > int.MaxValue) throw new FormatException($"{v} is out of range ({int.MinValue} to {int.MaxValue})");
+            value = (int)l;
+        }
+        else if (t == typeof(float) || t == typeof(double))
+        {
+            if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) throw new FormatException($"\"{v}\" is not a number");
+            if (!double.IsFinite(d) || (t == typeof(float) && !float.IsFinite((float)d))) throw new FormatException($"{v} is not a finite number");
+            value = t == typeof(float) ? (object)(float)d : d;
+        }
+        else if (t == typeof(bool))
+        {
+            if (v is not ("true" or "false")) throw new FormatException($"\"{v}\" is not true or false");
+            value = v == "true";
+        }
+        else if (t.IsEnum)
+        {
+            if (!Enum.GetNames(t).Contains(v)) throw new FormatException($"\"{v}\" is not one of {string.Join(", ", Enum.GetNames(t))}");
+            value = Enum.Parse(t, v);
+        }
+        else if (t == typeof(Color))
+        {
+            try { value = Color.Parse(v); }
+            catch (FormatException) { throw new FormatException($"\"{v}\" is not a colour like #ffcc00"); }
+        }
+        else throw new FormatException($"fields of type {t.Name} cannot be set from the command line");
+        CheckLimits(m, value);
+        return value;
+    }
+
+    /// <summary>Refuses a number outside the member's declared limits.</summary>
+    static void CheckLimits(MemberInfo m, object value)
+    {
+        var limits = m.GetCustomAttribute<LimitsAttribute>();
+        if (limits == null || value is not (int or float or double)) return;
+        double d = System.Convert.ToDouble(value, CultureInfo.InvariantCulture);
+        if (!(d >= limits.min && d <= limits.max))
+            throw new FormatException($"{d.ToString(CultureInfo.InvariantCulture)} is out of range ({limits.min.ToString(CultureInfo.InvariantCulture)} to {limits.max.ToString(CultureInfo.InvariantCulture)})");
     }
 
     static MemberInfo Member(Type t, string name)
@@ -176,6 +247,8 @@ public sealed class SceneBinder
     void SetMember(Component comp, MemberInfo m, JsonElement v, Ctx ctx, string where)
     {
         var value = Convert(v, MemberType(m), ctx, where, comp, m, null, 0);
+        try { CheckLimits(m, value); }
+        catch (FormatException e) { throw Error(ctx, where, e.Message); }
         Assign(comp, m, value);
     }
 

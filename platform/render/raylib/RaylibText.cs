@@ -49,11 +49,13 @@ public sealed unsafe class RaylibText : IDisposable
         this.log = log ?? (_ => { });
         try
         {
+            // raylib trusts every offset in the file: a damaged one must never reach it.
+            if (FontCheck.Problem(File.ReadAllBytes(fontPath)) is { } problem) throw new InvalidDataException(problem);
             file = FontMetrics.Load(fontPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            this.log($"text: cannot read font {fontPath} ({e.Message}); using raylib's default font");
+            this.log($"text: cannot use font {fontPath} ({e.Message}); using raylib's default font");
         }
 
         fallback = file == null ? '?' : file.Has(0xFFFD) ? 0xFFFD : '?';
@@ -300,7 +302,8 @@ public sealed unsafe class RaylibText : IDisposable
             var all = prepared.Concat(extras.Skip(shed)).Concat(fresh).ToArray();
 
             var sw = Stopwatch.StartNew();
-            Font f = Raylib.LoadFontEx(owner.path, BaseSize, all, all.Length);
+            // Without a checked font file there is nothing safe to hand to raylib.
+            Font f = owner.file != null ? Raylib.LoadFontEx(owner.path, BaseSize, all, all.Length) : Raylib.GetFontDefault();
             sw.Stop();
             owner.LastBuildMs = sw.Elapsed.TotalMilliseconds;
             owner.Rebuilds++;
@@ -308,7 +311,7 @@ public sealed unsafe class RaylibText : IDisposable
             if (f.Texture.Id == 0 || f.Texture.Id == defaultId)
             {
                 // raylib falls back silently; say so once and stop trying.
-                owner.log($"text: raylib could not load {owner.path} at {BaseSize} px; drawing with its default font");
+                if (owner.file != null) owner.log($"text: raylib could not load {owner.path} at {BaseSize} px; drawing with its default font");
                 failed = true;
                 if (loaded) return; // keep the atlas that worked
                 f = Raylib.GetFontDefault();

@@ -26,6 +26,12 @@ public static class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(450, 800, settings.product.title);
+        // Even with a display the GL context can fail to come up; every raylib call after that would crash.
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine($"{settings.product.title}: no display: the window could not be opened. Run it on a desktop, or with --headless.");
+            return 3;
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetTargetFPS(60);
@@ -39,6 +45,15 @@ public static class WindowHost
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         engine.physics.Warmup();
         engine.Boot();
+        if (engine.resources.SceneError(settings.firstScene) is { } broken)
+        {
+            Console.Error.WriteLine($"{settings.product.title}: cannot start: {broken}");
+            audio.Dispose();
+            draw.Dispose();
+            Raylib.UnloadRenderTexture(target);
+            Raylib.CloseWindow();
+            return 1;
+        }
         bool focused = true, minimised = false;
         // For checks and bug reports: PREFIX_SCREENSHOT=/path/shot.png and PREFIX_SCREENSHOT_AT="6,9.5"
         // save the reference screen at those game times (shot-1.png, shot-2.png, ... when there are several).
