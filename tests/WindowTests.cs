@@ -103,6 +103,37 @@ public class WindowTests
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
+    /// <summary>A window destroyed from outside (as a crashed window manager would) ends the game like a close:
+    /// exit 0 and the quit stamp saved, so the next start counts the refill right.</summary>
+    [Fact]
+    public void A_window_destroyed_from_outside_still_saves_its_quit_stamp()
+    {
+        Assert.True(File.Exists("/usr/bin/xdotool"), "no xdotool (install Debian's xdotool)");
+        var dir = TempDir("cc-windowclose");
+        const string script = """
+            "$@" &
+            game=$!
+            win=$(xdotool search --sync --onlyvisible --name "Critter Crate" | head -1)
+            sleep 3
+            xdotool windowclose "$win"
+            wait $game
+            """;
+        var args = new List<string> { "-c", script, "sh", "dotnet", GameDll(), "--test-mode", "--save-dir", dir };
+        string exe = "/bin/sh";
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            args.InsertRange(0, new[] { "-a", "-s", "-screen 0 800x900x24", exe });
+            exe = "/usr/bin/xvfb-run";
+        }
+        var before = DateTime.Now;
+        var (code, output) = Run(exe, args, new(), 120000);
+        Assert.True(code == 0, $"exit {code}: {output}");
+        var prefs = File.ReadAllText(Path.Combine(dir, "prefs.json"));
+        var stamp = System.Text.RegularExpressions.Regex.Match(prefs, "\"datetimeads\": \"([^\"]+)\"").Groups[1].Value;
+        Assert.True(DateTime.Parse(stamp.Replace("\\u002B", "+")) >= before.AddSeconds(3), $"no quit stamp from after the window was destroyed in {prefs}");
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
     static string TempDir(string name)
     {
         var dir = Path.Combine(Path.GetTempPath(), name + "-" + Guid.NewGuid().ToString("N"));

@@ -36,6 +36,7 @@ public static class WindowHost
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetTargetFPS(60);
         var engine = new Engine(settings);
+        X11Errors.Install(engine.app.Log, engine.Shutdown);
         engine.notifications.deliver = true;
         SetIcon(engine);
         var draw = new RaylibDraw(engine.resources, engine.app.Log);
@@ -65,7 +66,7 @@ public static class WindowHost
         try
         {
             var clock = new System.Diagnostics.Stopwatch();
-            while (!Raylib.WindowShouldClose() && !engine.app.quitRequested)
+            while (!X11Errors.failed && !Raylib.WindowShouldClose() && !engine.app.quitRequested)
             {
                 clock.Restart();
                 bool f = Raylib.IsWindowFocused();
