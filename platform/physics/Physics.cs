@@ -132,6 +132,7 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Applies pending enables and disables, and rebuilds bodies whose set of shapes changed.</summary>
     void Flush()
     {
+        if (pendingColliders.Count > 0 || pendingBodies.Count > 0) triggers.worldChanged = true;
         // Creating a body can claim colliders that were static until then, which queues them again.
         while (pendingColliders.Count > 0 || pendingBodies.Count > 0) FlushOnce();
         for (int i = 0; i < bodies.Count; i++)
@@ -242,8 +243,9 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>Gives the body one shape per collider: solids first, mass from them alone, then triggers.</summary>
-    static void RebuildShapes(Rigidbody rb)
+    void RebuildShapes(Rigidbody rb)
     {
+        triggers.worldChanged = true;
         var b = rb.body;
         BodyPool.RemoveShapes(b);
         var t = rb.transform;
@@ -329,6 +331,7 @@ public sealed class PhysicsWorld : IDisposable
 
         WritePoses();
         RestoreDriven();
+        triggers.step = steps;
         triggers.Deliver();
     }
 
@@ -346,6 +349,7 @@ public sealed class PhysicsWorld : IDisposable
             var c = statics[i];
             if (c.ShapeOutdated(false))
             {
+                triggers.worldChanged = true;
                 BodyPool.RemoveShapes(c.staticBody);
                 c.AddStaticShapes(c.staticBody);
                 PlaceStatic(c);
@@ -523,6 +527,7 @@ public sealed class PhysicsWorld : IDisposable
             if (active && rb.lockZ) KeepSpinInPlane(b);
             // Jitter keeps the last crumbs of velocity on a body it puts to sleep; a sleeping body does not move.
             if (!active && rb.wasActive) BodyPool.StopDead(b);
+            if (active && !rb.wasActive) { rb.wokeStep = steps; triggers.worldChanged = true; }
             if (active || rb.wasActive)
             {
                 var t = rb.transform;
