@@ -55,6 +55,8 @@ public sealed class PhysicsWorld : IDisposable
     public Vector3 gravity = new(0, -9.81f, 0);
     /// <summary>Wall time of the last Jitter step alone, in milliseconds.</summary>
     public double lastStepMs;
+    /// <summary>Wall time of all Jitter steps so far, in milliseconds: a frame's share is the difference across it.</summary>
+    public double totalStepMs;
     /// <summary>Fixed steps taken so far.</summary>
     public long steps;
     /// <summary>Rigidbodies in the simulation (static colliders not counted).</summary>
@@ -327,6 +329,7 @@ public sealed class PhysicsWorld : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         jw.Step(dt, false);
         lastStepMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        totalStepMs += lastStepMs;
         steps++;
 
         WritePoses();
