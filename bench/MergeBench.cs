@@ -7,11 +7,16 @@ using CritterCrate.Shell;
 namespace CritterCrate.Bench;
 
 /// <summary>Plays the merge game headless with a seeded scripted player until the crate holds about 150 pieces,
-/// then measures the steady part: frame cost, physics share, bytes allocated per frame, and bare physics for a ratio.</summary>
+/// then measures the steady part in play and at rest: the whole loop against the same world's own physics step
+/// timed in the same frames, bytes allocated per frame, and game seconds per wall second over scripted rounds.</summary>
 public static class MergeBench
 {
     const int TargetPieces = 150;
     const int MeasureFrames = 900;
+    // Sub-millisecond frames: play on this long before measuring, or the figures are of code the JIT has not finished.
+    const double WarmupSeconds = 3;
+    const double LoopGoal = 1.5, RoundsGoal = 100;
+    const int DropEvery = 40, RoundDropEvery = 20, MeasuredRounds = 3;
 
     public static int Run(string[] args, EngineSettings settings)
     {
@@ -19,7 +24,7 @@ public static class MergeBench
             return args.Contains("--ball") ? LevelBench.RunWindow(settings) : args.Contains("--3d") ? WindowBench.Run3D(settings) : WindowBench.Run(settings);
         if (args.Contains("--level")) return LevelBench.Run(settings);
         int seed = 12345;
-        settings.saveFolder = Path.Combine(Path.GetTempPath(), "cc-bench-" + Environment.ProcessId);
+        string root = settings.saveFolder = Path.Combine(Path.GetTempPath(), "cc-bench-" + Environment.ProcessId);
         settings.echoLog = false;
         settings.overrides["qn_admanager.testmode"] = "true";
         var host = new HeadlessHost(settings);
@@ -43,57 +48,77 @@ public static class MergeBench
         }
         int filled = Pieces(e);
         Console.WriteLine($"filled to {filled} pieces in {frame / 60f:F0} s of game time");
-        for (int i = 0; i < 120; i++) { Drive(host, mgr, rng, frame++, 40); }   // warm-up
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < 120 || warm.Elapsed.TotalSeconds < WarmupSeconds; i++) Drive(host, mgr, rng, frame++, DropEvery);
 
         // Play: the scripted player keeps dropping a piece every 40 frames.
-        var play = Measure(host, mgr, rng, ref frame, 40);
+        var play = Measure(host, mgr, rng, ref frame, DropEvery, null);
         int pieces = Pieces(e);
-        // Rest: the player holds the next piece; the pile settles and is compared with bare physics.
+        // Rest: the player holds the next piece and the pile falls asleep; a bare copy of it steps in the same frames.
         host.PointerUp();
-        for (int i = 0; i < 240; i++) host.Step();
-        var rest = Measure(host, mgr, rng, ref frame, int.MaxValue);
-        var bare = e.physics.BareBenchmark(MeasureFrames);
-        var barePlay = e.physics.BareBenchmark(MeasureFrames, 40, PileTop() + 0.5f);
+        warm.Restart();
+        for (int i = 0; i < 240 || warm.Elapsed.TotalSeconds < WarmupSeconds; i++) host.Step();
+        var rigs = new List<Rigidbody>();
+        e.world.FindActive(rigs);
+        int asleep = rigs.Count(b => b.isSleeping), bodies = e.physics.bodyCount;
+        Figures rest;
+        using (var bare = new BareMirror(e.physics)) rest = Measure(host, mgr, rng, ref frame, int.MaxValue, bare);
+        host.engine.store.Save();
+
+        settings.saveFolder = Path.Combine(root, "rounds");
+        var rounds = Rounds(settings, seed);
 
         Console.WriteLine();
-        Console.WriteLine($"steady part: {MeasureFrames} frames of play and {MeasureFrames} at rest, {pieces} pieces in the crate");
-        Console.WriteLine($"{"figure",-44}{"play",10}{"rest",10}{"goal",12}");
-        Row("frame cost, whole loop, median (ms)", play.fMed, rest.fMed, "");
-        Row("frame cost, whole loop, p99 (ms)", play.fP99, rest.fP99, "");
-        Row("physics step, median (ms)", play.pMed, rest.pMed, "");
-        Row("physics share of the loop (%)", play.share * 100, rest.share * 100, "");
+        Console.WriteLine($"steady part: {MeasureFrames} frames of play and {MeasureFrames} at rest, {pieces} pieces in the crate; at rest {asleep} of {bodies} bodies asleep");
+        Console.WriteLine($"{"figure",-52}{"play",10}{"rest",10}{"goal",10}");
+        Row("whole loop per frame, median (ms)", play.loopMed, rest.loopMed);
+        Row("whole loop per frame, p99 (ms)", play.loopP99, rest.loopP99);
+        Row("own physics step in the same frames, median (ms)", play.stepMed, rest.stepMed);
+        Row("loop / own physics step, medians", play.loopMed / play.stepMed, rest.loopMed / rest.stepMed, $"<= {LoopGoal:F2}");
+        Row("loop / own physics step, totals", play.loopSum / play.stepSum, rest.loopSum / rest.stepSum, $"<= {LoopGoal:F2}");
+        Row($"bare Jitter2 copy of the resting pile, median (ms)", double.NaN, rest.bareMed);
+        Row("loop / bare Jitter2 copy, medians", double.NaN, rest.loopMed / rest.bareMed);
         Row("managed bytes per frame (mean)", play.bytes, rest.bytes, "0");
         Row("frames that allocated", play.allocFrames, rest.allocFrames, "0");
-        Row($"bare physics, {bare.bodies} bodies, median (ms)", barePlay.median, bare.median, "");
-        double ratio = play.fMed / barePlay.median, restRatio = rest.fMed / bare.median;
-        Row("loop / bare physics, median", ratio, restRatio, "<= 1.50");
+        Console.WriteLine($"  ms per frame by phase (play): {play.phases}");
+        Console.WriteLine($"  ms per frame by phase (rest): {rest.phases}");
+        Console.WriteLine($"{"headless game seconds per wall second, scripted rounds",-52}{rounds.ratio,10:F1}{"",10}{$">= {RoundsGoal:F0}",10}");
+        Console.WriteLine($"  {rounds.rounds} rounds measured after a warm-up: {rounds.game:F0} s of game in {rounds.wall:F2} s of wall time, {rounds.drops} drops, most pieces {rounds.most}");
         Console.WriteLine();
-        Console.WriteLine($"loop ratio in play: {(ratio <= 1.5 ? "within" : "ABOVE")} the goal; at rest (all bodies asleep, bare step {bare.median * 1000:F0} us): {(restRatio <= 1.5 ? "within" : "above")} it, {(rest.fMed - bare.median) * 1000:F0} us of loop per frame");
-        Console.WriteLine(play.bytes == 0 && rest.bytes == 0 ? "allocations: within the goal" : "allocations: ABOVE the goal");
-        host.engine.store.Save();
-        try { Directory.Delete(settings.saveFolder, true); } catch (IOException) { }
+        Verdict("loop / own step in play", play.loopMed / play.stepMed <= LoopGoal);
+        Verdict("loop / own step at rest", rest.loopMed / rest.stepMed <= LoopGoal);
+        Verdict("bytes per frame", play.bytes == 0 && rest.bytes == 0);
+        Verdict("game seconds per wall second", rounds.ratio >= RoundsGoal);
+        try { Directory.Delete(root, true); } catch (IOException) { }
         return 0;
     }
 
-    static void Row(string name, double play, double rest, string goal) =>
-        Console.WriteLine($"{name,-44}{(double.IsNaN(play) ? "" : play.ToString("F3")),10}{rest,10:F3}{goal,12}");
+    static void Verdict(string what, bool within) => Console.WriteLine($"{what}: {(within ? "within" : "ABOVE")} the goal");
 
-    sealed class Figures { public double fMed, fP99, pMed, share, bytes, allocFrames; }
+    static void Row(string name, double play, double rest, string goal = "") =>
+        Console.WriteLine($"{name,-52}{(double.IsNaN(play) ? "-" : play.ToString("F3")),10}{rest,10:F3}{goal,10}");
 
-    static Figures Measure(HeadlessHost host, animalmanager mgr, Random rng, ref int frame, int every)
+    sealed class Figures { public double loopMed, loopP99, stepMed, loopSum, stepSum, bareMed, bytes, allocFrames; public string phases; }
+
+    /// <summary>Times each whole frame and, inside it, the world's own Jitter steps; a bare copy, if given, steps after each frame.</summary>
+    static Figures Measure(HeadlessHost host, animalmanager mgr, Random rng, ref int frame, int every, BareMirror bare)
     {
         var e = host.engine;
-        var frameMs = new double[MeasureFrames];
-        var physMs = new double[MeasureFrames];
+        var loopMs = new double[MeasureFrames];
+        var stepMs = new double[MeasureFrames];
+        var bareMs = new double[MeasureFrames];
         Array.Clear(e.phaseBytes);
+        Array.Clear(e.phaseTicks);
         int copiesBefore = e.resources.instantiations;
-        long allocated = 0;
+        long allocated = 0, steps0 = e.physics.steps;
         int framesWithAlloc = 0;
+        float dt = e.time.fixedDeltaTime;
         var sw = new Stopwatch();
         for (int i = 0; i < MeasureFrames; i++)
         {
             if (every != int.MaxValue) SetPointer(host, mgr, rng, frame, every);
             frame++;
+            double stepBefore = e.physics.totalStepMs;
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             host.Step();
@@ -101,17 +126,67 @@ public static class MergeBench
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             allocated += bytes;
             if (bytes > 0) framesWithAlloc++;
-            frameMs[i] = sw.Elapsed.TotalMilliseconds;
-            physMs[i] = e.physics.lastStepMs;
+            loopMs[i] = sw.Elapsed.TotalMilliseconds;
+            stepMs[i] = e.physics.totalStepMs - stepBefore;
+            while (bare != null && bare.steps < e.physics.steps - steps0) { bare.Step(dt); bareMs[i] += bare.lastStepMs; }
         }
-        var phases = string.Join(", ", Enumerable.Range(0, 6).Where(i => e.phaseBytes[i] > 0)
+        var bytesBy = string.Join(", ", Enumerable.Range(0, 6).Where(i => e.phaseBytes[i] > 0)
             .Select(i => $"{Engine.phaseNames[i]} {e.phaseBytes[i] / (double)MeasureFrames:F0}"));
-        Console.WriteLine($"  bytes per frame by phase ({(every == int.MaxValue ? "rest" : "play")}): {(phases == "" ? "none" : phases)}; new copies made: {e.resources.instantiations - copiesBefore}");
+        Console.WriteLine($"  bytes per frame by phase ({(every == int.MaxValue ? "rest" : "play")}): {(bytesBy == "" ? "none" : bytesBy)}; new copies made: {e.resources.instantiations - copiesBefore}");
         return new Figures
         {
-            fMed = Pct(frameMs, 50), fP99 = Pct(frameMs, 99), pMed = Pct(physMs, 50),
-            share = physMs.Sum() / frameMs.Sum(), bytes = allocated / (double)MeasureFrames, allocFrames = framesWithAlloc,
+            loopMed = Pct(loopMs, 50), loopP99 = Pct(loopMs, 99), stepMed = Pct(stepMs, 50),
+            loopSum = loopMs.Sum(), stepSum = stepMs.Sum(), bareMed = bare != null ? Pct(bareMs, 50) : double.NaN,
+            bytes = allocated / (double)MeasureFrames, allocFrames = framesWithAlloc,
+            phases = string.Join(", ", Enumerable.Range(0, 6)
+                .Select(k => $"{Engine.phaseNames[k]} {e.phaseTicks[k] * 1000.0 / Stopwatch.Frequency / MeasureFrames:F4}"))
+                + $"; of physics, the Jitter step {stepMs.Sum() / MeasureFrames:F4}",
         };
+    }
+
+    /// <summary>Whole games as a player plays them in the ordinary crate: start, drop at seeded x until the game is
+    /// over, continue, start again. Rounds that begin in the first seconds only warm up; the next ones are timed.</summary>
+    static (double ratio, int rounds, double game, double wall, int drops, int most) Rounds(EngineSettings settings, int seed)
+    {
+        var host = new HeadlessHost(settings);
+        var e = host.engine;
+        e.app.Seed(seed);
+        e.physics.Warmup();
+        host.Boot();
+        var rng = new Random(seed);
+        var clock = Stopwatch.StartNew();
+        long frames = 0, measuredFrames = 0;
+        int measured = 0, drops = 0, most = 0, phase = 0;
+        double wallAtStart = 0;
+        bool timing = false;
+        void Step() { host.Step(); frames++; if (timing) measuredFrames++; }
+        bool Tap(string path) { bool ok = host.Tap(path); frames += 2; if (timing) measuredFrames += 2; return ok; }
+        while (measured < MeasuredRounds && frames < 60L * 60 * 60)
+        {
+            var mgr = animalmanager.instance;
+            if (mgr == null || !mgr.gamest)
+            {
+                if (!Tap("/ui/mainui/start")) for (int i = 0; i < 10; i++) Step();
+                phase = 0;
+                continue;
+            }
+            if (!mgr.isgameover)
+            {
+                if (phase % RoundDropEvery == 0 && mgr.next != null) { host.PointerDown(new Vector2(rng.Next(140, 580), 600)); drops++; }
+                else if (phase % RoundDropEvery == 3) host.PointerUp();
+                phase++;
+                Step();
+                most = Math.Max(most, Pieces(e));
+                continue;
+            }
+            host.PointerUp();
+            if (!Tap("/ui/results/gamecanvas/gameoverg/continue")) { for (int i = 0; i < 10; i++) Step(); continue; }
+            if (timing) measured++;
+            else if (clock.Elapsed.TotalSeconds >= WarmupSeconds) { timing = true; wallAtStart = clock.Elapsed.TotalSeconds; drops = 0; most = 0; }
+        }
+        double wall = clock.Elapsed.TotalSeconds - wallAtStart, game = measuredFrames * host.frameTime;
+        e.store.Save();
+        return (game / wall, measured, game, wall, drops, most);
     }
 
     static double Pct(double[] v, double p)

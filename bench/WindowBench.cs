@@ -6,19 +6,24 @@ using CritterCrate.Shell;
 
 namespace CritterCrate.Bench;
 
-/// <summary>Draws 200 pieces in the real window and reports the CPU time of a frame (loop plus drawing, not the wait for the display).</summary>
+/// <summary>Draws 200 pieces in the real window, unpaced, and times the whole frame with EndDrawing, the CPU part
+/// (loop and drawing) and the swap (where software GL finishes the drawing) reported apart.</summary>
 public static class WindowBench
 {
     const int Pieces = 200;
     const int Frames = 600;
+    const double FrameGoalMs = 16.7;
 
     public static int Run(EngineSettings settings)
     {
         settings.saveFolder = Path.Combine(Path.GetTempPath(), "cc-wbench-" + Environment.ProcessId);
         settings.overrides["qn_admanager.testmode"] = "true";
         var cpu = new List<double>();
+        var swap = new List<double>();
+        var whole = new List<double>();
         int frame = 0;
         bool placed = false;
+        WindowHost.unpaced = true;
         int code = WindowHost.Run(settings, (engine, ms) =>
         {
             frame++;
@@ -35,17 +40,22 @@ public static class WindowBench
                     m.createpool(path, new Vector3(-0.55f + (i % 12) * 0.1f, 0.1f + (i / 12) * 0.09f, 0));
                 }
             }
-            if (placed && frame > 180) cpu.Add(ms);
+            if (placed && frame > 180) { cpu.Add(ms); swap.Add(WindowHost.lastSwapMs); whole.Add(WindowHost.lastFrameMs); }
             return cpu.Count < Frames;
         });
         if (code != 0) return code;
         if (cpu.Count == 0) { Console.Error.WriteLine("bench: no frames measured"); return 1; }
-        cpu.Sort();
-        double P(double p) => cpu[Math.Clamp((int)Math.Round(p / 100 * (cpu.Count - 1)), 0, cpu.Count - 1)];
-        Console.WriteLine($"{"figure",-44}{"measured",12}{"goal",12}");
-        Console.WriteLine($"{"frame CPU time, 200 pieces, median (ms)",-44}{P(50),12:F3}{"",12}");
-        Console.WriteLine($"{"frame CPU time, 200 pieces, p99 (ms)",-44}{P(99),12:F3}{"< 5.000",12}");
-        Console.WriteLine(P(99) < 5 ? "windowed frame: within the goal" : "windowed frame: ABOVE the goal");
+        double cpuSum = cpu.Sum(), swapSum = swap.Sum(), wholeSum = whole.Sum();
+        cpu.Sort(); swap.Sort(); whole.Sort();
+        double P(List<double> l, double p) => l[Math.Clamp((int)Math.Round(p / 100 * (l.Count - 1)), 0, l.Count - 1)];
+        Console.WriteLine($"{Frames} unpaced frames, 200 pieces");
+        Console.WriteLine($"{"figure",-52}{"measured",12}{"goal",12}");
+        Console.WriteLine($"{"whole frame with EndDrawing, median (ms)",-52}{P(whole, 50),12:F3}{"",12}");
+        Console.WriteLine($"{"whole frame with EndDrawing, p99 (ms)",-52}{P(whole, 99),12:F3}{$"< {FrameGoalMs:F1}",12}");
+        Console.WriteLine($"{"  CPU (loop and drawing), median / p99 (ms)",-52}{$"{P(cpu, 50):F3} / {P(cpu, 99):F3}",12}{"p99 < 5.0",12}");
+        Console.WriteLine($"{"  GPU wait (swap in EndDrawing), median / p99 (ms)",-52}{$"{P(swap, 50):F3} / {P(swap, 99):F3}",12}{"",12}");
+        Console.WriteLine($"{"  shares of all frame time: CPU / GPU wait (%)",-52}{$"{cpuSum / wholeSum * 100:F0} / {swapSum / wholeSum * 100:F0}",12}{"",12}");
+        Console.WriteLine(P(whole, 99) < FrameGoalMs ? "windowed frame: within the goal" : "windowed frame: ABOVE the goal");
         try { Directory.Delete(settings.saveFolder, true); } catch (IOException) { }
         return 0;
     }

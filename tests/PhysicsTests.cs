@@ -412,6 +412,42 @@ public class PhysicsTriggerTests
         Assert.Equal(stays + 2 * 60, zoneLog.Count("stay"));
     }
 
+    [Theory]
+    // how the resting ball is woken, whether it then leaves the zone
+    [InlineData("woken in place", false)]
+    [InlineData("pushed out", true)]
+    [InlineData("struck by a ball", true)]
+    public void A_sleeping_pair_gets_no_leave_while_asleep_and_its_leave_once_it_wakes_and_parts(string how, bool parts)
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var zone = s.Box(new Vector3(-1.2f, 0.5f, 0), new Vector3(0.6f, 1, 2), trigger: true, name: "zone");
+        var log = PhysicsScene.Add<TriggerLog>(zone);
+        var rb = s.Ball(new Vector3(-1.2f, 0.1f, 0), name: "rester");
+        var rester = rb.GetComponent<SphereCollider>();
+        s.Advance(3);
+        Assert.True(rb.isSleeping, "the ball should be asleep in the zone");
+        s.Advance(2);
+        Assert.Equal((1, 0), (log.Count("enter", rester), log.Count("leave", rester)));
+
+        if (how == "woken in place") rb.WakeUp();
+        else if (how == "pushed out") rb.AddForce(new Vector3(3, 0, 0), ForceMode.Impulse);
+        else
+        {
+            var striker = s.Ball(new Vector3(-2.6f, 0.1f, 0), name: "striker");
+            striker.AddForce(new Vector3(4, 0, 0), ForceMode.Impulse);
+        }
+        int stays = log.Count("stay", rester);
+        s.Advance(PhysicsScene.Dt);
+        Assert.Equal(0, log.Count("leave", rester));
+        Assert.Equal(stays + 1, log.Count("stay", rester));
+        s.Advance(3);
+
+        Assert.Equal(parts ? 1 : 0, log.Count("leave", rester));
+        Assert.Equal(1, log.Count("enter", rester));
+        Assert.Equal(parts, MathF.Abs(rb.transform.position.X + 1.2f) > 0.4f);
+    }
+
     [Fact]
     public void Events_come_in_collider_order_and_repeat_identically()
     {

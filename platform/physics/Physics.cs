@@ -55,6 +55,8 @@ public sealed class PhysicsWorld : IDisposable
     public Vector3 gravity = new(0, -9.81f, 0);
     /// <summary>Wall time of the last Jitter step alone, in milliseconds.</summary>
     public double lastStepMs;
+    /// <summary>Wall time of all Jitter steps so far, in milliseconds: a frame's share is the difference across it.</summary>
+    public double totalStepMs;
     /// <summary>Fixed steps taken so far.</summary>
     public long steps;
     /// <summary>Rigidbodies in the simulation (static colliders not counted).</summary>
@@ -132,6 +134,7 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Applies pending enables and disables, and rebuilds bodies whose set of shapes changed.</summary>
     void Flush()
     {
+        if (pendingColliders.Count > 0 || pendingBodies.Count > 0) triggers.worldChanged = true;
         // Creating a body can claim colliders that were static until then, which queues them again.
         while (pendingColliders.Count > 0 || pendingBodies.Count > 0) FlushOnce();
         for (int i = 0; i < bodies.Count; i++)
@@ -242,8 +245,9 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>Gives the body one shape per collider: solids first, mass from them alone, then triggers.</summary>
-    static void RebuildShapes(Rigidbody rb)
+    void RebuildShapes(Rigidbody rb)
     {
+        triggers.worldChanged = true;
         var b = rb.body;
         BodyPool.RemoveShapes(b);
         var t = rb.transform;
@@ -325,10 +329,12 @@ public sealed class PhysicsWorld : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         jw.Step(dt, false);
         lastStepMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        totalStepMs += lastStepMs;
         steps++;
 
         WritePoses();
         RestoreDriven();
+        triggers.step = steps;
         triggers.Deliver();
     }
 
@@ -346,6 +352,7 @@ public sealed class PhysicsWorld : IDisposable
             var c = statics[i];
             if (c.ShapeOutdated(false))
             {
+                triggers.worldChanged = true;
                 BodyPool.RemoveShapes(c.staticBody);
                 c.AddStaticShapes(c.staticBody);
                 PlaceStatic(c);
@@ -523,6 +530,7 @@ public sealed class PhysicsWorld : IDisposable
             if (active && rb.lockZ) KeepSpinInPlane(b);
             // Jitter keeps the last crumbs of velocity on a body it puts to sleep; a sleeping body does not move.
             if (!active && rb.wasActive) BodyPool.StopDead(b);
+            if (active && !rb.wasActive) { rb.wokeStep = steps; triggers.worldChanged = true; }
             if (active || rb.wasActive)
             {
                 var t = rb.transform;

@@ -43,6 +43,8 @@ public sealed class Rigidbody : Component
     internal bool shapesDirty;
     internal int syncedVersion = -1;
     internal bool wasActive;
+    // The physics step in which the body last woke, for trigger pairs that were not tested in it.
+    internal long wokeStep = -1;
     // What was last applied to the Jitter body.
     internal bool appliedGravity, appliedKinematic, appliedLockZ, appliedFreeze;
     // Targets of MovePosition/MoveRotation for the next step, and the velocities the last step moved a kinematic body by.

@@ -15,11 +15,21 @@ internal sealed class TriggerEvents
     enum TriggerEvent { Enter, Stay, Leave }
 
     public readonly INarrowPhaseFilter filter;
+    /// <summary>Set by the physics when a body woke or colliders changed: only then are the pairs put aside looked at.</summary>
+    public bool worldChanged;
+    /// <summary>The physics' step count, to tell bodies that woke in the step just taken.</summary>
+    public long step;
+    // Once any type that handles stays is seen, every step sends stays, the pairs put aside included.
+    internal static volatile bool anyStayHandler;
     readonly Recorder recorder = new();
     HashSet<TriggerPair> previous = new();
-    // The current set in id order, kept while the set does not change; and this step's leavers.
-    TriggerPair[] ordered = new TriggerPair[64], leaving = new TriggerPair[16];
+    // Pairs whose bodies all sleep: Jitter stops testing them, so they are kept here, untouched, until one wakes.
+    readonly HashSet<TriggerPair> dormant = new();
+    readonly HashSet<TriggerPair> entered = new();
+    // All current pairs (tested and put aside) in id order, rebuilt when one enters or leaves; and scratch lists.
+    TriggerPair[] ordered = new TriggerPair[64], leaving = new TriggerPair[16], moving = new TriggerPair[16];
     int orderedCount;
+    bool orderedStale = true;
 
     public TriggerEvents()
     {
@@ -36,41 +46,78 @@ internal sealed class TriggerEvents
         return b != null && !b.IsActive;
     }
 
+    bool WokeNow(Rigidbody rb) => rb != null && rb.wokeStep == step;
+
     /// <summary>Delivers the events of the step just taken.</summary>
     public void Deliver()
     {
         var now = recorder.into;
-        // Jitter stops testing pairs whose bodies all sleep: such a pair still overlaps.
-        foreach (var p in previous)
-            if (!now.Contains(p) && p.a.inWorld && p.b.inWorld && (p.a.isTrigger || p.b.isTrigger) && Asleep(p.a) && Asleep(p.b))
-                now.Add(p);
+        int leaves = 0, moves = 0;
+        if (worldChanged && dormant.Count > 0)
+        {
+            // A pair put aside leaves when a collider is gone; it goes back to the tested ones when a body wakes.
+            foreach (var p in dormant)
+            {
+                if (!p.a.inWorld || !p.b.inWorld) Put(ref leaving, ref leaves, p);
+                else if (!Asleep(p.a) || !Asleep(p.b)) Put(ref moving, ref moves, p);
+            }
+            for (int i = 0; i < leaves; i++) dormant.Remove(leaving[i]);
+            for (int i = 0; i < moves; i++) { dormant.Remove(moving[i]); previous.Add(moving[i]); }
+            Array.Clear(moving, 0, moves);
+        }
+        worldChanged = false;
 
-        int leaves = 0;
+        moves = 0;
         foreach (var p in previous)
-            if (!now.Contains(p)) Put(ref leaving, ref leaves, p);
+        {
+            if (now.Contains(p)) continue;
+            if (p.a.inWorld && p.b.inWorld)
+            {
+                // Both asleep: still overlapping, only no longer tested.
+                if (Asleep(p.a) && Asleep(p.b)) { Put(ref moving, ref moves, p); continue; }
+                // A body that woke during this step may not have been tested in it: judge the pair at the next.
+                if (WokeNow(p.a.attached) || WokeNow(p.b.attached)) { now.Add(p); continue; }
+            }
+            Put(ref leaving, ref leaves, p);
+        }
+        for (int i = 0; i < moves; i++) dormant.Add(moving[i]);
+        Array.Clear(moving, 0, moves);
+
+        foreach (var p in now)
+            if (!previous.Contains(p) && !dormant.Remove(p)) entered.Add(p);
+
         Array.Sort(leaving, 0, leaves);
         for (int i = 0; i < leaves; i++) Send(leaving[i], TriggerEvent.Leave);
         Array.Clear(leaving, 0, leaves);
 
-        // Nothing left and the count is the same: the set is unchanged and last step's order still holds.
-        bool changed = leaves > 0 || now.Count != previous.Count;
-        if (changed)
+        if (leaves > 0 || entered.Count > 0) orderedStale = true;
+        if (anyStayHandler || entered.Count > 0)
         {
-            int n = 0;
-            foreach (var p in now) Put(ref ordered, ref n, p);
-            Array.Sort(ordered, 0, n);
-            if (n < orderedCount) Array.Clear(ordered, n, orderedCount - n);
-            orderedCount = n;
-        }
-        for (int i = 0; i < orderedCount; i++)
-        {
-            var p = ordered[i];
-            Send(p, !changed || previous.Contains(p) ? TriggerEvent.Stay : TriggerEvent.Enter);
+            if (orderedStale) Reorder(now);
+            // With nobody handling stays only the pairs that entered are sent, still in id order.
+            for (int i = 0; i < orderedCount; i++)
+            {
+                var p = ordered[i];
+                bool enter = entered.Count > 0 && entered.Contains(p);
+                if (enter || anyStayHandler) Send(p, enter ? TriggerEvent.Enter : TriggerEvent.Stay);
+            }
+            entered.Clear();
         }
 
         // The set just delivered becomes the one to compare with; the old one is refilled by the next step.
         recorder.into = previous;
         previous = now;
+    }
+
+    void Reorder(HashSet<TriggerPair> now)
+    {
+        int n = 0;
+        foreach (var p in now) Put(ref ordered, ref n, p);
+        foreach (var p in dormant) Put(ref ordered, ref n, p);
+        Array.Sort(ordered, 0, n);
+        if (n < orderedCount) Array.Clear(ordered, n, orderedCount - n);
+        orderedCount = n;
+        orderedStale = false;
     }
 
     static void Put(ref TriggerPair[] buffer, ref int n, in TriggerPair p)
@@ -152,12 +199,16 @@ internal sealed class TriggerEvents
                  | (Overrides(t, nameof(Component.OnTriggerStay)) ? 2 : 0)
                  | (Overrides(t, nameof(Component.OnTriggerLeave)) ? 4 : 0);
             hookMasks[t] = mask;
+            if ((mask & 2) != 0) anyStayHandler = true;
         }
         return mask;
     }
 
     static bool Overrides(Type t, string method) =>
         t.GetMethod(method, new[] { typeof(Collider) })?.DeclaringType != typeof(Component);
+
+    /// <summary>Called once per component type the scene registers, so a stay handler is known before its pair forms.</summary>
+    internal static void NoteType(Type t) => HookMask(t);
 
     /// <summary>
     /// Records overlaps that involve a trigger and drops them, so triggers never push. Contacts with mesh

@@ -51,6 +51,7 @@ public sealed class World
         {
             o = (Overrides(t, nameof(Component.OnFrame)), Overrides(t, nameof(Component.OnPhysicsStep)));
             overrides[t] = o;
+            TriggerEvents.NoteType(t);
         }
         if (o.frame) frameHooks.Add(c);
         if (o.physics) physicsHooks.Add(c);

@@ -12,7 +12,11 @@ public static class WindowHost
     public static double lastSwapMs;
     /// <summary>The last frame's main loop alone (input to deferred changes), before anything is drawn.</summary>
     public static double lastLoopMs;
+    /// <summary>The last whole frame: loop, drawing and EndDrawing together.</summary>
+    public static double lastFrameMs;
     public static int last3DDrawCalls, last3DTriangles;
+    /// <summary>For benchmarks: no vsync and no frame cap, so EndDrawing holds only the swap and not a wait for the next tick.</summary>
+    public static bool unpaced;
 
     /// <summary>Runs the window; a probe, if given, sees each frame's CPU time (ms) and returns false to close.
     /// A script, if given, runs after the input is sampled and before the frame, so a benchmark can play.</summary>
@@ -24,7 +28,7 @@ public static class WindowHost
             return 3;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (unpaced ? 0 : ConfigFlags.VSyncHint));
         Raylib.InitWindow(450, 800, settings.product.title);
         // Even with a display the GL context can fail to come up; every raylib call after that would crash.
         if (!Raylib.IsWindowReady())
@@ -34,7 +38,7 @@ public static class WindowHost
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 480);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(unpaced ? 0 : 60);
         var engine = new Engine(settings);
         X11Errors.Install(engine.app.Log, engine.Shutdown);
         engine.notifications.deliver = true;
@@ -94,7 +98,8 @@ public static class WindowHost
                     new Rectangle(sc.offsetX, sc.offsetY, Screen.Width * sc.scale, Screen.Height * sc.scale), Vector2.Zero, 0, Raylib_cs.Color.White);
                 double cpuMs = clock.Elapsed.TotalMilliseconds;
                 Raylib.EndDrawing();
-                lastSwapMs = clock.Elapsed.TotalMilliseconds - cpuMs;
+                lastFrameMs = clock.Elapsed.TotalMilliseconds;
+                lastSwapMs = lastFrameMs - cpuMs;
                 (last3DDrawCalls, last3DTriangles) = draw.last3D;
                 if (probe != null && !probe(engine, cpuMs)) break;
                 if (shot != null && shotIndex < shotTimes.Count && engine.time.time >= shotTimes[shotIndex])
