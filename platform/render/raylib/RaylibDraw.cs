@@ -111,7 +111,24 @@ sealed class RaylibDraw : IDrawList, IDisposable
         else Raylib.DrawTexturePro(g, src, new Rectangle(dst.x + dst.w / 2, dst.y + dst.h / 2, dst.w, dst.h), new Vector2(dst.w / 2, dst.h / 2), rotDeg, C(tint));
     }
 
+    /// <summary>Time spent laying out and drawing text since the last <see cref="TakeTextMs"/>, for benchmarks.</summary>
+    long textTicks;
+
+    public double TakeTextMs()
+    {
+        double ms = textTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        textTicks = 0;
+        return ms;
+    }
+
     public void UiText(string s, RectF box, float size, Platform.Color color, TextAlign align, bool outline, bool bold = false)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawText(s, box, size, color, align, outline, bold);
+        textTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
+
+    void DrawText(string s, RectF box, float size, Platform.Color color, TextAlign align, bool outline, bool bold)
     {
         var text = bold ? title : this.text;
         var m = text.Measure(s, size);
@@ -138,8 +155,15 @@ sealed class RaylibDraw : IDrawList, IDisposable
         text.Draw(s, new Vector2(x, y), size, C(color));
     }
 
-    public Vector2 MeasureText(string s, float size) => text.Measure(s, size);
-    public Vector2 MeasureText(string s, float size, bool bold) => (bold ? title : text).Measure(s, size);
+    public Vector2 MeasureText(string s, float size) => MeasureText(s, size, false);
+
+    public Vector2 MeasureText(string s, float size, bool bold)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var m = (bold ? title : text).Measure(s, size);
+        textTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        return m;
+    }
 
     readonly Stack<RectF> clips = new();
 

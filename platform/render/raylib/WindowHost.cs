@@ -13,6 +13,8 @@ public static class WindowHost
     /// <summary>The last frame's main loop alone (input to deferred changes), before anything is drawn.</summary>
     public static double lastLoopMs;
     public static int last3DDrawCalls, last3DTriangles;
+    /// <summary>The last frame's text layout and drawing (CPU), for benchmarks.</summary>
+    public static double lastTextMs;
 
     /// <summary>Runs the window; a probe, if given, sees each frame's CPU time (ms) and returns false to close.
     /// A script, if given, runs after the input is sampled and before the frame, so a benchmark can play.</summary>
@@ -80,6 +82,7 @@ public static class WindowHost
                 Raylib.EndDrawing();
                 lastSwapMs = clock.Elapsed.TotalMilliseconds - cpuMs;
                 (last3DDrawCalls, last3DTriangles) = draw.last3D;
+                lastTextMs = draw.TakeTextMs();
                 if (probe != null && !probe(engine, cpuMs)) break;
                 if (shot != null && shotIndex < shotTimes.Count && engine.time.time >= shotTimes[shotIndex])
                 {
