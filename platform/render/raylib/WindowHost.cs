@@ -41,6 +41,7 @@ public static class WindowHost
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         engine.physics.Warmup();
         engine.Boot();
+        draw.Watch(engine.localization);
         bool focused = true, minimised = false;
         // For checks and bug reports: PREFIX_SCREENSHOT=/path/shot.png and PREFIX_SCREENSHOT_AT="6,9.5"
         // save the reference screen at those game times (shot-1.png, shot-2.png, ... when there are several).
@@ -71,6 +72,7 @@ public static class WindowHost
                 var bg = engine.mainCamera?.background ?? new Color(0.1f, 0.1f, 0.15f);
                 Raylib.ClearBackground(RaylibDraw.C(bg));
                 engine.Draw(draw);
+                draw.EndFrame();
                 Raylib.EndTextureMode();
 
                 Raylib.BeginDrawing();
