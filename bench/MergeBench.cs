@@ -21,7 +21,8 @@ public static class MergeBench
     public static int Run(string[] args, EngineSettings settings)
     {
         if (args.Contains("--window"))
-            return args.Contains("--ball") ? LevelBench.RunWindow(settings) : args.Contains("--3d") ? WindowBench.Run3D(settings) : WindowBench.Run(settings);
+            return args.Contains("--text") ? TextBench.Run(settings)
+                : args.Contains("--ball") ? LevelBench.RunWindow(settings) : args.Contains("--3d") ? WindowBench.Run3D(settings) : WindowBench.Run(settings);
         if (args.Contains("--level")) return LevelBench.Run(settings);
         int seed = 12345;
         string root = settings.saveFolder = Path.Combine(Path.GetTempPath(), "cc-bench-" + Environment.ProcessId);

@@ -14,6 +14,7 @@ public sealed class GameMain : Component
     {
         Instance = this;
         LangCC_Data = Load(TableFor(Engine.App.deviceLocale));
+        Engine.Current.localization.AddTexts(LangCC_Data.Select(r => r.DES));
     }
 
     public override void OnDestroyed() { if (Instance == this) Instance = null; }

@@ -17,6 +17,9 @@ public sealed class Localization
     readonly Dictionary<string, Dictionary<string, string>> table = new();
     /// <summary>Raised after every switch of the language.</summary>
     public event Action changed;
+    /// <summary>Grows with every switch and every added text, so a renderer knows when to prepare glyphs again.</summary>
+    public int version { get; private set; }
+    readonly List<string> shared = new();
 
     public void Load(string file, Action<string> log)
     {
@@ -39,7 +42,25 @@ public sealed class Localization
     public void Switch(SupportedLanguages lang)
     {
         current = lang;
+        version++;
         changed?.Invoke();
+    }
+
+    /// <summary>Texts the game shows whatever the language (rows of its own tables), for <see cref="CurrentTexts"/>.</summary>
+    public void AddTexts(IEnumerable<string> texts)
+    {
+        shared.AddRange(texts.Where(t => !string.IsNullOrEmpty(t)));
+        version++;
+    }
+
+    /// <summary>Every text the current language can show: its own, the English ones it falls back to, and the added ones.</summary>
+    public IEnumerable<string> CurrentTexts()
+    {
+        table.TryGetValue(current.ToString(), out var own);
+        table.TryGetValue(nameof(SupportedLanguages.English), out var en);
+        if (own != null) foreach (var s in own.Values) if (!string.IsNullOrEmpty(s)) yield return s;
+        if (en != null) foreach (var (k, s) in en) if (own == null || !own.TryGetValue(k, out var o) || string.IsNullOrEmpty(o)) yield return s;
+        foreach (var s in shared) yield return s;
     }
 
     public string Text(string key)

@@ -111,7 +111,24 @@ sealed class RaylibDraw : IDrawList, IDisposable
         else Raylib.DrawTexturePro(g, src, new Rectangle(dst.x + dst.w / 2, dst.y + dst.h / 2, dst.w, dst.h), new Vector2(dst.w / 2, dst.h / 2), rotDeg, C(tint));
     }
 
+    /// <summary>Time spent laying out and drawing text since the last <see cref="TakeTextMs"/>, for benchmarks.</summary>
+    long textTicks;
+
+    public double TakeTextMs()
+    {
+        double ms = textTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        textTicks = 0;
+        return ms;
+    }
+
     public void UiText(string s, RectF box, float size, Platform.Color color, TextAlign align, bool outline, bool bold = false)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawText(s, box, size, color, align, outline, bold);
+        textTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
+
+    void DrawText(string s, RectF box, float size, Platform.Color color, TextAlign align, bool outline, bool bold)
     {
         var text = bold ? title : this.text;
         var m = text.Measure(s, size);
@@ -124,22 +141,60 @@ sealed class RaylibDraw : IDrawList, IDisposable
         float y = box.y + (box.h - m.Y) / 2;
         if (outline)
         {
-            // A soft drop shadow, then a ring of copies: reads on any background.
+            // A soft drop shadow under a brown ring: reads on any background. The ring comes from the atlas.
             var shadow = C(new Platform.Color(0.2f, 0.1f, 0.04f, color.a * 0.35f));
-            float o = MathF.Max(1.5f, size / 20);
-            text.Draw(s, new Vector2(x, y + o * 1.6f), size, shadow);
-            var oc = C(new Platform.Color(0.33f, 0.19f, 0.09f, color.a));
-            for (int i = 0; i < 12; i++)
-            {
-                float a = i * MathF.PI / 6;
-                text.Draw(s, new Vector2(x + MathF.Cos(a) * o, y + MathF.Sin(a) * o), size, oc);
-            }
+            var ring = C(new Platform.Color(0.33f, 0.19f, 0.09f, color.a));
+            float o = MathF.Max(1.5f, size * RaylibText.OutlineShare);
+            text.DrawOutlined(s, new Vector2(x, y), size, C(color), ring, shadow, new Vector2(0, o * 1.6f));
         }
-        text.Draw(s, new Vector2(x, y), size, C(color));
+        else text.Draw(s, new Vector2(x, y), size, C(color));
     }
 
-    public Vector2 MeasureText(string s, float size) => text.Measure(s, size);
-    public Vector2 MeasureText(string s, float size, bool bold) => (bold ? title : text).Measure(s, size);
+    /// <summary>Glyph rasterising allowed per frame for a language's texts still being prepared.</summary>
+    const double PrepareBudgetMs = 1.5;
+    Localization language;
+    int preparedVersion = -1;
+
+    /// <summary>Prepares every glyph the current language can show, now, and again after each switch.</summary>
+    public void Watch(Localization loc)
+    {
+        language = loc;
+        PrepareLanguage(true);
+    }
+
+    /// <summary>After each frame: a switched language's glyphs are rasterised a little a frame (what a frame
+    /// draws is rasterised at once anyway).</summary>
+    public void EndFrame()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (language != null && language.version != preparedVersion) PrepareLanguage(false);
+        // One font a frame: each frame then renews at most one atlas' textures.
+        if (text.PendingCount > 0) text.PrepareSome(PrepareBudgetMs);
+        else if (title.PendingCount > 0) title.PrepareSome(PrepareBudgetMs);
+        text.EndFrame();
+        title.EndFrame();
+        textTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
+
+    void PrepareLanguage(bool now)
+    {
+        preparedVersion = language.version;
+        var all = string.Concat(language.CurrentTexts());
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var t in new[] { text, title })
+            if (now) t.PrepareNow(all); else t.Prepare(all);
+        if (now) log($"text: {language.current} prepared, {text.GlyphCount + title.GlyphCount} glyphs, {sw.Elapsed.TotalMilliseconds:F1} ms");
+    }
+
+    public Vector2 MeasureText(string s, float size) => MeasureText(s, size, false);
+
+    public Vector2 MeasureText(string s, float size, bool bold)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var m = (bold ? title : text).Measure(s, size);
+        textTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        return m;
+    }
 
     readonly Stack<RectF> clips = new();
 

@@ -17,6 +17,8 @@ public static class WindowHost
     public static int last3DDrawCalls, last3DTriangles;
     /// <summary>For benchmarks: no vsync and no frame cap, so EndDrawing holds only the swap and not a wait for the next tick.</summary>
     public static bool unpaced;
+    /// <summary>The last frame's text layout and drawing (CPU), for benchmarks.</summary>
+    public static double lastTextMs;
 
     /// <summary>Runs the window; a probe, if given, sees each frame's CPU time (ms) and returns false to close.
     /// A script, if given, runs after the input is sampled and before the frame, so a benchmark can play.</summary>
@@ -59,6 +61,7 @@ public static class WindowHost
             Raylib.CloseWindow();
             return 1;
         }
+        draw.Watch(engine.localization);
         bool focused = true, minimised = false;
         // For checks and bug reports: PREFIX_SCREENSHOT=/path/shot.png and PREFIX_SCREENSHOT_AT="6,9.5"
         // save the reference screen at those game times (shot-1.png, shot-2.png, ... when there are several).
@@ -89,6 +92,7 @@ public static class WindowHost
                 var bg = engine.mainCamera?.background ?? new Color(0.1f, 0.1f, 0.15f);
                 Raylib.ClearBackground(RaylibDraw.C(bg));
                 engine.Draw(draw);
+                draw.EndFrame();
                 Raylib.EndTextureMode();
 
                 Raylib.BeginDrawing();
@@ -101,6 +105,7 @@ public static class WindowHost
                 lastFrameMs = clock.Elapsed.TotalMilliseconds;
                 lastSwapMs = lastFrameMs - cpuMs;
                 (last3DDrawCalls, last3DTriangles) = draw.last3D;
+                lastTextMs = draw.TakeTextMs();
                 if (probe != null && !probe(engine, cpuMs)) break;
                 if (shot != null && shotIndex < shotTimes.Count && engine.time.time >= shotTimes[shotIndex])
                 {
