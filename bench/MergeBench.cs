@@ -18,6 +18,7 @@ public static class MergeBench
         if (args.Contains("--window"))
             return args.Contains("--ball") ? LevelBench.RunWindow(settings) : args.Contains("--3d") ? WindowBench.Run3D(settings) : WindowBench.Run(settings);
         if (args.Contains("--level")) return LevelBench.Run(settings);
+        if (args.Contains("--start") || args.Contains("--start-child")) return StartBench.Run(args, settings);
         int seed = 12345;
         settings.saveFolder = Path.Combine(Path.GetTempPath(), "cc-bench-" + Environment.ProcessId);
         settings.echoLog = false;
