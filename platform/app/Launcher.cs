@@ -47,6 +47,7 @@ public static class Launcher
         s.saveFolder ??= product.Env("SAVE_DIR") is { Length: > 0 } env
             ? Path.GetFullPath(env)
             : KeyValueStore.DefaultFolder(product.folder, line => Console.Error.WriteLine(line));
+        s.cacheFolder = CacheFolder(product, headless);
         try { s.resourcesRoot = Resources.Locate(); }
         catch (DirectoryNotFoundException e) { Console.Error.WriteLine(e.Message); return 1; }
         if (command != null) return commands[command](rest.ToArray(), s);
@@ -54,6 +55,16 @@ public static class Launcher
         if (saveLoop) return SaveLoop.Run(new HeadlessHost(s).engine);
         int code = headless ? RunHeadless(s, frames) : RaylibHost.WindowHost.Run(s);
         return ExitHooks.signalExitCode ?? code;
+    }
+
+    /// <summary>PREFIX_CACHE_DIR names the art cache folder, or "off"; otherwise the window uses the user's cache
+    /// folder and a headless run (tests, scripts) keeps none, so it never writes there.</summary>
+    static string CacheFolder(AppInfo product, bool headless)
+    {
+        var env = product.Env("CACHE_DIR");
+        if (env == "off") return null;
+        if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
+        return headless ? null : ContentCache.DefaultFolder(product.folder);
     }
 
     static int RunHeadless(EngineSettings s, int frames)
