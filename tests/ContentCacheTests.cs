@@ -170,3 +170,30 @@ public class ContentCacheTests : IDisposable
         finally { Environment.SetEnvironmentVariable("XDG_CACHE_HOME", old); }
     }
 }
+
+/// <summary>The mip levels made on the CPU for upload: the sizes the GPU expects, and box-filtered pixels.</summary>
+public class MipChainTests
+{
+    [Theory]
+    [InlineData(4, 4, 3, 4 * 4 + 2 * 2 + 1)]
+    [InlineData(768, 38, 10, -1)]
+    [InlineData(5, 3, 3, 5 * 3 + 2 * 1 + 1)]
+    [InlineData(1, 1, 1, 1)]
+    public void Levels_halve_down_to_one_pixel(int w, int h, int levels, int pixels)
+    {
+        var chain = MipChain.Build(new PixelImage(w, h), out int n);
+        Assert.Equal(levels, n);
+        if (pixels > 0) Assert.Equal(pixels * 4, chain.Length);
+    }
+
+    [Fact]
+    public void Each_level_averages_two_by_two_pixels_of_the_last()
+    {
+        var img = new PixelImage(2, 2);
+        byte[] reds = { 0, 100, 200, 255 };
+        for (int i = 0; i < 4; i++) { img.rgba[i * 4] = reds[i]; img.rgba[i * 4 + 3] = 255; }
+        var chain = MipChain.Build(img, out _);
+        Assert.Equal((0 + 100 + 200 + 255 + 2) / 4, chain[16]);
+        Assert.Equal(255, chain[19]);
+    }
+}

@@ -31,12 +31,12 @@ sealed class RaylibDraw : IDrawList, IDisposable
     unsafe Texture2D Gpu(Texture t)
     {
         if (t.gpu is Texture2D g) return g;
-        fixed (byte* p = t.image.rgba)
+        var chain = MipChain.Build(t.image, out int levels);
+        fixed (byte* p = chain)
         {
-            var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             g = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.GenTextureMipmaps(ref g);
         Raylib.SetTextureFilter(g, TextureFilter.Trilinear);
         t.gpu = g;
         uploaded.Add(g);
