@@ -5,10 +5,9 @@ namespace Platform;
 /// software GL) where this box filter takes well under a millisecond.</summary>
 public static class MipChain
 {
-    /// <summary>The full chain down to 1×1 for RGBA pixels; <paramref name="levels"/> counts the picture itself.</summary>
-    public static byte[] Build(PixelImage img, out int levels)
+    /// <summary>Bytes of the full chain down to 1×1 for RGBA pixels; <paramref name="levels"/> counts the picture itself.</summary>
+    public static int Size(int w, int h, out int levels)
     {
-        int w = img.width, h = img.height;
         levels = 1;
         long total = (long)w * h * 4;
         for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
@@ -16,8 +15,23 @@ public static class MipChain
             lw = Math.Max(1, lw / 2); lh = Math.Max(1, lh / 2);
             total += (long)lw * lh * 4;
         }
-        var chain = new byte[total];
-        img.rgba.CopyTo(chain, 0);
+        return checked((int)total);
+    }
+
+    public static byte[] Build(PixelImage img, out int levels)
+    {
+        var chain = new byte[Size(img.width, img.height, out levels)];
+        Build(img, chain);
+        return chain;
+    }
+
+    /// <summary>Fills <paramref name="chain"/> (at least <see cref="Size"/> bytes; native memory that is
+    /// freed after the upload goes back to the system at once, where a managed array would linger).</summary>
+    public static void Build(PixelImage img, Span<byte> chain)
+    {
+        int w = img.width, h = img.height;
+        Size(w, h, out int levels);
+        img.rgba.CopyTo(chain);
         int src = 0, sw = w, sh = h, dst = w * h * 4;
         for (int l = 1; l < levels; l++)
         {
@@ -35,6 +49,5 @@ public static class MipChain
             }
             src = dst; dst += dw * dh * 4; sw = dw; sh = dh;
         }
-        return chain;
     }
 }
