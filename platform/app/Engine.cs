@@ -12,6 +12,8 @@ public sealed class EngineSettings
     public string logFolder;
     public bool headless;
     public bool echoLog = true;
+    /// <summary>Where made art and sounds are kept between starts (ContentCache); null keeps none, as tests want.</summary>
+    public string cacheFolder;
     /// <summary>The first scene to load.</summary>
     public string firstScene = "main";
     /// <summary>Field overrides applied to scene data, "component.field" → value (e.g. "level.number" → "2").</summary>
@@ -66,6 +68,7 @@ public sealed class Engine
         store = new KeyValueStore(settings.saveFolder, app.Log);
         scheduler = new Scheduler(time);
         resources = new Resources(settings.resourcesRoot, this);
+        if (settings.cacheFolder != null) resources.cache = new ContentCache(settings.cacheFolder, app.Log);
         physics = new PhysicsWorld(world);
         ui = new Ui(this);
         audio = new AudioSystem { synthesiser = SoundSynth.Load };

@@ -78,6 +78,7 @@ public static class Launcher
             return 2;
         }
         s.saveFolder ??= KeyValueStore.DefaultFolder(product.folder, line => Console.Error.WriteLine(line));
+        s.cacheFolder = CacheFolder(product, headless);
         try { s.resourcesRoot ??= Resources.Locate(); }
         catch (DirectoryNotFoundException e) { Console.Error.WriteLine(e.Message); return 1; }
         if (command != null) return commands[command](rest.ToArray(), s);
@@ -153,6 +154,16 @@ public static class Launcher
         }
         if (!File.Exists(Path.Combine(full, "scenes", "main.json"))) throw new BadCommandLine($"{variable}: {full} holds no scenes/main.json");
         return full;
+    }
+
+    /// <summary>PREFIX_CACHE_DIR names the art cache folder, or "off"; otherwise the window uses the user's cache
+    /// folder and a headless run (tests, scripts) keeps none, so it never writes there.</summary>
+    static string CacheFolder(AppInfo product, bool headless)
+    {
+        var env = product.Env("CACHE_DIR");
+        if (env == "off") return null;
+        if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
+        return headless ? null : ContentCache.DefaultFolder(product.folder);
     }
 
     static int RunHeadless(EngineSettings s, int frames, int? autoplaySeed)

@@ -157,6 +157,9 @@ public sealed class Resources
     /// <summary>Why the last load of a scene left it empty, or null when it loaded (or was never loaded).</summary>
     public string SceneError(string name) => sceneErrors.TryGetValue(name, out var e) ? e : null;
 
+    /// <summary>Made pictures and sounds kept on disk between starts; null when off.</summary>
+    public ContentCache cache;
+
     // Pictures and sounds are made from their files once per process (tests start many engines);
     // a changed file is made again.
     static readonly Dictionary<(string file, DateTime changed, int size), PixelImage> madeImages = new();
@@ -174,7 +177,11 @@ public sealed class Resources
         var key = (file, Changed(file), size);
         lock (madeImages)
             if (madeImages.TryGetValue(key, out img)) return textures[path] = new Texture(path, img);
-        try { img = VectorArt.RenderFile(file, size); lock (madeImages) madeImages[key] = img; }
+        try
+        {
+            img = cache != null ? cache.Image(file, size, () => VectorArt.RenderFile(file, size)) : VectorArt.RenderFile(file, size);
+            lock (madeImages) madeImages[key] = img;
+        }
         catch (Exception e) when (e is FormatException or IOException or JsonException or UnauthorizedAccessException or ArgumentException)
         {
             // One bad picture must not take its scene with it: it shows as a checker that no one mistakes for art.
@@ -220,7 +227,9 @@ public sealed class Resources
             if (madeClips.TryGetValue(key, out c)) return clips[path] = c;
         try
         {
-            c = engine.audio.LoadClip(this, path);
+            // Only the recipe synthesiser's clips are kept on disk; a stand-in one (tests) is always asked.
+            bool synth = engine.audio.synthesiser == (Func<Resources, string, AudioClip>)SoundSynth.Load;
+            c = cache != null && synth ? cache.Clip(file, path, () => engine.audio.LoadClip(this, path)) : engine.audio.LoadClip(this, path);
             lock (madeClips) madeClips[key] = c;
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or ArgumentException)

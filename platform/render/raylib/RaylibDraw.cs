@@ -31,12 +31,15 @@ sealed class RaylibDraw : IDrawList, IDisposable
     unsafe Texture2D Gpu(Texture t)
     {
         if (t.gpu is Texture2D g) return g;
-        fixed (byte* p = t.image.rgba)
+        int size = MipChain.Size(t.width, t.height, out int levels);
+        var p = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)size);
+        try
         {
-            var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            MipChain.Build(t.image, new Span<byte>(p, size));
+            var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             g = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.GenTextureMipmaps(ref g);
+        finally { System.Runtime.InteropServices.NativeMemory.Free(p); }
         Raylib.SetTextureFilter(g, TextureFilter.Trilinear);
         t.gpu = g;
         uploaded.Add(g);

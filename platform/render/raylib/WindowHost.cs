@@ -30,6 +30,24 @@ public static class WindowHost
             return 3;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Opening the window is mostly waiting on the display and GL; the engine, the sound device, the physics
+        // warm-up and the first scene need neither, so they are made meanwhile on another thread.
+        // Nothing reads them here before the hand-over below.
+        var engineMade = new TaskCompletionSource<Engine>(TaskCreationOptions.RunContinuationsAsynchronously);
+        RaylibAudio audio = null;
+        PixelImage icon = null;
+        var boot = Task.Run(() =>
+        {
+            Engine made;
+            try { made = new Engine(settings); }
+            catch (Exception e) { engineMade.SetException(e); throw; }
+            engineMade.SetResult(made);
+            icon = IconImage(made);
+            audio = new RaylibAudio(made.app.Log);
+            if (audio.ready) made.audio.backend = audio;
+            made.physics.Warmup();
+            made.Boot();
+        });
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (unpaced ? 0 : ConfigFlags.VSyncHint));
         Raylib.InitWindow(450, 800, settings.product.title);
         // Even with a display the GL context can fail to come up; every raylib call after that would crash.
@@ -41,17 +59,14 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetTargetFPS(unpaced ? 0 : 60);
-        var engine = new Engine(settings);
+        var engine = engineMade.Task.GetAwaiter().GetResult();
         X11Errors.Install(engine.app.Log, engine.Shutdown);
         engine.notifications.deliver = true;
-        SetIcon(engine);
         var draw = new RaylibDraw(engine.resources, engine.app.Log);
-        var audio = new RaylibAudio(engine.app.Log);
-        if (audio.ready) engine.audio.backend = audio;
         var target = Raylib.LoadRenderTexture((int)Screen.Width, (int)Screen.Height);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        engine.physics.Warmup();
-        engine.Boot();
+        boot.GetAwaiter().GetResult();
+        SetIcon(icon);
         if (engine.resources.SceneError(settings.firstScene) is { } broken)
         {
             Console.Error.WriteLine($"{settings.product.title}: cannot start: {broken}");
@@ -127,21 +142,35 @@ public static class WindowHost
         return 0;
     }
 
-    /// <summary>The product's icon as the window's.</summary>
-    static unsafe void SetIcon(Engine engine)
+    const int IconSize = 64;
+
+    /// <summary>The product's icon, drawn (or read back from the cache) off the main thread; null when there is none.</summary>
+    static PixelImage IconImage(Engine engine)
     {
         var icon = engine.settings.product.icon;
-        if (icon == null) return;
+        if (icon == null) return null;
+        var file = engine.resources.FullPath(icon);
         try
         {
-            var art = VectorArt.RenderFile(engine.resources.FullPath(icon), 64);
-            fixed (byte* p = art.rgba)
-            {
-                var img = new Raylib_cs.Image { Data = p, Width = art.width, Height = art.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                Raylib.SetWindowIcon(img);
-            }
+            var cache = engine.resources.cache;
+            return cache != null ? cache.Image(file, IconSize, () => VectorArt.RenderFile(file, IconSize)) : VectorArt.RenderFile(file, IconSize);
         }
-        catch (Exception e) when (e is FormatException or IOException) { engine.app.Log("window icon: " + e.Message); }
+        catch (Exception e) when (e is FormatException or IOException or System.Text.Json.JsonException)
+        {
+            engine.app.Log("window icon: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The product's icon as the window's.</summary>
+    static unsafe void SetIcon(PixelImage art)
+    {
+        if (art == null) return;
+        fixed (byte* p = art.rgba)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = art.width, Height = art.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(img);
+        }
     }
 
     internal static readonly (KeyboardKey raylib, Key ours)[] keys =

@@ -1,0 +1,23 @@
+using Raylib_cs;
+
+namespace Platform.RaylibHost;
+
+/// <summary>The reference a start-up is judged against: a bare window opened with the game's flags, one frame drawn.</summary>
+public static class EmptyWindow
+{
+    /// <summary>Opens the window, draws one frame, calls <paramref name="afterFrame"/> while it is still open, closes it.
+    /// Returns 3 without a display, as the game does.</summary>
+    public static int Run(string title, Action afterFrame)
+    {
+        if (!DisplayProbe.HasDisplay(out var why)) { Console.Error.WriteLine(why); return 3; }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(450, 800, title);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(18, 14, 24, 255));
+        Raylib.EndDrawing();
+        try { afterFrame(); }
+        finally { Raylib.CloseWindow(); }
+        return 0;
+    }
+}

@@ -1,0 +1,199 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using Platform;
+using Xunit;
+
+namespace CritterCrate.Tests;
+
+/// <summary>Made art and sounds kept on disk: read back whole, missed when anything that made them changes,
+/// and made again, never a crash, when an entry is damaged or the folder cannot be written.</summary>
+public class ContentCacheTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "cc-cachetest-" + Guid.NewGuid().ToString("N"));
+    readonly string cacheDir, art, part, sound;
+    readonly List<string> log = new();
+
+    const string PartJson = """{"shapes": [{"circle": [0.5, 0.5, 0.4], "fill": "#ff8800"}]}""";
+    const string ArtJson = """{"w": 2, "h": 1, "shapes": [{"rrect": [0, 0, 2, 1], "fill": "#3366cc"}, {"use": "part.json", "at": [0, 0, 1]}]}""";
+    const string SoundJson = """{"rate": 22050, "length": 0.05, "voices": [{"wave": "sine", "freq": 440, "dur": 0.04}]}""";
+
+    public ContentCacheTests()
+    {
+        cacheDir = Path.Combine(dir, "cache");
+        Directory.CreateDirectory(dir);
+        art = Path.Combine(dir, "art.json");
+        part = Path.Combine(dir, "part.json");
+        sound = Path.Combine(dir, "sound.json");
+        File.WriteAllText(art, ArtJson);
+        File.WriteAllText(part, PartJson);
+        File.WriteAllText(sound, SoundJson);
+    }
+
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    ContentCache Open() => new(cacheDir, log.Add);
+
+    /// <summary>Loads through a fresh cache (as a new start would) and says whether the picture was made.</summary>
+    (PixelImage img, bool made) LoadArt(int size = 64)
+    {
+        bool made = false;
+        var img = Open().Image(art, size, () => { made = true; return VectorArt.RenderFile(art, size); });
+        return (img, made);
+    }
+
+    (AudioClip clip, bool made) LoadSound()
+    {
+        bool made = false;
+        var clip = Open().Clip(sound, "sound", () => { made = true; return SoundSynth.FromJson(File.ReadAllText(sound), "sound"); });
+        return (clip, made);
+    }
+
+    [Fact]
+    public void A_second_start_reads_back_what_the_first_made_bit_for_bit()
+    {
+        var (first, made1) = LoadArt();
+        var (second, made2) = LoadArt();
+        Assert.True(made1);
+        Assert.False(made2);
+        Assert.Equal((first.width, first.height), (second.width, second.height));
+        Assert.Equal(first.rgba, second.rgba);
+
+        var (c1, s1) = LoadSound();
+        var (c2, s2) = LoadSound();
+        Assert.True(s1);
+        Assert.False(s2);
+        Assert.Equal(c1.sampleRate, c2.sampleRate);
+        Assert.Equal(c1.samples, c2.samples);
+        Assert.Equal("sound", c2.name);
+    }
+
+    [Theory]
+    [InlineData("recipe")]
+    [InlineData("used file")]
+    [InlineData("size")]
+    public void A_change_to_what_made_an_entry_misses_it(string change)
+    {
+        var (before, _) = LoadArt();
+        int size = 64;
+        switch (change)
+        {
+            case "recipe": File.WriteAllText(art, ArtJson.Replace("#3366cc", "#33cc66")); break;
+            case "used file": File.WriteAllText(part, PartJson.Replace("#ff8800", "#0088ff")); break;
+            case "size": size = 32; break;
+        }
+        var (after, made) = LoadArt(size);
+        Assert.True(made);
+        Assert.NotEqual(before.rgba, after.rgba);
+    }
+
+    public static IEnumerable<object[]> Damages() => new[]
+    {
+        new object[] { "empty file" }, new object[] { "truncated" }, new object[] { "magic" }, new object[] { "key" },
+        new object[] { "width" }, new object[] { "pixel" }, new object[] { "checksum" }, new object[] { "appended" },
+        new object[] { "oversized" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_entry_is_made_again_and_rewritten(string damage)
+    {
+        var (good, _) = LoadArt();
+        var entry = Directory.GetFiles(cacheDir, "art-*.bin").Single();
+        var bytes = File.ReadAllBytes(entry);
+        switch (damage)
+        {
+            case "empty file": bytes = Array.Empty<byte>(); break;
+            case "truncated": bytes = bytes[..(bytes.Length / 2)]; break;
+            case "magic": bytes[0] ^= 0x20; break;
+            case "key": bytes[10] ^= 1; break;
+            case "width": bytes[37] ^= 1; break;
+            case "pixel": bytes[bytes.Length / 2] ^= 0x10; break;
+            case "checksum": bytes[^1] ^= 0x80; break;
+            case "appended": bytes = bytes.Concat(new byte[] { 0 }).ToArray(); break;
+            case "oversized": bytes = new byte[ContentCache.MaxEntryBytes + 1]; break;
+        }
+        File.WriteAllBytes(entry, bytes);
+
+        var (again, made) = LoadArt();
+        Assert.True(made);
+        Assert.Equal(good.rgba, again.rgba);
+        Assert.Contains(log, l => l.Contains("content cache") && l.Contains(Path.GetFileName(entry)));
+        // Rewritten whole: the next start reads it back.
+        Assert.False(LoadArt().made);
+    }
+
+    [Fact]
+    public void A_damaged_sound_entry_is_made_again()
+    {
+        var (good, _) = LoadSound();
+        var entry = Directory.GetFiles(cacheDir, "sound-*.bin").Single();
+        var bytes = File.ReadAllBytes(entry);
+        bytes[60] ^= 0x04;
+        File.WriteAllBytes(entry, bytes);
+        var (again, made) = LoadSound();
+        Assert.True(made);
+        Assert.Equal(good.samples, again.samples);
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_written_still_gives_the_picture_and_says_so_once()
+    {
+        File.WriteAllText(cacheDir, "a file where the folder should be");
+        var cache = Open();
+        int made = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            var img = cache.Image(art, 32, () => { made++; return VectorArt.RenderFile(art, 32); });
+            Assert.Equal(32, img.width);
+        }
+        Assert.Equal(3, made);
+        Assert.Single(log, l => l.Contains("cannot write"));
+    }
+
+    [Fact]
+    public void Tests_and_headless_engines_keep_no_disk_cache_and_the_user_folder_follows_xdg()
+    {
+        Assert.Null(new EngineSettings().cacheFolder);
+        using (var game = new Game()) Assert.Null(game.engine.resources.cache);
+        if (!OperatingSystem.IsLinux()) return;
+        var old = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_CACHE_HOME", "/somewhere/cache");
+            Assert.Equal("/somewhere/cache/crittercrate", ContentCache.DefaultFolder("crittercrate"));
+            // A relative value is not a base directory, by the XDG rules: the home one is used.
+            Environment.SetEnvironmentVariable("XDG_CACHE_HOME", "relative");
+            Assert.EndsWith("/.cache/crittercrate", ContentCache.DefaultFolder("crittercrate"));
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_CACHE_HOME", old); }
+    }
+}
+
+/// <summary>The mip levels made on the CPU for upload: the sizes the GPU expects, and box-filtered pixels.</summary>
+public class MipChainTests
+{
+    [Theory]
+    [InlineData(4, 4, 3, 4 * 4 + 2 * 2 + 1)]
+    [InlineData(768, 38, 10, -1)]
+    [InlineData(5, 3, 3, 5 * 3 + 2 * 1 + 1)]
+    [InlineData(1, 1, 1, 1)]
+    public void Levels_halve_down_to_one_pixel(int w, int h, int levels, int pixels)
+    {
+        var chain = MipChain.Build(new PixelImage(w, h), out int n);
+        Assert.Equal(levels, n);
+        if (pixels > 0) Assert.Equal(pixels * 4, chain.Length);
+    }
+
+    [Fact]
+    public void Each_level_averages_two_by_two_pixels_of_the_last()
+    {
+        var img = new PixelImage(2, 2);
+        byte[] reds = { 0, 100, 200, 255 };
+        for (int i = 0; i < 4; i++) { img.rgba[i * 4] = reds[i]; img.rgba[i * 4 + 3] = 255; }
+        var chain = MipChain.Build(img, out _);
+        Assert.Equal((0 + 100 + 200 + 255 + 2) / 4, chain[16]);
+        Assert.Equal(255, chain[19]);
+    }
+}
