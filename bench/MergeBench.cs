@@ -54,9 +54,9 @@ public static class MergeBench
         for (int i = 0; i < 120 || warm.Elapsed.TotalSeconds < WarmupSeconds; i++) Drive(host, mgr, rng, frame++, DropEvery);
 
         // Play: the scripted player keeps dropping a piece every 40 frames.
-        var play = Measure(host, mgr, rng, ref frame, DropEvery, null);
+        var play = Measure(host, mgr, rng, ref frame, DropEvery);
         int pieces = Pieces(e);
-        // Rest: the player holds the next piece and the pile falls asleep; a bare copy of it steps in the same frames.
+        // Rest: the player holds the next piece and the pile falls asleep.
         host.PointerUp();
         warm.Restart();
         for (int i = 0; i < 240 || warm.Elapsed.TotalSeconds < WarmupSeconds; i++) host.Step();
@@ -64,7 +64,7 @@ public static class MergeBench
         e.world.FindActive(rigs);
         int asleep = rigs.Count(b => b.isSleeping), bodies = e.physics.bodyCount;
         Figures rest;
-        using (var bare = new BareMirror(e.physics)) rest = Measure(host, mgr, rng, ref frame, int.MaxValue, bare);
+        rest = Measure(host, mgr, rng, ref frame, int.MaxValue);
         host.engine.store.Save();
 
         settings.saveFolder = Path.Combine(root, "rounds");
@@ -78,8 +78,6 @@ public static class MergeBench
         Row("own physics step in the same frames, median (ms)", play.stepMed, rest.stepMed);
         Row("loop / own physics step, medians", play.loopMed / play.stepMed, rest.loopMed / rest.stepMed, $"<= {LoopGoal:F2}");
         Row("loop / own physics step, totals", play.loopSum / play.stepSum, rest.loopSum / rest.stepSum, $"<= {LoopGoal:F2}");
-        Row($"bare Jitter2 copy of the resting pile, median (ms)", double.NaN, rest.bareMed);
-        Row("loop / bare Jitter2 copy, medians", double.NaN, rest.loopMed / rest.bareMed);
         Row("managed bytes per frame (mean)", play.bytes, rest.bytes, "0");
         Row("frames that allocated", play.allocFrames, rest.allocFrames, "0");
         Console.WriteLine($"  ms per frame by phase (play): {play.phases}");
@@ -92,7 +90,35 @@ public static class MergeBench
         Verdict("bytes per frame", play.bytes == 0 && rest.bytes == 0);
         Verdict("game seconds per wall second", rounds.ratio >= RoundsGoal);
         try { Directory.Delete(root, true); } catch (IOException) { }
+        if (!args.Contains("--headless-only")) WindowFigures();
         return 0;
+    }
+
+    /// <summary>The figures that need a window come from child runs of this program, so that one `bench` prints all.</summary>
+    static void WindowFigures()
+    {
+        Console.WriteLine();
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("window figures (frame with EndDrawing, start-up and memory against an empty window): no display;");
+            Console.WriteLine("run `xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run -c Release --project CritterCrate.csproj -- bench` for them");
+            return;
+        }
+        foreach (var mode in new[] { new[] { "--window" }, new[] { "--start" } })
+        {
+            var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
+                psi.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()!.Location);
+            psi.ArgumentList.Add("bench");
+            foreach (var a in mode) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            for (string line; (line = p.StandardOutput.ReadLine()) != null;)
+                if (!line.StartsWith("20")) Console.WriteLine(line);   // the log's time-stamped lines stay in the log
+            p.WaitForExit();
+            Console.WriteLine();
+        }
     }
 
     static void Verdict(string what, bool within) => Console.WriteLine($"{what}: {(within ? "within" : "ABOVE")} the goal");
@@ -100,15 +126,14 @@ public static class MergeBench
     static void Row(string name, double play, double rest, string goal = "") =>
         Console.WriteLine($"{name,-52}{(double.IsNaN(play) ? "-" : play.ToString("F3")),10}{rest,10:F3}{goal,10}");
 
-    sealed class Figures { public double loopMed, loopP99, stepMed, loopSum, stepSum, bareMed, bytes, allocFrames; public string phases; }
+    sealed class Figures { public double loopMed, loopP99, stepMed, loopSum, stepSum, bytes, allocFrames; public string phases; }
 
-    /// <summary>Times each whole frame and, inside it, the world's own Jitter steps; a bare copy, if given, steps after each frame.</summary>
-    static Figures Measure(HeadlessHost host, animalmanager mgr, Random rng, ref int frame, int every, BareMirror bare)
+    /// <summary>Times each whole frame and, inside it, the world's own Jitter steps.</summary>
+    static Figures Measure(HeadlessHost host, animalmanager mgr, Random rng, ref int frame, int every)
     {
         var e = host.engine;
         var loopMs = new double[MeasureFrames];
         var stepMs = new double[MeasureFrames];
-        var bareMs = new double[MeasureFrames];
         Array.Clear(e.phaseBytes);
         Array.Clear(e.phaseTicks);
         int copiesBefore = e.resources.instantiations;
@@ -130,7 +155,6 @@ public static class MergeBench
             if (bytes > 0) framesWithAlloc++;
             loopMs[i] = sw.Elapsed.TotalMilliseconds;
             stepMs[i] = e.physics.totalStepMs - stepBefore;
-            while (bare != null && bare.steps < e.physics.steps - steps0) { bare.Step(dt); bareMs[i] += bare.lastStepMs; }
         }
         var bytesBy = string.Join(", ", Enumerable.Range(0, 6).Where(i => e.phaseBytes[i] > 0)
             .Select(i => $"{Engine.phaseNames[i]} {e.phaseBytes[i] / (double)MeasureFrames:F0}"));
@@ -138,7 +162,7 @@ public static class MergeBench
         return new Figures
         {
             loopMed = Pct(loopMs, 50), loopP99 = Pct(loopMs, 99), stepMed = Pct(stepMs, 50),
-            loopSum = loopMs.Sum(), stepSum = stepMs.Sum(), bareMed = bare != null ? Pct(bareMs, 50) : double.NaN,
+            loopSum = loopMs.Sum(), stepSum = stepMs.Sum(),
             bytes = allocated / (double)MeasureFrames, allocFrames = framesWithAlloc,
             phases = string.Join(", ", Enumerable.Range(0, 6)
                 .Select(k => $"{Engine.phaseNames[k]} {e.phaseTicks[k] * 1000.0 / Stopwatch.Frequency / MeasureFrames:F4}"))
