@@ -80,6 +80,8 @@ public static class MergeBench
         Row("loop / own physics step, totals", play.loopSum / play.stepSum, rest.loopSum / rest.stepSum, $"<= {LoopGoal:F2}");
         Row("managed bytes per frame (mean)", play.bytes, rest.bytes, "0");
         Row("frames that allocated", play.allocFrames, rest.allocFrames, "0");
+        Row("  bytes per frame, frames without a new copy (mean)", play.bytesNoCopy, rest.bytesNoCopy, "0");
+        Row("  frames without a new copy that allocated", play.allocFramesNoCopy, rest.allocFramesNoCopy, "0");
         Console.WriteLine($"  ms per frame by phase (play): {play.phases}");
         Console.WriteLine($"  ms per frame by phase (rest): {rest.phases}");
         Console.WriteLine($"{"headless game seconds per wall second, scripted rounds",-52}{rounds.ratio,10:F1}{"",10}{$">= {RoundsGoal:F0}",10}");
@@ -126,7 +128,7 @@ public static class MergeBench
     static void Row(string name, double play, double rest, string goal = "") =>
         Console.WriteLine($"{name,-52}{(double.IsNaN(play) ? "-" : play.ToString("F3")),10}{rest,10:F3}{goal,10}");
 
-    sealed class Figures { public double loopMed, loopP99, stepMed, loopSum, stepSum, bytes, allocFrames; public string phases; }
+    sealed class Figures { public double loopMed, loopP99, stepMed, loopSum, stepSum, bytes, allocFrames, bytesNoCopy, allocFramesNoCopy; public string phases; }
 
     /// <summary>Times each whole frame and, inside it, the world's own Jitter steps.</summary>
     static Figures Measure(HeadlessHost host, animalmanager mgr, Random rng, ref int frame, int every)
@@ -137,8 +139,8 @@ public static class MergeBench
         Array.Clear(e.phaseBytes);
         Array.Clear(e.phaseTicks);
         int copiesBefore = e.resources.instantiations;
-        long allocated = 0, steps0 = e.physics.steps;
-        int framesWithAlloc = 0;
+        long allocated = 0, steps0 = e.physics.steps, allocatedNoCopy = 0;
+        int framesWithAlloc = 0, framesNoCopy = 0, allocFramesNoCopy = 0;
         float dt = e.time.fixedDeltaTime;
         var sw = new Stopwatch();
         for (int i = 0; i < MeasureFrames; i++)
@@ -146,6 +148,7 @@ public static class MergeBench
             if (every != int.MaxValue) SetPointer(host, mgr, rng, frame, every);
             frame++;
             double stepBefore = e.physics.totalStepMs;
+            int copies = e.resources.instantiations;
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             host.Step();
@@ -153,6 +156,13 @@ public static class MergeBench
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             allocated += bytes;
             if (bytes > 0) framesWithAlloc++;
+            // A pile that grows makes new pooled copies now and then; the frames without one show the steady cost.
+            if (e.resources.instantiations == copies)
+            {
+                framesNoCopy++;
+                allocatedNoCopy += bytes;
+                if (bytes > 0) allocFramesNoCopy++;
+            }
             loopMs[i] = sw.Elapsed.TotalMilliseconds;
             stepMs[i] = e.physics.totalStepMs - stepBefore;
         }
@@ -164,6 +174,7 @@ public static class MergeBench
             loopMed = Pct(loopMs, 50), loopP99 = Pct(loopMs, 99), stepMed = Pct(stepMs, 50),
             loopSum = loopMs.Sum(), stepSum = stepMs.Sum(),
             bytes = allocated / (double)MeasureFrames, allocFrames = framesWithAlloc,
+            bytesNoCopy = allocatedNoCopy / (double)Math.Max(1, framesNoCopy), allocFramesNoCopy = allocFramesNoCopy,
             phases = string.Join(", ", Enumerable.Range(0, 6)
                 .Select(k => $"{Engine.phaseNames[k]} {e.phaseTicks[k] * 1000.0 / Stopwatch.Frequency / MeasureFrames:F4}"))
                 + $"; of physics, the Jitter step {stepMs.Sum() / MeasureFrames:F4}",

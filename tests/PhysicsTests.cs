@@ -230,6 +230,41 @@ public class PhysicsBodyTests
         Assert.Equal(rayX == 0 ? "ball" : "arm", hit.collider.name);
     }
 
+    [Theory]
+    // what is edited while the body sleeps untouched, ray x, expected hit y
+    [InlineData("radius", 0f, 1.2f)]
+    [InlineData("center", 0f, 1.2f)]
+    [InlineData("child moved", -0.5f, 1.1f)]
+    [InlineData("child scaled", 0.5f, 1.2f)]
+    [InlineData("container scaled", 0f, 1.2f)]
+    public void Edits_reach_the_shapes_of_a_sleeping_body(string edit, float rayX, float hitY)
+    {
+        using var s = new PhysicsScene();
+        var container = new GameObject("pile");
+        s.world.Add(container);
+        var rb = s.Ball(new Vector3(0, 1, 0), gravity: false);
+        rb.transform.SetParent(container.transform, false);
+        var ball = rb.GetComponent<SphereCollider>();
+        var arm = new GameObject("arm");
+        arm.transform.localPosition = new Vector3(0.5f, 0, 0);
+        arm.AddComponent<SphereCollider>().radius = 0.1f;
+        s.world.Add(arm, rb.transform);
+        s.Advance(3);
+        Assert.True(rb.isSleeping, "the body should sleep before the edit");
+
+        switch (edit)
+        {
+            case "radius": ball.radius = 0.2f; break;
+            case "center": ball.center = new Vector3(0, 0.1f, 0); break;
+            case "child moved": arm.transform.localPosition = new Vector3(-0.5f, 0, 0); break;
+            case "child scaled": arm.transform.localScale = new Vector3(2); break;
+            case "container scaled": container.transform.localScale = new Vector3(2); break;
+        }
+        s.Advance(PhysicsScene.Dt);
+        Assert.True(s.physics.Raycast(new Vector3(rayX, 3, 0), -Vector3.UnitY, 10, out var h), edit);
+        Assert.Equal(hitY, h.point.Y, 3);
+    }
+
     [Fact]
     public void A_compound_body_rests_on_all_its_shapes()
     {

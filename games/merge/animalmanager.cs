@@ -140,7 +140,7 @@ public sealed class animalmanager : Component
                 x = Math.Clamp(x, minxx, maxxx);
                 next.transform.position = new Vector3(x, holdY, 0);
                 xxx = x;
-                if (joy != null) joy.localEulerAngles = new Vector3(0, 0, x * 90);
+                Tilt(x);
                 aiming = true;
             }
             else if (input.pointerReleased)
@@ -159,7 +159,7 @@ public sealed class animalmanager : Component
             if (xxx > 0.03f) xxx -= 3 * dt;
             else if (xxx < -0.03f) xxx += 3 * dt;
             else xxx = 0;
-            if (joy != null) joy.localEulerAngles = new Vector3(0, 0, xxx * 90);
+            Tilt(xxx);
         }
 
         Danger(dt);
@@ -171,6 +171,16 @@ public sealed class animalmanager : Component
             first.biger(false);
         }
     }
+
+    /// <summary>Turns the tilt arrow to the aim; once upright it is left alone rather than rewritten every frame.</summary>
+    void Tilt(float x)
+    {
+        if (joy == null || x == shownTilt) return;
+        joy.localEulerAngles = new Vector3(0, 0, x * 90);
+        shownTilt = x;
+    }
+
+    float shownTilt = float.NaN;
 
     void Drop()
     {

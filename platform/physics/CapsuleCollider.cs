@@ -7,8 +7,9 @@ namespace Platform;
 /// the larger of the x and z world scales, the height the y scale.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float radius = 0.5f;
-    public float height = 2f;
+    float radius_ = 0.5f, height_ = 2f;
+    public float radius { get => radius_; set { radius_ = value; Edited(); } }
+    public float height { get => height_; set { height_ = value; Edited(); } }
     float builtRadius, builtHeight;
 
     OwnedCapsule kept;

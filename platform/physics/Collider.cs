@@ -15,13 +15,19 @@ public abstract class Collider : Component
 {
     static int nextId;
 
+    // What shapes are built from is set through properties that tell the body, so a step need not compare
+    // the fields of every collider of a resting pile.
+    bool isTrigger_;
+    Vector3 center_;
+    float friction_ = 0.5f, restitution_;
+
     /// <summary>Reports overlaps instead of colliding.</summary>
-    public bool isTrigger;
+    public bool isTrigger { get => isTrigger_; set { isTrigger_ = value; Edited(); } }
     /// <summary>Offset of the shape in the object's local space.</summary>
-    public Vector3 center;
-    public float friction = 0.5f;
+    public Vector3 center { get => center_; set { center_ = value; Edited(); } }
+    public float friction { get => friction_; set { friction_ = value; Edited(); } }
     /// <summary>Bounciness, 0..1.</summary>
-    public float restitution = 0f;
+    public float restitution { get => restitution_; set { restitution_ = value; Edited(); } }
     /// <summary>0..31; ray casts pick layers by mask (see <see cref="Physics.DefaultLayers"/>).</summary>
     public int layer;
 
@@ -51,6 +57,12 @@ public abstract class Collider : Component
     internal int receiverCount, receiverMask;
     internal GameObject receiversRbObject;
     internal int receiversOwnCount = -1, receiversRbCount = -1;
+
+    /// <summary>Flags the body carrying this collider for a look at its fields at the next step.</summary>
+    protected void Edited()
+    {
+        if (attached != null) attached.collidersEdited = true;
+    }
 
     /// <summary>The rigidbody on this object or its nearest parent, or null when the collider is static.</summary>
     public Rigidbody attachedRigidbody => shape != null ? attached : FindRigidbody();
@@ -100,7 +112,7 @@ public abstract class Collider : Component
     /// <summary>True when the shape must be rebuilt: a public field or the relevant transform changed.</summary>
     internal bool ShapeOutdated(bool trackOwnTransform)
     {
-        if (center != builtCenter || isTrigger != builtTrigger || SizeChanged()) return true;
+        if (ShapeFieldsChanged()) return true;
         if (trackOwnTransform && transform.version != builtVersion)
         {
             // Rewriting a child's transform with the same values must not cost the body its contacts.
@@ -109,6 +121,11 @@ public abstract class Collider : Component
         }
         return transform.lossyScale != builtScale;
     }
+
+    bool ShapeFieldsChanged() => center != builtCenter || isTrigger != builtTrigger || SizeChanged();
+
+    /// <summary>True when a public field differs from what the shape and material were built from.</summary>
+    internal bool FieldsChanged() => ShapeFieldsChanged() || friction != builtFriction || restitution != builtRestitution;
 
     internal void RememberBuild()
     {
@@ -154,7 +171,8 @@ public abstract class Collider : Component
 /// <summary>A ball; its radius follows the largest component of the object's world scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float radius = 0.5f;
+    float radius_ = 0.5f;
+    public float radius { get => radius_; set { radius_ = value; Edited(); } }
     float builtRadius;
 
     OwnedSphere kept;
@@ -175,7 +193,9 @@ public sealed class SphereCollider : Collider
 /// <summary>A box of full extents <see cref="size"/>, stretched by the object's world scale.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 size = Vector3.One;
+    Vector3 size_ = Vector3.One;
+    /// <summary>Full extents in the object's local space.</summary>
+    public Vector3 size { get => size_; set { size_ = value; Edited(); } }
     Vector3 builtSize;
 
     OwnedBox kept;

@@ -13,7 +13,9 @@ namespace Platform;
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    public string mesh = "box";
+    string mesh_ = "box";
+    /// <summary>A built-in mesh name or "models/NAME".</summary>
+    public string mesh { get => mesh_; set { mesh_ = value; Edited(); } }
     string builtMesh;
     Vector3 trianglesScale;
     string trianglesMesh;

@@ -134,7 +134,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Applies pending enables and disables, and rebuilds bodies whose set of shapes changed.</summary>
     void Flush()
     {
-        if (pendingColliders.Count > 0 || pendingBodies.Count > 0) triggers.worldChanged = true;
+        // Only enables and disables mark shapes for a rebuild between steps; a step rebuilds all it marks itself.
+        if (pendingColliders.Count == 0 && pendingBodies.Count == 0) return;
+        triggers.worldChanged = true;
         // Creating a body can claim colliders that were static until then, which queues them again.
         while (pendingColliders.Count > 0 || pendingBodies.Count > 0) FlushOnce();
         for (int i = 0; i < bodies.Count; i++)
@@ -156,6 +158,7 @@ public sealed class PhysicsWorld : IDisposable
                 c.attached = rb;
                 rb.colliders.Add(c);
                 rb.shapesDirty = true;
+                rb.collidersBelow = false;
             }
             else if (rb == null && c.staticBody == null) AddStatic(c);
         }
@@ -185,6 +188,7 @@ public sealed class PhysicsWorld : IDisposable
         var rb = c.attached;
         rb.colliders.Remove(c);
         rb.shapesDirty = true;
+        rb.collidersBelow = false;
         if (c.shape != null && rb.body != null) rb.body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
         c.shape = null;
         c.attached = null;
@@ -198,6 +202,8 @@ public sealed class PhysicsWorld : IDisposable
         b.Position = JitterConvert.ToJitter(t.position);
         b.Orientation = JitterConvert.ToJitter(t.rotation);
         rb.syncedVersion = t.version;
+        rb.checkedStamp = -1;
+        rb.collidersBelow = false;
         rb.appliedGravity = !rb.useGravity;
         rb.appliedKinematic = !rb.isKinematic;
         rb.appliedLockZ = !rb.lockZ;
@@ -370,18 +376,19 @@ public sealed class PhysicsWorld : IDisposable
             }
         }
 
+        long now = Transform.Clock;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             var b = rb.body;
             ApplySettings(rb, dt);
-            if (rb.transform.version != rb.syncedVersion) Teleport(rb);
-            for (int k = 0; k < rb.colliders.Count; k++)
-            {
-                var c = rb.colliders[k];
-                if (c.ShapeOutdated(c.transform != rb.transform) || c.friction != c.builtFriction || c.restitution != c.builtRestitution)
-                    rb.shapesDirty = true;
-            }
+            // A pile at rest is written by nobody: its colliders are looked at only when stamps or edits say so.
+            if (!rb.collidersBelow || rb.transform.ChangedSince(rb.checkedStamp)) CheckTransforms(rb);
+            else if (rb.collidersEdited)
+                for (int k = 0; k < rb.colliders.Count; k++)
+                    if (rb.colliders[k].FieldsChanged()) rb.shapesDirty = true;
+            rb.checkedStamp = now;
+            rb.collidersEdited = false;
             if (rb.shapesDirty) RebuildShapes(rb);
             if (rb.isKinematic) Drive(rb, dt);
             rb.lastPush = Vector3.Zero;
@@ -391,6 +398,22 @@ public sealed class PhysicsWorld : IDisposable
                 rb.pendingAcceleration = Vector3.Zero;
             }
         }
+    }
+
+    /// <summary>A teleport, a moved or resized collider, or a collider taken out from under the body.</summary>
+    static void CheckTransforms(Rigidbody rb)
+    {
+        if (rb.transform.version != rb.syncedVersion) Teleport(rb);
+        bool below = true;
+        for (int k = 0; k < rb.colliders.Count; k++)
+        {
+            var c = rb.colliders[k];
+            if (c.ShapeOutdated(c.transform != rb.transform) || c.friction != c.builtFriction || c.restitution != c.builtRestitution)
+                rb.shapesDirty = true;
+            below &= c.transform.IsBelow(rb.transform);
+        }
+        // Writes to a collider elsewhere would not show in the body's stamps: such a body is always checked in full.
+        rb.collidersBelow = below;
     }
 
     static void ApplySettings(Rigidbody rb, float dt)

@@ -42,6 +42,12 @@ public sealed class Rigidbody : Component
     internal readonly List<Collider> colliders = new();
     internal bool shapesDirty;
     internal int syncedVersion = -1;
+    // The transform clock at the last check of the body's transforms, and whether all its colliders sit on or
+    // below its object, where their writes show in its stamps.
+    internal long checkedStamp = -1;
+    internal bool collidersBelow;
+    /// <summary>A field of one of its colliders was set since the last step.</summary>
+    internal bool collidersEdited;
     internal bool wasActive;
     // The physics step in which the body last woke, for trigger pairs that were not tested in it.
     internal long wokeStep = -1;

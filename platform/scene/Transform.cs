@@ -12,11 +12,52 @@ public sealed class Transform
     Quaternion localRotation_ = Quaternion.Identity;
     Vector3 localScale_ = Vector3.One;
 
-    public Vector3 localPosition { get => localPosition_; set { localPosition_ = value; version++; } }
-    public Quaternion localRotation { get => localRotation_; set { localRotation_ = value; version++; } }
-    public Vector3 localScale { get => localScale_; set { localScale_ = value; version++; } }
+    public Vector3 localPosition { get => localPosition_; set { localPosition_ = value; Touch(); } }
+    public Quaternion localRotation { get => localRotation_; set { localRotation_ = value; Touch(); } }
+    public Vector3 localScale { get => localScale_; set { localScale_ = value; Touch(); } }
     /// <summary>Raised by every write; physics uses it to notice teleports.</summary>
     public int version;
+
+    // One clock for all transforms, so physics can ask "was anything here written since then?" with a
+    // compare instead of re-reading poses and scales of bodies that sleep untouched.
+    static long clock;
+    /// <summary>Clock value of the last write to this transform.</summary>
+    internal long stamp;
+    /// <summary>Clock value of the last write to this transform or to one below it.</summary>
+    internal long subtreeStamp;
+
+    /// <summary>The clock now: a later write to any transform carries a larger stamp.</summary>
+    internal static long Clock => Interlocked.Read(ref clock);
+
+    void Touch()
+    {
+        version++;
+        long s = Interlocked.Increment(ref clock);
+        stamp = s;
+        MarkSubtree(s);
+    }
+
+    void MarkSubtree(long s)
+    {
+        for (var t = this; t != null; t = t.parent) t.subtreeStamp = s;
+    }
+
+    /// <summary>True when this transform, one above it or one below it was written after <paramref name="since"/>.</summary>
+    internal bool ChangedSince(long since)
+    {
+        if (subtreeStamp > since) return true;
+        for (var p = parent; p != null; p = p.parent)
+            if (p.stamp > since) return true;
+        return false;
+    }
+
+    /// <summary>This transform or one of its parents is <paramref name="t"/>.</summary>
+    internal bool IsBelow(Transform t)
+    {
+        for (var p = this; p != null; p = p.parent)
+            if (p == t) return true;
+        return false;
+    }
 
     internal Transform(GameObject owner) { gameObject = owner; }
 
@@ -24,6 +65,8 @@ public sealed class Transform
     {
         if (newParent == parent) return;
         var wp = position; var wr = rotation; var ws = lossyScale;
+        // What was below the old parents changed too.
+        parent?.MarkSubtree(Interlocked.Increment(ref clock));
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
@@ -33,7 +76,7 @@ public sealed class Transform
             var ps = newParent == null ? Vector3.One : newParent.lossyScale;
             localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
-        version++;
+        Touch();
     }
 
     static float Div(float a, float b) => b == 0 ? a : a / b;
