@@ -43,7 +43,23 @@ sealed class RaylibDraw : IDrawList, IDisposable
         Raylib.SetTextureFilter(g, TextureFilter.Trilinear);
         t.gpu = g;
         uploaded.Add(g);
+        // The GPU holds it now; the rare reader (a grey copy) gets the pixels read back.
+        t.DropPixels(ReadBack);
         return g;
+    }
+
+    static unsafe PixelImage ReadBack(Texture t)
+    {
+        if (t.gpu is not Texture2D g) return null;
+        var img = Raylib.LoadImageFromTexture(g);
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var p = new PixelImage(img.Width, img.Height);
+            new Span<byte>(img.Data, p.rgba.Length).CopyTo(p.rgba);
+            return p;
+        }
+        finally { Raylib.UnloadImage(img); }
     }
 
     public void BeginWorld(Camera c, in SceneLook look)
