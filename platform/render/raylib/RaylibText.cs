@@ -332,7 +332,9 @@ public sealed unsafe class RaylibText : IDisposable
     /// One base size: glyph pictures packed into pages, and a codepoint index.
     sealed class Atlas
     {
-        const int PageSize = 1024, MaxPages = 12, Gutter = 1;
+        // Small pages: one language fills little of a 1024² page, and a page renewed while preparing costs a
+        // fresh texture of its size. 48 of them hold what 12 large ones did.
+        const int PageSize = 512, MaxPages = 48, Gutter = 1;
 
         readonly RaylibText owner;
         public readonly int BaseSize;
