@@ -4,11 +4,32 @@ namespace Platform;
 public sealed class Texture
 {
     public readonly string name;
-    public readonly PixelImage image;
-    public int width => image.width;
-    public int height => image.height;
+    public readonly int width, height;
+    PixelImage pixels;
+    Func<Texture, PixelImage> readBack;
     /// <summary>Host-side handle.</summary>
     public object gpu;
 
-    public Texture(string name, PixelImage image) { this.name = name; this.image = image; }
+    public Texture(string name, PixelImage image)
+    {
+        this.name = name;
+        pixels = image;
+        width = image.width;
+        height = image.height;
+    }
+
+    /// <summary>The pixels. After <see cref="DropPixels"/> they are read back from the GPU copy (slow; meant for
+    /// rare uses such as making a grey copy once).</summary>
+    public PixelImage image => pixels ?? readBack?.Invoke(this);
+
+    /// <summary>Whether the CPU copy is still held.</summary>
+    public bool hasPixels => pixels != null;
+
+    /// <summary>Lets go of the CPU copy once the host holds the picture on the GPU; <paramref name="readBack"/>
+    /// makes it again when someone still asks.</summary>
+    public void DropPixels(Func<Texture, PixelImage> readBack)
+    {
+        this.readBack = readBack;
+        pixels = null;
+    }
 }

@@ -163,6 +163,9 @@ public sealed class Resources
     // Pictures and sounds are made from their files once per process (tests start many engines);
     // a changed file is made again.
     static readonly Dictionary<(string file, DateTime changed, int size), PixelImage> madeImages = new();
+    /// <summary>False in a process with one engine (the window), whose host lets go of pixels once they are on
+    /// the GPU: a copy kept here for engines to come would hold them all.</summary>
+    public static bool shareMadeImages = true;
     static readonly Dictionary<(string file, DateTime changed), AudioClip> madeClips = new();
 
     static DateTime Changed(string file) => File.Exists(file) ? File.GetLastWriteTimeUtc(file) : DateTime.MinValue;
@@ -180,7 +183,7 @@ public sealed class Resources
         try
         {
             img = cache != null ? cache.Image(file, size, () => VectorArt.RenderFile(file, size)) : VectorArt.RenderFile(file, size);
-            lock (madeImages) madeImages[key] = img;
+            if (shareMadeImages) lock (madeImages) madeImages[key] = img;
         }
         catch (Exception e) when (e is FormatException or IOException or JsonException or UnauthorizedAccessException or ArgumentException)
         {

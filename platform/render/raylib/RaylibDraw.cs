@@ -43,7 +43,23 @@ sealed class RaylibDraw : IDrawList, IDisposable
         Raylib.SetTextureFilter(g, TextureFilter.Trilinear);
         t.gpu = g;
         uploaded.Add(g);
+        // The GPU holds it now; the rare reader (a grey copy) gets the pixels read back.
+        t.DropPixels(ReadBack);
         return g;
+    }
+
+    static unsafe PixelImage ReadBack(Texture t)
+    {
+        if (t.gpu is not Texture2D g) return null;
+        var img = Raylib.LoadImageFromTexture(g);
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var p = new PixelImage(img.Width, img.Height);
+            new Span<byte>(img.Data, p.rgba.Length).CopyTo(p.rgba);
+            return p;
+        }
+        finally { Raylib.UnloadImage(img); }
     }
 
     public void BeginWorld(Camera c, in SceneLook look)
@@ -158,19 +174,16 @@ sealed class RaylibDraw : IDrawList, IDisposable
     Localization language;
     int preparedVersion = -1;
 
-    /// <summary>Prepares every glyph the current language can show, now, and again after each switch.</summary>
-    public void Watch(Localization loc)
-    {
-        language = loc;
-        PrepareLanguage(true);
-    }
+    /// <summary>Prepares every glyph the current language can show, a little a frame from the first frame on and
+    /// again after each switch; what a frame draws is rasterised at once, so the first frame never waits for the rest.</summary>
+    public void Watch(Localization loc) => language = loc;
 
     /// <summary>After each frame: a switched language's glyphs are rasterised a little a frame (what a frame
     /// draws is rasterised at once anyway).</summary>
     public void EndFrame()
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (language != null && language.version != preparedVersion) PrepareLanguage(false);
+        if (language != null && language.version != preparedVersion) PrepareLanguage();
         // One font a frame: each frame then renews at most one atlas' textures.
         if (text.PendingCount > 0) text.PrepareSome(PrepareBudgetMs);
         else if (title.PendingCount > 0) title.PrepareSome(PrepareBudgetMs);
@@ -179,14 +192,12 @@ sealed class RaylibDraw : IDrawList, IDisposable
         textTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
-    void PrepareLanguage(bool now)
+    void PrepareLanguage()
     {
         preparedVersion = language.version;
         var all = string.Concat(language.CurrentTexts());
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        foreach (var t in new[] { text, title })
-            if (now) t.PrepareNow(all); else t.Prepare(all);
-        if (now) log($"text: {language.current} prepared, {text.GlyphCount + title.GlyphCount} glyphs, {sw.Elapsed.TotalMilliseconds:F1} ms");
+        text.Prepare(all);
+        title.Prepare(all);
     }
 
     public Vector2 MeasureText(string s, float size) => MeasureText(s, size, false);

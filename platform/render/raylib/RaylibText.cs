@@ -70,15 +70,19 @@ public sealed unsafe class RaylibText : IDisposable
         fallback = file == null ? '?' : file.Has(0xFFFD) ? 0xFFFD : '?';
         small = new Atlas(this, SmallBase);
         large = new Atlas(this, LargeBase);
-        var sw = Stopwatch.StartNew();
-        small.AddNow(Basics().ToList());
+        // Queued, not rasterised: what a frame draws is made when drawn, the rest by PrepareSome between frames,
+        // so opening the window never waits for letters nobody shows yet.
+        small.Queue(Basics());
         // Titles mostly need the plain alphabet; anything else arrives when asked for.
-        large.AddNow(Basics().Where(c => c < 0x100 || c == fallback).ToList());
-        if (seedText != null) PrepareNow(seedText);
-        small.Flush(); large.Flush();
-        LastBuildMs = sw.Elapsed.TotalMilliseconds;
-        if (!small.UsingDefault)
-            this.log($"text: {Path.GetFileName(fontPath)} atlases ready, {GlyphCount} glyphs, {LastBuildMs:F1} ms");
+        large.Queue(Basics().Where(c => c < 0x100 || c == fallback));
+        if (seedText != null)
+        {
+            var sw = Stopwatch.StartNew();
+            PrepareNow(seedText);
+            LastBuildMs = sw.Elapsed.TotalMilliseconds;
+            if (!small.UsingDefault)
+                this.log($"text: {Path.GetFileName(fontPath)} atlases ready, {GlyphCount} glyphs, {LastBuildMs:F1} ms");
+        }
     }
 
     IEnumerable<int> Basics()
@@ -328,7 +332,9 @@ public sealed unsafe class RaylibText : IDisposable
     /// One base size: glyph pictures packed into pages, and a codepoint index.
     sealed class Atlas
     {
-        const int PageSize = 1024, MaxPages = 12, Gutter = 1;
+        // Small pages: one language fills little of a 1024² page, and a page renewed while preparing costs a
+        // fresh texture of its size. 48 of them hold what 12 large ones did.
+        const int PageSize = 512, MaxPages = 48, Gutter = 1;
 
         readonly RaylibText owner;
         public readonly int BaseSize;
@@ -420,6 +426,13 @@ public sealed unsafe class RaylibText : IDisposable
                 if (!Has(cp) && queued.Add(cp)) pending.Add(cp);
                 if (rings && ringsQueued.Add(cp)) ringsPending.Add(cp);
             }
+        }
+
+        public void Queue(IEnumerable<int> cps)
+        {
+            if (UsingDefault) return;
+            foreach (int cp in cps)
+                if (!Has(cp) && queued.Add(cp)) pending.Add(cp);
         }
 
         readonly List<int> ringsPending = new();

@@ -29,6 +29,8 @@ public static class WindowHost
             Console.Error.WriteLine($"{settings.product.title}: {why}. Run it on a desktop, or with --headless.");
             return 3;
         }
+        // One engine per window process: nothing to share pictures and sounds with, and they leave the CPU once uploaded.
+        Resources.shareMadeImages = false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Opening the window is mostly waiting on the display and GL; the engine, the sound device, the physics
         // warm-up and the first scene need neither, so they are made meanwhile on another thread.
