@@ -48,17 +48,11 @@ public class LevelPlayTests
     };
     /// <summary>Set-off headings in the middle of the runs of headings (tried every 15°) that get past each bar;
     /// the worst neighbour is 30° away, so a small change of a level does not tip a run into a fall.</summary>
+    public static TheoryData<int> Levels => new() { 1, 2, 3, 4, 5, 6, 7, 8 };
+
     static readonly float[] Headings = { 90, 60, 90, 60, 120, 97, 45 };
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
+    [Theory, MemberData(nameof(Levels))]
     public void The_scripted_player_reaches_the_goal(int level)
     {
         using var g = Ball.Playing(level);
@@ -84,15 +78,7 @@ public class LevelPlayTests
 
     /// <summary>Each gem has track under it, or a mover that comes under it (a spinner's bar does not count), and the ball picks it up there,
     /// rolling or with one jump.</summary>
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
+    [Theory, MemberData(nameof(Levels))]
     public void Every_gem_can_be_picked_up_from_the_track_below_it(int level)
     {
         using var g = Ball.Playing(level);
