@@ -174,16 +174,19 @@ sealed class RaylibDraw : IDrawList, IDisposable
     Localization language;
     int preparedVersion = -1;
 
-    /// <summary>Prepares every glyph the current language can show, a little a frame from the first frame on and
-    /// again after each switch; what a frame draws is rasterised at once, so the first frame never waits for the rest.</summary>
-    public void Watch(Localization loc) => language = loc;
+    /// <summary>Prepares every glyph the current language can show, now, and again after each switch.</summary>
+    public void Watch(Localization loc)
+    {
+        language = loc;
+        PrepareLanguage(true);
+    }
 
     /// <summary>After each frame: a switched language's glyphs are rasterised a little a frame (what a frame
     /// draws is rasterised at once anyway).</summary>
     public void EndFrame()
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (language != null && language.version != preparedVersion) PrepareLanguage();
+        if (language != null && language.version != preparedVersion) PrepareLanguage(false);
         // One font a frame: each frame then renews at most one atlas' textures.
         if (text.PendingCount > 0) text.PrepareSome(PrepareBudgetMs);
         else if (title.PendingCount > 0) title.PrepareSome(PrepareBudgetMs);
@@ -192,12 +195,14 @@ sealed class RaylibDraw : IDrawList, IDisposable
         textTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
-    void PrepareLanguage()
+    void PrepareLanguage(bool now)
     {
         preparedVersion = language.version;
         var all = string.Concat(language.CurrentTexts());
-        text.Prepare(all);
-        title.Prepare(all);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var t in new[] { text, title })
+            if (now) t.PrepareNow(all); else t.Prepare(all);
+        if (now) log($"text: {language.current} prepared, {text.GlyphCount + title.GlyphCount} glyphs, {sw.Elapsed.TotalMilliseconds:F1} ms");
     }
 
     public Vector2 MeasureText(string s, float size) => MeasureText(s, size, false);

@@ -70,19 +70,15 @@ public sealed unsafe class RaylibText : IDisposable
         fallback = file == null ? '?' : file.Has(0xFFFD) ? 0xFFFD : '?';
         small = new Atlas(this, SmallBase);
         large = new Atlas(this, LargeBase);
-        // Queued, not rasterised: what a frame draws is made when drawn, the rest by PrepareSome between frames,
-        // so opening the window never waits for letters nobody shows yet.
-        small.Queue(Basics());
+        var sw = Stopwatch.StartNew();
+        small.AddNow(Basics().ToList());
         // Titles mostly need the plain alphabet; anything else arrives when asked for.
-        large.Queue(Basics().Where(c => c < 0x100 || c == fallback));
-        if (seedText != null)
-        {
-            var sw = Stopwatch.StartNew();
-            PrepareNow(seedText);
-            LastBuildMs = sw.Elapsed.TotalMilliseconds;
-            if (!small.UsingDefault)
-                this.log($"text: {Path.GetFileName(fontPath)} atlases ready, {GlyphCount} glyphs, {LastBuildMs:F1} ms");
-        }
+        large.AddNow(Basics().Where(c => c < 0x100 || c == fallback).ToList());
+        if (seedText != null) PrepareNow(seedText);
+        small.Flush(); large.Flush();
+        LastBuildMs = sw.Elapsed.TotalMilliseconds;
+        if (!small.UsingDefault)
+            this.log($"text: {Path.GetFileName(fontPath)} atlases ready, {GlyphCount} glyphs, {LastBuildMs:F1} ms");
     }
 
     IEnumerable<int> Basics()
@@ -426,13 +422,6 @@ public sealed unsafe class RaylibText : IDisposable
                 if (!Has(cp) && queued.Add(cp)) pending.Add(cp);
                 if (rings && ringsQueued.Add(cp)) ringsPending.Add(cp);
             }
-        }
-
-        public void Queue(IEnumerable<int> cps)
-        {
-            if (UsingDefault) return;
-            foreach (int cp in cps)
-                if (!Has(cp) && queued.Add(cp)) pending.Add(cp);
         }
 
         readonly List<int> ringsPending = new();
