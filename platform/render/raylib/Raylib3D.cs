@@ -60,8 +60,8 @@ sealed unsafe class Raylib3D : IDisposable
                 float diffuse = max(dot(n, toLight), 0.0);
                 // A small highlight makes round things read as round.
                 vec3 h = normalize(toLight + normalize(viewPos - fragPos));
-                float spec = pow(max(dot(n, h), 0.0), 24.0) * 0.25 * step(0.0, diffuse);
-                c = base.rgb * (ambient + lightColor * diffuse) + lightColor * spec;
+                float gloss = pow(max(dot(n, h), 0.0), 24.0) * 0.25 * step(0.0, diffuse);
+                c = base.rgb * (ambient + lightColor * diffuse) + lightColor * gloss;
             }
             if (fogDensity > 0.0)
             {
