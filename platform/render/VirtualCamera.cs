@@ -40,7 +40,7 @@ public sealed class CameraBrain : Component
 {
     public float blendTime = 0.5f;
 
-    public VirtualCamera live { get; private set; }
+    public VirtualCamera liveCamera { get; private set; }
     public bool isBlending => blendLeft > 0;
     readonly List<VirtualCamera> scratch = new();
     Vector3 fromPos;
@@ -59,15 +59,15 @@ public sealed class CameraBrain : Component
     public override void OnFrame()
     {
         var next = FindLive();
-        if (next != live)
+        if (next != liveCamera)
         {
             // The first live camera is taken at once; later switches blend from wherever the camera is now.
-            if (live != null && blendTime > 0) { fromPos = transform.position; fromRot = transform.rotation; blendLeft = blendTime; }
-            live = next;
+            if (liveCamera != null && blendTime > 0) { fromPos = transform.position; fromRot = transform.rotation; blendLeft = blendTime; }
+            liveCamera = next;
         }
-        if (live == null) return;
-        var pos = live.WantedPosition();
-        var rot = live.WantedRotation(pos);
+        if (liveCamera == null) return;
+        var pos = liveCamera.WantedPosition();
+        var rot = liveCamera.WantedRotation(pos);
         if (blendLeft > 0)
         {
             blendLeft = MathF.Max(0, blendLeft - Engine.Time.deltaTime);
