@@ -58,14 +58,8 @@ public sealed class qn_levelmanager : Component
     public void resetgem()
     {
         idlsit22222 = new Dictionary<int, GameObject>(firstidlist2);
-        for (int i = 0; i < gems.Count; i++)
-        {
-            var g = gems[i];
-            if (g == null) continue;
-            bool recorded = false;
-            foreach (var kv in firstidlist2) if (kv.Value == g) { recorded = true; break; }
-            g.SetActive(!recorded);
-        }
+        foreach (var g in gems)
+            if (g != null) g.SetActive(!firstidlist2.ContainsValue(g));
         SetCounter(0);
     }
 
