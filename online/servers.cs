@@ -3,7 +3,7 @@ using Platform;
 namespace CritterCrate.Online;
 
 /// <summary>Channel flags and switches of this build. The version check, identity and links come with the online features.</summary>
-public sealed class servers : Component
+public sealed partial class servers : Component
 {
     public static servers instance;
     public bool tap, kb, s4399;
