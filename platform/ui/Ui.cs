@@ -211,7 +211,8 @@ public sealed class Ui
             var btn = o.GetComponent<Button>();
             var img = o.GetComponent<Image>();
             var joy = o.GetComponent<Joystick>();
-            if (btn == null && joy == null && (img == null || !img.raycastTarget)) continue;
+            var field = o.GetComponent<TextInput>();
+            if (btn == null && joy == null && field == null && (img == null || !img.raycastTarget)) continue;
             var r = o.GetComponent<UiRect>();
             if (r == null || !r.Rect().Contains(p)) continue;
             if (joy != null && btn == null && !joy.Contains(p) && (img == null || !img.raycastTarget)) continue;   // round, not square
@@ -315,6 +316,7 @@ public sealed class Ui
             var btn = hit?.GetComponent<Button>();
             pressedButton = btn != null && btn.interactable && Group(hit).interactive ? btn : null;
             pressedButton?.Down();
+            FocusOnPress(hit);
         }
         bool wasDrag = dragged != null && dragged.enabled && dragged.dragDistance > 12;
         if (input.uiReleased && dragged != null) { dragged.dragging = false; dragged = null; }
@@ -328,6 +330,31 @@ public sealed class Ui
             if (!stillHeld) return;   // hidden mid-press: that press was let go already
             var hit = HitTest(input.pointer);
             if (hit == b.gameObject && b.interactable && Group(hit).interactive && b.isActiveAndEnabled) b.Click();
+        }
+    }
+
+    readonly List<TextInput> fields = new();
+
+    /// <summary>A press focuses the text field under it and lets go of any other.</summary>
+    void FocusOnPress(GameObject hit)
+    {
+        var target = hit?.GetComponent<TextInput>();
+        if (target != null && !(target.isActiveAndEnabled && target.interactable && Group(hit).interactive)) target = null;
+        fields.Clear();
+        engine.world.FindActive(fields);
+        foreach (var f in fields) if (f.focused && f != target) f.Blur();
+        target?.FocusAt(engine.input.pointer);
+    }
+
+    /// <summary>The text field taking the keyboard, or null; game code that reads keys may stand back meanwhile.</summary>
+    public TextInput focusedInput
+    {
+        get
+        {
+            fields.Clear();
+            engine.world.FindActive(fields);
+            foreach (var f in fields) if (f.focused) return f;
+            return null;
         }
     }
 
@@ -400,12 +427,15 @@ public sealed class Ui
         if (img != null && img.enabled) DrawImage(draw, img, r, img.color.Scaled(alpha), turn, greyed);
         var btn = o.GetComponent<Button>();
         var label = o.GetComponent<Label>();
+        var field = o.GetComponent<TextInput>();
+        if (field != null && field.enabled) field.DrawBack(draw, r, alpha, img != null && img.enabled);
         if (label != null && label.enabled && !string.IsNullOrEmpty(label.text))
         {
             var lc = label.color.Scaled(alpha);
             if (greyed) lc = Greyed(lc);
             DrawLabel(draw, label, r, lc);
         }
+        if (field != null && field.enabled) field.DrawFront(draw, r, alpha);
         // The press darkens the button's own shape: its picture drawn again in black keeps the picture's outline.
         if (btn != null && btn.pressed)
         {
