@@ -65,6 +65,9 @@ public sealed class HeadlessHost
 
     public void Key(Key k, bool down) => engine.input.SetKey(k, down);
 
+    /// <summary>Turns the mouse wheel in the next frame (notches; positive scrolls up, as the window reports).</summary>
+    public void Wheel(float notches) => engine.input.wheel = notches;
+
     /// <summary>Text typed in the next frame, as a keyboard's characters (any script) arrive.</summary>
     public void Type(string text) => typedNext = (typedNext ?? "") + text;
 

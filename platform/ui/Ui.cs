@@ -124,10 +124,13 @@ public sealed class Button : Component
 }
 
 /// <summary>A vertical list that the player drags (or wheels) through; what lies outside it is cut off.
-/// Its content child is moved; turned off, the list stays where it is but its buttons still work.</summary>
+/// Its content child is moved; turned off, or with <see cref="scrollEnabled"/> off, the list stays where it is
+/// but its buttons still work. A <see cref="VerticalLayout"/> on the content stacks the rows and sizes it.</summary>
 public sealed class ScrollView : Component
 {
     public UiRect content;
+    /// <summary>Off: dragging and the wheel leave the list where it is; taps inside still work.</summary>
+    public bool scrollEnabled = true;
     /// <summary>Pixels scrolled from the top.</summary>
     public float offset;
     internal bool dragging;
@@ -297,17 +300,28 @@ public sealed class Ui
         {
             float dy = input.pointer.Y - dragged.startY;
             dragged.dragDistance = MathF.Max(dragged.dragDistance, MathF.Abs(dy));
-            if (dragged.enabled) { dragged.offset = dragged.startOffset - dy; dragged.Apply(); }
+            if (dragged.enabled && dragged.scrollEnabled) { dragged.offset = dragged.startOffset - dy; dragged.Apply(); }
         }
-        if (input.wheel != 0 && ListAt(input.pointer) is { enabled: true } w)
+        if (input.wheel != 0 && ListAt(input.pointer) is { enabled: true, scrollEnabled: true } w)
         {
             w.offset -= input.wheel * 80;
             w.Apply();
         }
     }
 
+    readonly List<VerticalLayout> layouts = new();
+
+    /// <summary>Lays out what changed, inner layouts first (they are registered after the ones holding them).</summary>
+    void Relayout()
+    {
+        layouts.Clear();
+        engine.world.FindActive(layouts);
+        for (int i = layouts.Count - 1; i >= 0; i--) layouts[i].Refresh();
+    }
+
     public void DeliverEvents()
     {
+        Relayout();
         var input = engine.input;
         Scroll(input);
         if (input.uiPressed && !input.pointerCaptured)
@@ -318,7 +332,7 @@ public sealed class Ui
             pressedButton?.Down();
             FocusOnPress(hit);
         }
-        bool wasDrag = dragged != null && dragged.enabled && dragged.dragDistance > 12;
+        bool wasDrag = dragged != null && dragged.enabled && dragged.scrollEnabled && dragged.dragDistance > 12;
         if (input.uiReleased && dragged != null) { dragged.dragging = false; dragged = null; }
         if (input.uiReleased && pressedButton != null)
         {
@@ -362,6 +376,7 @@ public sealed class Ui
     public bool CanTap(Button b)
     {
         if (b == null || !b.isActiveAndEnabled || !b.interactable) return false;
+        Relayout();
         var r = b.GetComponent<UiRect>();
         if (r == null) return false;
         return HitTest(r.Rect().center) == b.gameObject && Group(b.gameObject).interactive;
@@ -369,13 +384,16 @@ public sealed class Ui
 
     public void Draw(IDrawList draw)
     {
+        Relayout();
         canvases.Clear();
         engine.world.FindActive(canvases);
         canvases.Sort(byOrder);
-        foreach (var c in canvases) DrawTree(draw, c.gameObject, false);
+        foreach (var c in canvases) DrawTree(draw, c.gameObject, false, null);
     }
 
-    void DrawTree(IDrawList draw, GameObject o, bool greyed)
+    /// <summary>Draws an object and what is below it. <paramref name="rowsIn"/> is set for a list's content:
+    /// its rows that lie wholly outside the list are not drawn, so a long list costs what shows.</summary>
+    void DrawTree(IDrawList draw, GameObject o, bool greyed, RectF? rowsIn)
     {
         if (!o.activeSelf) return;
         // A button switched off greys itself and what it carries (its label, its icon).
@@ -383,10 +401,18 @@ public sealed class Ui
         DrawOne(draw, o, greyed);
         var sv = o.GetComponent<ScrollView>();
         var clip = sv != null ? o.GetComponent<UiRect>() : null;
-        if (clip != null) draw.PushClip(clip.Rect());
-        foreach (var ch in o.transform.children) DrawTree(draw, ch.gameObject, greyed);
+        RectF clipRect = default;
+        if (clip != null) { clipRect = clip.Rect(); draw.PushClip(clipRect); }
+        foreach (var ch in o.transform.children)
+        {
+            if (rowsIn is RectF view && ch.gameObject.GetComponent<UiRect>() is { } row && !Overlaps(row.Rect(), view)) continue;
+            bool isContent = clip != null && sv.content != null && sv.content.gameObject == ch.gameObject;
+            DrawTree(draw, ch.gameObject, greyed, isContent ? clipRect : null);
+        }
         if (clip != null) draw.PopClip();
     }
+
+    static bool Overlaps(RectF a, RectF b) => a.x <= b.x + b.w && b.x <= a.x + a.w && a.y <= b.y + b.h && b.y <= a.y + a.h;
 
     /// <summary>How far a greyed widget's colours move to grey, and how much it fades.</summary>
     const float GreyAmount = 0.9f, GreyAlpha = 0.8f;
