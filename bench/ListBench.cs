@@ -16,7 +16,8 @@ public static class ListBench
         settings.saveFolder = Path.Combine(Path.GetTempPath(), "cc-listbench-" + Environment.ProcessId);
         settings.echoLog = false;
         Console.WriteLine("list of rows (image, button, label) in a 600 px scroll view, headless, drawn into the counting list");
-        foreach (int n in Counts.Prepend(1_000))   // the first round warms the JIT and is not printed
+        bool warmup = true;   // the first round warms the JIT and is not printed
+        foreach (int n in Counts.Prepend(1_000))
         {
             var host = new HeadlessHost(settings) { drawEachFrame = true };
             var (view, content) = MakeList(host);
@@ -32,15 +33,14 @@ public static class ListBench
             var scrolled = Stopwatch.StartNew();
             for (int f = 0; f < StillFrames; f++) { host.PointerMove(new Vector2(360, 640)); host.Wheel(-1); host.Step(); }
             double scrollMs = scrolled.Elapsed.TotalMilliseconds / StillFrames;
-            if (first) { first = false; continue; }
+            host.engine.Shutdown();
+            if (warmup) { warmup = false; continue; }
             Console.WriteLine($"  {n,6} rows: adding them and their frame {addMs,7:F1} ms ({addMs * 1000 / n:F2} µs a row); " +
                 $"a still frame {stillMs:F3} ms; a wheeled frame {scrollMs:F3} ms; layout passes {content.GetComponent<VerticalLayout>().passes}");
-            host.engine.Shutdown();
         }
+        try { Directory.Delete(settings.saveFolder, true); } catch (IOException) { }
         return 0;
     }
-
-    static bool first = true;
 
     static (ScrollView, GameObject) MakeList(HeadlessHost host)
     {
