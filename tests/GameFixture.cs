@@ -74,6 +74,7 @@ public sealed class Game : IDisposable
 
     public void Dispose()
     {
+        engine.http.Dispose();
         store.Dispose();
         if (ownsFolder) try { Directory.Delete(folder, true); } catch (IOException) { }
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 
@@ -211,6 +212,59 @@ public sealed class AppServices
         }
     }
 
+    // ---- links ----
+
+    /// <summary>Schemes <see cref="OpenUrl"/> hands on; a game adds its own (a store's, say) here.</summary>
+    public readonly HashSet<string> urlSchemes = new(StringComparer.OrdinalIgnoreCase) { "http", "https", "mailto" };
+
+    /// <summary>What opens an accepted link; by default the desktop's opener. Tests put their own here.</summary>
+    public Action<string> urlOpener;
+
+    /// <summary>Opens a link in the desktop's browser or mail program. Never reports failure to the caller:
+    /// a refused or failed link is one log line.</summary>
+    public void OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !urlSchemes.Contains(uri.Scheme) || url.Any(char.IsControl))
+        {
+            Log($"url: refused {url}");
+            return;
+        }
+        try { (urlOpener ?? SystemOpener)(url); }
+        catch (Exception e) { Log($"url: could not open {url}: {e.Message}"); }
+    }
+
+    /// <summary>xdg-open on Linux and the BSDs, open on macOS, the shell's default on Windows; started detached,
+    /// the link passed as one argument, never through a shell.</summary>
+    void SystemOpener(string url)
+    {
+        ProcessStartInfo psi;
+        if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo(url) { UseShellExecute = true };
+        else
+        {
+            var opener = OperatingSystem.IsMacOS() ? "open" : FindOnPath("xdg-open");
+            if (opener == null) { Log($"url: no xdg-open to open {url}"); return; }
+            psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+            psi.ArgumentList.Add(url);
+        }
+        Process.Start(psi)?.Dispose();
+    }
+
+    static string FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var full = Path.Combine(dir, name);
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+
+    // ---- clipboard ----
+
+    /// <summary>The system clipboard as the window host wires it; without a window, a text kept in memory.</summary>
+    public readonly Clipboard clipboard = new();
+
     // ---- quitting and host notifications ----
 
     public bool quitRequested;
@@ -245,5 +299,32 @@ public sealed class AppServices
             try { h(value); }
             catch (Exception e) { Log($"app: {name} handler failed: {e}"); }
         }
+    }
+}
+
+/// <summary>Text to copy and paste. The host sets <see cref="get"/> and <see cref="set"/>; by default a text in memory.</summary>
+public sealed class Clipboard
+{
+    string memory = "";
+    public Func<string> get;
+    public Action<string> set;
+
+    public Clipboard()
+    {
+        get = () => memory;
+        set = t => memory = t ?? "";
+    }
+
+    /// <summary>The clipboard's text; "" when it is empty or cannot be read.</summary>
+    public string GetText()
+    {
+        try { return get?.Invoke() ?? ""; }
+        catch (Exception e) { Engine.Log($"clipboard: cannot read ({e.Message})"); return ""; }
+    }
+
+    public void SetText(string text)
+    {
+        try { set?.Invoke(text ?? ""); }
+        catch (Exception e) { Engine.Log($"clipboard: cannot write ({e.Message})"); }
     }
 }

@@ -41,6 +41,7 @@ public sealed class Engine
     public readonly DailyCalendar calendar = new();
     public readonly CrossPromoService crossPromo = new();
     public readonly Notifications notifications = new();
+    public readonly HttpService http;
     double accumulator;
     /// <summary>Managed bytes allocated in each phase of the frame, summed (start, physics, frame hooks, timed tasks, UI, deferred); the benchmark prints them.</summary>
     public readonly long[] phaseBytes = new long[6];
@@ -57,6 +58,7 @@ public sealed class Engine
     public static Resources Res => Current.resources;
     public static PhysicsWorld Physics => Current.physics;
     public static AudioSystem Audio => Current.audio;
+    public static HttpService Http => Current.http;
     public static void Log(string line) => Current?.app?.Log(line);
 
     public Engine(EngineSettings settings)
@@ -72,6 +74,9 @@ public sealed class Engine
         physics = new PhysicsWorld(world);
         ui = new Ui(this);
         audio = new AudioSystem { synthesiser = SoundSynth.Load };
+        http = new HttpService(app.Log);
+        // A run without a window has no desktop to open links on; the line says what would have opened.
+        if (settings.headless) app.urlOpener = url => app.Log($"url: not opened without a window: {url}");
         notifications.clock = () => app.Now;
         notifications.log = app.Log;
         notifications.appName = settings.product.title;
@@ -89,7 +94,7 @@ public sealed class Engine
         clampNextFrame = true;
     }
 
-    /// <summary>One frame: start hooks, fixed physics steps, frame hooks, timed tasks, UI events, deferred changes.</summary>
+    /// <summary>One frame: finished HTTP exchanges, start hooks, fixed physics steps, frame hooks, timed tasks, UI events, deferred changes.</summary>
     public void Frame(float dt)
     {
         if (clampNextFrame) { dt = MathF.Min(dt, time.fixedDeltaTime); clampNextFrame = false; }
@@ -99,6 +104,8 @@ public sealed class Engine
         time.frameCount++;
 
         long b0 = GC.GetAllocatedBytesForCurrentThread(), t0 = Stopwatch.GetTimestamp();
+        // Finished HTTP exchanges become done here, so this frame's hooks and timed tasks see them alike.
+        http.Deliver();
         ui.RoutePointer();
         world.StartPending();
         long b1 = GC.GetAllocatedBytesForCurrentThread(), t1 = Stopwatch.GetTimestamp();
@@ -165,6 +172,7 @@ public sealed class Engine
     {
         if (Interlocked.Exchange(ref shutDown, 1) == 1) return;
         app.RaiseQuit();
+        http.Dispose();
         store.Save();
     }
 }

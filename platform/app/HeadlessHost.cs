@@ -12,6 +12,7 @@ public sealed class HeadlessHost
     public bool drawEachFrame;
     Vector2 pointer;
     bool held, pressedEdge, releasedEdge;
+    string typedNext;
 
     public HeadlessHost(EngineSettings settings)
     {
@@ -27,6 +28,7 @@ public sealed class HeadlessHost
         {
             engine.input.SamplePointer(pointer, held, pressedEdge, releasedEdge);
             pressedEdge = releasedEdge = false;
+            if (typedNext != null) { engine.input.typed = typedNext; typedNext = null; }
             engine.Frame(frameTime);
             if (drawEachFrame) engine.Draw(draw);
         }
@@ -62,6 +64,45 @@ public sealed class HeadlessHost
     }
 
     public void Key(Key k, bool down) => engine.input.SetKey(k, down);
+
+    /// <summary>Turns the mouse wheel in the next frame (notches; positive scrolls up, as the window reports).</summary>
+    public void Wheel(float notches) => engine.input.wheel = notches;
+
+    /// <summary>Text typed in the next frame, as a keyboard's characters (any script) arrive.</summary>
+    public void Type(string text) => typedNext = (typedNext ?? "") + text;
+
+    /// <summary>Presses a key for one frame and lets it go the next, with modifiers (Control, Shift) held around it.</summary>
+    public void Press(Key k, params Key[] holding)
+    {
+        foreach (var m in holding) Key(m, true);
+        Key(k, true); Step();
+        Key(k, false);
+        foreach (var m in holding) Key(m, false);
+        Step();
+    }
+
+    /// <summary>Longest a frame waits for the network when nothing else has changed: one frame's time, so game
+    /// time keeps pace with the wall clock while requests run, and no core is spun.</summary>
+    public float networkWaitPerFrame => frameTime;
+
+    /// <summary>Steps frames (each of the fixed frame time) until the condition holds, or false after
+    /// <paramref name="maxWallSeconds"/> of wall time. While HTTP requests run, each frame first waits up to one
+    /// frame time for one to finish instead of spinning.</summary>
+    public bool StepUntil(Func<bool> done, float maxWallSeconds = 30)
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        var wait = TimeSpan.FromSeconds(networkWaitPerFrame);
+        while (!done())
+        {
+            if (wall.Elapsed.TotalSeconds > maxWallSeconds) return false;
+            engine.http.WaitForFinished(wait);
+            Step();
+        }
+        return true;
+    }
+
+    /// <summary>Steps until the request is done (see <see cref="StepUntil"/>).</summary>
+    public bool StepUntilDone(IRequest request, float maxWallSeconds = 30) => StepUntil(() => request.isDone, maxWallSeconds);
 
     /// <summary>Plugs in (or pulls) the test gamepad; pulling it releases its buttons and centres the stick.</summary>
     public void Gamepad(bool connected)

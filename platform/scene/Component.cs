@@ -6,6 +6,8 @@ public abstract class Component
     public GameObject gameObject;
     internal bool enabled_ = true;
     internal bool created, started, live, destroyed;
+    /// <summary>Waiting in the world's list of components to start.</summary>
+    internal bool startQueued;
     internal readonly List<Routine> routines = new();
 
     public Transform transform => gameObject.transform;

@@ -70,7 +70,8 @@ public sealed class World
         if (!c.created) { c.created = true; Guard(c, Hook.Created); }
         if (c.destroyed || !c.isActiveAndEnabled) return;
         Guard(c, Hook.Enabled);
-        if (!c.started && !pendingStart.Contains(c)) pendingStart.Add(c);
+        // A flag, not a search of the list: a frame that adds thousands of objects must stay linear.
+        if (!c.started && !c.startQueued) { c.startQueued = true; pendingStart.Add(c); }
     }
 
     enum Hook { Created, Enabled, Disabled, Started, Destroyed }
@@ -159,7 +160,7 @@ public sealed class World
             c.started = true;
             Guard(c, Hook.Started);
         }
-        pendingStart.RemoveAll(static c => c.started || c.destroyed);
+        pendingStart.RemoveAll(static c => { bool done = c.started || c.destroyed; if (done) c.startQueued = false; return done; });
     }
 
     public void RunPhysicsHooks()
@@ -257,7 +258,7 @@ public sealed class World
         c.live = false;
         frameHooks.Remove(c);
         physicsHooks.Remove(c);
-        pendingStart.Remove(c);
+        if (c.startQueued) { c.startQueued = false; pendingStart.Remove(c); }
         for (var bt = c.GetType(); bt != null && bt != typeof(Component); bt = bt.BaseType)
             if (byType.TryGetValue(bt, out var l)) l.Remove(c);
     }

@@ -6,7 +6,8 @@ public interface IWait
     bool Done(Scheduler s);
 }
 
-/// <summary>A pending request (for example HTTP) that a routine waits on.</summary>
+/// <summary>A pending request (for example HTTP) that a routine waits on. A routine that waited on one owns it:
+/// when the routine ends or is stopped, a request that is also IDisposable is disposed (released).</summary>
 public interface IRequest
 {
     bool isDone { get; }
@@ -36,6 +37,8 @@ public sealed class Routine
     // The routine's own steps; nested routines it waits on go on a stack made only when needed.
     IEnumerator<object> root;
     Stack<IEnumerator<object>> nestedSteps;
+    // Disposable requests it waited on, released with it; made only when a routine waits on one.
+    List<IDisposable> requests;
     internal object waiting;
     internal long waitFrame;
     internal double until;
@@ -64,6 +67,14 @@ public sealed class Routine
             while (nestedSteps.Count > 0) DisposeOne(nestedSteps.Pop());
         DisposeOne(root);
         root = null;
+        // After the iterators: their finally blocks may still read what a request brought.
+        if (requests != null)
+        {
+            foreach (var r in requests)
+                try { r.Dispose(); }
+                catch (Exception e) { Engine.Current?.app?.Log($"routine request release error in {owner?.GetType().Name}: {e}"); }
+            requests = null;
+        }
     }
 
     void DisposeOne(IEnumerator<object> steps)
@@ -121,6 +132,7 @@ public sealed class Routine
             var y = top.Current;
             if (y is IEnumerator<object> nested) { (nestedSteps ??= new()).Push(nested); continue; }
             if (y is WaitSeconds ws) until = s.time.time + ws.seconds;
+            else if (y is IRequest and IDisposable d && !(requests ??= new()).Contains(d)) requests.Add(d);
             waiting = y;
             waitFrame = s.time.frameCount;
             return;

@@ -124,10 +124,13 @@ public sealed class Button : Component
 }
 
 /// <summary>A vertical list that the player drags (or wheels) through; what lies outside it is cut off.
-/// Its content child is moved; turned off, the list stays where it is but its buttons still work.</summary>
+/// Its content child is moved; turned off, or with <see cref="scrollEnabled"/> off, the list stays where it is
+/// but its buttons still work. A <see cref="VerticalLayout"/> on the content stacks the rows and sizes it.</summary>
 public sealed class ScrollView : Component
 {
     public UiRect content;
+    /// <summary>Off: dragging and the wheel leave the list where it is; taps inside still work.</summary>
+    public bool scrollEnabled = true;
     /// <summary>Pixels scrolled from the top.</summary>
     public float offset;
     internal bool dragging;
@@ -211,7 +214,8 @@ public sealed class Ui
             var btn = o.GetComponent<Button>();
             var img = o.GetComponent<Image>();
             var joy = o.GetComponent<Joystick>();
-            if (btn == null && joy == null && (img == null || !img.raycastTarget)) continue;
+            var field = o.GetComponent<TextInput>();
+            if (btn == null && joy == null && field == null && (img == null || !img.raycastTarget)) continue;
             var r = o.GetComponent<UiRect>();
             if (r == null || !r.Rect().Contains(p)) continue;
             if (joy != null && btn == null && !joy.Contains(p) && (img == null || !img.raycastTarget)) continue;   // round, not square
@@ -296,17 +300,28 @@ public sealed class Ui
         {
             float dy = input.pointer.Y - dragged.startY;
             dragged.dragDistance = MathF.Max(dragged.dragDistance, MathF.Abs(dy));
-            if (dragged.enabled) { dragged.offset = dragged.startOffset - dy; dragged.Apply(); }
+            if (dragged.enabled && dragged.scrollEnabled) { dragged.offset = dragged.startOffset - dy; dragged.Apply(); }
         }
-        if (input.wheel != 0 && ListAt(input.pointer) is { enabled: true } w)
+        if (input.wheel != 0 && ListAt(input.pointer) is { enabled: true, scrollEnabled: true } w)
         {
             w.offset -= input.wheel * 80;
             w.Apply();
         }
     }
 
+    readonly List<VerticalLayout> layouts = new();
+
+    /// <summary>Lays out what changed, inner layouts first (they are registered after the ones holding them).</summary>
+    void Relayout()
+    {
+        layouts.Clear();
+        engine.world.FindActive(layouts);
+        for (int i = layouts.Count - 1; i >= 0; i--) layouts[i].Refresh();
+    }
+
     public void DeliverEvents()
     {
+        Relayout();
         var input = engine.input;
         Scroll(input);
         if (input.uiPressed && !input.pointerCaptured)
@@ -315,8 +330,9 @@ public sealed class Ui
             var btn = hit?.GetComponent<Button>();
             pressedButton = btn != null && btn.interactable && Group(hit).interactive ? btn : null;
             pressedButton?.Down();
+            FocusOnPress(hit);
         }
-        bool wasDrag = dragged != null && dragged.enabled && dragged.dragDistance > 12;
+        bool wasDrag = dragged != null && dragged.enabled && dragged.scrollEnabled && dragged.dragDistance > 12;
         if (input.uiReleased && dragged != null) { dragged.dragging = false; dragged = null; }
         if (input.uiReleased && pressedButton != null)
         {
@@ -331,10 +347,36 @@ public sealed class Ui
         }
     }
 
+    readonly List<TextInput> fields = new();
+
+    /// <summary>A press focuses the text field under it and lets go of any other.</summary>
+    void FocusOnPress(GameObject hit)
+    {
+        var target = hit?.GetComponent<TextInput>();
+        if (target != null && !(target.isActiveAndEnabled && target.interactable && Group(hit).interactive)) target = null;
+        fields.Clear();
+        engine.world.FindActive(fields);
+        foreach (var f in fields) if (f.focused && f != target) f.Blur();
+        target?.FocusAt(engine.input.pointer);
+    }
+
+    /// <summary>The text field taking the keyboard, or null; game code that reads keys may stand back meanwhile.</summary>
+    public TextInput focusedInput
+    {
+        get
+        {
+            fields.Clear();
+            engine.world.FindActive(fields);
+            foreach (var f in fields) if (f.focused) return f;
+            return null;
+        }
+    }
+
     /// <summary>Presses and releases a button as a player would, if it can be tapped now. For tests and tools.</summary>
     public bool CanTap(Button b)
     {
         if (b == null || !b.isActiveAndEnabled || !b.interactable) return false;
+        Relayout();
         var r = b.GetComponent<UiRect>();
         if (r == null) return false;
         return HitTest(r.Rect().center) == b.gameObject && Group(b.gameObject).interactive;
@@ -342,13 +384,16 @@ public sealed class Ui
 
     public void Draw(IDrawList draw)
     {
+        Relayout();
         canvases.Clear();
         engine.world.FindActive(canvases);
         canvases.Sort(byOrder);
-        foreach (var c in canvases) DrawTree(draw, c.gameObject, false);
+        foreach (var c in canvases) DrawTree(draw, c.gameObject, false, null);
     }
 
-    void DrawTree(IDrawList draw, GameObject o, bool greyed)
+    /// <summary>Draws an object and what is below it. <paramref name="rowsIn"/> is set for a list's content:
+    /// its rows that lie wholly outside the list are not drawn, so a long list costs what shows.</summary>
+    void DrawTree(IDrawList draw, GameObject o, bool greyed, RectF? rowsIn)
     {
         if (!o.activeSelf) return;
         // A button switched off greys itself and what it carries (its label, its icon).
@@ -356,10 +401,18 @@ public sealed class Ui
         DrawOne(draw, o, greyed);
         var sv = o.GetComponent<ScrollView>();
         var clip = sv != null ? o.GetComponent<UiRect>() : null;
-        if (clip != null) draw.PushClip(clip.Rect());
-        foreach (var ch in o.transform.children) DrawTree(draw, ch.gameObject, greyed);
+        RectF clipRect = default;
+        if (clip != null) { clipRect = clip.Rect(); draw.PushClip(clipRect); }
+        foreach (var ch in o.transform.children)
+        {
+            if (rowsIn is RectF view && ch.gameObject.GetComponent<UiRect>() is { } row && !Overlaps(row.Rect(), view)) continue;
+            bool isContent = clip != null && sv.content != null && sv.content.gameObject == ch.gameObject;
+            DrawTree(draw, ch.gameObject, greyed, isContent ? clipRect : null);
+        }
         if (clip != null) draw.PopClip();
     }
+
+    static bool Overlaps(RectF a, RectF b) => a.x <= b.x + b.w && b.x <= a.x + a.w && a.y <= b.y + b.h && b.y <= a.y + a.h;
 
     /// <summary>How far a greyed widget's colours move to grey, and how much it fades.</summary>
     const float GreyAmount = 0.9f, GreyAlpha = 0.8f;
@@ -400,12 +453,15 @@ public sealed class Ui
         if (img != null && img.enabled) DrawImage(draw, img, r, img.color.Scaled(alpha), turn, greyed);
         var btn = o.GetComponent<Button>();
         var label = o.GetComponent<Label>();
+        var field = o.GetComponent<TextInput>();
+        if (field != null && field.enabled) field.DrawBack(draw, r, alpha, img != null && img.enabled);
         if (label != null && label.enabled && !string.IsNullOrEmpty(label.text))
         {
             var lc = label.color.Scaled(alpha);
             if (greyed) lc = Greyed(lc);
             DrawLabel(draw, label, r, lc);
         }
+        if (field != null && field.enabled) field.DrawFront(draw, r, alpha);
         // The press darkens the button's own shape: its picture drawn again in black keeps the picture's outline.
         if (btn != null && btn.pressed)
         {

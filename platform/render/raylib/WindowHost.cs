@@ -64,6 +64,8 @@ public static class WindowHost
         var engine = engineMade.Task.GetAwaiter().GetResult();
         X11Errors.Install(engine.app.Log, engine.Shutdown);
         engine.notifications.deliver = true;
+        engine.app.clipboard.get = ClipboardText;
+        engine.app.clipboard.set = text => Raylib.SetClipboardText(text);
         var draw = new RaylibDraw(engine.resources, engine.app.Log);
         var target = Raylib.LoadRenderTexture((int)Screen.Width, (int)Screen.Height);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
@@ -142,6 +144,13 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>The desktop's clipboard text; raylib gives no text at all (null) when it is empty or not text.</summary>
+    static unsafe string ClipboardText()
+    {
+        sbyte* p = Raylib.GetClipboardText();
+        return p == null ? "" : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)p) ?? "";
     }
 
     const int IconSize = 64;

@@ -1,0 +1,67 @@
+namespace Platform;
+
+/// <summary>One HTTP exchange started by <see cref="HttpService"/>. Its results are written on the main loop only,
+/// once a frame, so game code reads them without locks; until then <see cref="isDone"/> is false.
+/// Read it on the main thread; a routine that yields it owns it and releases it when the routine ends.</summary>
+public sealed class HttpRequest : IRequest, IDisposable
+{
+    public readonly string url;
+    public bool isDone { get; private set; }
+    /// <summary>Completed with a success status, no connection error, timeout or limit passed.</summary>
+    public bool succeeded { get; private set; }
+    /// <summary>The response's status; 0 when none came.</summary>
+    public int status { get; private set; }
+    /// <summary>A short reason when it did not succeed: "timeout", "connection refused", "HTTP 502", "too large",
+    /// "not a picture", "picture too large", "cancelled", "bad address", ...; null on success.</summary>
+    public string error { get; private set; }
+    /// <summary>The body as UTF-8 text for text requests, and the body of a small error response.</summary>
+    public string text { get; private set; }
+    /// <summary>The picture of a picture request; null otherwise or when it could not be made.</summary>
+    public Texture texture { get; private set; }
+    public bool released { get; private set; }
+
+    internal readonly HttpKind kind;
+    internal readonly CancellationTokenSource cancel = new();
+    // Written on a pool thread before the request is queued; the queue hands them over to the main loop.
+    internal int resultStatus;
+    internal string resultError, resultText;
+    internal PixelImage resultPicture;
+
+    internal HttpRequest(string url, HttpKind kind)
+    {
+        this.url = url;
+        this.kind = kind;
+    }
+
+    /// <summary>Main loop: publishes what the pool thread found.</summary>
+    internal void Publish(Texture picture) => Set(resultStatus, resultError, resultText, picture);
+
+    /// <summary>Main loop: the request is done with these results; later ones are ignored.</summary>
+    internal void Set(int status, string error, string text, Texture picture)
+    {
+        if (isDone) return;
+        this.status = status;
+        this.error = error;
+        this.text = text;
+        texture = picture;
+        succeeded = error == null;
+        isDone = true;
+        resultPicture = null;
+    }
+
+    /// <summary>Cancels the exchange if it still runs (it is then done, "cancelled") and lets go of what it holds
+    /// on the way. What it already brought stays readable. Safe to call again.</summary>
+    public void Dispose()
+    {
+        if (released) return;
+        released = true;
+        if (isDone) return;
+        cancel.Cancel();
+        // The pool thread may still be writing its result fields: those are never read now.
+        Set(0, "cancelled", null, null);
+    }
+
+    public override string ToString() => $"{kind} {url}: " + (!isDone ? "running" : succeeded ? $"ok {status}" : error);
+}
+
+internal enum HttpKind { Text, Picture }
