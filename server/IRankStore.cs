@@ -1,0 +1,40 @@
+namespace CritterCrate.Server;
+
+/// <summary>One upload, already checked.</summary>
+public readonly record struct RankUpload(string board, string platform, string name, int value, string avatar, string playerId);
+
+/// <summary>One row of a board as listed.</summary>
+public readonly record struct RankRow(string platform, string name, int value, string avatar);
+
+/// <summary>Where the ranks live. Safe to share between requests, and between server processes over one database.</summary>
+public interface IRankStore : IAsyncDisposable
+{
+    /// <summary>Creates what is missing; safe when several servers start at once on one database.</summary>
+    Task InitAsync(CancellationToken ct);
+
+    /// <summary>The first count rows: value descending, then the earliest time the value was reached.</summary>
+    Task<List<RankRow>> TopAsync(string board, int count, CancellationToken ct);
+
+    /// <summary>Keeps the better of the stored and the uploaded value, takes the latest avatar and id,
+    /// and answers the row's place (from 1) after the upload, all in one transaction.</summary>
+    Task<long> UploadAsync(RankUpload u, CancellationToken ct);
+
+    /// <summary>The place of a stored row, 0 when there is none.</summary>
+    Task<long> PlaceAsync(string board, string platform, string name, CancellationToken ct);
+
+    /// <summary>Loads many rows in one transaction (keeping the better value per row) and rebuilds the board's counts.</summary>
+    Task ImportAsync(string board, IReadOnlyList<RankUpload> rows, CancellationToken ct);
+
+    /// <summary>True when the database answers.</summary>
+    Task<bool> HealthyAsync(CancellationToken ct);
+}
+
+public static class RankStores
+{
+    public static IRankStore Open(RankServerOptions o) => o.store switch
+    {
+        "sqlite" => new SqliteRankStore(o.connectionString),
+        "postgres" => new PostgresRankStore(o.connectionString),
+        _ => throw new RankServerOptionsException($"store: expected sqlite or postgres, got '{o.store}'"),
+    };
+}

@@ -1,0 +1,104 @@
+using System.Data.Common;
+using Npgsql;
+using NpgsqlTypes;
+
+namespace CritterCrate.Server;
+
+/// <summary>The store in PostgreSQL: the same tables as SQLite. Writers lock the one row they change (FOR UPDATE)
+/// and the count rows in one fixed order, so concurrent uploads neither lose a best value nor deadlock.</summary>
+public sealed class PostgresRankStore : SqlRankStore
+{
+    // Any fixed number: servers starting together take turns creating the tables.
+    const long SchemaLock = 0x43524954;
+    const int AutoPrepare = 32;
+
+    readonly NpgsqlDataSource dataSource;
+
+    public PostgresRankStore(string connectionString)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = AutoPrepare;
+        dataSource = NpgsqlDataSource.Create(b);
+    }
+
+    protected override string ForUpdate => " FOR UPDATE";
+
+    protected override string[] SchemaSql =>
+    [
+        $"SELECT pg_advisory_xact_lock({SchemaLock})",
+        """
+        CREATE TABLE IF NOT EXISTS ranks (
+            id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            board TEXT NOT NULL, platform TEXT NOT NULL, name TEXT NOT NULL,
+            value INTEGER NOT NULL, avatar TEXT NOT NULL, playerid TEXT NOT NULL,
+            reached_at BIGINT NOT NULL, updated_at BIGINT NOT NULL,
+            UNIQUE (board, platform, name))
+        """,
+        "CREATE INDEX IF NOT EXISTS ranks_order ON ranks (board, value DESC, reached_at, id)",
+        """
+        CREATE TABLE IF NOT EXISTS rank_counts (
+            board TEXT NOT NULL, lvl INTEGER NOT NULL, bucket INTEGER NOT NULL, n BIGINT NOT NULL,
+            PRIMARY KEY (board, lvl, bucket))
+        """,
+    ];
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await dataSource.OpenConnectionAsync(ct);
+
+    protected override async ValueTask<DbTransaction> BeginWriteAsync(DbConnection c, CancellationToken ct) =>
+        await ((NpgsqlConnection)c).BeginTransactionAsync(ct);
+
+    protected override async ValueTask<DbTransaction> BeginReadAsync(DbConnection c, CancellationToken ct) =>
+        await ((NpgsqlConnection)c).BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct);
+
+    /// <summary>All count changes of an upload in one statement, in RankTree's order.</summary>
+    protected override async Task MoveAsync(DbConnection c, DbTransaction tx, string board, int? oldValue, int newValue, CancellationToken ct)
+    {
+        var moves = RankTree.Moves(oldValue, newValue);
+        await using var cmd = Command(c, tx, """
+            INSERT INTO rank_counts (board, lvl, bucket, n)
+            SELECT @b, m.lvl, m.bucket, m.d FROM unnest(@k, @c, @d) WITH ORDINALITY AS m(lvl, bucket, d, o) ORDER BY m.o
+            ON CONFLICT (board, lvl, bucket) DO UPDATE SET n = rank_counts.n + excluded.n
+            """, ("b", board), ("k", moves.Select(m => m.level).ToArray()), ("c", moves.Select(m => m.bucket).ToArray()),
+            ("d", moves.Select(m => (long)m.delta).ToArray()));
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    protected override async Task ImportRowsAsync(DbConnection c, DbTransaction tx, string board, IReadOnlyList<RankUpload> rows, long now, CancellationToken ct)
+    {
+        var pg = (NpgsqlConnection)c;
+        await using (var tmp = Command(c, tx, """
+            CREATE TEMP TABLE rank_import (platform TEXT, name TEXT, value INTEGER, avatar TEXT, playerid TEXT, reached_at BIGINT)
+            ON COMMIT DROP
+            """))
+            await tmp.ExecuteNonQueryAsync(ct);
+        await using (var copy = await pg.BeginBinaryImportAsync("COPY rank_import (platform, name, value, avatar, playerid, reached_at) FROM STDIN (FORMAT BINARY)", ct))
+        {
+            // Rows loaded together get distinct times in list order, so ties keep that order.
+            long t = now;
+            foreach (var r in rows)
+            {
+                await copy.StartRowAsync(ct);
+                await copy.WriteAsync(r.platform, NpgsqlDbType.Text, ct);
+                await copy.WriteAsync(r.name, NpgsqlDbType.Text, ct);
+                await copy.WriteAsync(r.value, NpgsqlDbType.Integer, ct);
+                await copy.WriteAsync(r.avatar ?? "", NpgsqlDbType.Text, ct);
+                await copy.WriteAsync(r.playerId ?? "", NpgsqlDbType.Text, ct);
+                await copy.WriteAsync(t++, NpgsqlDbType.Bigint, ct);
+            }
+            await copy.CompleteAsync(ct);
+        }
+        await using var ins = Command(c, tx, """
+            INSERT INTO ranks (board, platform, name, value, avatar, playerid, reached_at, updated_at)
+            SELECT @b, platform, name, value, avatar, playerid, reached_at, reached_at FROM rank_import
+            ON CONFLICT (board, platform, name) DO UPDATE SET value = excluded.value, reached_at = excluded.reached_at,
+                avatar = excluded.avatar, playerid = excluded.playerid, updated_at = excluded.updated_at
+            WHERE excluded.value > ranks.value
+            """, ("b", board));
+        ins.CommandTimeout = 600;
+        await ins.ExecuteNonQueryAsync(ct);
+        await using var analyze = Command(c, tx, "ANALYZE ranks");
+        await analyze.ExecuteNonQueryAsync(ct);
+    }
+
+    public override ValueTask DisposeAsync() => dataSource.DisposeAsync();
+}

@@ -1,0 +1,120 @@
+using System.Data.Common;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace CritterCrate.Server;
+
+/// <summary>The four endpoints of the ranking protocol. Plain UTF-8 text in and out.</summary>
+public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger log)
+{
+    public const string TextType = "text/plain; charset=utf-8";
+    string serverList;
+
+    public static void Map(IEndpointRouteBuilder app, RankServerOptions o, IRankStore store)
+    {
+        var api = new RankEndpoints(o, store, app.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("CritterCrate.Server"));
+        app.MapPost("/loadversion.php", api.LoadVersion);
+        app.MapPost("/loadrank.php", api.LoadRank);
+        app.MapPost("/uprank.php", api.UpRank).RequireRateLimiting(UploadRateLimit.Policy);
+        app.MapGet("/health", api.Health);
+    }
+
+    async Task LoadVersion(HttpContext ctx)
+    {
+        var (form, status, reason) = await RankForm.ReadAsync(ctx, o.maxBodyBytes);
+        if (form == null) { await Refuse(ctx, status, reason); return; }
+        reason = RankForm.One(form, "ver", true, out string ver) ?? RankForm.Version(ver);
+        if (reason != null) { await Refuse(ctx, 400, reason); return; }
+        serverList ??= ServerListCipher.Encipher(o.servers is { Length: > 0 } ? o.servers : [OwnAddress(ctx)], o.cipherKey);
+        await Text(ctx, 200, o.latestVersion + "@success@" + ServerListCipher.Mark(serverList));
+    }
+
+    async Task LoadRank(HttpContext ctx)
+    {
+        var (form, status, reason) = await RankForm.ReadAsync(ctx, o.maxBodyBytes);
+        if (form == null) { await Refuse(ctx, status, reason); return; }
+        string platform = "", board = "";
+        reason = RankForm.One(form, "platform", true, out platform) ?? RankForm.Platform(platform)
+            ?? RankForm.One(form, "datas", true, out board) ?? RankForm.Board(board, o.boards);
+        if (reason != null) { await Refuse(ctx, 400, reason); return; }
+        await Stored(ctx, async ct =>
+        {
+            var rows = await store.TopAsync(board, o.topCount, ct);
+            var sb = new StringBuilder("success@", 8 + rows.Count * 64);
+            for (int i = 0; i < rows.Count; i++)
+            {
+                var r = rows[i];
+                sb.Append(i + 1).Append('#').Append(r.platform).Append('#').Append(r.name).Append(';').Append(r.value)
+                  .Append(';').Append(r.avatar).Append(';').Append(r.platform == "taptap" ? "1" : "").Append('@');
+            }
+            return sb.ToString();
+        });
+    }
+
+    async Task UpRank(HttpContext ctx)
+    {
+        var (form, status, reason) = await RankForm.ReadAsync(ctx, o.maxBodyBytes);
+        if (form == null) { await Refuse(ctx, status, reason); return; }
+        int value = 0;
+        string platform = "", board = "", name = "", scores = "", avatar = "", id = "";
+        reason = RankForm.One(form, "myplatform", true, out platform) ?? RankForm.Platform(platform)
+            ?? RankForm.One(form, "dt", true, out board) ?? RankForm.Board(board, o.boards)
+            ?? RankForm.One(form, "myname", true, out name) ?? RankForm.Name(name, o.nameMaxLength)
+            ?? RankForm.One(form, "scores", true, out scores) ?? RankForm.Value(scores, o.boards[board], out value)
+            ?? RankForm.One(form, "mydata", false, out avatar) ?? RankForm.Avatar(avatar)
+            ?? RankForm.One(form, "myid", false, out id) ?? RankForm.Id(id);
+        if (reason != null) { await Refuse(ctx, 400, reason); return; }
+        await Stored(ctx, async ct =>
+        {
+            long place = await store.UploadAsync(new RankUpload(board, platform, name, value, avatar, id), ct);
+            return place + "@success";
+        });
+    }
+
+    async Task Health(HttpContext ctx)
+    {
+        bool ok = await store.HealthyAsync(ctx.RequestAborted);
+        await Text(ctx, ok ? 200 : 503, ok ? "ok" : "store unavailable");
+    }
+
+    /// <summary>A store that fails answers 503 and one log line with no request data in it.</summary>
+    async Task Stored(HttpContext ctx, Func<CancellationToken, Task<string>> work)
+    {
+        string body;
+        try
+        {
+            body = await work(ctx.RequestAborted);
+        }
+        catch (DbException e)
+        {
+            log.LogError("store failed on {path}: {error}", ctx.Request.Path.Value, e.GetType().Name + ": " + e.Message);
+            await Text(ctx, 503, "store unavailable");
+            return;
+        }
+        await Text(ctx, 200, body);
+    }
+
+    static Task Refuse(HttpContext ctx, int status, string reason) => Text(ctx, status, "bad request: " + reason);
+
+    public static Task Text(HttpContext ctx, int status, string body)
+    {
+        var res = ctx.Response;
+        res.StatusCode = status;
+        res.ContentType = TextType;
+        byte[] bytes = Encoding.UTF8.GetBytes(body);
+        res.ContentLength = bytes.Length;
+        return res.Body.WriteAsync(bytes, 0, bytes.Length, ctx.RequestAborted);
+    }
+
+    static string OwnAddress(HttpContext ctx)
+    {
+        var addresses = ctx.RequestServices.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
+        return addresses.Addresses.First().TrimEnd('/');
+    }
+}

@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace CritterCrate.Server;
+
+/// <summary>Starts the ranking server, standalone or inside the game.</summary>
+public static class RankServer
+{
+    /// <summary>Opens the store (creating its tables when missing), binds and starts serving.
+    /// Bad options throw RankServerOptionsException before anything is opened.</summary>
+    public static async Task<RunningRankServer> StartAsync(RankServerOptions o, CancellationToken ct = default)
+    {
+        long start = Stopwatch.GetTimestamp();
+        o.Validate();
+        var listen = ListenAddress.Parse(o.address);
+        var store = RankStores.Open(o);
+        WebApplication app = null;
+        try
+        {
+            await store.InitAsync(ct);
+            app = Build(o, store, listen);
+            await app.StartAsync(ct);
+            string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>().Addresses.First();
+            var running = new RunningRankServer(app, store, new Uri(bound));
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CritterCrate.Server")
+                .LogInformation("listening on {address} in {ms} ms ({options})", running.address, (int)Stopwatch.GetElapsedTime(start).TotalMilliseconds, o.ToString());
+            return running;
+        }
+        catch
+        {
+            if (app != null) await app.DisposeAsync();
+            await store.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>An app with nothing but what the service uses: no configuration files or environment of the
+    /// host process are read, and no console lifetime takes over the embedding game's signals.</summary>
+    static WebApplication Build(RankServerOptions o, IRankStore store, ListenAddress listen)
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = typeof(RankServer).Assembly.GetName().Name });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = o.maxBodyBytes;
+            k.Listen(listen.ip, listen.port);
+        });
+        builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
+        builder.Services.AddRoutingCore();
+        RequestLog.Configure(builder.Logging, o);
+        UploadRateLimit.Add(builder.Services, o);
+        var app = builder.Build();
+        app.UseMiddleware<RequestLog>();
+        app.UseRouting();
+        app.UseRateLimiter();
+        RankEndpoints.Map(app, o, store);
+        return app;
+    }
+
+    /// <summary>Start and stop are the owner's calls (Program.Main or the game), not the console's.</summary>
+    sealed class QuietLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken ct) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken ct) => Task.CompletedTask;
+    }
+}
+
+/// <summary>A started server. Dispose or StopAsync ends it and closes its store.</summary>
+public sealed class RunningRankServer : IAsyncDisposable
+{
+    /// <summary>The real bound address, e.g. http://127.0.0.1:41234/.</summary>
+    public readonly Uri address;
+    public readonly IRankStore store;
+    readonly WebApplication app;
+    Task stopping;
+
+    internal RunningRankServer(WebApplication app, IRankStore store, Uri address)
+    {
+        this.app = app;
+        this.store = store;
+        this.address = address;
+    }
+
+    /// <summary>Stops taking requests, lets running ones finish (up to 5 s) and closes the store. Safe to call twice.</summary>
+    public Task StopAsync()
+    {
+        lock (app) return stopping ??= StopOnce();
+    }
+
+    async Task StopOnce()
+    {
+        using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5))) await app.StopAsync(cts.Token);
+        await app.DisposeAsync();
+        await store.DisposeAsync();
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}

@@ -1,0 +1,193 @@
+using System.Globalization;
+using System.Text;
+using Microsoft.Extensions.Logging;
+
+namespace CritterCrate.Server;
+
+/// <summary>A refused setting: the message names the option and why, ready to print.</summary>
+public sealed class RankServerOptionsException(string message) : ArgumentException(message);
+
+/// <summary>Settings of the ranking server, from code, the command line or CRITTERCRATE_SERVER_* variables.</summary>
+public sealed class RankServerOptions
+{
+    public const string EnvPrefix = "CRITTERCRATE_SERVER_";
+    const int MaxTop = 1000;
+    const int MaxNameLength = 256;
+    const int MinBody = 256, MaxBody = 1 << 20;
+
+    /// <summary>http://IP:port or http://localhost:port; port 0 picks a free one (see RunningRankServer.address).</summary>
+    public string address = "http://127.0.0.1:0";
+    /// <summary>"sqlite" or "postgres".</summary>
+    public string store = "sqlite";
+    public string connectionString = "Data Source=ranks.db";
+    /// <summary>32 characters, 32 UTF-8 bytes: the AES-256 key of the server list. A secret: never logged.</summary>
+    public string cipherKey = "57294061837205946183027594618302";
+    /// <summary>Server addresses handed out by the version check; empty hands out this server's own address.</summary>
+    public string[] servers = [];
+    public string latestVersion = "1000";
+    /// <summary>Known boards and the highest plausible value on each.</summary>
+    public Dictionary<string, int> boards = new() { ["critters_score"] = 10000000, ["critters_coins"] = 1000000 };
+    public int topCount = 50;
+    public int nameMaxLength = 24;
+    public int maxBodyBytes = 8192;
+    public int uploadsPerWindow = 20;
+    public int windowSeconds = 60;
+    /// <summary>JSON lines on the console; false gives plain lines.</summary>
+    public bool jsonLogs = true;
+    /// <summary>When set, replaces the console logging (an embedding game can route the lines to its own log).</summary>
+    public Action<ILoggingBuilder> configureLogging;
+
+    public const string Usage = """
+        RankServer: the game's ranking service.
+          RankServer [options]          serve
+          RankServer bench [options]    measure (see the printed goals)
+        Options (each also from an environment variable CRITTERCRATE_SERVER_<NAME>; the command line wins):
+          --address URL            ADDRESS         http://IP:port or http://localhost:port, port 0 = any free (http://127.0.0.1:0)
+          --store sqlite|postgres  STORE           (sqlite)
+          --connection TEXT        CONNECTION      ADO.NET connection string (Data Source=ranks.db)
+          --key TEXT               KEY             32-character cipher key of the server list; prefer the variable
+          --servers URL,URL        SERVERS         addresses handed out by /loadversion.php (this server's own)
+          --latest-version CODE    LATEST_VERSION  (1000)
+          --boards NAME=MAX,...    BOARDS          known boards, each with its highest plausible value
+                                                   (critters_score=10000000,critters_coins=1000000)
+          --top N                  TOP             rows in /loadrank.php, 1..1000 (50)
+          --name-max N             NAME_MAX        longest name in UTF-16 units, 1..256 (24)
+          --max-body BYTES         MAX_BODY        largest request body, 256..1048576 (8192)
+          --uploads N              UPLOADS         uploads one client address may make per window (20)
+          --window-seconds S       WINDOW_SECONDS  (60)
+          --json-logs true|false   JSON_LOGS       (true)
+          --help                   this text
+        """;
+
+    static readonly (string option, string env)[] Names =
+    [
+        ("address", "ADDRESS"), ("store", "STORE"), ("connection", "CONNECTION"), ("key", "KEY"),
+        ("servers", "SERVERS"), ("latest-version", "LATEST_VERSION"), ("boards", "BOARDS"), ("top", "TOP"),
+        ("name-max", "NAME_MAX"), ("max-body", "MAX_BODY"), ("uploads", "UPLOADS"),
+        ("window-seconds", "WINDOW_SECONDS"), ("json-logs", "JSON_LOGS"),
+    ];
+
+    public static RankServerOptions FromArgs(string[] args) => FromArgs(args, Environment.GetEnvironmentVariable);
+
+    /// <summary>Same, with the environment given (tests pass their own).</summary>
+    public static RankServerOptions FromArgs(string[] args, Func<string, string> env)
+    {
+        var o = new RankServerOptions();
+        foreach (var (option, name) in Names)
+        {
+            string v = env(EnvPrefix + name);
+            if (v != null) o.Set(option, v, EnvPrefix + name);
+        }
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            if (!a.StartsWith("--")) throw new RankServerOptionsException($"unexpected argument '{a}' (see --help)");
+            string option = a[2..], value = null;
+            int eq = option.IndexOf('=');
+            if (eq >= 0) { value = option[(eq + 1)..]; option = option[..eq]; }
+            if (!Names.Any(n => n.option == option)) throw new RankServerOptionsException($"unknown option --{option} (see --help)");
+            if (value == null)
+            {
+                if (i + 1 >= args.Length) throw new RankServerOptionsException($"--{option}: missing value");
+                value = args[++i];
+            }
+            o.Set(option, value, "--" + option);
+        }
+        o.Validate();
+        return o;
+    }
+
+    void Set(string option, string v, string from)
+    {
+        switch (option)
+        {
+            case "address": address = v; break;
+            case "store": store = v; break;
+            case "connection": connectionString = v; break;
+            case "key": cipherKey = v; break;
+            case "servers": servers = v.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries); break;
+            case "latest-version": latestVersion = v; break;
+            case "boards": boards = ParseBoards(v, from); break;
+            case "top": topCount = Int(v, from, 1, MaxTop); break;
+            case "name-max": nameMaxLength = Int(v, from, 1, MaxNameLength); break;
+            case "max-body": maxBodyBytes = Int(v, from, MinBody, MaxBody); break;
+            case "uploads": uploadsPerWindow = Int(v, from, 1, 1_000_000); break;
+            case "window-seconds": windowSeconds = Int(v, from, 1, 86400); break;
+            case "json-logs":
+                if (!bool.TryParse(v, out jsonLogs)) throw new RankServerOptionsException($"{from}: expected true or false, got '{v}'");
+                break;
+        }
+    }
+
+    static int Int(string v, string from, int min, int max)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+            throw new RankServerOptionsException($"{from}: expected a whole number from {min} to {max}, got '{v}'");
+        return n;
+    }
+
+    static Dictionary<string, int> ParseBoards(string v, string from)
+    {
+        var d = new Dictionary<string, int>();
+        foreach (string part in v.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            int eq = part.IndexOf('=');
+            if (eq <= 0) throw new RankServerOptionsException($"{from}: expected NAME=MAX, got '{part}'");
+            string name = part[..eq];
+            if (d.ContainsKey(name)) throw new RankServerOptionsException($"{from}: board '{name}' given twice");
+            d[name] = Int(part[(eq + 1)..], $"{from} {name}", 0, int.MaxValue);
+        }
+        return d;
+    }
+
+    /// <summary>Checks every setting; StartAsync calls it too, so options built in code get the same messages.</summary>
+    public void Validate()
+    {
+        ListenAddress.Parse(address);
+        if (store != "sqlite" && store != "postgres") throw new RankServerOptionsException($"store: expected sqlite or postgres, got '{store}'");
+        if (string.IsNullOrWhiteSpace(connectionString)) throw new RankServerOptionsException("connection: empty");
+        // Never echo the key itself, not even a wrong one.
+        if (cipherKey == null || Encoding.UTF8.GetByteCount(cipherKey) != 32)
+            throw new RankServerOptionsException("key: must be exactly 32 UTF-8 bytes (the key itself is not shown)");
+        foreach (string s in servers ?? [])
+            if (!Uri.TryCreate(s, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https") || s.Contains('\uFFFD'))
+                throw new RankServerOptionsException($"servers: '{s}' is not an http(s) address");
+        if (!RankForm.IsVersionCode(latestVersion)) throw new RankServerOptionsException($"latest-version: expected 1..16 of [0-9A-Za-z._-], got '{latestVersion}'");
+        if (boards == null || boards.Count == 0) throw new RankServerOptionsException("boards: at least one board is needed");
+        foreach (var (name, max) in boards)
+        {
+            if (!RankForm.IsVersionCode(name) || name.Length > 64) throw new RankServerOptionsException($"boards: '{name}' is not a board name ([0-9A-Za-z._-], up to 64)");
+            if (max < 0) throw new RankServerOptionsException($"boards: {name} has a negative maximum");
+        }
+        Check(topCount, 1, MaxTop, "top");
+        Check(nameMaxLength, 1, MaxNameLength, "name-max");
+        Check(maxBodyBytes, MinBody, MaxBody, "max-body");
+        Check(uploadsPerWindow, 1, 1_000_000, "uploads");
+        Check(windowSeconds, 1, 86400, "window-seconds");
+    }
+
+    static void Check(int v, int min, int max, string name)
+    {
+        if (v < min || v > max) throw new RankServerOptionsException($"{name}: expected {min} to {max}, got {v}");
+    }
+
+    /// <summary>What the start-up log line shows: no key, no connection string (it may hold a password).</summary>
+    public override string ToString() =>
+        $"address={address} store={store} boards={string.Join(',', boards.Select(b => $"{b.Key}={b.Value}"))} " +
+        $"top={topCount} name-max={nameMaxLength} max-body={maxBodyBytes} uploads={uploadsPerWindow}/{windowSeconds}s servers={servers?.Length ?? 0}";
+}
+
+/// <summary>A parsed listen address: Kestrel listens on an IP endpoint.</summary>
+public readonly record struct ListenAddress(System.Net.IPAddress ip, int port)
+{
+    public static ListenAddress Parse(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var u) || u.Scheme != "http" || u.AbsolutePath != "/" || u.Query != "" || address.Contains('@'))
+            throw new RankServerOptionsException($"address: expected http://IP:port, got '{address}'");
+        if (u.IsDefaultPort && !address.Contains(":" + u.Port)) throw new RankServerOptionsException($"address: give a port (0 for any free one), got '{address}'");
+        if (u.Host == "localhost") return new(System.Net.IPAddress.Loopback, u.Port);
+        if (!System.Net.IPAddress.TryParse(u.Host.Trim('[', ']'), out var ip))
+            throw new RankServerOptionsException($"address: the host must be an IP address or localhost, got '{u.Host}'");
+        return new(ip, u.Port);
+    }
+}

@@ -1,0 +1,204 @@
+using System.Data.Common;
+
+namespace CritterCrate.Server;
+
+/// <summary>
+/// What both databases share: the same tables, statements and rules, so both stores behave alike.
+/// ranks: one row per (board, platform, name). rank_counts: rows per value range (see RankTree),
+/// changed in the same transaction as the rows, so several servers over one database stay consistent.
+/// </summary>
+public abstract class SqlRankStore : IRankStore
+{
+    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
+    /// <summary>A transaction that may write; the database serialises writers on the rows they touch.</summary>
+    protected abstract ValueTask<DbTransaction> BeginWriteAsync(DbConnection c, CancellationToken ct);
+    /// <summary>A read-only transaction that sees one snapshot.</summary>
+    protected abstract ValueTask<DbTransaction> BeginReadAsync(DbConnection c, CancellationToken ct);
+    /// <summary>Row lock for the read-then-write of one row ("" where the transaction already holds the write lock).</summary>
+    protected abstract string ForUpdate { get; }
+    protected abstract string[] SchemaSql { get; }
+    protected virtual Task PrepareAsync(DbConnection c, CancellationToken ct) => Task.CompletedTask;
+    /// <summary>Loads the given rows (unique by platform and name) keeping the better value of each.</summary>
+    protected abstract Task ImportRowsAsync(DbConnection c, DbTransaction tx, string board, IReadOnlyList<RankUpload> rows, long now, CancellationToken ct);
+    public abstract ValueTask DisposeAsync();
+
+    const string TopSql = "SELECT platform, name, value, avatar FROM ranks WHERE board = @b ORDER BY value DESC, reached_at, id LIMIT @n";
+    const string InsertSql = """
+        INSERT INTO ranks (board, platform, name, value, avatar, playerid, reached_at, updated_at)
+        VALUES (@b, @p, @name, @v, @a, @i, @t, @t)
+        ON CONFLICT (board, platform, name) DO NOTHING RETURNING id
+        """;
+    const string RaiseSql = "UPDATE ranks SET value = @v, reached_at = @t, avatar = @a, playerid = @i, updated_at = @t WHERE id = @id";
+    const string TouchSql = "UPDATE ranks SET avatar = @a, playerid = @i, updated_at = @t WHERE id = @id";
+    const string CountSql = """
+        INSERT INTO rank_counts (board, lvl, bucket, n) VALUES (@b, @k, @c, @d)
+        ON CONFLICT (board, lvl, bucket) DO UPDATE SET n = rank_counts.n + excluded.n
+        """;
+    const string ClearCountsSql = "DELETE FROM rank_counts WHERE board = @b";
+    const string RebuildCountsSql = """
+        INSERT INTO rank_counts (board, lvl, bucket, n)
+        SELECT board, @k, bucket, COUNT(*) FROM (SELECT board, value >> @s AS bucket FROM ranks WHERE board = @b) AS r
+        GROUP BY board, bucket
+        """;
+
+    string FindSql => "SELECT id, value, reached_at FROM ranks WHERE board = @b AND platform = @p AND name = @name" + ForUpdate;
+
+    /// <summary>Rows above in the higher buckets of each level, plus earlier ties at the same value.
+    /// Built from constants only: every input is a parameter.</summary>
+    static readonly string PlaceSql =
+        "SELECT (SELECT COALESCE(SUM(n), 0) FROM (" +
+        string.Join(" UNION ALL ", Enumerable.Range(0, RankTree.Levels).Select(k =>
+            $"SELECT n FROM rank_counts WHERE board = @b AND lvl = {k} AND bucket BETWEEN @lo{k} AND @hi{k}")) +
+        ") AS above) + (SELECT COUNT(*) FROM ranks WHERE board = @b AND value = @v AND (reached_at < @t OR (reached_at = @t AND id < @id)))";
+
+    /// <summary>Microseconds since 1970: the time a value was reached, the tie-break of equal values.</summary>
+    public static long Now() => (DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / 10;
+
+    public async Task InitAsync(CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await PrepareAsync(c, ct);
+        await using var tx = await BeginWriteAsync(c, ct);
+        foreach (string sql in SchemaSql)
+        {
+            await using var cmd = Command(c, tx, sql);
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+        await tx.CommitAsync(ct);
+    }
+
+    public async Task<List<RankRow>> TopAsync(string board, int count, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, TopSql, ("b", board), ("n", count));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var rows = new List<RankRow>(count);
+        while (await r.ReadAsync(ct)) rows.Add(new RankRow(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetString(3)));
+        return rows;
+    }
+
+    public async Task<long> UploadAsync(RankUpload u, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await BeginWriteAsync(c, ct);
+        long now = Now();
+        var found = await FindAsync(c, tx, u.board, u.platform, u.name, ct);
+        (long id, int value, long reached) row;
+        if (found == null)
+        {
+            await using var ins = Command(c, tx, InsertSql, ("b", u.board), ("p", u.platform), ("name", u.name), ("v", u.value),
+                ("a", u.avatar), ("i", u.playerId), ("t", now));
+            object id = await ins.ExecuteScalarAsync(ct);
+            if (id != null && id != DBNull.Value)
+            {
+                await MoveAsync(c, tx, u.board, null, u.value, ct);
+                long fresh = await PlaceOfAsync(c, tx, u.board, u.value, now, Convert.ToInt64(id), ct);
+                await tx.CommitAsync(ct);
+                return fresh;
+            }
+            // Another server inserted the row between our look and our insert: it is there now.
+            found = await FindAsync(c, tx, u.board, u.platform, u.name, ct) ?? throw new InvalidOperationException("row vanished during upload");
+        }
+        var f = found.Value;
+        bool better = u.value > f.value;
+        await using (var upd = better
+            ? Command(c, tx, RaiseSql, ("v", u.value), ("a", u.avatar), ("i", u.playerId), ("t", now), ("id", f.id))
+            : Command(c, tx, TouchSql, ("a", u.avatar), ("i", u.playerId), ("t", now), ("id", f.id)))
+            await upd.ExecuteNonQueryAsync(ct);
+        if (better) await MoveAsync(c, tx, u.board, f.value, u.value, ct);
+        row = better ? (f.id, u.value, now) : f;
+        long place = await PlaceOfAsync(c, tx, u.board, row.value, row.reached, row.id, ct);
+        await tx.CommitAsync(ct);
+        return place;
+    }
+
+    public async Task<long> PlaceAsync(string board, string platform, string name, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await BeginReadAsync(c, ct);
+        var found = await FindAsync(c, tx, board, platform, name, ct, forUpdate: false);
+        long place = found is { } f ? await PlaceOfAsync(c, tx, board, f.value, f.reached, f.id, ct) : 0;
+        await tx.CommitAsync(ct);
+        return place;
+    }
+
+    public async Task ImportAsync(string board, IReadOnlyList<RankUpload> rows, CancellationToken ct)
+    {
+        var best = new Dictionary<(string, string), RankUpload>();
+        foreach (var r in rows)
+            if (!best.TryGetValue((r.platform, r.name), out var had) || r.value > had.value) best[(r.platform, r.name)] = r with { board = board };
+        await using var c = await OpenAsync(ct);
+        await using var tx = await BeginWriteAsync(c, ct);
+        await ImportRowsAsync(c, tx, board, best.Values.ToList(), Now(), ct);
+        await using (var clear = Command(c, tx, ClearCountsSql, ("b", board))) await clear.ExecuteNonQueryAsync(ct);
+        for (int k = 0; k < RankTree.Levels; k++)
+        {
+            await using var cmd = Command(c, tx, RebuildCountsSql, ("b", board), ("k", k), ("s", RankTree.Bits * k));
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+        await tx.CommitAsync(ct);
+    }
+
+    public async Task<bool> HealthyAsync(CancellationToken ct)
+    {
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            await using var cmd = Command(c, null, "SELECT 1");
+            return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct)) == 1;
+        }
+        catch (DbException) { return false; }
+    }
+
+    async Task<(long id, int value, long reached)?> FindAsync(DbConnection c, DbTransaction tx, string board, string platform, string name,
+        CancellationToken ct, bool forUpdate = true)
+    {
+        string sql = forUpdate ? FindSql : "SELECT id, value, reached_at FROM ranks WHERE board = @b AND platform = @p AND name = @name";
+        await using var cmd = Command(c, tx, sql, ("b", board), ("p", platform), ("name", name));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        return (r.GetInt64(0), r.GetInt32(1), r.GetInt64(2));
+    }
+
+    async Task<long> PlaceOfAsync(DbConnection c, DbTransaction tx, string board, int value, long reached, long id, CancellationToken ct)
+    {
+        await using var cmd = Command(c, tx, PlaceSql, ("b", board), ("v", value), ("t", reached), ("id", id));
+        for (int k = 0; k < RankTree.Levels; k++)
+        {
+            var (lo, hi) = RankTree.Above(value, k);
+            Add(cmd, "lo" + k, lo);
+            Add(cmd, "hi" + k, hi);
+        }
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct)) + 1;
+    }
+
+    /// <summary>Applies the count changes of one row, in RankTree's fixed order.</summary>
+    protected virtual async Task MoveAsync(DbConnection c, DbTransaction tx, string board, int? oldValue, int newValue, CancellationToken ct)
+    {
+        await using var cmd = Command(c, tx, CountSql, ("b", board), ("k", 0), ("c", 0), ("d", 0));
+        foreach (var (level, bucket, delta) in RankTree.Moves(oldValue, newValue))
+        {
+            cmd.Parameters["k"].Value = level;
+            cmd.Parameters["c"].Value = bucket;
+            cmd.Parameters["d"].Value = delta;
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+    }
+
+    protected static DbCommand Command(DbConnection c, DbTransaction tx, string sql, params (string name, object value)[] ps)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in ps) Add(cmd, name, value);
+        return cmd;
+    }
+
+    protected static void Add(DbCommand cmd, string name, object value)
+    {
+        var p = cmd.CreateParameter();
+        p.ParameterName = name;
+        p.Value = value ?? DBNull.Value;
+        cmd.Parameters.Add(p);
+    }
+}

@@ -1,0 +1,110 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace CritterCrate.Server;
+
+/// <summary>The store in one SQLite file. WAL lets readers run beside the one writer; the busy timeout lets two
+/// servers (two copies of the game) share the file, each write waiting its turn instead of failing.</summary>
+public sealed class SqliteRankStore : SqlRankStore
+{
+    const int BusyTimeoutMs = 10000;
+    // Set on every open: pooled connections keep them, but a fresh one starts without.
+    const string ConnectionPragmas = "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL;";
+
+    readonly string connectionString;
+
+    public SqliteRankStore(string connectionString)
+    {
+        var b = new SqliteConnectionStringBuilder(connectionString) { Pooling = true };
+        if (b.DefaultTimeout < BusyTimeoutMs / 1000) b.DefaultTimeout = BusyTimeoutMs / 1000;
+        string file = b.DataSource;
+        if (b.Mode != SqliteOpenMode.Memory && !string.IsNullOrEmpty(file) && file != ":memory:" && !file.StartsWith("file:"))
+        {
+            string dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        this.connectionString = b.ToString();
+    }
+
+    protected override string ForUpdate => "";
+
+    protected override string[] SchemaSql =>
+    [
+        """
+        CREATE TABLE IF NOT EXISTS ranks (
+            id INTEGER PRIMARY KEY,
+            board TEXT NOT NULL, platform TEXT NOT NULL, name TEXT NOT NULL,
+            value INTEGER NOT NULL, avatar TEXT NOT NULL, playerid TEXT NOT NULL,
+            reached_at INTEGER NOT NULL, updated_at INTEGER NOT NULL,
+            UNIQUE (board, platform, name))
+        """,
+        "CREATE INDEX IF NOT EXISTS ranks_order ON ranks (board, value DESC, reached_at, id)",
+        """
+        CREATE TABLE IF NOT EXISTS rank_counts (
+            board TEXT NOT NULL, lvl INTEGER NOT NULL, bucket INTEGER NOT NULL, n INTEGER NOT NULL,
+            PRIMARY KEY (board, lvl, bucket)) WITHOUT ROWID
+        """,
+    ];
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var c = new SqliteConnection(connectionString);
+        try
+        {
+            await c.OpenAsync(ct);
+            await using var cmd = Command(c, null, ConnectionPragmas);
+            await cmd.ExecuteNonQueryAsync(ct);
+            return c;
+        }
+        catch
+        {
+            await c.DisposeAsync();
+            throw;
+        }
+    }
+
+    // BEGIN IMMEDIATE: the write lock is taken up front, so two writers never both read and then both write.
+    protected override ValueTask<DbTransaction> BeginWriteAsync(DbConnection c, CancellationToken ct) =>
+        ValueTask.FromResult<DbTransaction>(((SqliteConnection)c).BeginTransaction(deferred: false));
+
+    protected override ValueTask<DbTransaction> BeginReadAsync(DbConnection c, CancellationToken ct) =>
+        ValueTask.FromResult<DbTransaction>(((SqliteConnection)c).BeginTransaction(deferred: true));
+
+    protected override async Task PrepareAsync(DbConnection c, CancellationToken ct)
+    {
+        // Stays set in the file; waits on the busy timeout when another server holds the file.
+        await using var cmd = Command(c, null, "PRAGMA journal_mode = WAL");
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    protected override async Task ImportRowsAsync(DbConnection c, DbTransaction tx, string board, IReadOnlyList<RankUpload> rows, long now, CancellationToken ct)
+    {
+        await using var cmd = Command(c, tx, """
+            INSERT INTO ranks (board, platform, name, value, avatar, playerid, reached_at, updated_at)
+            VALUES (@b, @p, @name, @v, @a, @i, @t, @t)
+            ON CONFLICT (board, platform, name) DO UPDATE SET value = excluded.value, reached_at = excluded.reached_at,
+                avatar = excluded.avatar, playerid = excluded.playerid, updated_at = excluded.updated_at
+            WHERE excluded.value > ranks.value
+            """, ("b", board), ("p", ""), ("name", ""), ("v", 0), ("a", ""), ("i", ""), ("t", 0L));
+        cmd.Prepare();
+        // Rows loaded together get distinct times in list order, so ties keep that order.
+        long t = now;
+        foreach (var r in rows)
+        {
+            cmd.Parameters["p"].Value = r.platform;
+            cmd.Parameters["name"].Value = r.name;
+            cmd.Parameters["v"].Value = r.value;
+            cmd.Parameters["a"].Value = r.avatar ?? "";
+            cmd.Parameters["i"].Value = r.playerId ?? "";
+            cmd.Parameters["t"].Value = t++;
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+    }
+
+    public override ValueTask DisposeAsync()
+    {
+        // Pooled handles keep the file open (and its WAL) until cleared.
+        using (var c = new SqliteConnection(connectionString)) SqliteConnection.ClearPool(c);
+        return ValueTask.CompletedTask;
+    }
+}

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text.RegularExpressions;
+using Xunit;
+
+namespace CritterCrate.Server.Tests;
+
+public class StoreTests
+{
+    [SkippableTheory, MemberData(nameof(TestStore.Both), MemberType = typeof(TestStore))]
+    public async Task RanksSurviveARestart(string store)
+    {
+        await using var db = await TestStore.CreateAsync(store);
+        await using (var first = await db.StartAsync())
+        {
+            using var client = new RankClient(first.address);
+            await client.PostAsync("/uprank.php", RankClient.Upload("alice", "300"));
+            await client.PostAsync("/uprank.php", RankClient.Upload("bob", "200", "taptap"));
+        }
+        await using var second = await db.StartAsync();
+        using var again = new RankClient(second.address);
+        Assert.Equal("success@1#kb#alice;300;;@2#taptap#bob;200;;1@", (await again.PostAsync("/loadrank.php", RankClient.List())).body);
+        Assert.Equal("2@success", (await again.PostAsync("/uprank.php", RankClient.Upload("carol", "250"))).body);
+    }
+
+    /// <summary>Two servers on one database, one of them in another process, both started at once, taking
+    /// concurrent uploads: no best value is lost and every place agrees with a full sort of the rows.</summary>
+    [SkippableTheory, MemberData(nameof(TestStore.Both), MemberType = typeof(TestStore))]
+    public async Task TwoServersOnOneDatabaseAgree(string store)
+    {
+        await using var db = await TestStore.CreateAsync(store);
+        var inProcess = db.StartAsync(o => o.uploadsPerWindow = 100_000);
+        var child = ChildServer.StartAsync(db);
+        await using var a = await inProcess;
+        using var b = await child;
+        using var toA = new RankClient(a.address);
+        using var toB = new RankClient(b.address);
+
+        const int Players = 6, Writers = 24, UploadsEach = 16;
+        var best = new int[Players];
+        await Task.WhenAll(Enumerable.Range(0, Writers).Select(w => Task.Run(async () =>
+        {
+            var rng = new Random(w);
+            for (int i = 0; i < UploadsEach; i++)
+            {
+                int p = rng.Next(Players);
+                // Half the values come from a few, so ties are common; the rest spread over every tree level.
+                int v = rng.Next(2) == 0 ? 1000 * rng.Next(1, 4) : rng.Next(0, 10_000_001);
+                var answer = await ((w + i) % 2 == 0 ? toA : toB).PostAsync("/uprank.php", RankClient.Upload("p" + p, v.ToString()));
+                Assert.Equal(HttpStatusCode.OK, answer.status);
+                Assert.Matches("^[1-9][0-9]*@success$", answer.body);
+                lock (best) best[p] = Math.Max(best[p], v);
+            }
+        })));
+
+        var rows = await db.RowsAsync();
+        Assert.Equal(Players, rows.Count);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            int p = int.Parse(rows[i].name[1..]);
+            Assert.Equal(best[p], rows[i].value);
+            // A lower upload changes nothing and answers the place: the count table against the sorted rows.
+            var answer = await (i % 2 == 0 ? toA : toB).PostAsync("/uprank.php", RankClient.Upload(rows[i].name, "0"));
+            Assert.Equal($"{i + 1}@success", answer.body);
+        }
+    }
+
+    /// <summary>The server run as its own program, as a second copy of the game would run it.</summary>
+    sealed class ChildServer : IDisposable
+    {
+        public Uri address;
+        Process process;
+
+        public static async Task<ChildServer> StartAsync(TestStore db)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (string arg in new[] { typeof(RankServer).Assembly.Location, "--store", db.kind, "--connection", db.connectionString,
+                         "--uploads", "100000", "--json-logs", "false" })
+                psi.ArgumentList.Add(arg);
+            var child = new ChildServer { process = Process.Start(psi) };
+            var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var output = new System.Text.StringBuilder();
+            child.process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                lock (output) output.AppendLine(e.Data);
+                var m = Regex.Match(e.Data, @"listening on (http://127\.0\.0\.1:\d+/)");
+                if (m.Success) listening.TrySetResult(new Uri(m.Groups[1].Value));
+            };
+            child.process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+            child.process.BeginOutputReadLine();
+            child.process.BeginErrorReadLine();
+            var done = await Task.WhenAny(listening.Task, child.process.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(60)));
+            if (done != listening.Task)
+            {
+                child.Dispose();
+                lock (output) Assert.Fail("the server program did not start:\n" + output);
+            }
+            child.address = listening.Task.Result;
+            return child;
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited) process.Kill();
+            process.WaitForExit(10_000);
+            process.Dispose();
+        }
+    }
+}
