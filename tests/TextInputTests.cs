@@ -108,6 +108,18 @@ public class TextInputTests
         g.host.TapAt(new Vector2(50, 50));
         Assert.False(f.focused);
         Assert.Null(g.engine.ui.focusedInput);
+        // Focused from code, a second field takes the keyboard from the first.
+        var other = new GameObject("other");
+        var otherRect = other.AddComponent<UiRect>();
+        otherRect.size = new Vector2(100, 40);
+        otherRect.pos = new Vector2(0, 300);
+        var second = other.AddComponent<TextInput>();
+        g.engine.world.Add(other, f.transform.parent);
+        f.Focus();
+        second.Focus();
+        Assert.False(f.focused);
+        Assert.Same(second, g.engine.ui.focusedInput);
+        second.Blur();
         f.interactable = false;
         g.host.TapAt(r.center);
         Assert.False(f.focused);

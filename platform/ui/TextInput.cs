@@ -60,10 +60,11 @@ public sealed class TextInput : Component
     public bool hasSelection => caret != selectionStart;
     public string selectedText => hasSelection ? text[Math.Min(caret, selectionStart)..Math.Max(caret, selectionStart)] : "";
 
-    /// <summary>Focuses with the caret at the end and nothing selected.</summary>
+    /// <summary>Focuses with the caret at the end and nothing selected; any other field lets go.</summary>
     public void Focus()
     {
         text ??= "";
+        Engine.Current?.ui.BlurAllBut(this);
         focused = true;
         caret = selectionStart = text.Length;
         blinkFrom = Now;

@@ -354,10 +354,16 @@ public sealed class Ui
     {
         var target = hit?.GetComponent<TextInput>();
         if (target != null && !(target.isActiveAndEnabled && target.interactable && Group(hit).interactive)) target = null;
+        BlurAllBut(target);
+        target?.FocusAt(engine.input.pointer);
+    }
+
+    /// <summary>One field at a time takes the keyboard.</summary>
+    internal void BlurAllBut(TextInput keep)
+    {
         fields.Clear();
         engine.world.FindActive(fields);
-        foreach (var f in fields) if (f.focused && f != target) f.Blur();
-        target?.FocusAt(engine.input.pointer);
+        foreach (var f in fields) if (f.focused && f != keep) f.Blur();
     }
 
     /// <summary>The text field taking the keyboard, or null; game code that reads keys may stand back meanwhile.</summary>

@@ -8,7 +8,11 @@ sealed class RaylibDraw : IDrawList, IDisposable
 {
     readonly RaylibText text, title;
     readonly Action<string> log;
-    readonly List<Texture2D> uploaded = new();
+    // Each upload with its picture, held weakly: a picture nothing refers to any more (a downloaded one the cache
+    // dropped) can never be drawn again, and its GPU copy is freed by the next sweep.
+    readonly List<(WeakReference<Texture> owner, Texture2D gpu)> uploaded = new();
+    const int SweepEveryFrames = 600;
+    int framesToSweep = SweepEveryFrames;
     readonly Raylib3D scene;
     Camera cam;
     SceneLook look;
@@ -42,7 +46,7 @@ sealed class RaylibDraw : IDrawList, IDisposable
         finally { System.Runtime.InteropServices.NativeMemory.Free(p); }
         Raylib.SetTextureFilter(g, TextureFilter.Trilinear);
         t.gpu = g;
-        uploaded.Add(g);
+        uploaded.Add((new WeakReference<Texture>(t), g));
         // The GPU holds it now; the rare reader (a grey copy) gets the pixels read back.
         t.DropPixels(ReadBack);
         return g;
@@ -185,6 +189,7 @@ sealed class RaylibDraw : IDrawList, IDisposable
     /// draws is rasterised at once anyway).</summary>
     public void EndFrame()
     {
+        if (--framesToSweep <= 0) SweepTextures();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (language != null && language.version != preparedVersion) PrepareLanguage(false);
         // One font a frame: each frame then renews at most one atlas' textures.
@@ -193,6 +198,19 @@ sealed class RaylibDraw : IDrawList, IDisposable
         text.EndFrame();
         title.EndFrame();
         textTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
+
+    /// <summary>Frees the GPU copies of pictures that are gone.</summary>
+    void SweepTextures()
+    {
+        framesToSweep = SweepEveryFrames;
+        int freed = uploaded.RemoveAll(static u =>
+        {
+            if (u.owner.TryGetTarget(out _)) return false;
+            Raylib.UnloadTexture(u.gpu);
+            return true;
+        });
+        if (freed > 0) log($"render: freed {freed} pictures no longer used");
     }
 
     void PrepareLanguage(bool now)
@@ -240,7 +258,7 @@ sealed class RaylibDraw : IDrawList, IDisposable
     public void Dispose()
     {
         scene.Dispose();
-        foreach (var t in uploaded) Raylib.UnloadTexture(t);
+        foreach (var (_, g) in uploaded) Raylib.UnloadTexture(g);
         text.Dispose();
         title.Dispose();
     }
