@@ -12,8 +12,8 @@ public interface IRankStore : IAsyncDisposable
     /// <summary>Creates what is missing; safe when several servers start at once on one database.</summary>
     Task InitAsync(CancellationToken ct);
 
-    /// <summary>The first count rows: value descending, then the earliest time the value was reached.</summary>
-    Task<List<RankRow>> TopAsync(string board, int count, CancellationToken ct);
+    /// <summary>The first count rows: value descending, then the earliest time the value was reached. Read only: it may be shared.</summary>
+    Task<IReadOnlyList<RankRow>> TopAsync(string board, int count, CancellationToken ct);
 
     /// <summary>Keeps the better of the stored and the uploaded value, takes the latest avatar and id,
     /// and answers the row's place (from 1) after the upload, all in one transaction.</summary>

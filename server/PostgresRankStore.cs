@@ -18,6 +18,9 @@ public sealed class PostgresRankStore : SqlRankStore
     {
         var b = new NpgsqlConnectionStringBuilder(connectionString);
         if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = AutoPrepare;
+        // Nothing here leaves session state behind (the import's temporary table drops at commit), so a pooled
+        // connection needs no reset round trip before its next use.
+        if (!connectionString.Contains("Reset", StringComparison.OrdinalIgnoreCase)) b.NoResetOnClose = true;
         dataSource = NpgsqlDataSource.Create(b);
     }
 
@@ -40,6 +43,7 @@ public sealed class PostgresRankStore : SqlRankStore
             board TEXT NOT NULL, lvl INTEGER NOT NULL, bucket INTEGER NOT NULL, n BIGINT NOT NULL,
             PRIMARY KEY (board, lvl, bucket))
         """,
+        "CREATE TABLE IF NOT EXISTS rank_boards (board TEXT PRIMARY KEY, version BIGINT NOT NULL)",
     ];
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await dataSource.OpenConnectionAsync(ct);

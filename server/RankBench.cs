@@ -106,8 +106,7 @@ static class RankBench
         await server.store.ImportAsync(Small, smallRows, default);
         await server.store.ImportAsync(Large, largeRows, default);
         Console.WriteLine($"import {SmallRows:N0} + {LargeRows:N0} rows: {sw.ElapsedMilliseconds} ms");
-        var (smallMean, smallP99) = await PlaceTimesAsync(server.store, Small, smallRows, rng);
-        var (largeMean, largeP99) = await PlaceTimesAsync(server.store, Large, largeRows, rng);
+        var ((smallMean, smallP99), (largeMean, largeP99)) = await PlaceTimesAsync(server.store, smallRows, largeRows, rng);
         Console.WriteLine($"one player's place (mean of {PlaceSamples} random players; p99 {smallP99:F0} / {largeP99:F0} us):");
         Goal($"  {LargeRows:N0} vs {SmallRows:N0} rows", $"{largeMean:F0} us vs {smallMean:F0} us", largeMean / smallMean, PlaceGoal, atLeast: false);
         var (naiveSmall, naiveLarge) = (await NaiveAsync(o, Small, smallRows, rng), await NaiveAsync(o, Large, largeRows, rng));
@@ -183,18 +182,35 @@ static class RankBench
         Console.WriteLine($"/uprank.php: {n / sw.Elapsed.TotalSeconds:N0} uploads/s (no goal)");
     }
 
-    static async Task<(double meanUs, double p99Us)> PlaceTimesAsync(IRankStore store, string board, List<RankUpload> rows, Random rng)
+    /// <summary>Mean and p99 of PlaceAsync on random players of each board, the two boards taking turns so that
+    /// background work of the database (writing out the import) falls on both alike.</summary>
+    static async Task<((double, double) small, (double, double) large)> PlaceTimesAsync(IRankStore store,
+        List<RankUpload> smallRows, List<RankUpload> largeRows, Random rng)
     {
-        var picks = Enumerable.Range(0, PlaceSamples).Select(_ => rows[rng.Next(rows.Count)]).ToList();
-        foreach (var p in picks.Take(200)) await store.PlaceAsync(board, p.platform, p.name, default);
-        var us = new List<double>(PlaceSamples);
-        foreach (var p in picks)
+        var small = new List<double>(PlaceSamples);
+        var large = new List<double>(PlaceSamples);
+        for (int i = -200; i < PlaceSamples; i++)
         {
-            long t0 = Stopwatch.GetTimestamp();
-            long place = await store.PlaceAsync(board, p.platform, p.name, default);
-            us.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
-            if (place < 1) throw new InvalidOperationException("a loaded row has no place");
+            double s = await PlaceOnceAsync(store, Small, smallRows[rng.Next(smallRows.Count)]);
+            double l = await PlaceOnceAsync(store, Large, largeRows[rng.Next(largeRows.Count)]);
+            if (i < 0) continue;
+            small.Add(s);
+            large.Add(l);
         }
+        return (Stats(small), Stats(large));
+    }
+
+    static async Task<double> PlaceOnceAsync(IRankStore store, string board, RankUpload p)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        long place = await store.PlaceAsync(board, p.platform, p.name, default);
+        double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        if (place < 1) throw new InvalidOperationException("a loaded row has no place");
+        return us;
+    }
+
+    static (double mean, double p99) Stats(List<double> us)
+    {
         us.Sort();
         return (us.Average(), us[(int)(us.Count * 0.99)]);
     }

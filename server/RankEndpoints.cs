@@ -15,6 +15,8 @@ public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger
 {
     public const string TextType = "text/plain; charset=utf-8";
     string serverList;
+    // The text of the last list of each board, while the store hands back the same rows.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, (IReadOnlyList<RankRow> rows, string body)> lists = new();
 
     public static void Map(IEndpointRouteBuilder app, RankServerOptions o, IRankStore store)
     {
@@ -46,6 +48,7 @@ public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger
         await Stored(ctx, async ct =>
         {
             var rows = await store.TopAsync(board, o.topCount, ct);
+            if (lists.TryGetValue(board, out var had) && ReferenceEquals(had.rows, rows)) return had.body;
             var sb = new StringBuilder("success@", 8 + rows.Count * 64);
             for (int i = 0; i < rows.Count; i++)
             {
@@ -53,7 +56,9 @@ public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger
                 sb.Append(i + 1).Append('#').Append(r.platform).Append('#').Append(r.name).Append(';').Append(r.value)
                   .Append(';').Append(r.avatar).Append(';').Append(r.platform == "taptap" ? "1" : "").Append('@');
             }
-            return sb.ToString();
+            string body = sb.ToString();
+            lists[board] = (rows, body);
+            return body;
         });
     }
 

@@ -11,7 +11,7 @@ public sealed class RankServerOptionsException(string message) : ArgumentExcepti
 public sealed class RankServerOptions
 {
     public const string EnvPrefix = "CRITTERCRATE_SERVER_";
-    const int MaxTop = 1000;
+    public const int MaxTop = 1000;
     const int MaxNameLength = 256;
     const int MinBody = 256, MaxBody = 1 << 20;
 
@@ -129,13 +129,13 @@ public sealed class RankServerOptions
     static Dictionary<string, int> ParseBoards(string v, string from)
     {
         var d = new Dictionary<string, int>();
-        foreach (string part in v.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        foreach (string item in v.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
         {
-            int eq = part.IndexOf('=');
-            if (eq <= 0) throw new RankServerOptionsException($"{from}: expected NAME=MAX, got '{part}'");
-            string name = part[..eq];
+            int eq = item.IndexOf('=');
+            if (eq <= 0) throw new RankServerOptionsException($"{from}: expected NAME=MAX, got '{item}'");
+            string name = item[..eq];
             if (d.ContainsKey(name)) throw new RankServerOptionsException($"{from}: board '{name}' given twice");
-            d[name] = Int(part[(eq + 1)..], $"{from} {name}", 0, int.MaxValue);
+            d[name] = Int(item[(eq + 1)..], $"{from} {name}", 0, int.MaxValue);
         }
         return d;
     }

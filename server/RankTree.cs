@@ -6,6 +6,9 @@ namespace CritterCrate.Server;
 /// The rows above a value are, at each level, those in the later siblings of the value's own bucket there
 /// (at the top level, every later bucket): at most 15 buckets a level, 120 in all, whatever the row count.
 /// Every level is kept for every board, so raising a board's maximum later keeps the counts sound.
+/// A first child (bucket % 16 == 0) is never a later sibling, so its count is never read and never kept:
+/// that also spares the buckets every row falls in (bucket 0 of the top levels), which would make every
+/// new row's transaction wait on the same count row.
 /// </summary>
 public static class RankTree
 {
@@ -14,6 +17,9 @@ public static class RankTree
     public const int Levels = 8;
 
     public static int Bucket(int value, int level) => value >> (Bits * level);
+
+    /// <summary>False for the buckets no place ever reads.</summary>
+    public static bool Kept(int bucket) => (bucket & (Fanout - 1)) != 0;
 
     /// <summary>The buckets of one level holding values above value: [lo, hi], empty when lo > hi.</summary>
     public static (int lo, int hi) Above(int value, int level)
@@ -36,11 +42,16 @@ public static class RankTree
             {
                 int ob = Bucket(old, k);
                 if (ob == nb) continue;
-                if (ob < nb) { moves.Add((k, ob, -1)); moves.Add((k, nb, 1)); }
-                else { moves.Add((k, nb, 1)); moves.Add((k, ob, -1)); }
+                if (ob < nb) { Add(moves, k, ob, -1); Add(moves, k, nb, 1); }
+                else { Add(moves, k, nb, 1); Add(moves, k, ob, -1); }
             }
-            else moves.Add((k, nb, 1));
+            else Add(moves, k, nb, 1);
         }
         return moves;
+    }
+
+    static void Add(List<(int, int, int)> moves, int level, int bucket, int delta)
+    {
+        if (Kept(bucket)) moves.Add((level, bucket, delta));
     }
 }

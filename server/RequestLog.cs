@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Console;
 
 namespace CritterCrate.Server;
 
@@ -24,9 +23,11 @@ public sealed class RequestLog(RequestDelegate next, ILoggerFactory loggers)
             if (log.IsEnabled(LogLevel.Information))
                 log.LogInformation("{method} {path} {status} {ms} {client}", ctx.Request.Method, ctx.Request.Path.Value,
                     ctx.Response.StatusCode, Math.Round(Stopwatch.GetElapsedTime(start).TotalMilliseconds, 2),
-                    UploadRateLimit.ClientKey(ctx.Connection.RemoteIpAddress));
+                    Client(ctx.Connection.RemoteIpAddress));
         }
     }
+
+    static string Client(System.Net.IPAddress ip) => ip == null ? "" : (ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip).ToString();
 
     /// <summary>The console (JSON lines or plain lines) unless the embedder brings its own; the framework's own
     /// per-request lines are left out so each request is one line.</summary>

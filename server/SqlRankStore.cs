@@ -1,14 +1,20 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 
 namespace CritterCrate.Server;
 
 /// <summary>
 /// What both databases share: the same tables, statements and rules, so both stores behave alike.
-/// ranks: one row per (board, platform, name). rank_counts: rows per value range (see RankTree),
-/// changed in the same transaction as the rows, so several servers over one database stay consistent.
+/// ranks: one row per (board, platform, name). rank_counts: rows per value range (see RankTree).
+/// rank_boards: a version per board, raised by every change that can show in a listed top; a server keeps
+/// the last top it read and reuses it while the version stands, so a list costs one key lookup.
+/// All three change in one transaction, so several servers over one database stay consistent.
 /// </summary>
 public abstract class SqlRankStore : IRankStore
 {
+    /// <summary>Changes below this place never show in a list (the longest a server may be set to show).</summary>
+    public const int ListedDepth = RankServerOptions.MaxTop;
+
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
     /// <summary>A transaction that may write; the database serialises writers on the rows they touch.</summary>
     protected abstract ValueTask<DbTransaction> BeginWriteAsync(DbConnection c, CancellationToken ct);
@@ -18,11 +24,18 @@ public abstract class SqlRankStore : IRankStore
     protected abstract string ForUpdate { get; }
     protected abstract string[] SchemaSql { get; }
     protected virtual Task PrepareAsync(DbConnection c, CancellationToken ct) => Task.CompletedTask;
+    /// <summary>Held around each write transaction when the database would rather not see writers queue inside it.</summary>
+    protected virtual SemaphoreSlim WriteGate => null;
     /// <summary>Loads the given rows (unique by platform and name) keeping the better value of each.</summary>
     protected abstract Task ImportRowsAsync(DbConnection c, DbTransaction tx, string board, IReadOnlyList<RankUpload> rows, long now, CancellationToken ct);
     public abstract ValueTask DisposeAsync();
 
     const string TopSql = "SELECT platform, name, value, avatar FROM ranks WHERE board = @b ORDER BY value DESC, reached_at, id LIMIT @n";
+    const string VersionSql = "SELECT version FROM rank_boards WHERE board = @b";
+    const string BumpSql = """
+        INSERT INTO rank_boards (board, version) VALUES (@b, 1)
+        ON CONFLICT (board) DO UPDATE SET version = rank_boards.version + 1
+        """;
     const string InsertSql = """
         INSERT INTO ranks (board, platform, name, value, avatar, playerid, reached_at, updated_at)
         VALUES (@b, @p, @name, @v, @a, @i, @t, @t)
@@ -38,10 +51,10 @@ public abstract class SqlRankStore : IRankStore
     const string RebuildCountsSql = """
         INSERT INTO rank_counts (board, lvl, bucket, n)
         SELECT board, @k, bucket, COUNT(*) FROM (SELECT board, value >> @s AS bucket FROM ranks WHERE board = @b) AS r
+        WHERE (bucket & @m) <> 0
         GROUP BY board, bucket
         """;
-
-    string FindSql => "SELECT id, value, reached_at FROM ranks WHERE board = @b AND platform = @p AND name = @name" + ForUpdate;
+    const string FindColumns = "SELECT id, value, reached_at, avatar FROM ranks WHERE board = @b AND platform = @p AND name = @name";
 
     /// <summary>Rows above in the higher buckets of each level, plus earlier ties at the same value.
     /// Built from constants only: every input is a parameter.</summary>
@@ -50,6 +63,9 @@ public abstract class SqlRankStore : IRankStore
         string.Join(" UNION ALL ", Enumerable.Range(0, RankTree.Levels).Select(k =>
             $"SELECT n FROM rank_counts WHERE board = @b AND lvl = {k} AND bucket BETWEEN @lo{k} AND @hi{k}")) +
         ") AS above) + (SELECT COUNT(*) FROM ranks WHERE board = @b AND value = @v AND (reached_at < @t OR (reached_at = @t AND id < @id)))";
+
+    sealed record Top(long version, int count, IReadOnlyList<RankRow> rows);
+    readonly ConcurrentDictionary<string, Top> tops = new();
 
     /// <summary>Microseconds since 1970: the time a value was reached, the tie-break of equal values.</summary>
     public static long Now() => (DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / 10;
@@ -67,23 +83,40 @@ public abstract class SqlRankStore : IRankStore
         await tx.CommitAsync(ct);
     }
 
-    public async Task<List<RankRow>> TopAsync(string board, int count, CancellationToken ct)
+    /// <summary>The version is read before the rows: rows newer than their version only make the next call read again.</summary>
+    public async Task<IReadOnlyList<RankRow>> TopAsync(string board, int count, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
+        long version;
+        await using (var v = Command(c, null, VersionSql, ("b", board)))
+            version = await v.ExecuteScalarAsync(ct) is { } o and not DBNull ? Convert.ToInt64(o) : 0;
+        if (tops.TryGetValue(board, out var had) && had.version == version && had.count == count) return had.rows;
         await using var cmd = Command(c, null, TopSql, ("b", board), ("n", count));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var rows = new List<RankRow>(count);
         while (await r.ReadAsync(ct)) rows.Add(new RankRow(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetString(3)));
+        tops[board] = new Top(version, count, rows);
         return rows;
     }
 
     public async Task<long> UploadAsync(RankUpload u, CancellationToken ct)
     {
+        var gate = WriteGate;
+        if (gate != null) await gate.WaitAsync(ct);
+        try
+        {
+            return await UploadLockedAsync(u, ct);
+        }
+        finally { gate?.Release(); }
+    }
+
+    async Task<long> UploadLockedAsync(RankUpload u, CancellationToken ct)
+    {
         await using var c = await OpenAsync(ct);
         await using var tx = await BeginWriteAsync(c, ct);
         long now = Now();
-        var found = await FindAsync(c, tx, u.board, u.platform, u.name, ct);
-        (long id, int value, long reached) row;
+        long place;
+        var found = await FindAsync(c, tx, u.board, u.platform, u.name, true, ct);
         if (found == null)
         {
             await using var ins = Command(c, tx, InsertSql, ("b", u.board), ("p", u.platform), ("name", u.name), ("v", u.value),
@@ -92,12 +125,13 @@ public abstract class SqlRankStore : IRankStore
             if (id != null && id != DBNull.Value)
             {
                 await MoveAsync(c, tx, u.board, null, u.value, ct);
-                long fresh = await PlaceOfAsync(c, tx, u.board, u.value, now, Convert.ToInt64(id), ct);
+                place = await PlaceOfAsync(c, tx, u.board, u.value, now, Convert.ToInt64(id), ct);
+                if (place <= ListedDepth) await BumpAsync(c, tx, u.board, ct);
                 await tx.CommitAsync(ct);
-                return fresh;
+                return place;
             }
             // Another server inserted the row between our look and our insert: it is there now.
-            found = await FindAsync(c, tx, u.board, u.platform, u.name, ct) ?? throw new InvalidOperationException("row vanished during upload");
+            found = await FindAsync(c, tx, u.board, u.platform, u.name, true, ct) ?? throw new InvalidOperationException("row vanished during upload");
         }
         var f = found.Value;
         bool better = u.value > f.value;
@@ -106,8 +140,8 @@ public abstract class SqlRankStore : IRankStore
             : Command(c, tx, TouchSql, ("a", u.avatar), ("i", u.playerId), ("t", now), ("id", f.id)))
             await upd.ExecuteNonQueryAsync(ct);
         if (better) await MoveAsync(c, tx, u.board, f.value, u.value, ct);
-        row = better ? (f.id, u.value, now) : f;
-        long place = await PlaceOfAsync(c, tx, u.board, row.value, row.reached, row.id, ct);
+        place = better ? await PlaceOfAsync(c, tx, u.board, u.value, now, f.id, ct) : await PlaceOfAsync(c, tx, u.board, f.value, f.reached, f.id, ct);
+        if ((better || u.avatar != f.avatar) && place <= ListedDepth) await BumpAsync(c, tx, u.board, ct);
         await tx.CommitAsync(ct);
         return place;
     }
@@ -116,7 +150,7 @@ public abstract class SqlRankStore : IRankStore
     {
         await using var c = await OpenAsync(ct);
         await using var tx = await BeginReadAsync(c, ct);
-        var found = await FindAsync(c, tx, board, platform, name, ct, forUpdate: false);
+        var found = await FindAsync(c, tx, board, platform, name, false, ct);
         long place = found is { } f ? await PlaceOfAsync(c, tx, board, f.value, f.reached, f.id, ct) : 0;
         await tx.CommitAsync(ct);
         return place;
@@ -127,16 +161,24 @@ public abstract class SqlRankStore : IRankStore
         var best = new Dictionary<(string, string), RankUpload>();
         foreach (var r in rows)
             if (!best.TryGetValue((r.platform, r.name), out var had) || r.value > had.value) best[(r.platform, r.name)] = r with { board = board };
-        await using var c = await OpenAsync(ct);
-        await using var tx = await BeginWriteAsync(c, ct);
-        await ImportRowsAsync(c, tx, board, best.Values.ToList(), Now(), ct);
-        await using (var clear = Command(c, tx, ClearCountsSql, ("b", board))) await clear.ExecuteNonQueryAsync(ct);
-        for (int k = 0; k < RankTree.Levels; k++)
+        var gate = WriteGate;
+        if (gate != null) await gate.WaitAsync(ct);
+        try
         {
-            await using var cmd = Command(c, tx, RebuildCountsSql, ("b", board), ("k", k), ("s", RankTree.Bits * k));
-            await cmd.ExecuteNonQueryAsync(ct);
+            await using var c = await OpenAsync(ct);
+            await using var tx = await BeginWriteAsync(c, ct);
+            await ImportRowsAsync(c, tx, board, best.Values.ToList(), Now(), ct);
+            await using (var clear = Command(c, tx, ClearCountsSql, ("b", board))) await clear.ExecuteNonQueryAsync(ct);
+            for (int k = 0; k < RankTree.Levels; k++)
+            {
+                await using var cmd = Command(c, tx, RebuildCountsSql, ("b", board), ("k", k), ("s", RankTree.Bits * k), ("m", RankTree.Fanout - 1));
+                cmd.CommandTimeout = 600;
+                await cmd.ExecuteNonQueryAsync(ct);
+            }
+            await BumpAsync(c, tx, board, ct);
+            await tx.CommitAsync(ct);
         }
-        await tx.CommitAsync(ct);
+        finally { gate?.Release(); }
     }
 
     public async Task<bool> HealthyAsync(CancellationToken ct)
@@ -150,14 +192,13 @@ public abstract class SqlRankStore : IRankStore
         catch (DbException) { return false; }
     }
 
-    async Task<(long id, int value, long reached)?> FindAsync(DbConnection c, DbTransaction tx, string board, string platform, string name,
-        CancellationToken ct, bool forUpdate = true)
+    async Task<(long id, int value, long reached, string avatar)?> FindAsync(DbConnection c, DbTransaction tx, string board, string platform, string name,
+        bool forUpdate, CancellationToken ct)
     {
-        string sql = forUpdate ? FindSql : "SELECT id, value, reached_at FROM ranks WHERE board = @b AND platform = @p AND name = @name";
-        await using var cmd = Command(c, tx, sql, ("b", board), ("p", platform), ("name", name));
+        await using var cmd = Command(c, tx, forUpdate ? FindColumns + ForUpdate : FindColumns, ("b", board), ("p", platform), ("name", name));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;
-        return (r.GetInt64(0), r.GetInt32(1), r.GetInt64(2));
+        return (r.GetInt64(0), r.GetInt32(1), r.GetInt64(2), r.GetString(3));
     }
 
     async Task<long> PlaceOfAsync(DbConnection c, DbTransaction tx, string board, int value, long reached, long id, CancellationToken ct)
@@ -170,6 +211,12 @@ public abstract class SqlRankStore : IRankStore
             Add(cmd, "hi" + k, hi);
         }
         return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct)) + 1;
+    }
+
+    static async Task BumpAsync(DbConnection c, DbTransaction tx, string board, CancellationToken ct)
+    {
+        await using var cmd = Command(c, tx, BumpSql, ("b", board));
+        await cmd.ExecuteNonQueryAsync(ct);
     }
 
     /// <summary>Applies the count changes of one row, in RankTree's fixed order.</summary>

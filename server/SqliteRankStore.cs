@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 
 namespace CritterCrate.Server;
@@ -8,10 +9,15 @@ namespace CritterCrate.Server;
 public sealed class SqliteRankStore : SqlRankStore
 {
     const int BusyTimeoutMs = 10000;
-    // Set on every open: pooled connections keep them, but a fresh one starts without.
-    const string ConnectionPragmas = "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL;";
+    const string ConnectionPragmas = "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL; PRAGMA cache_size = -16384;";
 
     readonly string connectionString;
+    // Pooled connections keep their settings: each native handle is set up once.
+    readonly ConditionalWeakTable<object, object> configured = new();
+    // Writers of this process take turns here; only writers of other processes wait on the busy timeout,
+    // whose sleeps grow to 100 ms.
+    readonly SemaphoreSlim writers = new(1, 1);
+    protected override SemaphoreSlim WriteGate => writers;
 
     public SqliteRankStore(string connectionString)
     {
@@ -44,6 +50,7 @@ public sealed class SqliteRankStore : SqlRankStore
             board TEXT NOT NULL, lvl INTEGER NOT NULL, bucket INTEGER NOT NULL, n INTEGER NOT NULL,
             PRIMARY KEY (board, lvl, bucket)) WITHOUT ROWID
         """,
+        "CREATE TABLE IF NOT EXISTS rank_boards (board TEXT PRIMARY KEY, version INTEGER NOT NULL)",
     ];
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
@@ -52,8 +59,12 @@ public sealed class SqliteRankStore : SqlRankStore
         try
         {
             await c.OpenAsync(ct);
-            await using var cmd = Command(c, null, ConnectionPragmas);
-            await cmd.ExecuteNonQueryAsync(ct);
+            if (!configured.TryGetValue(c.Handle, out _))
+            {
+                await using var cmd = Command(c, null, ConnectionPragmas);
+                await cmd.ExecuteNonQueryAsync(ct);
+                configured.AddOrUpdate(c.Handle, null);
+            }
             return c;
         }
         catch

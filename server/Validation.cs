@@ -74,11 +74,11 @@ public static class RankForm
         var scratch = new byte[body.Length];
         foreach (var pair in body.AsSpan().Split((byte)'&'))
         {
-            var part = body.AsSpan(pair);
-            if (part.IsEmpty) continue;
-            int eq = part.IndexOf((byte)'=');
-            string key = Decode(eq < 0 ? part : part[..eq], scratch);
-            string value = eq < 0 ? "" : Decode(part[(eq + 1)..], scratch);
+            var field = body.AsSpan(pair);
+            if (field.IsEmpty) continue;
+            int eq = field.IndexOf((byte)'=');
+            string key = Decode(eq < 0 ? field : field[..eq], scratch);
+            string value = eq < 0 ? "" : Decode(field[(eq + 1)..], scratch);
             if (key == null || value == null) return (null, 400, "malformed form or invalid UTF-8");
             fields[key] = fields.TryGetValue(key, out var had) ? StringValues.Concat(had, value) : new StringValues(value);
         }

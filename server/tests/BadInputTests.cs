@@ -5,7 +5,7 @@ using Xunit;
 namespace CritterCrate.Server.Tests;
 
 /// <summary>One server per store for the whole table: a seeded row, then every refusal must leave the rows as they were.</summary>
-public sealed class BadInputServers : IAsyncDisposable
+public sealed class BadInputServers : IAsyncLifetime
 {
     readonly Dictionary<string, (TestStore db, RunningRankServer server)> started = new();
     readonly SemaphoreSlim gate = new(1, 1);
@@ -31,7 +31,9 @@ public sealed class BadInputServers : IAsyncDisposable
         finally { gate.Release(); }
     }
 
-    public async ValueTask DisposeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
     {
         foreach (var (db, server) in started.Values)
         {

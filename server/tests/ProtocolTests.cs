@@ -69,6 +69,7 @@ public class ProtocolTests
         Assert.Equal("success@", (await client.PostAsync("/loadrank.php", RankClient.List())).body);
         await Up("1@success", "alice", "300", avatar: "https://img.example/a1.png", id: "a-1");
         long aliceReached = (await db.RowsAsync()).Single().reachedAt;
+        Assert.Equal("success@1#kb#alice;300;https://img.example/a1.png;@", (await client.PostAsync("/loadrank.php", RankClient.List())).body);
         await Up("1@success", "bob", "500", "taptap", "http://img.example/b.png", "b-1");
         await Up("3@success", "carol", "300", "other");          // ties with alice, reached later
         await Up("4@success", "dave", "100", "facebook");
@@ -80,6 +81,8 @@ public class ProtocolTests
         var list = await client.PostAsync("/loadrank.php", RankClient.List("s4399"));
         Assert.Equal("success@1#taptap#bob;500;http://img.example/b.png;1@2#other#carol;301;;@3#kb#alice;300;;@", list.body);
         Assert.Equal("success@", (await client.PostAsync("/loadrank.php", RankClient.List(board: "critters_coins"))).body);
+        await Up("1@success", "bob", "400", "taptap", "http://img.example/b2.png");  // a new avatar alone shows at once
+        Assert.StartsWith("success@1#taptap#bob;500;http://img.example/b2.png;1@2#", (await client.PostAsync("/loadrank.php", RankClient.List())).body);
 
         var alice = (await db.RowsAsync()).Single(r => r.name == "alice" && r.platform == "kb");
         Assert.Equal((300, "", "", aliceReached), (alice.value, alice.avatar, alice.playerId, alice.reachedAt));

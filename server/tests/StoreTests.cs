@@ -36,6 +36,9 @@ public class StoreTests
         using var toA = new RankClient(a.address);
         using var toB = new RankClient(b.address);
 
+        // Both keep their last list: it must not outlive the other server's changes.
+        Assert.Equal("success@", (await toA.PostAsync("/loadrank.php", RankClient.List())).body);
+        Assert.Equal("success@", (await toB.PostAsync("/loadrank.php", RankClient.List())).body);
         const int Players = 6, Writers = 24, UploadsEach = 16;
         var best = new int[Players];
         await Task.WhenAll(Enumerable.Range(0, Writers).Select(w => Task.Run(async () =>
@@ -55,6 +58,9 @@ public class StoreTests
 
         var rows = await db.RowsAsync();
         Assert.Equal(Players, rows.Count);
+        string list = "success@" + string.Concat(rows.Select((r, i) => $"{i + 1}#kb#{r.name};{r.value};;@"));
+        Assert.Equal(list, (await toA.PostAsync("/loadrank.php", RankClient.List())).body);
+        Assert.Equal(list, (await toB.PostAsync("/loadrank.php", RankClient.List())).body);
         for (int i = 0; i < rows.Count; i++)
         {
             int p = int.Parse(rows[i].name[1..]);
