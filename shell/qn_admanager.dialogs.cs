@@ -66,14 +66,44 @@ public sealed partial class qn_admanager
         fades(tutorial, false, 10);
     }
 
+    public Online.qn_extraui rankui;
+
+    public void openrankselect()
+    {
+        playsound(0);
+        rankui?.ani?.Play("Open");
+        if (rankui != null) fades(rankui.gp, true, 6);
+    }
+
+    public void closerankselect()
+    {
+        rankui?.ani?.Play("Close");
+        playsound(1);
+        if (rankui != null) fades(rankui.gp, false, 10);
+    }
+
     /// <summary>Esc is "back" on the desktop: it closes the dialog on top, if one is open.</summary>
     public override void OnFrame()
     {
         TellSaveFailure();
         if (!Engine.Input.KeyPressed(Key.Escape)) return;
+        if (CloseBoard()) return;
         if (tutorial != null && tutorial.interactive) closetuto();
+        else if (rankui?.gp != null && rankui.gp.interactive) closerankselect();
         else if (langg != null && langg.interactive) closelang();
         else if (settingg != null && settingg.interactive) cancel_setting();
+    }
+
+    /// <summary>Esc on an open board cancels its name entry first, then closes the board.</summary>
+    bool CloseBoard()
+    {
+        foreach (var b in new[] { rankui?.scorerank, rankui?.coinrank })
+        {
+            if (b == null || !b.isopen) continue;
+            if (b.naming) b.cancel(); else b.closecanvas();
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Opens the tutorial once per installation.</summary>

@@ -93,7 +93,7 @@ public class LabelWrapTests
             Words.Key("levelreset"), Words.Key("levelbroken"), Words.Key("levelmissing").Replace("{n}", "100").Replace("{m}", "1"),
             Words.Key("levelsdone").Replace("{last}", "100").Replace("{n}", "100"),
         })
-            yield return ("/ui/toast/text", toast);
+            yield return ("/overlay/toast/text", toast);
     }
 
     /// <summary>The rows of the three spreadsheet language tables: the level-complete panel reads one of them.</summary>

@@ -249,6 +249,33 @@ public sealed class AppServices
         Process.Start(psi)?.Dispose();
     }
 
+    /// <summary>What tells whether the desktop has a program for a link scheme; tests put their own here.</summary>
+    public Func<string, bool> urlHandlerProbe;
+
+    /// <summary>Whether a program is registered for links of this scheme (xdg-mime on Linux; assumed on other desktops).</summary>
+    public bool HasUrlHandler(string scheme)
+    {
+        if (string.IsNullOrEmpty(scheme) || !scheme.All(c => char.IsAsciiLetterOrDigit(c) || c is '+' or '-' or '.')) return false;
+        return (urlHandlerProbe ?? SystemHandlerProbe)(scheme);
+    }
+
+    static bool SystemHandlerProbe(string scheme)
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        var mime = FindOnPath("xdg-mime");
+        if (mime == null) return false;
+        var psi = new ProcessStartInfo(mime) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "query", "default", "x-scheme-handler/" + scheme }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi);
+        if (p == null) return false;
+        var output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException) { } return false; }
+        return p.ExitCode == 0 && output.Trim().Length > 0;
+    }
+
+    /// <summary>Whether the mouse cursor shows over the window (hidden for store-review builds).</summary>
+    public bool cursorVisible = true;
+
     static string FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(Path.PathSeparator))

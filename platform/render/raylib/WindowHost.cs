@@ -243,6 +243,10 @@ public static class WindowHost
     static void SampleInput(Engine engine)
     {
         var input = engine.input;
+        if (engine.app.cursorVisible == Raylib.IsCursorHidden())
+        {
+            if (engine.app.cursorVisible) Raylib.ShowCursor(); else Raylib.HideCursor();
+        }
         var p = engine.screen.WindowToReference(Raylib.GetMousePosition());
         input.SamplePointer(p, Raylib.IsMouseButtonDown(MouseButton.Left),
             Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));

@@ -1,0 +1,254 @@
+using CritterCrate.Shell;
+using Platform;
+
+namespace CritterCrate.Online;
+
+/// <summary>A ranking board (order 2 scores, 3 coins) or, with order 1, the rank-selection panel that opens them.</summary>
+public sealed class qn_extraui : Component
+{
+    /// <summary>Rows a board shows at most: a huge or hostile list must not freeze the game.</summary>
+    public int maxrows = 100;
+    /// <summary>Seconds the upload button stays locked after a successful upload.</summary>
+    public const float UploadLock = 10;
+
+    public List<GameObject> rubbish = new();
+    public qn_user uploadsys;
+    public UiCanvas mycanvas;
+    public Panel gp;
+    public Animator ani;
+    public ScrollView scroll;
+    public int order = 1;
+    public qn_extraui scorerank, coinrank;
+    public bool firstload;
+    public List<string> rankstring = new();
+    public List<GameObject> rankprefab = new();
+    public Transform mymother;
+    public Label title;
+    public Button uploadbtn;
+    public TextInput ips, ipsname;
+    public GameObject otherspec;
+
+    static servers srv => servers.instance;
+
+    public void openrank_score() => OpenBoard(2);
+    public void openrank_coin() => OpenBoard(3);
+
+    void OpenBoard(int list)
+    {
+        qn_admanager.instance?.playsound(0);
+        if (srv.mytype == usertype.taptap) { OpenCloudBoard(list); return; }
+        ref var board = ref list == 2 ? ref scorerank : ref coinrank;
+        if (board == null)
+        {
+            var o = Engine.Res.Instantiate("ranking/rank");
+            if (o == null) return;
+            o.name = list == 2 ? "scorerank" : "coinrank";
+            Engine.Scene.Add(o, srv.transform);
+            board = o.GetComponent<qn_extraui>();
+            board.order = list;
+            if (board.uploadsys != null) board.uploadsys.order = list;
+        }
+        board.openranks();
+    }
+
+    /// <summary>The store channel's boards live in the cloud; they come with the store login.</summary>
+    static void OpenCloudBoard(int list) => Engine.Log("cloud board " + list + " needs the store login");
+
+    public void openranks()
+    {
+        if (mycanvas != null) mycanvas.enabled = true;
+        if (scroll != null) scroll.enabled = false;
+        if (!firstload)
+        {
+            firstload = true;
+            StartRoutine(loadwww());
+            if (order == 2 || order == 3)
+            {
+                var word = order == 2 ? WordIDs.ScoreRank : WordIDs.CoinRank;
+                if (title != null) title.text = Words.Text(word);
+                qn_admanager.instance?.addlangtext(title, word);
+            }
+        }
+        StartRoutine(laters());
+    }
+
+    IEnumerator<object> laters()
+    {
+        yield return new WaitSeconds(0.5f);
+        if (scroll != null) scroll.enabled = true;
+    }
+
+    public void closecanvas()
+    {
+        qn_admanager.instance?.playsound(1);
+        if (mycanvas != null) mycanvas.enabled = false;
+        if (scroll != null) scroll.enabled = false;
+    }
+
+    /// <summary>The board is open and on top (Esc closes it).</summary>
+    public bool isopen => mycanvas != null && mycanvas.enabled && gameObject.activeInHierarchy;
+
+    string boardname => order == 2 ? srv.scorerankname : srv.coinrankname;
+
+    IEnumerator<object> loadwww()
+    {
+        yield return srv.FindRankServer();
+        var platform = srv.mytype.ToString();
+        using var www = Engine.Http.PostForm(srv.rankbase + "/loadrank.php", new[]
+        {
+            KeyValuePair.Create("platform", platform),
+            KeyValuePair.Create("datas", boardname),
+        });
+        yield return www;
+        Engine.Log("platform:" + platform);
+        Engine.Log(Clip(www.text));
+        if (!www.succeeded || srv.rankbase == "")
+        {
+            firstload = false;
+            qn_admanager.instance?.showlog(Words.Text(WordIDs.serverbusy));
+        }
+        else if (www.text == null || !www.text.Contains("success@"))
+        {
+            firstload = false;
+            qn_admanager.instance?.showlog(Words.Text(WordIDs.emptyrank));
+        }
+        else AddRows(www.text);
+    }
+
+    void AddRows(string body)
+    {
+        var pieces = body.Split('@');
+        int shown = 0, dropped = 0;
+        for (int i = 1; i < pieces.Length; i++)
+        {
+            if (pieces[i] == "") continue;
+            if (!qn_user.Readable(pieces[i])) { Engine.Log("rank row skipped: " + Clip(pieces[i])); continue; }
+            if (shown >= maxrows) { dropped++; continue; }
+            addprefab(pieces[i]);
+            shown++;
+        }
+        if (dropped > 0) Engine.Log($"rank list: {dropped} rows beyond the first {maxrows} not shown");
+    }
+
+    static string Clip(string s) => s == null ? "" : s.Length > 300 ? s[..300] + "…" : s;
+
+    public void addprefab(string data)
+    {
+        var row = Engine.Res.Instantiate("ranking/prefabclass");
+        if (row == null) return;
+        Engine.Scene.Add(row, mymother);
+        row.transform.localPosition = System.Numerics.Vector3.Zero;
+        row.transform.localRotation = System.Numerics.Quaternion.Identity;
+        row.transform.localScale = new System.Numerics.Vector3(1.5f);
+        row.GetComponent<qn_user>().renewuser(data, order);
+        rankprefab.Add(row);
+        rankstring.Add(data);
+        rubbish.Add(row);
+    }
+
+    public void upload()
+    {
+        if (srv.mytype == usertype.taptap) return;
+        if (Engine.Store.GetString("tapid", "") == "") { ShowNameEntry(true); return; }
+        if (uploadbtn != null) uploadbtn.interactable = false;
+        StartRoutine(uploadwww());
+    }
+
+    /// <summary>Characters that the row format or the server's protocol use as separators.</summary>
+    static readonly char[] removed = { ';', '@', ',', '!', '#', '$', ':' };
+
+    public void confirmname()
+    {
+        qn_admanager.instance?.playsound(0);
+        var typed = ipsname?.text ?? "";
+        if (typed == "") { qn_admanager.instance?.showlog(NameEmpty); return; }
+        var name = typed;
+        foreach (var c in removed) name = name.Replace(c.ToString(), "");
+        if (srv.s4399 && aa2.instance != null && aa2.instance.filter(typed, out _, 0, true, false, "*"))
+        {
+            qn_admanager.instance?.showlog(NameRefused);
+            return;
+        }
+        srv.myname = name;
+        Engine.Store.SetString("tapid", name);
+        Engine.Store.Save();
+        if (uploadbtn != null) uploadbtn.interactable = false;
+        StartRoutine(uploadwww());
+        ShowNameEntry(false);
+    }
+
+    public const string NameEmpty = "名字不能为空";
+    public const string NameRefused = "名字中含有敏感词，请修改";
+
+    public void cancel()
+    {
+        qn_admanager.instance?.playsound(1);
+        ShowNameEntry(false);
+    }
+
+    void ShowNameEntry(bool on)
+    {
+        if (otherspec == null) return;
+        otherspec.SetActive(on);
+        if (!on || ipsname == null) return;
+        ipsname.placeholder = Words.Key("yourname");
+        ipsname.Focus();
+    }
+
+    /// <summary>The name entry is open (Esc cancels it first).</summary>
+    public bool naming => otherspec != null && otherspec.activeSelf;
+
+    /// <summary>The name sent with uploads: the one typed on this device (after a restart it is read back from "tapid").</summary>
+    static string uploadname => srv.myname != "" ? srv.myname : Engine.Store.GetString("tapid", "");
+
+    IEnumerator<object> uploadwww()
+    {
+        if (uploadname == "") { UploadFailed(); yield break; }
+        yield return srv.FindRankServer();
+        int value = order == 2 ? Engine.Store.GetInt("highest", 0) : Engine.Store.GetInt("gems", 3);
+        using var www = Engine.Http.PostForm(srv.rankbase + "/uprank.php", new[]
+        {
+            KeyValuePair.Create("myplatform", srv.mytype.ToString()),
+            KeyValuePair.Create("myname", uploadname),
+            KeyValuePair.Create("scores", value.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            KeyValuePair.Create("mydata", srv.getmydata()),
+            KeyValuePair.Create("myid", srv.getmyid()),
+            KeyValuePair.Create("dt", boardname),
+        });
+        yield return www;
+        Engine.Log(Clip(www.text));
+        if (www.succeeded && srv.rankbase != "" && www.text != null && www.text.Contains("@success"))
+        {
+            qn_admanager.instance?.showlog(Words.Text(WordIDs.uploadsuccess));
+            yield return new WaitSeconds(1);
+            refresh();
+        }
+        else UploadFailed();
+    }
+
+    void UploadFailed()
+    {
+        firstload = false;
+        qn_admanager.instance?.showlog(Words.Text(WordIDs.serverbusy));
+        if (uploadbtn != null) uploadbtn.interactable = true;
+    }
+
+    public void refresh()
+    {
+        if (rubbish.Count > 0)
+        {
+            foreach (var r in rubbish) Engine.Scene.Destroy(r);
+            rubbish = new List<GameObject>();
+        }
+        firstload = false;
+        openranks();
+        StartRoutine(kk());
+    }
+
+    IEnumerator<object> kk()
+    {
+        if (uploadbtn != null) uploadbtn.interactable = false;
+        yield return new WaitSeconds(UploadLock);
+        if (uploadbtn != null) uploadbtn.interactable = true;
+    }
+}

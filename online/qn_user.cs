@@ -1,0 +1,67 @@
+using System.Globalization;
+using CritterCrate.Shell;
+using Platform;
+
+namespace CritterCrate.Online;
+
+/// <summary>One row of a ranking list: name, value, avatar and badges; or, with <see cref="upload"/>, the board's upload row.</summary>
+public sealed class qn_user : Component
+{
+    public qn_extraui uploadsys;
+    public string userdata = "";
+    public Image icon;
+    public Label idd, score;
+    public int order = 2;
+    public Label ordertext;
+    public bool upload;
+    public GameObject[] rankicon = Array.Empty<GameObject>();
+    public GameObject rankobj;
+    public string myi = "";
+    public GameObject myself, taptaps;
+
+    /// <summary>Base address of the store site's user pages (a setting).</summary>
+    public static string tapsite = "https://www.taptap.cn";
+
+    /// <summary>Whether a server row text follows the row format: four fields, a name part, a whole number.</summary>
+    public static bool Readable(string row)
+    {
+        var f = row.Split(';');
+        return f.Length >= 4 && f[0].Split('#').Length >= 3
+            && int.TryParse(f[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _);
+    }
+
+    /// <summary>Fills the row from a server row text; the value is clamped into the board's range.</summary>
+    public void renewuser(string userdatas, int orde)
+    {
+        userdata = userdatas;
+        order = orde;
+        var f = userdatas.Split(';');
+        if (f.Length > 2 && f[2] != "") StartRoutine(geticonbywww(f[2], icon));
+        var parts = f[0].Split('#');
+        if (idd != null && parts.Length > 2) idd.text = parts[2];
+        int.TryParse(f.Length > 1 ? f[1] : "", NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value);
+        var range = order == 3 ? servers.instance.coinrange2 : servers.instance.scorerange2;
+        if (score != null) score.text = Math.Clamp(value, range[0], Math.Max(range[0], range[1])).ToString(CultureInfo.InvariantCulture);
+        if (f.Length > 3 && f[3] != "") taptaps?.SetActive(true);
+    }
+
+    public void clicks()
+    {
+        qn_admanager.instance?.playsound(0);
+        if (upload) uploadsys?.upload();
+        else if (myi != "") Engine.App.OpenUrl(tapsite.TrimEnd('/') + "/user/" + Uri.EscapeDataString(myi));
+    }
+
+    /// <summary>Downloads the avatar into <see cref="icon"/>; a failure leaves the default picture.</summary>
+    public IEnumerator<object> geticonbywww(string url, Image img)
+    {
+        Engine.Log(url);
+        using var www = Engine.Http.GetTexture(url);
+        yield return www;
+        if (!www.succeeded && www.status == 0) { Engine.Log("fail"); yield break; }
+        Engine.Log("success");
+        // The whole picture, fitted to the icon: a cut of its top-left 150 px would show only a corner of a larger picture.
+        if (www.texture != null) { if (icon != null) { icon.sprite = www.texture; icon.color = Color.white; } }
+        else Engine.Log("fail2");
+    }
+}

@@ -1,0 +1,180 @@
+using CritterCrate.Online;
+using Platform;
+using Xunit;
+
+namespace CritterCrate.Tests;
+
+/// <summary>The score and coin boards against our real ranking server.</summary>
+public class RankBoardTests
+{
+    static void Seed(KeyValueStore s, int highest, int gems) { s.SetInt("highest", highest); s.SetInt("gems", gems); }
+
+    /// <summary>Types a name into the open name entry and confirms it.</summary>
+    static void EnterName(Game g, qn_extraui board, string name)
+    {
+        Assert.True(board.naming, "the upload asks for a name first");
+        board.ipsname.Focus();
+        g.host.Type(name);
+        g.Step();
+        Assert.True(g.host.Tap(board.otherspec.Path + "/box/ok"));
+    }
+
+    [Fact]
+    public void A_typed_name_is_uploaded_and_both_players_rank_in_order_on_both_boards()
+    {
+        using var rank = new RankFixture();
+        var first = rank.NewGame(s => Seed(s, 1234, 5));
+        var board = first.OpenBoard(2);
+        first.Until(() => first.Downloads() == 1 && first.Toast() == "" && board.firstload, "the empty list");
+        Assert.Empty(board.Names());
+
+        Assert.True(first.host.Tap(board.uploadsys.gameObject.Path));
+        EnterName(first, board, "小猫咪 Kit");
+        Assert.False(board.naming);
+        Assert.Equal("小猫咪 Kit", first.store.GetString("tapid", ""));
+        first.Until(() => board.Names().Length == 1, "the refreshed list");
+        Assert.Equal(new[] { "小猫咪 Kit" }, board.Names());
+        Assert.Equal(new[] { "1234" }, board.Values());
+        Assert.False(board.uploadbtn.interactable);
+        first.Seconds(10.2f);
+        Assert.True(board.uploadbtn.interactable, "the upload lock ends after 10 s");
+
+        // The coin board of the same player needs no second name.
+        board.closecanvas();
+        var coins = first.OpenBoard(3);
+        first.Until(() => coins.firstload && first.Downloads() >= 3, "the coin list");
+        Assert.True(first.host.Tap(coins.uploadsys.gameObject.Path));
+        Assert.False(coins.naming);
+        first.Until(() => coins.Names().Length == 1, "the coin row");
+        Assert.Equal(new[] { "5" }, coins.Values());
+
+        // A second save folder is a second player; the better score ranks first.
+        var second = rank.NewGame(s => Seed(s, 5000, 2));
+        var board2 = second.OpenBoard(2);
+        second.Until(() => board2.Names().Length == 1, "the first player's row");
+        Assert.True(second.host.Tap(board2.uploadsys.gameObject.Path));
+        EnterName(second, board2, "Бобр");
+        second.Until(() => board2.Names().Length == 2, "both rows");
+        Assert.Equal(new[] { "Бобр", "小猫咪 Kit" }, board2.Names());
+        Assert.Equal(new[] { "5000", "1234" }, board2.Values());
+    }
+
+    [Theory]
+    [InlineData("a;b@c", "abc")]
+    [InlineData("ab!c,d$e:f#g", "abcdefg")]
+    public void Separators_are_removed_from_a_typed_name(string typed, string stored)
+    {
+        using var rank = new RankFixture();
+        var g = rank.NewGame(s => Seed(s, 10, 3));
+        var board = g.OpenBoard(2);
+        Assert.True(g.host.Tap(board.uploadsys.gameObject.Path));
+        EnterName(g, board, typed);
+        Assert.Equal(stored, g.store.GetString("tapid", ""));
+        g.Until(() => board.Names().Length == 1, "the row");
+        Assert.Equal(stored, board.Names()[0]);
+    }
+
+    [Fact]
+    public void Empty_names_are_refused_and_a_name_of_separators_asks_again()
+    {
+        using var rank = new RankFixture();
+        var g = rank.NewGame();
+        var board = g.OpenBoard(2);
+        Assert.True(g.host.Tap(board.uploadsys.gameObject.Path));
+        Assert.True(g.host.Tap(board.otherspec.Path + "/box/ok"));
+        Assert.Equal(qn_extraui.NameEmpty, g.Toast());
+        Assert.True(board.naming);
+
+        EnterName(g, board, ";@#");
+        Assert.Equal("", g.store.GetString("tapid", "x"));
+        // Nothing can be sent without a name: the server is never asked, and the next press asks again.
+        g.Until(() => g.Toast() == Shell.Words.Text(Shell.WordIDs.serverbusy), "the refusal");
+        Assert.True(board.uploadbtn.interactable);
+        Assert.True(g.host.Tap(board.uploadsys.gameObject.Path));
+        Assert.True(board.naming);
+    }
+
+    [Fact]
+    public void On_the_4399_channel_the_word_filter_refuses_a_name_the_others_would_clean()
+    {
+        using var rank = new RankFixture();
+        var g = rank.NewGame(overrides: new() { ["servers.s4399"] = "true" });
+        var board = g.OpenBoard(2);
+        Assert.True(g.host.Tap(board.uploadsys.gameObject.Path));
+        EnterName(g, board, "ab@c");
+        Assert.Equal(qn_extraui.NameRefused, g.Toast());
+        Assert.True(board.naming);
+        Assert.Equal("", g.store.GetString("tapid", ""));
+    }
+
+    [Fact]
+    public void A_loaded_board_reopens_without_a_request_and_a_failed_one_asks_again()
+    {
+        using var rank = new RankFixture();
+        var g = rank.NewGame();
+        var board = g.OpenBoard(2);
+        g.Until(() => g.Downloads() == 1 && board.firstload, "the first list");
+        g.Step(5);
+        board.closecanvas();
+        board.openranks();
+        g.Seconds(1);
+        Assert.Equal(1, g.Downloads());
+
+        rank.server.StopAsync().Wait();
+        board.refresh();
+        g.Until(() => g.Toast() == Shell.Words.Text(Shell.WordIDs.serverbusy), "the busy toast");
+        Assert.False(board.firstload);
+        rank.Restart();
+        g.engine.world.Find("/servers").GetComponent<servers>().rankserver = rank.address;
+        g.engine.world.Find("/servers").GetComponent<servers>().rankbase = "";
+        board.openranks();
+        g.Until(() => board.firstload && g.Downloads() == 3 && g.Toast() != Shell.Words.Text(Shell.WordIDs.serverbusy), "the retry");
+    }
+
+    [Fact]
+    public void On_the_store_channel_the_board_buttons_make_no_server_board()
+    {
+        using var rank = new RankFixture();
+        var g = rank.NewGame(overrides: new() { ["servers.tap"] = "true" });
+        Assert.True(g.host.Tap("/ui/mainui/rankbtn"));
+        g.Seconds(0.5f);
+        Assert.True(g.host.Tap("/ui/rankselect/box/score"));
+        Assert.True(g.host.Tap("/ui/rankselect/box/coin"));
+        Assert.Null(g.Selection().scorerank);
+        Assert.Null(g.Selection().coinrank);
+        Assert.Equal(0, g.Downloads());
+    }
+
+    [Fact]
+    public void The_built_in_server_keeps_the_board_across_restarts_of_the_game()
+    {
+        var boards = Path.Combine(Path.GetTempPath(), "cc-board-" + Guid.NewGuid().ToString("N"));
+        var save = Path.Combine(Path.GetTempPath(), "cc-save-" + Guid.NewGuid().ToString("N"));
+        var o = new Dictionary<string, string> { ["servers.boardfolder"] = boards };
+        try
+        {
+            using (var g = new Game(o, folder: save, seedStore: s => { Seed(s, 777, 3); s.SetString("tapid", "Otter"); }))
+            {
+                g.ToMenu();
+                var board = g.OpenBoard(2);
+                Assert.True(g.host.Tap(board.uploadsys.gameObject.Path));
+                g.Until(() => board.Names().Length == 1, "the uploaded row", 20);
+                servers.instance.board.Stop();
+            }
+            Assert.True(File.Exists(Path.Combine(boards, RankBoardHost.DatabaseFile)));
+            using (var g = new Game(o, folder: save))
+            {
+                g.ToMenu();
+                var board = g.OpenBoard(2);
+                g.Until(() => board.Names().Length == 1, "the kept row", 20);
+                Assert.Equal(new[] { "Otter" }, board.Names());
+                Assert.Equal(new[] { "777" }, board.Values());
+                servers.instance.board.Stop();
+            }
+        }
+        finally
+        {
+            foreach (var d in new[] { boards, save }) try { Directory.Delete(d, true); } catch (IOException) { }
+        }
+    }
+}
