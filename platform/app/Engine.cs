@@ -81,6 +81,11 @@ public sealed class Engine
         notifications.log = app.Log;
         notifications.appName = settings.product.title;
         localization.Load(resources.FullPath("lang/words.json"), app.Log);
+        // Texts of one area each ("lang/claw.json", ...), in name order, after the shared ones.
+        var langDir = resources.FullPath("lang");
+        if (Directory.Exists(langDir))
+            foreach (var f in Directory.GetFiles(langDir, "*.json").Where(f => Path.GetFileName(f) != "words.json").Order(StringComparer.Ordinal))
+                localization.Load(f, app.Log);
         world.sceneBuilder = name => resources.BuildScene(name);
         app.pauseChanged += paused => { if (!paused) clampNextFrame = true; };
     }

@@ -28,9 +28,9 @@ public sealed class Localization
             using var doc = JsonDocument.Parse(File.ReadAllText(file));
             foreach (var lang in doc.RootElement.EnumerateObject())
             {
-                var words = new Dictionary<string, string>();
+                // Further files add to a language, so each part of the game can keep its own texts.
+                if (!table.TryGetValue(lang.Name, out var words)) table[lang.Name] = words = new Dictionary<string, string>();
                 foreach (var w in lang.Value.EnumerateObject()) words[w.Name] = w.Value.GetString();
-                table[lang.Name] = words;
             }
         }
         catch (Exception e) when (e is IOException or JsonException or InvalidOperationException or UnauthorizedAccessException)
