@@ -23,6 +23,7 @@ public static class Program
     public static int Main(string[] args)
     {
         Launcher.commands["bench"] = Bench.MergeBench.Run;
+        Launcher.commands["import-table"] = Data.TableImport.Run;
         return Launcher.Run(product, args);
     }
 }

@@ -1,55 +1,44 @@
-using System.Text.Json;
 using Platform;
 
 namespace CritterCrate.Data;
 
-/// <summary>Owner of the language table, chosen once by the device language.</summary>
+/// <summary>Owner of the language table, chosen once by the device language; changing the game's language
+/// later does not reload it.</summary>
 public sealed class GameMain : Component
 {
     public static GameMain Instance;
     public List<LangCCData> LangCC_Data = new();
     public bool testmode;
 
-    public override void OnCreated()
-    {
-        Instance = this;
-        LangCC_Data = Load(TableFor(Engine.App.deviceLocale));
-        Engine.Current.localization.AddTexts(LangCC_Data.Select(r => r.DES));
-    }
+    bool loaded;
+    readonly HashSet<string> missing = new(StringComparer.Ordinal);
+
+    public override void OnCreated() { Instance = this; }
+
+    public override void OnStarted() => Load();
 
     public override void OnDestroyed() { if (Instance == this) Instance = null; }
 
     /// <summary>The table asset for a device locale.</summary>
-    public static string TableFor(string locale)
+    public static string TableFor(string locale) => DataPool.LangTableFor(locale);
+
+    // Also from Des: a label made in the first scene may ask before this object has started.
+    void Load()
     {
-        var l = (locale ?? "").ToLowerInvariant();
-        if (l == "zh-cn" || l == "zh-sg" || l.StartsWith("zh-hans")) return "ExcelData/LangCCChineseSim";
-        if (l.StartsWith("zh")) return "ExcelData/LangCC";
-        return "ExcelData/LangCCEnglish";
+        if (loaded) return;
+        loaded = true;
+        DataPool.f_InitPool();
+        LangCC_Data = DataPool.m_LangDT.LangCCDataList;
+        // The table's texts are drawn too: their glyphs are prepared with the language's own.
+        Engine.Current.localization.AddTexts(LangCC_Data.Select(r => r.DES));
     }
 
-    static List<LangCCData> Load(string path)
-    {
-        var rows = new List<LangCCData>();
-        var file = Engine.Res.FullPath(path + ".json");
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
-            foreach (var r in doc.RootElement.GetProperty("dataArray").EnumerateArray())
-                rows.Add(new LangCCData { ID = r.GetProperty("ID").GetString(), DES = r.GetProperty("DES").GetString() });
-        }
-        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
-        {
-            Engine.Log($"language table {path} unusable: {e.Message}");
-        }
-        return rows;
-    }
-
-    /// <summary>The text of the first row with the key, or "" when there is none.</summary>
+    /// <summary>The text of the first row with the key (ordinal), or "" when there is none (logged once per key).</summary>
     public string Des(string id)
     {
-        foreach (var r in LangCC_Data) if (r.ID == id) return r.DES;
-        Engine.Log($"language table has no row \"{id}\"");
+        Load();
+        foreach (var r in LangCC_Data) if (r.ID == id) return r.DES ?? "";
+        if (missing.Add(id ?? "")) Engine.Log($"language table has no row \"{id}\"");
         return "";
     }
 }
