@@ -87,8 +87,9 @@ public static class TableAssets
 
         if (fields.Count > 0)
             log($"{where}: {string.Join("; ", fields)}; ignored");
-        if (unknown.Count > 0)
-            log($"{where}: {(unknown.Count == 1 ? "unknown column" : "unknown columns")} {string.Join(", ", unknown.Distinct().Select(u => $"\"{u}\""))} ignored");
+        var strangers = unknown.Distinct().Select(u => $"\"{u}\"").ToList();
+        if (strangers.Count > 0)
+            log($"{where}: {(strangers.Count == 1 ? "unknown column" : "unknown columns")} {string.Join(", ", strangers)} ignored");
         if (misfits.Count > 0)
             log($"{where}: {Count(misfits.Count, "row")} left out: {Quote(misfits)}");
         if (repeats.Count > 0)
