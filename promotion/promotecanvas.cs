@@ -110,6 +110,8 @@ public sealed class promotecanvas : Component
         }
         if (button.gamename != null) button.gamename.text = NameFor(f, Localization.ForLocale(Engine.App.deviceLocale));
         button.gameid = e.gameid;
+        // A name of its own, so a path (a tool, a test) reaches this button and not its first sibling.
+        o.name = "game" + e.gameid;
         Engine.Scene.Add(o, a);
         o.transform.localScale = Vector3.One;
         o.transform.localRotation = Quaternion.Identity;
