@@ -24,6 +24,8 @@ public sealed class promotesystem : Component
     public string wwwstring = "";
     /// <summary>Invitation link of the game's chat group (store channel only).</summary>
     public string qqgrouplink = "";
+    /// <summary>Buttons the panel shows at most: a huge or hostile list must not bury the game in buttons and downloads.</summary>
+    [Limits(0, 1000)] public int maxgames = 60;
     public bool opening;
     public UiCanvas promos;
     /// <summary>The address the list came from; icons given as paths are read from the same server.</summary>
@@ -141,7 +143,13 @@ public sealed class promotesystem : Component
             groups[g].Add(e);
         }
         if (readable == 0) { Engine.Log("game list holds no readable entry"); return null; }
-        return groups.SelectMany(g => g).ToList();
+        var shown = groups.SelectMany(g => g).ToList();
+        if (shown.Count > maxgames)
+        {
+            Engine.Log($"game list: {shown.Count - maxgames} entries beyond the first {maxgames} not shown");
+            shown.RemoveRange(maxgames, shown.Count - maxgames);
+        }
+        return shown;
     }
 
     static string Clip(string s) => s.Length > 120 ? s[..120] + "…" : s;

@@ -184,6 +184,17 @@ public class PromoTests
         Assert.Equal(tap, g.Logged("QQQQQQQQQQQ"));
     }
 
+    [Fact]
+    public void A_huge_list_shows_its_first_games_only()
+    {
+        using var promo = new PromoFixture(string.Concat(Enumerable.Range(2, 70).Select(id => Entry(id, id % 2, "3"))));
+        var g = promo.NewGame(new() { ["promotesystem.maxgames"] = "12" });
+        g.OpenPanel();
+        // Own studio's first, so the twelve are the first twelve odd ids.
+        Assert.Equal(Enumerable.Range(0, 12).Select(i => 3 + 2 * i), PromoPanel.Ids());
+        Assert.True(g.Logged("58 entries beyond the first 12 not shown"));
+    }
+
     /// <summary>Bodies our server never sends (it refuses such a list file) come from the misbehaving one.</summary>
     [Theory]
     [InlineData("fail")]
