@@ -2,7 +2,7 @@ using CritterCrate.Data;
 using CritterCrate.Games.Ball;
 using CritterCrate.Games.Merge;
 using Platform;
-using CritterCrate.Promotion;
+using Promotes_QN_Studio;
 using CritterCrate.Shell;
 
 namespace CritterCrate.Results;

@@ -310,10 +310,15 @@ public sealed class Ui
     }
 
     readonly List<VerticalLayout> layouts = new();
+    readonly List<GridLayout> grids = new();
 
-    /// <summary>Lays out what changed, inner layouts first (they are registered after the ones holding them).</summary>
+    /// <summary>Lays out what changed, inner layouts first (they are registered after the ones holding them);
+    /// grids before lists, so a list holding a grid sees its height.</summary>
     void Relayout()
     {
+        grids.Clear();
+        engine.world.FindActive(grids);
+        for (int i = grids.Count - 1; i >= 0; i--) grids[i].Refresh();
         layouts.Clear();
         engine.world.FindActive(layouts);
         for (int i = layouts.Count - 1; i >= 0; i--) layouts[i].Refresh();

@@ -1,0 +1,29 @@
+using CritterCrate.Online;
+using CritterCrate.Shell;
+using Platform;
+
+namespace Promotes_QN_Studio;
+
+/// <summary>The store links of one game and the click that opens one of them.</summary>
+public sealed class eventlinksmallgame_mini : Component
+{
+    public string links4399 = "", linkskb = "", links = "", links2 = "", linkgoogle = "", linkapple = "";
+
+    /// <summary>The store link when the store's app can take it, else the fallback page. A button is shown only
+    /// with a link for the running channel, so when the chosen link is empty that one is opened instead:
+    /// a click always leads somewhere.</summary>
+    public void gotolink()
+    {
+        qn_admanager.instance?.playsound(0);
+        Promoter.OpenURL(Target());
+    }
+
+    /// <summary>The link a click opens.</summary>
+    public string Target()
+    {
+        var chosen = servers.instance == null || servers.instance.checkisexsit() ? links : links2;
+        return chosen != "" ? chosen : promotecanvas.ChannelLink(linkskb, links4399, links, linkgoogle);
+    }
+
+    public void justgo() => Promoter.OpenURL(links);
+}
