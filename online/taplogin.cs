@@ -1,0 +1,45 @@
+using CritterCrate.Shell;
+using Platform;
+
+namespace CritterCrate.Online;
+
+/// <summary>The store login panel: a line that says how the login goes, the login button and, when the store
+/// cannot be reached, a way to play offline. It fades in once the menu is up, so the opening shows as usual.</summary>
+public sealed class taplogin : Component
+{
+    public Label status;
+    public GameObject offlinebtn;
+    public Panel panel;
+    const float FadeRate = 4;
+
+    /// <summary>The key of the text the status line shows now.</summary>
+    public string said = "";
+
+    public override void OnCreated()
+    {
+        panel?.Set(0, false, false);
+        Say("taplogin_hint");
+    }
+
+    public override void OnFrame()
+    {
+        if (panel == null || qn_admanager.instance == null || !qn_admanager.instance.canstartgame) return;
+        panel.opacity = MathF.Min(1, panel.opacity + FadeRate * Engine.Time.deltaTime);
+        panel.SetInteractive(true);
+    }
+
+    public void Say(string key, bool offline = false)
+    {
+        said = key;
+        if (status != null) status.text = Words.Key(key);
+        offlinebtn?.SetActive(offline);
+    }
+
+    public void clicklogin()
+    {
+        qn_admanager.instance?.playsound(0);
+        taptapsystem.Instance.StartAsync();
+    }
+
+    public void clickoffline() => taptapsystem.Instance.playoffline();
+}
