@@ -20,14 +20,21 @@ public static class RankServer
         o.Validate();
         var listen = ListenAddress.Parse(o.address);
         var store = RankStores.Open(o);
+        StoreDb storeDb = null;
         WebApplication app = null;
         try
         {
             await store.InitAsync(ct);
-            app = Build(o, store, listen);
+            if (o.storeService)
+            {
+                storeDb = StoreDb.Open(o);
+                await storeDb.InitAsync(ct);
+                if (o.seedPlayers > 0) await StoreEndpoints.SeedAsync(o, storeDb, ct);
+            }
+            app = Build(o, store, storeDb, listen);
             await app.StartAsync(ct);
             string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>().Addresses.First();
-            var running = new RunningRankServer(app, store, new Uri(bound));
+            var running = new RunningRankServer(app, store, new Uri(bound)) { storeDb = storeDb };
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CritterCrate.Server")
                 .LogInformation("listening on {address} in {ms} ms ({options})", running.address, (int)Stopwatch.GetElapsedTime(start).TotalMilliseconds, o.ToString());
             return running;
@@ -35,6 +42,7 @@ public static class RankServer
         catch
         {
             if (app != null) await app.DisposeAsync();
+            if (storeDb != null) await storeDb.DisposeAsync();
             await store.DisposeAsync();
             throw;
         }
@@ -42,7 +50,7 @@ public static class RankServer
 
     /// <summary>An app with nothing but what the service uses: no configuration files or environment of the
     /// host process are read, and no console lifetime takes over the embedding game's signals.</summary>
-    static WebApplication Build(RankServerOptions o, IRankStore store, ListenAddress listen)
+    static WebApplication Build(RankServerOptions o, IRankStore store, StoreDb storeDb, ListenAddress listen)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = typeof(RankServer).Assembly.GetName().Name });
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
@@ -60,6 +68,7 @@ public static class RankServer
         app.UseRouting();
         app.UseRateLimiter();
         RankEndpoints.Map(app, o, store);
+        if (storeDb != null) StoreEndpoints.Map(app, o, storeDb);
         return app;
     }
 
@@ -77,6 +86,8 @@ public sealed class RunningRankServer : IAsyncDisposable
     /// <summary>The real bound address, e.g. http://127.0.0.1:41234/.</summary>
     public readonly Uri address;
     public readonly IRankStore store;
+    /// <summary>The store service's tables; null when it is off.</summary>
+    internal StoreDb storeDb;
     readonly WebApplication app;
     Task stopping;
 
@@ -97,6 +108,7 @@ public sealed class RunningRankServer : IAsyncDisposable
     {
         using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5))) await app.StopAsync(cts.Token);
         await app.DisposeAsync();
+        if (storeDb != null) await storeDb.DisposeAsync();
         await store.DisposeAsync();
     }
 

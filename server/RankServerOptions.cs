@@ -14,6 +14,7 @@ public sealed class RankServerOptions
     public const int MaxTop = 1000;
     const int MaxNameLength = 256;
     const int MinBody = 256, MaxBody = 1 << 20;
+    public const int MinKdfIterations = 100_000, MaxKdfIterations = 10_000_000, MaxSeedPlayers = 1000;
 
     /// <summary>http://IP:port or http://localhost:port; port 0 picks a free one (see RunningRankServer.address).</summary>
     public string address = "http://127.0.0.1:0";
@@ -37,6 +38,32 @@ public sealed class RankServerOptions
     /// <summary>When set, replaces the console logging (an embedding game can route the lines to its own log).</summary>
     public Action<ILoggingBuilder> configureLogging;
 
+    // The emulated store service under /store/ (see STORE.md).
+    public bool storeService = true;
+    /// <summary>Leaderboards of the store and the highest plausible value on each; every one keeps the highest.</summary>
+    public Dictionary<string, int> storeBoards = new() { ["Scorerank"] = 10000000, ["Coinrank"] = 1000000 };
+    public int tokenDays = 30;
+    public int loginMinutes = 10;
+    public int kdfIterations = 600_000;
+    /// <summary>Sign-ins and sign-ups one client address may try per window (window-seconds).</summary>
+    public int loginAttempts = 10;
+    /// <summary>POST /store/login/test, which logs in without a browser: for tests only.</summary>
+    public bool allowTestLogin;
+    /// <summary>The cross-promotion list served at /store/games; null serves the built-in one.</summary>
+    public string gameListFile;
+    /// <summary>Players seed01.. made at start with values on the store's boards (once each).</summary>
+    public int seedPlayers;
+    /// <summary>The address players reach this server at, for the pages and pictures it links to; empty takes
+    /// the address each request came to.</summary>
+    public string publicUrl = "";
+    public int minorMinutes = 60;
+    /// <summary>Hours of the day in which minors may play: [from, to).</summary>
+    public int minorFromHour = 20, minorToHour = 21;
+    /// <summary>The local time of the anti-addiction rules, hours from UTC.</summary>
+    public int minorUtcOffset = 8;
+    /// <summary>The clock of the store service (tokens, sessions, play time); tests bring their own.</summary>
+    public TimeProvider clock = TimeProvider.System;
+
     public const string Usage = """
         RankServer: the game's ranking service.
           RankServer [options]          serve
@@ -56,6 +83,20 @@ public sealed class RankServerOptions
           --uploads N              UPLOADS         uploads one client address may make per window (20)
           --window-seconds S       WINDOW_SECONDS  (60)
           --json-logs true|false   JSON_LOGS       (true)
+        The emulated store service under /store/ (server/STORE.md):
+          --store-service true|false  STORE_SERVICE  (true)
+          --store-boards NAME=MAX,... STORE_BOARDS   (Scorerank=10000000,Coinrank=1000000)
+          --token-days N              TOKEN_DAYS     login lifetime, 1..365 (30)
+          --login-minutes N           LOGIN_MINUTES  how long a login page stays usable, 1..60 (10)
+          --kdf-iterations N          KDF_ITERATIONS PBKDF2-SHA256 rounds of new passwords, 100000.. (600000)
+          --login-attempts N          LOGIN_ATTEMPTS sign-ins per client address per window (10)
+          --allow-test-login true|false ALLOW_TEST_LOGIN  log in without a browser, for tests only (false)
+          --game-list FILE            GAME_LIST      the cross-promotion list ("{base}" = this server); built-in if unset
+          --seed-players N            SEED_PLAYERS   make players seed01..seedN with board values, 0..1000 (0)
+          --public-url URL            PUBLIC_URL     address players reach this server at (each request's own)
+          --minor-minutes N           MINOR_MINUTES  play time of minors a day (60)
+          --minor-hours FROM-TO       MINOR_HOURS    hours minors may play, [FROM, TO) (20-21)
+          --minor-utc-offset H        MINOR_UTC_OFFSET  local time of those rules, hours from UTC (8)
           --help                   this text
         """;
 
@@ -65,6 +106,11 @@ public sealed class RankServerOptions
         ("servers", "SERVERS"), ("latest-version", "LATEST_VERSION"), ("boards", "BOARDS"), ("top", "TOP"),
         ("name-max", "NAME_MAX"), ("max-body", "MAX_BODY"), ("uploads", "UPLOADS"),
         ("window-seconds", "WINDOW_SECONDS"), ("json-logs", "JSON_LOGS"),
+        ("store-service", "STORE_SERVICE"), ("store-boards", "STORE_BOARDS"), ("token-days", "TOKEN_DAYS"),
+        ("login-minutes", "LOGIN_MINUTES"), ("kdf-iterations", "KDF_ITERATIONS"), ("login-attempts", "LOGIN_ATTEMPTS"),
+        ("allow-test-login", "ALLOW_TEST_LOGIN"), ("game-list", "GAME_LIST"), ("seed-players", "SEED_PLAYERS"),
+        ("public-url", "PUBLIC_URL"), ("minor-minutes", "MINOR_MINUTES"), ("minor-hours", "MINOR_HOURS"),
+        ("minor-utc-offset", "MINOR_UTC_OFFSET"),
     ];
 
     public static RankServerOptions FromArgs(string[] args) => FromArgs(args, Environment.GetEnvironmentVariable);
@@ -113,11 +159,33 @@ public sealed class RankServerOptions
             case "max-body": maxBodyBytes = Int(v, from, MinBody, MaxBody); break;
             case "uploads": uploadsPerWindow = Int(v, from, 1, 1_000_000); break;
             case "window-seconds": windowSeconds = Int(v, from, 1, 86400); break;
-            case "json-logs":
-                if (!bool.TryParse(v, out jsonLogs)) throw new RankServerOptionsException($"{from}: expected true or false, got '{v}'");
+            case "json-logs": jsonLogs = Bool(v, from); break;
+            case "store-service": storeService = Bool(v, from); break;
+            case "store-boards": storeBoards = ParseBoards(v, from); break;
+            case "token-days": tokenDays = Int(v, from, 1, 365); break;
+            case "login-minutes": loginMinutes = Int(v, from, 1, 60); break;
+            case "kdf-iterations": kdfIterations = Int(v, from, MinKdfIterations, MaxKdfIterations); break;
+            case "login-attempts": loginAttempts = Int(v, from, 1, 1_000_000); break;
+            case "allow-test-login": allowTestLogin = Bool(v, from); break;
+            case "game-list": gameListFile = v; break;
+            case "seed-players": seedPlayers = Int(v, from, 0, MaxSeedPlayers); break;
+            case "public-url": publicUrl = v; break;
+            case "minor-minutes": minorMinutes = Int(v, from, 0, 1440); break;
+            case "minor-hours":
+                int dash = v.IndexOf('-');
+                if (dash <= 0) throw new RankServerOptionsException($"{from}: expected FROM-TO hours, got '{v}'");
+                minorFromHour = Int(v[..dash], from, 0, 24);
+                minorToHour = Int(v[(dash + 1)..], from, 0, 24);
+                break;
+            case "minor-utc-offset":
+                if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out minorUtcOffset))
+                    throw new RankServerOptionsException($"{from}: expected a whole number of hours, got '{v}'");
                 break;
         }
     }
+
+    static bool Bool(string v, string from) =>
+        bool.TryParse(v, out bool b) ? b : throw new RankServerOptionsException($"{from}: expected true or false, got '{v}'");
 
     static int Int(string v, string from, int min, int max)
     {
@@ -164,6 +232,27 @@ public sealed class RankServerOptions
         Check(maxBodyBytes, MinBody, MaxBody, "max-body");
         Check(uploadsPerWindow, 1, 1_000_000, "uploads");
         Check(windowSeconds, 1, 86400, "window-seconds");
+        if (storeBoards == null || storeBoards.Count == 0) throw new RankServerOptionsException("store-boards: at least one board is needed");
+        foreach (var (name, max) in storeBoards)
+        {
+            if (!RankForm.IsVersionCode(name) || name.Length > 64) throw new RankServerOptionsException($"store-boards: '{name}' is not a board name ([0-9A-Za-z._-], up to 64)");
+            if (max < 0) throw new RankServerOptionsException($"store-boards: {name} has a negative maximum");
+        }
+        Check(tokenDays, 1, 365, "token-days");
+        Check(loginMinutes, 1, 60, "login-minutes");
+        Check(kdfIterations, MinKdfIterations, MaxKdfIterations, "kdf-iterations");
+        Check(loginAttempts, 1, 1_000_000, "login-attempts");
+        Check(seedPlayers, 0, MaxSeedPlayers, "seed-players");
+        Check(minorMinutes, 0, 1440, "minor-minutes");
+        Check(minorFromHour, 0, 24, "minor-hours");
+        Check(minorToHour, 0, 24, "minor-hours");
+        if (minorFromHour > minorToHour) throw new RankServerOptionsException($"minor-hours: {minorFromHour}-{minorToHour} ends before it starts");
+        Check(minorUtcOffset, -12, 14, "minor-utc-offset");
+        if (!string.IsNullOrEmpty(publicUrl) && (!Uri.TryCreate(publicUrl, UriKind.Absolute, out var pu) || (pu.Scheme != "http" && pu.Scheme != "https")
+            || pu.Query != "" || pu.Fragment != "" || publicUrl.Contains('@') || publicUrl.Any(char.IsWhiteSpace)))
+            throw new RankServerOptionsException($"public-url: expected an http(s) address without query, got '{publicUrl}'");
+        if (gameListFile != null) StoreGameList.Check(gameListFile);
+        if (clock == null) throw new RankServerOptionsException("clock: none given");
     }
 
     static void Check(int v, int min, int max, string name)
@@ -174,7 +263,9 @@ public sealed class RankServerOptions
     /// <summary>What the start-up log line shows: no key, no connection string (it may hold a password).</summary>
     public override string ToString() =>
         $"address={address} store={store} boards={string.Join(',', boards.Select(b => $"{b.Key}={b.Value}"))} " +
-        $"top={topCount} name-max={nameMaxLength} max-body={maxBodyBytes} uploads={uploadsPerWindow}/{windowSeconds}s servers={servers?.Length ?? 0}";
+        $"top={topCount} name-max={nameMaxLength} max-body={maxBodyBytes} uploads={uploadsPerWindow}/{windowSeconds}s servers={servers?.Length ?? 0}" +
+        (storeService ? $" store-service boards={string.Join(',', storeBoards.Select(b => $"{b.Key}={b.Value}"))} token-days={tokenDays} " +
+            $"kdf={kdfIterations} test-login={allowTestLogin} seed={seedPlayers} game-list={(gameListFile == null ? "built-in" : "file")}" : " store-service=off");
 }
 
 /// <summary>A parsed listen address: Kestrel listens on an IP endpoint.</summary>
