@@ -42,6 +42,8 @@ public sealed class Engine
     public readonly CrossPromoService crossPromo = new();
     public readonly Notifications notifications = new();
     public readonly HttpService http;
+    /// <summary>The store's client kit (login, cloud records, leaderboards, anti-addiction); nothing runs until its Init.</summary>
+    public IStoreKit storeKit;
     double accumulator;
     /// <summary>Managed bytes allocated in each phase of the frame, summed (start, physics, frame hooks, timed tasks, UI, deferred); the benchmark prints them.</summary>
     public readonly long[] phaseBytes = new long[6];
@@ -59,6 +61,7 @@ public sealed class Engine
     public static PhysicsWorld Physics => Current.physics;
     public static AudioSystem Audio => Current.audio;
     public static HttpService Http => Current.http;
+    public static IStoreKit StoreKit => Current.storeKit;
     public static void Log(string line) => Current?.app?.Log(line);
 
     public Engine(EngineSettings settings)
@@ -75,6 +78,7 @@ public sealed class Engine
         ui = new Ui(this);
         audio = new AudioSystem { synthesiser = SoundSynth.Load };
         http = new HttpService(app.Log);
+        storeKit = new HttpStoreKit(this);
         // A run without a window has no desktop to open links on; the line says what would have opened.
         if (settings.headless) app.urlOpener = url => app.Log($"url: not opened without a window: {url}");
         notifications.clock = () => app.Now;

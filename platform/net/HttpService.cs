@@ -59,6 +59,34 @@ public sealed class HttpService : IDisposable
 
     public HttpRequest GetText(string url) => Start(url, HttpKind.Text, () => new HttpRequestMessage(HttpMethod.Get, url));
 
+    /// <summary>A form post with request headers (say, Authorization). Header values are never logged.</summary>
+    public HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, IReadOnlyDictionary<string, string> headers)
+    {
+        var pairs = (fields ?? Array.Empty<KeyValuePair<string, string>>())
+            .Select(f => new KeyValuePair<string, string>(f.Key ?? "", f.Value ?? "")).ToList();
+        var body = new FormUrlEncodedContent(pairs);
+        var copy = Headers(headers);
+        return Start(url, HttpKind.Text, () => WithHeaders(new HttpRequestMessage(HttpMethod.Post, url) { Content = body }, copy));
+    }
+
+    /// <summary>A text GET with request headers (say, Authorization). Header values are never logged.</summary>
+    public HttpRequest GetText(string url, IReadOnlyDictionary<string, string> headers)
+    {
+        var copy = Headers(headers);
+        return Start(url, HttpKind.Text, () => WithHeaders(new HttpRequestMessage(HttpMethod.Get, url), copy));
+    }
+
+    // Copied on the caller's thread, as the fields are.
+    static List<KeyValuePair<string, string>> Headers(IReadOnlyDictionary<string, string> headers) =>
+        headers == null ? new() : headers.Where(h => !string.IsNullOrEmpty(h.Key) && h.Value != null).ToList();
+
+    static HttpRequestMessage WithHeaders(HttpRequestMessage m, List<KeyValuePair<string, string>> headers)
+    {
+        foreach (var (k, v) in headers)
+            if (!m.Headers.TryAddWithoutValidation(k, v)) throw new ArgumentException($"header {k} cannot be sent");
+        return m;
+    }
+
     /// <summary>A PNG or JPEG as a texture. A cached address is done at once with the same texture.</summary>
     public HttpRequest GetTexture(string url)
     {
