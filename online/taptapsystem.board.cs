@@ -438,9 +438,9 @@ public sealed partial class taptapsystem
         if (myorder != null) myorder.text = "";
         var list = kit.RankListAroundUser(curranks, curtaptapuser.objectId, 1, keys);
         yield return list;
-        if (list.succeeded)
+        if (list.succeeded && list.result != null && list.result.Any(e => e != null))
         {
-            foreach (var e in list.result ?? Array.Empty<StoreRankEntry>())
+            foreach (var e in list.result)
             {
                 if (e == null) continue;
                 if (myorder != null) myorder.text = "第" + (e.rank + 1) + "名";
@@ -449,26 +449,38 @@ public sealed partial class taptapsystem
                 Store.Save();
             }
         }
+        else if (list.succeeded)
+        {
+            // No entry yet: the line stays empty, and the stored value is sent so that the player can join the board.
+            Engine.Log("own line: not on the board yet");
+            SendUnknown(false);
+        }
         else
         {
             Engine.Log("own line: " + list.error);
             if (list.error?.code == StoreErrorCodes.NotLoggedIn) LoginLost();
             if (myorder != null) myorder.text = "???";
-            if (myobj.order == 2)
-            {
-                int h = Store.GetInt("highest", 0), t = Store.GetInt("highesttap", 0);
-                ShowMine(h);
-                if (t < h) uploadrank(h);
-            }
-            else
-            {
-                int g = Store.GetInt("gems", 0), t = Store.GetInt("gemstap", 0);
-                ShowMine(g);
-                if (t != g) uploadrank(g);
-            }
+            SendUnknown(true);
         }
         taptapruning = false;
         tapzhedang_ME?.SetActive(false);
+    }
+
+    /// <summary>Without the cloud's value: the stored one is sent when it is not what the cloud was last known to hold.</summary>
+    void SendUnknown(bool show)
+    {
+        if (myobj.order == 2)
+        {
+            int h = Store.GetInt("highest", 0), t = Store.GetInt("highesttap", 0);
+            if (show) ShowMine(h);
+            if (t < h) uploadrank(h);
+        }
+        else
+        {
+            int g = Store.GetInt("gems", 0), t = Store.GetInt("gemstap", 0);
+            if (show) ShowMine(g);
+            if (t != g) uploadrank(g);
+        }
     }
 
     /// <summary>The higher best score wins: the cloud's raises the stored one, a higher stored one is uploaded.</summary>

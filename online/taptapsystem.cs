@@ -29,6 +29,10 @@ public sealed partial class taptapsystem : Component
     /// <summary>Avatar addresses name their size; rows and the own line ask for the small one.</summary>
     public const string BigAvatar = "300x300", SmallAvatar = "150x150";
     public const int LoginCancelled = 80002;
+    /// <summary>The client id when the scene sets none (it names this game to the store service; it is no secret).</summary>
+    public const string DefaultClientId = "crittercrate";
+
+    static string clientid => string.IsNullOrWhiteSpace(srv.taptapclientid) ? DefaultClientId : srv.taptapclientid.Trim();
 
     static servers srv => servers.instance;
 
@@ -74,7 +78,7 @@ public sealed partial class taptapsystem : Component
         kit ??= new HttpStoreKit(Engine.Current);
         kit.Init(new StoreKitConfig
         {
-            clientId = srv.taptapclientid,
+            clientId = clientid,
             clientToken = srv.taptapclienttoken,
             serverUrl = address,
             region = StoreRegion.China,
@@ -194,7 +198,7 @@ public sealed partial class taptapsystem : Component
 
     public void fangchenmi()
     {
-        var config = new AntiAddictionConfig { gameId = srv.taptapclientid, showSwitchAccount = false, useAgeRange = true };
+        var config = new AntiAddictionConfig { gameId = clientid, showSwitchAccount = false, useAgeRange = true };
         if (!gamein) shiming?.SetActive(true);
         kit.antiAddiction.Init(config, OnAntiAddiction);
         kit.antiAddiction.Start(AntiAddictionPrefix + curtaptapuser.objectId, false);
