@@ -21,8 +21,12 @@ public sealed class taplogin : Component
         Say("taplogin_hint");
     }
 
+    int saidin;
+
     public override void OnFrame()
     {
+        // A language chosen meanwhile: the status line follows.
+        if (saidin != Engine.Current.localization.version) Say(said, offlinebtn != null && offlinebtn.activeSelf);
         if (panel == null || qn_admanager.instance == null || !qn_admanager.instance.canstartgame) return;
         panel.opacity = MathF.Min(1, panel.opacity + FadeRate * Engine.Time.deltaTime);
         panel.SetInteractive(true);
@@ -31,6 +35,7 @@ public sealed class taplogin : Component
     public void Say(string key, bool offline = false)
     {
         said = key;
+        saidin = Engine.Current.localization.version;
         if (status != null) status.text = Words.Key(key);
         offlinebtn?.SetActive(offline);
     }
@@ -38,7 +43,8 @@ public sealed class taplogin : Component
     public void clicklogin()
     {
         qn_admanager.instance?.playsound(0);
-        taptapsystem.Instance.StartAsync();
+        // The stored login first (it may only have been unreachable), else a login in the browser.
+        taptapsystem.Instance.checklogin();
     }
 
     public void clickoffline() => taptapsystem.Instance.playoffline();

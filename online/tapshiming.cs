@@ -18,17 +18,22 @@ public sealed class tapshiming : Component
         Say(0);
     }
 
+    int code, saidin;
+
     public override void OnFrame()
     {
+        if (saidin != Engine.Current.localization.version) Say(code);
         if (panel == null || qn_admanager.instance == null || !qn_admanager.instance.canstartgame) return;
         panel.opacity = MathF.Min(1, panel.opacity + FadeRate * Engine.Time.deltaTime);
     }
 
     /// <summary>The text for an answer of the service; 0 before the first.</summary>
-    public void Say(int code)
+    public void Say(int answer)
     {
+        code = answer;
+        saidin = Engine.Current.localization.version;
         if (status == null) return;
-        status.text = Words.Key(code switch
+        status.text = Words.Key(answer switch
         {
             AntiAddictionCodes.RealNameRequired => "tapcheck_realname",
             AntiAddictionCodes.TimeLimit => "tapcheck_limit",

@@ -628,6 +628,15 @@ public sealed partial class taptapsystem
         if (myobj.uploadbtn != null) myobj.uploadbtn.interactable = true;
     }
 
+    /// <summary>Esc ("back") on the cloud board: the id entry closes first, then the board; false when neither is open.</summary>
+    public bool closeonback()
+    {
+        if (myobj == null || !myobj.isopen) return false;
+        if (taptapspec != null && taptapspec.activeSelf) taptapupload(true);
+        else myobj.closecanvas();
+        return true;
+    }
+
     /// <summary>The store build's discussion entry: nothing to open on the desktop.</summary>
     public void taptapdiscuss() { }
 }

@@ -98,7 +98,12 @@ public sealed partial class taptapsystem : Component
         yield return InitKit();
         var current = kit.GetCurrentUser();
         yield return current;
-        if (!current.succeeded) { Engine.Log("checklogin: " + current.error); yield break; }
+        if (!current.succeeded)
+        {
+            Engine.Log("checklogin: " + current.error);
+            if (NoAnswer(current.error)) Unreachable();
+            yield break;
+        }
         if (current.result == null)
         {
             Engine.Log("当前未登录");
@@ -111,7 +116,7 @@ public sealed partial class taptapsystem : Component
         {
             // Unreachable is not "invalid": the stored login is kept for the next start.
             Engine.Log("checklogin: " + valid.error);
-            if (valid.error.code == StoreErrorCodes.Network) Unreachable();
+            if (NoAnswer(valid.error)) Unreachable();
             else loginpanel?.Say("taplogin_failed");
             yield break;
         }
@@ -157,7 +162,7 @@ public sealed partial class taptapsystem : Component
             Engine.Log($"encounter exception:{e.code} message:{e.message}");
             if (e.code == LoginCancelled) Engine.Log("登录取消");
             avb = false;
-            if (e.code == StoreErrorCodes.Network) Unreachable();
+            if (NoAnswer(e)) Unreachable();
             else loginpanel?.Say(e.code == LoginCancelled ? "taplogin_cancel" : "taplogin_failed");
             yield break;
         }
@@ -168,9 +173,14 @@ public sealed partial class taptapsystem : Component
         TakeIdentity(user);
         Engine.Log(srv.mydata + "@" + srv.myname);
         curtaptapuser = user;
+        // Perhaps another account than before: the board's own line is filled again.
+        firstloadss = false;
         logins?.SetActive(false);
         fangchenmi();
     }
+
+    /// <summary>No answer from the store at all: down, not reachable, or no address to reach it at.</summary>
+    static bool NoAnswer(StoreError e) => e != null && e.code is StoreErrorCodes.Network or StoreErrorCodes.NotInitialised;
 
     /// <summary>The store cannot be reached: the login panel says so and the offline game stays playable; the
     /// overlay has nothing to wait for. The boards need the login, which the panel's button tries again.</summary>

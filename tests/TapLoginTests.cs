@@ -178,6 +178,29 @@ public class TapLoginTests
     }
 
     [Fact]
+    public void A_stored_login_the_store_cannot_check_is_kept_and_the_panel_button_tries_again()
+    {
+        using var tap = new TapFixture();
+        var save = Path.Combine(tap.folder, "save");
+        using (var first = tap.NewGame(login: "Heron", gameFolder: save)) { }
+        tap.Stop();
+        var g = tap.NewGame(gameFolder: save);
+        g.ToMenu();
+        var t = g.Tap();
+        var panel = t.logins.GetComponent<taplogin>();
+        g.Wait(() => panel.said == "taplogin_down", "the unreachable store");
+        Assert.True(File.Exists(Path.Combine(save, HttpStoreKit.FileName)), "the stored login is kept");
+        Assert.Null(t.curtaptapuser);
+
+        tap.Restart();
+        g.Seconds(0.3f);
+        Assert.True(g.host.Tap(t.logins.Path + "/box/login"));
+        g.UntilLetIn();
+        Assert.Equal("Heron", Srv(g).myname);
+        Assert.DoesNotContain(g.Opened(), u => u.Contains("/store/login?"));
+    }
+
+    [Fact]
     public void The_picture_cache_keeps_the_first_picture_of_an_id()
     {
         using var tap = new TapFixture();
