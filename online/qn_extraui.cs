@@ -51,8 +51,8 @@ public sealed class qn_extraui : Component
         board.openranks();
     }
 
-    /// <summary>The store channel's boards live in the cloud; they come with the store login.</summary>
-    static void OpenCloudBoard(int list) => Engine.Log("cloud board " + list + " needs the store login");
+    /// <summary>The store channel's boards live in the store's cloud.</summary>
+    static void OpenCloudBoard(int list) => taptapsystem.Instance.openranks(list);
 
     public void openranks()
     {
