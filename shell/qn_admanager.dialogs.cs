@@ -97,6 +97,7 @@ public sealed partial class qn_admanager
     /// <summary>Esc on an open board cancels its name entry first, then closes the board.</summary>
     bool CloseBoard()
     {
+        if (Online.taptapsystem.Instance?.closeonback() == true) return true;
         foreach (var b in new[] { rankui?.scorerank, rankui?.coinrank })
         {
             if (b == null || !b.isopen) continue;
