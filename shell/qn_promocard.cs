@@ -49,6 +49,8 @@ public sealed partial class qn_promocard : Component
         var m = qn_admanager.instance;
         if (m == null || gp == null || g == null || !gameObject.activeInHierarchy) return false;
         if (Engine.Store.GetString("noads", "") == "YES") return false;
+        // A player who has just accepted the terms sees the game first; the card waits for another start.
+        if (Tap_privacymanager.acceptedIn == Engine.Current) return false;
         var lang = Engine.Current.localization.current.ToString();
         string n = FeaturedGame.In(g.name, lang), l = FeaturedGame.In(g.line, lang);
         Engine.Current.localization.AddTexts(new[] { n, l });

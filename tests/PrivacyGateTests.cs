@@ -34,6 +34,7 @@ public class PrivacyGateTests
                 g.Seconds(0.3f);
                 Assert.True(qn_admanager.instance.tutorial.interactive);   // a new player is shown how to play
                 Assert.Equal(1, g.store.GetInt("tuto2", 0));
+                Assert.False(qn_admanager.instance.promocard.showing);     // and the game, before the studio's card
             }
             using (var g = AtGate(folder))
             {
@@ -42,6 +43,7 @@ public class PrivacyGateTests
                 g.ToMenu();
                 g.Seconds(0.3f);
                 Assert.Equal(0f, qn_admanager.instance.tutorial.opacity);   // showtuto does nothing after a restart
+                Assert.True(qn_admanager.instance.promocard.showing);
             }
         }
         finally { try { Directory.Delete(folder, true); } catch (IOException) { } }
