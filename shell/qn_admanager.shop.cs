@@ -16,6 +16,7 @@ public sealed partial class qn_admanager
     public qn_dailyui dailyui;
     public qn_studiocard studiocard;
     public qn_promocard promocard;
+    public qn_privacyview privacyview;
 
     /// <summary>A fade of a panel the scene may lack (a trimmed test scene): nothing happens without one.</summary>
     void Fade(Panel p, bool addmode, float spd)
@@ -133,6 +134,7 @@ public sealed partial class qn_admanager
         if (confirmshowads != null && confirmshowads.interactive) { cancel_showads(); return true; }
         if (confirmnoads != null && confirmnoads.interactive) { cancel_noads(); return true; }
         if (dailyui != null && dailyui.isopen) { dailyui.close(); return true; }
+        if (privacyview != null && privacyview.isopen) { privacyview.close(); return true; }
         if (shopg != null && shopg.interactive) { cancel_shop(); return true; }
         return false;
     }

@@ -104,6 +104,15 @@ public class CalendarTests : IDisposable
     }
 
     [Fact]
+    public void A_claim_with_no_one_to_credit_it_is_refused_and_not_spent()
+    {
+        var c = Open();
+        c.clickListener = null;
+        Assert.False(c.Claim());
+        Assert.True(c.canClaim);
+    }
+
+    [Fact]
     public void While_another_copy_holds_the_folder_a_claim_stays_in_memory()
     {
         var c = Open();

@@ -32,6 +32,7 @@ public class LabelWrapTests
     [InlineData("小家伙滚出跑道了", 40, new[] { "小家伙滚", "出跑道了" })]
     [InlineData("Level 3！再试", 60, new[] { "Level", "3！再试" })]
     [InlineData("one\ntwo", 200, new[] { "one", "two" })]
+    [InlineData("没有跟踪，不要", 45, new[] { "没有跟", "踪，不要" })]
     public void Text_breaks_at_spaces_and_between_characters_of_unspaced_scripts(string text, float width, string[] lines)
     {
         var into = new List<string>();

@@ -67,6 +67,27 @@ public class PrivacyGateTests
         Assert.Equal(SupportedLanguages.Russian, g.engine.localization.current);
     }
 
+    [Fact]
+    public void The_terms_can_be_read_again_from_the_settings_and_Esc_steps_back()
+    {
+        using var g = new Game();
+        g.ToMenu();
+        var m = qn_admanager.instance;
+        m.click_setting();
+        g.Seconds(0.2f);
+        Assert.True(g.host.Tap("/ui/settings/box/privacy"));
+        Assert.Equal("music/press", m.btnsound.clip.name);
+        g.Seconds(0.3f);
+        Assert.True(m.privacyview.isopen);
+        g.host.Press(Key.Escape);
+        g.Seconds(0.2f);
+        Assert.Equal(0f, m.privacyview.gp.opacity);
+        Assert.True(m.settingg.interactive);
+        g.host.Press(Key.Escape);
+        g.Seconds(0.3f);
+        Assert.Equal(0f, m.settingg.opacity);
+    }
+
     [Theory]
     [InlineData(new string[0], "privacy")]
     [InlineData(new[] { "qn_admanager.testmode=true" }, null)]

@@ -79,11 +79,12 @@ public sealed class DailyCalendar
     /// <summary>Asks the game's dialog to show the calendar.</summary>
     public void Show() => presenter?.Invoke();
 
-    /// <summary>Claims today's reward: false when today has been claimed (or the clock stands before the last claim).
-    /// The state is written before the listener credits the reward, so a crash in between loses a claim, never doubles one.</summary>
+    /// <summary>Claims today's reward: false when today has been claimed (or the clock stands before the last claim), or
+    /// when no listener is there to credit it. The state is written before the listener credits the reward, so a crash
+    /// in between loses a claim, never doubles one.</summary>
     public bool Claim()
     {
-        if (!canClaim) return false;
+        if (!canClaim || clickListener == null) return false;
         int n = nextDay;
         day = n;
         last = clock().Date;
