@@ -14,6 +14,8 @@ public static class Program
             new AppOption("--test-mode", "qn_admanager.testmode", null),
         },
         autoplay = (host, seed) => new Games.Merge.MergeAutoplay(host, seed),
+        // The privacy terms come first in the window; the test mode, like headless runs, goes straight to the menu scene.
+        firstScene = s => s.overrides.GetValueOrDefault("qn_admanager.testmode") == "true" ? null : "privacy",
     };
 
     /// <summary>0 the rolling-ball levels, 1 the merge game; anything else would start neither.</summary>

@@ -139,6 +139,8 @@ public sealed partial class qn_admanager : Component
         }
         else yield return new WaitSeconds(1);
         canstartgame = true;
+        // A player who has just accepted the privacy terms is new here: the how-to card greets them, once.
+        if (Tap_privacymanager.acceptedIn == Engine.Current) showtuto();
     }
 
     void ShowBest()

@@ -87,11 +87,12 @@ public sealed partial class qn_admanager
     {
         TellSaveFailure();
         if (!Engine.Input.KeyPressed(Key.Escape)) return;
-        if (CloseBoard()) return;
+        if (CloseBoard() || CloseOffer()) return;
         if (tutorial != null && tutorial.interactive) closetuto();
         else if (rankui?.gp != null && rankui.gp.interactive) closerankselect();
         else if (langg != null && langg.interactive) closelang();
         else if (settingg != null && settingg.interactive) cancel_setting();
+        else if (promocard != null && promocard.showing) promocard.close();
     }
 
     /// <summary>Esc on an open board cancels its name entry first, then closes the board.</summary>

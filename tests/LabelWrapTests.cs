@@ -32,6 +32,7 @@ public class LabelWrapTests
     [InlineData("小家伙滚出跑道了", 40, new[] { "小家伙滚", "出跑道了" })]
     [InlineData("Level 3！再试", 60, new[] { "Level", "3！再试" })]
     [InlineData("one\ntwo", 200, new[] { "one", "two" })]
+    [InlineData("没有跟踪，不要", 45, new[] { "没有跟", "踪，不要" })]
     public void Text_breaks_at_spaces_and_between_characters_of_unspaced_scripts(string text, float width, string[] lines)
     {
         var into = new List<string>();
@@ -87,6 +88,21 @@ public class LabelWrapTests
         yield return ("/ui/results/gamecanvas/gamedonecanvag/percenttext", "100%");
         yield return ("/ui/results/gamecanvas/gamedonecanvag/curgemtext", "999");
         yield return ("/ui/results/gamecanvas/gamedonecanvag/curgemcurtext", "9999");
+        // The shell's dialogs.
+        yield return ("/ui/daily/box/d7/day", Words.Key("dayn").Replace("{n}", "7"));
+        yield return ("/ui/daily/box/d4/amount", qn_admanager.FormatValue(1000));
+        foreach (var key in new[] { "dailytoday", "dailytomorrow" }) yield return ("/ui/daily/box/note", Words.Key(key));
+        foreach (var key in new[] { "cardsleft", "cardsnone" }) yield return ("/ui/showads/box/left", Words.Key(key).Replace("{n}", "10"));
+        foreach (var key in new[] { "cardwait", "cardthanks" }) yield return ("/ui/studiocard/box/countdown", Words.Key(key).Replace("{n}", "60"));
+        yield return ("/ui/shop/box/noads/text", Words.Key("shopnoadsdone"));
+        yield return ("/ui/reward/box/skiptext", "900" + Words.Text(WordIDs.Coins));
+        var lang = Engine.Current.localization.current.ToString();
+        foreach (var game in Engine.Current.crossPromo.games)
+        {
+            yield return ("/ui/studiocard/box/name0", FeaturedGame.In(game.name, lang));
+            yield return ("/ui/mainui/promocard/box/name", FeaturedGame.In(game.name, lang));
+            yield return ("/ui/mainui/promocard/box/line", FeaturedGame.In(game.line, lang));
+        }
         foreach (var toast in new[]
         {
             Words.Text(WordIDs.nocoins), Words.Text(WordIDs.gems), Words.Text(WordIDs.Getting) + 500 + Words.Text(WordIDs.Coins),
@@ -165,5 +181,36 @@ public class LabelWrapTests
         }
         Assert.True(checkedTexts > 14 * 60, $"only {checkedTexts} texts checked");
         Assert.True(misfits.Count == 0, $"{misfits.Count} texts cross their box:\n" + string.Join("\n", misfits));
+    }
+
+    [Fact]
+    public void The_privacy_gate_fits_its_texts_in_all_fourteen_languages()
+    {
+        using var g = new Game(boot: false);
+        g.engine.settings.firstScene = "privacy";
+        g.host.Boot();
+        var d = new Measured();
+        var misfits = new List<string>();
+        int lines = 0;
+        foreach (var (lang, _) in qn_admanager.languages)
+        {
+            g.engine.localization.Switch(lang);
+            foreach (var label in Labels(g.engine.world.Find("/ui")))
+            {
+                var box = label.GetComponent<UiRect>().Rect();
+                d.drawn.Clear();
+                Ui.DrawLabel(d, label, box, Color.white);
+                foreach (var (text, lineBox, size, bold) in d.drawn)
+                {
+                    lines++;
+                    // The privacy text shrinks to fit, but not below an easy read.
+                    if (d.MeasureText(text, size, bold).X > box.w + 0.5f || lineBox.y < box.y - 0.5f || lineBox.y + lineBox.h > box.y + box.h + 0.5f
+                        || size < 24)
+                        misfits.Add($"{lang} {label.gameObject.Path} \"{text}\" at {size:F0}");
+                }
+            }
+        }
+        Assert.True(lines > 14 * 6, $"only {lines} lines checked");
+        Assert.True(misfits.Count == 0, string.Join("\n", misfits));
     }
 }

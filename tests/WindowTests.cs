@@ -63,6 +63,7 @@ public class WindowTests
         env["CRITTERCRATE_SCREENSHOT_AT"] = at;
         env["CRITTERCRATE_QUIT_AFTER_SHOT"] = "1";
         var args = new List<string> { GameDll(), "--save-dir", Path.Combine(dir, "save") };
+        AcceptPrivacy(Path.Combine(dir, "save"));
         args.AddRange(extra);
         string exe = "dotnet";
         if (driver != null)
@@ -132,6 +133,15 @@ public class WindowTests
         var stamp = System.Text.RegularExpressions.Regex.Match(prefs, "\"datetimeads\": \"([^\"]+)\"").Groups[1].Value;
         Assert.True(DateTime.Parse(stamp.Replace("\\u002B", "+")) >= before.AddSeconds(3), $"no quit stamp from after the window was destroyed in {prefs}");
         try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>The privacy terms as accepted by a player before: the window starts at the menu as these checks expect.</summary>
+    static void AcceptPrivacy(string save)
+    {
+        Directory.CreateDirectory(save);
+        using var store = new Platform.KeyValueStore(save, _ => { });
+        store.SetInt("passpr", 1);
+        store.Save();
     }
 
     static string TempDir(string name)

@@ -18,6 +18,10 @@ public sealed record AppInfo(string title, string folder, string envPrefix)
     /// <summary>Makes the scripted player of a headless run from its seed (--autoplay SEED); none when null.</summary>
     public Func<HeadlessHost, int, IAutoplay> autoplay { get; init; }
 
+    /// <summary>Picks the first scene of a window run from its settings (a consent screen, say); null keeps the
+    /// engine's. Headless runs and commands keep the engine's: no one is there to answer a first-start screen.</summary>
+    public Func<EngineSettings, string> firstScene { get; init; }
+
     public string Env(string name) => Environment.GetEnvironmentVariable(envPrefix + "_" + name);
 }
 

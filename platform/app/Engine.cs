@@ -84,6 +84,13 @@ public sealed class Engine
         notifications.clock = () => app.Now;
         notifications.log = app.Log;
         notifications.appName = settings.product.title;
+        calendar.Open(settings.saveFolder);
+        calendar.clock = () => app.Now;
+        calendar.log = app.Log;
+        calendar.canWrite = () => !store.ReadOnly;
+        crossPromo.clock = () => app.Now;
+        crossPromo.log = app.Log;
+        crossPromo.store = store;
         localization.Load(resources.FullPath("lang/words.json"), app.Log);
         // Texts of one area each ("lang/claw.json", ...), in name order, after the shared ones.
         var langDir = resources.FullPath("lang");
@@ -99,6 +106,8 @@ public sealed class Engine
     {
         world.LoadScene(settings.firstScene);
         world.EndOfFrame();
+        // A first scene may hand over at once (a consent screen already answered): the scene it hands to starts the game.
+        for (int i = 0; i < 4 && world.sceneLoadPending; i++) world.EndOfFrame();
         // Loading takes a while; that time is not the first frame's.
         clampNextFrame = true;
     }

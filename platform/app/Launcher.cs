@@ -23,7 +23,7 @@ public static class Launcher
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         var s = new EngineSettings { product = product };
-        bool headless = false, saveLoop = false;
+        bool headless = false, saveLoop = false, sceneGiven = false;
         int? frames = null, autoplay = null;
         string command = null;
         var rest = new List<string>();
@@ -45,7 +45,7 @@ public static class Launcher
                 {
                     case "--save-dir": s.saveFolder = UsableFolder("--save-dir", Next()); break;
                     case "--set": from[AddOverride(s, Next())] = "--set"; break;
-                    case "--scene": s.firstScene = Next(); break;
+                    case "--scene": s.firstScene = Next(); sceneGiven = true; break;
                     case "--headless": headless = true; break;
                     case "--save-loop": saveLoop = headless = true; break; // for the kill test; not in the usage
                     case "--frames": frames = Whole("--frames", Next(), 0, int.MaxValue); break;
@@ -82,6 +82,7 @@ public static class Launcher
         try { s.resourcesRoot ??= Resources.Locate(); }
         catch (DirectoryNotFoundException e) { Console.Error.WriteLine(e.Message); return 1; }
         if (command != null) return commands[command](rest.ToArray(), s);
+        if (!headless && !sceneGiven && product.firstScene?.Invoke(s) is { } first) s.firstScene = first;
         ExitHooks.Install();
         if (saveLoop) return SaveLoop.Run(new HeadlessHost(s).engine);
         int code = headless ? RunHeadless(s, frames ?? (autoplay != null ? DefaultAutoplayFrames : DefaultFrames), autoplay) : RaylibHost.WindowHost.Run(s);
@@ -177,7 +178,7 @@ public static class Launcher
             return 2;
         }
         host.Boot();
-        if (host.engine.resources.SceneError(s.firstScene) is { } why)
+        if (host.engine.resources.SceneError(host.engine.world.sceneName) is { } why)
         {
             Console.Error.WriteLine($"{s.product.title}: cannot start: {why}");
             return 1;

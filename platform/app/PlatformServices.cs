@@ -2,23 +2,6 @@ using System.Diagnostics;
 
 namespace Platform;
 
-/// <summary>The daily-reward calendar service: the game registers how clicks and values are handled.</summary>
-public sealed class DailyCalendar
-{
-    /// <summary>Day number, reward value, reward picture.</summary>
-    public Action<int, int, Texture> clickListener;
-    public Func<int, string> valueFormatter;
-}
-
-/// <summary>The cross-promotion popup service.</summary>
-public sealed class CrossPromoService
-{
-    public bool initialized, popupShown;
-    /// <summary>Starts the service; the callback gets success and an error text.</summary>
-    public void Initialize(Action<bool, string> complete) { initialized = true; complete?.Invoke(true, ""); }
-    public void ShowPopup() { popupShown = true; }
-}
-
 /// <summary>Local notifications as desktop notifications (freedesktop, through notify-send when present).</summary>
 public sealed class Notifications
 {

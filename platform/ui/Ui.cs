@@ -536,7 +536,12 @@ public sealed class Ui
                 // The next piece: a word with its leading space, or one character that needs no space around it.
                 int j = i;
                 if (para[j] == ' ') j++;
-                if (j < para.Length && Unspaced(para[j])) j++;
+                if (j < para.Length && Unspaced(para[j]))
+                {
+                    j++;
+                    // A comma or a full stop never starts a line: it goes with the character before it.
+                    while (j < para.Length && Closing(para[j])) j++;
+                }
                 else while (j < para.Length && para[j] != ' ' && !Unspaced(para[j])) j++;
                 var piece = para[i..j];
                 var tryLine = line.ToString() + piece;
@@ -551,6 +556,8 @@ public sealed class Ui
             into.Add(line.ToString().TrimEnd());
         }
     }
+
+    static bool Closing(char ch) => "，。、！？：；）」』》〉】…".IndexOf(ch) >= 0;
 
     static bool Unspaced(char ch) => ch >= 0x2E80 && ch <= 0x9FFF || ch >= 0xAC00 && ch <= 0xD7AF || ch >= 0xF900 && ch <= 0xFAFF || ch >= 0xFF00 && ch <= 0xFFEF;
 

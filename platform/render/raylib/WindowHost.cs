@@ -71,7 +71,7 @@ public static class WindowHost
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         boot.GetAwaiter().GetResult();
         SetIcon(icon);
-        if (engine.resources.SceneError(settings.firstScene) is { } broken)
+        if (engine.resources.SceneError(engine.world.sceneName) is { } broken)
         {
             Console.Error.WriteLine($"{settings.product.title}: cannot start: {broken}");
             audio.Dispose();
