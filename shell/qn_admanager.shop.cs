@@ -101,20 +101,8 @@ public sealed partial class qn_admanager
         Engine.Current.calendar.Show();
     }
 
-    /// <summary>Opens the cross-promotion menu of the promotion system.</summary>
-    public void moregame()
-    {
-        var open = MoreGames();
-        if (open == null) { Engine.Log("promotion: no more-games menu in this build"); return; }
-        open.Invoke(Promotion.promotesystem.Instance, null);
-    }
-
     /// <summary>Whether the studio's games menu is there to open, so buttons that lead to it can stand back.</summary>
-    public bool hasmoregames => MoreGames() != null;
-
-    // The menu comes with the promotion panel; looked up by name so the shell stands without it.
-    static System.Reflection.MethodInfo MoreGames() =>
-        Promotion.promotesystem.Instance?.GetType().GetMethod("openmenu", Type.EmptyTypes);
+    public bool hasmoregames => Promotes_QN_Studio.promotesystem.Instance != null;
 
     /// <summary>Credits coins won outside a game (the studio card): stored, shown and told as a toast.</summary>
     public void addcoins(int amount)
