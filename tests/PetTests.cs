@@ -185,3 +185,164 @@ public class PetControllerTests
         Assert.Equal("Idle", s.pet.GetCurrentState());
     }
 }
+
+/// <summary>The garden scene itself, opened as `--scene pet` opens it, and played with taps on the lawn.</summary>
+public class PetGardenTests
+{
+    static Game Open(string scene = "pet")
+    {
+        var g = new Game(boot: false);
+        g.engine.settings.firstScene = scene;
+        g.host.Boot();
+        g.Step();
+        return g;
+    }
+
+    static ControllerPetZoo Pet(Game g) => g.Find<ControllerPetZoo>("/world/pet");
+
+    /// <summary>A press and release on the screen point over a point of the garden.</summary>
+    static void TapOn(Game g, Vector3 world) => g.host.TapAt(g.engine.mainCamera.WorldToScreen(world));
+
+    /// <summary>Footprints of what stands on the lawn (x0, x1, z0, z1), as the scene tool lays them out.</summary>
+    static readonly (string name, float x0, float x1, float z0, float z1)[] obstacles =
+    {
+        ("front hedge", -0.3f, 0.3f, -7, -3.4f), ("bowl", 2.75f, 3.25f, -6.45f, -5.95f), ("pond", 0.8f, 3.4f, 0.4f, 3),
+        ("rock", -2.6f, -1.6f, 1.2f, 2), ("nook hedge", -4, -1.7f, 4.3f, 4.7f),
+    };
+
+    /// <summary>Walks until the pet stops (or 15 s), checking every frame that it stays on the mesh and clear of
+    /// every obstacle by its body's radius; returns the number of fence jumps that started.</summary>
+    static int WalkAndCount(Game g, ControllerPetZoo pet, List<string> states = null)
+    {
+        var mesh = g.Find<NavMeshSurface>("/garden/navmesh").mesh;
+        int jumps = 0;
+        float cooldown = pet.jump_cooldown;
+        for (int i = 0; i < 60 * 15 && (pet.agent.hasPath || i < 2); i++)
+        {
+            g.Step();
+            var p = pet.agent.position;
+            mesh.Nearest(p, out var on);
+            Assert.True(Geometry2D.Distance(p, on) < 2e-3f, $"off the mesh at {p}");
+            foreach (var (name, x0, x1, z0, z1) in obstacles)
+                Assert.False(p.X > x0 - 0.29f && p.X < x1 + 0.29f && p.Z > z0 - 0.29f && p.Z < z1 + 0.29f, $"into the {name} at {p}");
+            if (pet.jump_cooldown > cooldown) jumps++;
+            cooldown = pet.jump_cooldown;
+            if (states != null && (states.Count == 0 || states[^1] != pet.GetCurrentState())) states.Add(pet.GetCurrentState());
+        }
+        Assert.False(pet.agent.hasPath, "the pet should have arrived");
+        return jumps;
+    }
+
+    [Fact]
+    public void A_tap_by_the_bowl_sends_the_pet_round_the_hedge_and_there_it_eats()
+    {
+        using var g = Open();
+        var pet = Pet(g);
+        Assert.Equal("Idle", pet.GetCurrentState());
+        var goal = new Vector3(2.2f, 0, -6.2f);
+        TapOn(g, goal);
+        Assert.True(pet.agent.hasPath);
+        // The hedge runs from the near edge up to z -3.4: the way goes round its end, grown by the pet's radius.
+        Assert.Contains(pet.agent.corners, c => Vector3.Distance(c, new Vector3(-0.6f, 0, -3.1f)) < 0.01f);
+        var marker = g.engine.world.Find("/world/marker");
+        Assert.True(marker.activeSelf);
+        Assert.True(Geometry2D.Distance(marker.transform.position, goal) < 0.05f);
+
+        var states = new List<string>();
+        Assert.Equal(0, WalkAndCount(g, pet, states));
+        Assert.True(Geometry2D.Distance(pet.agent.position, goal) < 0.05f, $"stopped at {pet.agent.position}");
+        g.Seconds(0.3f);
+        Assert.False(marker.activeSelf);
+        Assert.True(pet.mecanim.GetBool("eating"));
+        Assert.Equal("Eat", pet.GetCurrentState());
+        Assert.Contains("Move", states);
+        Assert.Equal(g.engine.localization.Text("pet_Eat"), g.Find<Label>("/petui/top/status").text);
+    }
+
+    [Fact]
+    public void To_the_cushion_the_pet_hops_both_fences_once_each_and_curls_up()
+    {
+        using var g = Open();
+        var pet = Pet(g);
+        TapOn(g, new Vector3(-2.9f, 0.05f, 5.9f));
+        var states = new List<string>();
+        int jumps = WalkAndCount(g, pet, states);
+        Assert.Equal(2, jumps);
+        Assert.Contains("Jump", states);
+        g.Seconds(0.3f);
+        Assert.True(pet.mecanim.GetBool("resting"));
+        Assert.Equal("Rest", pet.GetCurrentState());
+        Assert.False(pet.mecanim.GetBool("eating"));
+    }
+
+    [Fact]
+    public void A_tap_in_the_pond_walks_the_pet_to_the_nearest_bank()
+    {
+        using var g = Open();
+        var pet = Pet(g);
+        TapOn(g, new Vector3(-1.5f, 0, -5));   // first into the open, clear of the hedge
+        WalkAndCount(g, pet);
+        TapOn(g, new Vector3(1.0f, 0.06f, 1.7f));  // near the pond's left side
+        WalkAndCount(g, pet);
+        // The pond's footprint starts at x 0.8; the bank is 0.3 (the pet's radius) further out.
+        Assert.True(MathF.Abs(pet.agent.position.X - 0.5f) < 0.01f && MathF.Abs(pet.agent.position.Z - 1.7f) < 0.01f, $"at {pet.agent.position}");
+    }
+
+    [Theory]
+    [InlineData("esc")]
+    [InlineData("back button")]
+    public void Esc_and_the_back_button_go_back_to_the_menu(string how)
+    {
+        using var g = Open();
+        if (how == "esc") g.host.Press(Key.Escape);
+        else Assert.True(g.host.Tap("/petui/top/back"));
+        g.Step();
+        Assert.Equal("main", g.engine.world.sceneName);
+        Assert.Null(g.engine.world.Find("/world/pet"));
+        Assert.NotNull(Shell.qn_admanager.instance);
+        g.ToMenu();
+    }
+
+    [Theory]
+    // how the mesh in the scene file is broken, and what the refusal says
+    [InlineData("degenerate", "polygon 3 is degenerate")]
+    [InlineData("open edge", "open edge")]
+    public void A_garden_with_a_broken_mesh_is_refused_with_a_message_naming_it_and_the_menu_comes_back(string fault, string why)
+    {
+        string name = "pet-broken-" + Guid.NewGuid().ToString("N")[..8];
+        var root = Resources.Locate();
+        var file = Path.Combine(root, "scenes", name + ".json");
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(root, "scenes", "pet.json")));
+        var surface = json["objects"].AsArray().First(o => (string)o["name"] == "garden")["children"][0]["components"][0];
+        var polys = surface["polygons"].AsArray();
+        var verts = surface["vertices"].AsArray();
+        if (fault == "degenerate") polys[3] = new System.Text.Json.Nodes.JsonArray((int)polys[3][0], (int)polys[3][1]);
+        else
+        {
+            // Polygon 3 takes a copy of its first vertex: the edges it shares there no longer join.
+            int v = (int)polys[3][0];
+            verts.Add(verts[v].DeepClone());
+            polys[3][0] = verts.Count - 1;
+        }
+        File.WriteAllText(file, json.ToJsonString());
+        try
+        {
+            using var g = Open(name);
+            var line = g.engine.app.recentLines.FirstOrDefault(l => l.StartsWith("load error") && l.Contains("navigation mesh"));
+            Assert.NotNull(line);
+            Assert.Contains($"scenes/{name}.json: /garden/navmesh", line);
+            Assert.Contains(why, line);
+            var card = g.Find<Panel>("/petui/refused");
+            Assert.Equal(1, card.opacity);
+            var text = g.Find<Label>("/petui/refused/card/text").text;
+            Assert.Contains(g.engine.localization.Text("pet_broken"), text);
+            Assert.Contains($"{name}.json", text);
+            Assert.Contains(why, text);
+            Assert.False(g.engine.world.Find("/world/pet").activeSelf);
+            g.Seconds(4.1f);
+            Assert.Equal("main", g.engine.world.sceneName);
+            Assert.NotNull(Shell.qn_admanager.instance);
+        }
+        finally { File.Delete(file); }
+    }
+}
