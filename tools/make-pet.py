@@ -284,8 +284,9 @@ def screen():
     return obj("petui", None, [{"type": "UiCanvas", "order": 5}, {"type": "UiRect", "stretch": True}], [
         obj("top", None, [rect([0.5, 0], [0, 150], [720, 300])], [
             button("back", [0, 0], [125, 75], [210, 96], "pet_back", back),
-            obj("title", None, [rect([0.5, 0], [50, 75], [420, 80]), label(54, bold=True), {"type": "LocalizedLabel", "word": "pet_title"}]),
-            obj("status", None, [rect([0.5, 0], [0, 160], [600, 60]), label(40, "#fff6d5"),
+            # Under the back button, so a long title in any language has the width of the screen.
+            obj("title", None, [rect([0.5, 0], [0, 165], [680, 72]), label(52, bold=True, wrap=True), {"type": "LocalizedLabel", "word": "pet_title"}]),
+            obj("status", None, [rect([0.5, 0], [0, 226], [600, 52]), label(38, "#fff6d5"),
                                  {"type": "PetStatusLabel", "pet": "/world/pet", "label": "."}])]),
         obj("hint", None, [rect([0.5, 1], [0, -70], [660, 100]), label(34, wrap=True), {"type": "LocalizedLabel", "word": "pet_hint"}]),
         obj("refused", None, [{"type": "UiRect", "stretch": True}, {"type": "Panel", "opacity": 0, "interactive": False, "blocksInput": False}], [
@@ -309,7 +310,7 @@ def scene():
                     zone("resting", "Rest", REST_ZONE, [
                         obj("cushion", [CUSHION[0] - (REST_ZONE[0] + REST_ZONE[1]) / 2, 0.05, CUSHION[1] - (REST_ZONE[2] + REST_ZONE[3]) / 2],
                             [mesh("roundbox", "#cdb4db", shadow=False)], scale=[1.2, 0.1, 1.0])]),
-                    obj("marker", [0, 0.01, 0], [mesh("disc", "#fff3b0", unlit=True)], scale=[0.45, 1, 0.45], active=False),
+                    obj("marker", [0, 0.012, 0], [mesh("disc", "#ffffff", unlit=True)], scale=[0.4, 1, 0.4], active=False),
                     pet()])
     return {"objects": [
         obj("camera", [0, 15.6, -11.6], [
