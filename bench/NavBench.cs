@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Platform;
+using Platform.RaylibHost;
 
 namespace CritterCrate.Bench;
 
@@ -66,6 +67,42 @@ public static class NavBench
         Console.WriteLine($"{Agents} agents walking, per frame: median {frameMed:F1} µs, p99 {frameP99:F1} µs " +
             $"({repaths} new destinations in {AgentFrames} frames, {allocated:F0} bytes allocated a frame)");
         Console.WriteLine($"{Agents} agents' frame / one bare A*: {frameMed / bareMed:F2} (medians)");
+        return 0;
+    }
+
+    const int WindowFrames = 600;
+
+    /// <summary>The garden in a window with the pet walking back and forth between the bowl and the cushion: the
+    /// frame's CPU time and the swap apart, and what is drawn.</summary>
+    public static int RunWindow(EngineSettings settings)
+    {
+        settings.saveFolder = Path.Combine(Path.GetTempPath(), "cc-petbench-" + Environment.ProcessId);
+        settings.firstScene = "pet";
+        var cpu = new List<double>();
+        var swap = new List<double>();
+        int frame = 0, calls = 0, tris = 0, meshes = 0;
+        var goals = new[] { new Vector3(3, 0.2f, -6.2f), new Vector3(-2.9f, 0.05f, 5.9f) };
+        int next = 0;
+        int code = WindowHost.Run(settings, (engine, ms) =>
+        {
+            frame++;
+            var pet = engine.world.Find("/world/pet")?.GetComponent<CritterCrate.Extras.Pet.ControllerPetZoo>();
+            if (pet?.agent != null && !pet.agent.hasPath && frame > 30) pet.SetDestination(goals[next++ % goals.Length]);
+            if (frame > 90)
+            {
+                cpu.Add(ms); swap.Add(WindowHost.lastSwapMs);
+                calls = WindowHost.last3DDrawCalls; tris = WindowHost.last3DTriangles;
+                meshes = engine.world.CountActive<MeshRenderer>();
+            }
+            return cpu.Count < WindowFrames;
+        });
+        if (code != 0) return code;
+        if (cpu.Count == 0) { Console.Error.WriteLine("bench: no frames measured"); return 1; }
+        cpu.Sort(); swap.Sort();
+        double P(List<double> l, double p) => l[Math.Clamp((int)Math.Round(p / 100 * (l.Count - 1)), 0, l.Count - 1)];
+        Console.WriteLine($"pet garden: {meshes} mesh renderers, {calls} draw calls, {tris} triangles a frame, {next} walks");
+        Console.WriteLine($"frame CPU time: median {P(cpu, 50):F3} ms, p99 {P(cpu, 99):F3} ms; swap (EndDrawing): median {P(swap, 50):F3} ms, p99 {P(swap, 99):F3} ms");
+        try { Directory.Delete(settings.saveFolder, true); } catch (IOException) { }
         return 0;
     }
 

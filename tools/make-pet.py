@@ -128,14 +128,17 @@ def lawn():
     for k in range(7):
         z = z0 + 1 + k * 2
         out.append(obj(f"stripe{k}", [0, 0.003, z], [mesh("plane", GRASS2, unlit=False)], scale=[x1 - x0, 1, 1]))
-    # A border of shrubs outside the lawn, so the garden looks closed.
+    # A hedge round the lawn, in two-unit lengths like the hedges inside (spheres would cost ten times the triangles).
     k = 0
-    for x in [x0 - 0.45 + i * 0.9 for i in range(11)]:
-        for z in (z0 - 0.45, z1 + 0.45):
-            out.append(obj(f"shrub{k}", [x, 0.3, z], [mesh("sphere", HEDGE if k % 2 else HEDGE2)], scale=[1.0, 0.8, 0.9])); k += 1
-    for z in [z0 + 0.45 + i * 0.9 for i in range(16)]:
-        for x in (x0 - 0.45, x1 + 0.45):
-            out.append(obj(f"shrub{k}", [x, 0.3, z], [mesh("sphere", HEDGE if k % 2 else HEDGE2)], scale=[0.9, 0.8, 1.0])); k += 1
+    for i in range(4):
+        for z in (z0 - 0.4, z1 + 0.4):
+            out.append(obj(f"border{k}", [x0 + 1 + 2 * i, 0.35, z], [mesh("roundbox", HEDGE if k % 2 else HEDGE2)], scale=[2.02, 0.7, 0.8])); k += 1
+    for i in range(7):
+        for x in (x0 - 0.4, x1 + 0.4):
+            out.append(obj(f"border{k}", [x, 0.35, z0 + 1 + 2 * i], [mesh("roundbox", HEDGE if k % 2 else HEDGE2)], scale=[0.8, 0.7, 2.02])); k += 1
+    for x in (x0 - 0.4, x1 + 0.4):
+        for z in (z0 - 0.4, z1 + 0.4):
+            out.append(obj(f"border{k}", [x, 0.35, z], [mesh("roundbox", HEDGE2)], scale=[0.82, 0.72, 0.82])); k += 1
     return out
 
 
@@ -199,7 +202,7 @@ def zone(name, tag, rect, kids=None):
 def flowers():
     spots = [(-3.4, -3.0, "#ff8fab"), (-3.1, -2.6, "#ffd166"), (3.3, -2.4, "#ff8fab"), (3.5, 4.2, "#cdb4db"),
              (1.2, 5.6, "#ffd166"), (0.4, 6.3, "#ff8fab"), (-0.8, 0.5, "#cdb4db"), (3.6, -4.1, "#ffd166")]
-    return [obj(f"flower{i}", [x, 0.08, z], [mesh("sphere", col)], scale=[0.16, 0.16, 0.16]) for i, (x, z, col) in enumerate(spots)]
+    return [obj(f"flower{i}", [x, 0.1, z], [mesh("gem", col)], scale=[0.2, 0.2, 0.2]) for i, (x, z, col) in enumerate(spots)]
 
 
 # ---- the pet ----
