@@ -346,3 +346,28 @@ public class PetGardenTests
         finally { File.Delete(file); }
     }
 }
+
+/// <summary>What the pet's machine leans on in the animator: a state left midway through its bob.</summary>
+public class AnimatorStateChangeTests
+{
+    [Fact]
+    public void A_state_left_midway_takes_back_its_position_offset()
+    {
+        using var g = new Game(boot: false);
+        var o = new GameObject("model");
+        o.transform.localPosition = new Vector3(0, 1, 0);
+        var a = o.AddComponent<Animator>();
+        a.states = new()
+        {
+            new AnimState { name = "Move", duration = 0.4f, loop = true, position = { new(0, 0, 0, 0), new(0.2f, 0, 0.3f, 0), new(0.4f, 0, 0, 0) } },
+            new AnimState { name = "Idle", duration = 1, loop = true },
+        };
+        a.defaultState = "Move";
+        g.engine.world.Add(o);
+        g.Seconds(0.2f);
+        Assert.True(o.transform.localPosition.Y > 1.25f, $"mid-bob at {o.transform.localPosition}");
+        a.Play("Idle");
+        g.Step();
+        Assert.Equal(1, o.transform.localPosition.Y, 4);
+    }
+}
