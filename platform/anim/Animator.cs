@@ -27,8 +27,29 @@ public sealed class AnimState
     public List<Vector4> position = new();
     public List<Vector4> euler = new();
     public List<Vector4> scale3 = new();
+    /// <summary>Ways out of this state, looked at every frame while it plays; the first whose conditions all hold is taken.</summary>
+    public List<AnimTransition> transitions = new();
 
-    internal int hash, whenBoolHash, whenTriggerHash, blendHash;
+    internal int hash, whenBoolHash, whenTriggerHash, blendHash, fullPathHash;
+}
+
+/// <summary>What a transition's condition asks of a parameter: a float above or below a value, or a bool set or clear.</summary>
+public enum AnimTest { Greater, Less, True, False }
+
+/// <summary>One condition on a parameter, e.g. { "param": "speed", "test": "Greater", "value": 0.01 }.</summary>
+public sealed class AnimCondition
+{
+    public string param = "";
+    public AnimTest test;
+    public float value;
+    internal int hash;
+}
+
+/// <summary>A move to state <see cref="to"/> once every condition holds (no conditions: at once).</summary>
+public sealed class AnimTransition
+{
+    public string to = "";
+    public List<AnimCondition> when = new();
 }
 
 /// <summary>A small state machine of named tweened states with float, bool and trigger parameters.
@@ -37,6 +58,8 @@ public sealed class Animator : Component
 {
     public List<AnimState> states = new();
     public string defaultState = "";
+    /// <summary>The name of the machine's one layer; a state's full path is this, a dot and its name ("Base.Idle").</summary>
+    public string layerName = "Base";
     public string state { get; private set; } = "";
     public float stateTime;
     readonly Dictionary<int, bool> bools = new();
@@ -91,7 +114,21 @@ public sealed class Animator : Component
             s.whenBoolHash = StringToHash(s.whenBool);
             s.whenTriggerHash = StringToHash(s.whenTrigger);
             s.blendHash = StringToHash(s.blendParam);
+            s.fullPathHash = FullPathHash(layerName, s.name);
+            foreach (var t in s.transitions)
+                foreach (var c in t.when) c.hash = StringToHash(c.param);
         }
+    }
+
+    /// <summary>The hash of a state's full path: its layer's name, a dot, its own name.</summary>
+    public static int FullPathHash(string layer, string state) => StringToHash(layer + "." + state);
+
+    /// <summary>The full-path hash of the state playing on a layer (this machine has layer 0 only; others give 0).</summary>
+    public int GetCurrentStateFullPathHash(int layer = 0)
+    {
+        if (layer != 0) return 0;
+        Prepare();
+        return current != null ? current.fullPathHash : state != "" ? FullPathHash(layerName, state) : 0;
     }
 
     /// <summary>Puts the machine into a named state from its start.</summary>
@@ -108,6 +145,8 @@ public sealed class Animator : Component
         state = current?.name ?? name ?? "";
         stateTime = 0;
         lastOffset = Vector2.Zero;
+        // Take back what the last state's position track moved, so a state left midway (a bob) leaves no offset behind.
+        if (lastPosition != Vector3.Zero) transform.localPosition -= lastPosition;
         lastPosition = Vector3.Zero;
         if (current == null) Engine.Log($"animator {gameObject.Path}: no state \"{name ?? hash.ToString()}\"");
         Apply();
@@ -155,6 +194,7 @@ public sealed class Animator : Component
     {
         FireTriggers();
         if (current == null) return;
+        if (current.transitions.Count > 0) TakeTransition();
         stateTime += Engine.Time.deltaTime;
         if (stateTime >= current.duration)
         {
@@ -170,6 +210,28 @@ public sealed class Animator : Component
             else stateTime = current.duration;
         }
         Apply();
+    }
+
+    /// <summary>Enters the target of the current state's first transition whose conditions all hold.</summary>
+    void TakeTransition()
+    {
+        Prepare();
+        foreach (var t in current.transitions)
+        {
+            bool all = true;
+            foreach (var c in t.when)
+            {
+                all = c.test switch
+                {
+                    AnimTest.Greater => GetFloat(c.hash) > c.value,
+                    AnimTest.Less => GetFloat(c.hash) < c.value,
+                    AnimTest.True => GetBool(c.hash),
+                    _ => !GetBool(c.hash),
+                };
+                if (!all) break;
+            }
+            if (all) { Play(t.to); return; }
+        }
     }
 
     /// <summary>How much of the current state shows: 1, or its blend parameter clamped to 0..1.</summary>

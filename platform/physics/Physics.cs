@@ -340,6 +340,7 @@ public sealed class PhysicsWorld : IDisposable
 
         WritePoses();
         RestoreDriven();
+        SenseKinematic();
         triggers.step = steps;
         triggers.Deliver();
     }
@@ -583,6 +584,43 @@ public sealed class PhysicsWorld : IDisposable
     {
         float len = MathF.Sqrt(q.Z * q.Z + q.W * q.W);
         return len < 1e-6f ? Quaternion.Identity : new Quaternion(0, 0, q.Z / len, q.W / len);
+    }
+
+    readonly List<IDynamicTreeProxy> nearby = new();
+
+    /// <summary>
+    /// Jitter never pairs a kinematic body with a static one (neither is pushed), so it would walk through trigger
+    /// volumes unheard: a walking pet past its food bowl, a claw finger into a sensor. After each step every
+    /// kinematic body's shapes are tested against the triggers around them (and its own triggers against what
+    /// does not move), and the overlaps join the step's trigger pairs.
+    /// </summary>
+    void SenseKinematic()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.isKinematic || rb.body == null) continue;
+            var b = rb.body;
+            for (int k = 0; k < rb.colliders.Count; k++)
+            {
+                var c = rb.colliders[k];
+                if (c.shape == null) continue;
+                var box = c.shape.WorldBoundingBox;
+                nearby.Clear();
+                jw.DynamicTree.Query(nearby, in box);
+                for (int n = 0; n < nearby.Count; n++)
+                {
+                    if (nearby[n] is not RigidBodyShape other || other is not IOwnedShape owned) continue;
+                    var oc = owned.Owner;
+                    var ob = other.RigidBody;
+                    // Pairs with a body pushed by forces are Jitter's own; those two kinematic bodies make are seen from the first.
+                    if (ob == null || ob == b || ob.MotionType == MotionType.Dynamic || (!c.isTrigger && !oc.isTrigger)) continue;
+                    if (ob.MotionType == MotionType.Kinematic && oc.attached != null && bodies.IndexOf(oc.attached) < i) continue;
+                    var ori = b.Orientation; var oo = ob.Orientation; var pos = b.Position; var op = ob.Position;
+                    if (NarrowPhase.Overlap(c.shape, other, in ori, in oo, in pos, in op)) triggers.Record(c, oc);
+                }
+            }
+        }
     }
 
     // ---- queries ----

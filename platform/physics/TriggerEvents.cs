@@ -40,6 +40,9 @@ internal sealed class TriggerEvents
     /// <summary>Empties the set the coming step records into.</summary>
     public void BeginStep() => recorder.into.Clear();
 
+    /// <summary>An overlap found outside Jitter's contacts (a kinematic body in a static trigger), for this step.</summary>
+    public void Record(Collider a, Collider b) => recorder.into.Add(TriggerPair.Of(a, b));
+
     static bool Asleep(Collider c)
     {
         var b = c.attached != null ? c.attached.body : c.staticBody;

@@ -201,7 +201,13 @@ public sealed class World
     }
 
     /// <summary>Requests a scene load; it replaces every object not kept, at the end of this frame.</summary>
-    public void LoadScene(string name) { pendingScene = name; }
+    public void LoadScene(string name) { pendingScene = name; pendingDropsKept = false; }
+
+    /// <summary>Requests a scene load that replaces every object, kept ones too: a scene that stands alone is entered,
+    /// or left for the first scene, as if the game had started there.</summary>
+    public void LoadSceneAlone(string name) { pendingScene = name; pendingDropsKept = true; }
+
+    bool pendingDropsKept;
 
     public bool sceneLoadPending => pendingScene != null;
 
@@ -216,9 +222,11 @@ public sealed class World
         if (pendingScene != null)
         {
             var name = pendingScene;
+            bool dropKept = pendingDropsKept;
             pendingScene = null;
+            pendingDropsKept = false;
             foreach (var r in roots.ToArray())
-                if (!r.keep) DestroyNow(r);
+                if (!r.keep || dropKept) DestroyNow(r);
             sceneName = name;
             sceneBuilder?.Invoke(name);
         }
