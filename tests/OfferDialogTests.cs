@@ -60,7 +60,8 @@ public class OfferDialogTests
     public void The_offer_to_switch_the_studio_cards_off_shows_the_channels_wording_and_charges_only_on_TapTap(
         bool tap, int coins, int after, string noads, string toast)
     {
-        using var g = new Game(new() { ["servers.tap"] = tap ? "true" : "false" }, seedStore: s => s.SetInt("gems", coins));
+        // Review mode keeps the store's login panel away from the menu on the store channel.
+        using var g = new Game(new() { ["servers.tap"] = tap ? "true" : "false", ["servers.shenpitestmode"] = "true" }, seedStore: s => s.SetInt("gems", coins));
         g.ToMenu();
         var m = qn_admanager.instance;
         m.click_shop();
@@ -232,7 +233,8 @@ public class ChannelSwitchTests
     [InlineData("tap,kb", true, false, true, false, true)]
     public void Each_channel_shows_its_own_menu_objects(string flags, bool link, bool age, bool allages, bool tapbadge, bool discuss)
     {
-        var set = new Dictionary<string, string>();
+        // Review mode keeps the store's login panel away from the menu on the store channel.
+        var set = new Dictionary<string, string> { ["servers.shenpitestmode"] = "true" };
         foreach (var f in flags.Split(',', StringSplitOptions.RemoveEmptyEntries)) set["servers." + f] = "true";
         if (link)
             foreach (var k in new[] { "engdiscusswww", "kbdiscusswww", "s4399discusswww" }) set["servers." + k] = "https://talk.example/" + k;

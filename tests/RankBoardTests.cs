@@ -135,7 +135,8 @@ public class RankBoardTests
     public void On_the_store_channel_the_board_buttons_make_no_server_board()
     {
         using var rank = new RankFixture();
-        var g = rank.NewGame(overrides: new() { ["servers.tap"] = "true" });
+        // Review mode: the store's login panel, which would stand over the menu until a login, stays away.
+        var g = rank.NewGame(overrides: new() { ["servers.tap"] = "true", ["servers.shenpitestmode"] = "true" });
         Assert.True(g.host.Tap("/ui/mainui/rankbtn"));
         g.Seconds(0.5f);
         Assert.True(g.host.Tap("/ui/rankselect/box/score"));

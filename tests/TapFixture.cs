@@ -65,22 +65,28 @@ public sealed class TapFixture : IDisposable
     {
         var o = new Dictionary<string, string> { ["servers.rankserver"] = cloud ?? address, ["servers.tap"] = "true" };
         if (overrides != null) foreach (var (k, v) in overrides) o[k] = v;
+        // The first scene's store system checks the stored login on its first frame, so the login is stored before
+        // the game starts: by a kit of an engine of its own on the same save folder, as a login in an earlier run.
+        if (login != null && gameFolder == null)
+        {
+            gameFolder = Path.Combine(folder, "save-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(gameFolder);
+        }
+        if (login != null)
+        {
+            using var before = new Game(new() { ["servers.rankserver"] = cloud ?? address }, folder: gameFolder, boot: false);
+            var k = new HttpStoreKit(before.engine);
+            k.Init(new StoreKitConfig { serverUrl = cloud ?? address });
+            var r = k.TestLogin(login, Password, birth);
+            before.Until(() => r.isDone, "the test login");
+            Assert.True(r.succeeded, "test login: " + r.error);
+        }
         var g = new Game(o, folder: gameFolder, seedStore: seed, boot: false);
         games.Add(g);
         var state = TapSteps.State(g);
         g.engine.app.urlOpener = url => state.opened.Add(url);
         g.host.Boot();
-        g.Step();
         IStoreKit kit = null;
-        if (login != null)
-        {
-            var k = new HttpStoreKit(g.engine);
-            k.Init(new StoreKitConfig { serverUrl = cloud ?? address });
-            var r = k.TestLogin(login, Password, birth);
-            g.Until(() => r.isDone, "the test login");
-            Assert.True(r.succeeded, "test login: " + r.error);
-            kit = k;
-        }
         AddStoreSystem(g, kit);
         return g;
     }
