@@ -35,7 +35,8 @@ public sealed class PromoFixture : IDisposable
     /// <summary>A game at the menu on this server, with the device language <paramref name="locale"/>.</summary>
     public Game NewGame(Dictionary<string, string> overrides = null, string locale = "en-US", Action<KeyValueStore> seed = null)
     {
-        var o = new Dictionary<string, string> { ["servers.rankserver"] = address };
+        // Review mode keeps the store channel's login panel away from the menu and the panel.
+        var o = new Dictionary<string, string> { ["servers.rankserver"] = address, ["servers.shenpitestmode"] = "true" };
         if (overrides != null) foreach (var (k, v) in overrides) o[k] = v;
         var g = new Game(o, seedStore: seed);
         games.Add(g);
