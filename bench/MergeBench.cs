@@ -26,6 +26,7 @@ public static class MergeBench
         if (args.Contains("--level")) return LevelBench.Run(settings);
         if (args.Contains("--list")) return ListBench.Run(settings);
         if (args.Contains("--start") || args.Contains("--start-child")) return StartBench.Run(args, settings);
+        if (args.Contains("--bombs") || args.Contains("--bombs-child")) return BombBench.Run(args, settings);
         int seed = 12345;
         string root = settings.saveFolder = Path.Combine(Path.GetTempPath(), "cc-bench-" + Environment.ProcessId);
         settings.echoLog = false;
@@ -42,20 +43,22 @@ public static class MergeBench
 
         var rng = new Random(seed);
         var mgr = animalmanager.instance;
+        var lift = new Lifter(mgr);
         int frame = 0;
         // Fill: drop a piece whenever one is held, every 12 frames, raising the hold line above the pile.
         while (Pieces(e) < TargetPieces && frame < 60 * 600)
         {
-            Drive(host, mgr, rng, frame, 12);
+            Drive(host, lift, rng, frame, 12);
             frame++;
         }
         int filled = Pieces(e);
         Console.WriteLine($"filled to {filled} pieces in {frame / 60f:F0} s of game time");
+        WarmPools();
         var warm = Stopwatch.StartNew();
-        for (int i = 0; i < 120 || warm.Elapsed.TotalSeconds < WarmupSeconds; i++) Drive(host, mgr, rng, frame++, DropEvery);
+        for (int i = 0; i < 120 || warm.Elapsed.TotalSeconds < WarmupSeconds; i++) Drive(host, lift, rng, frame++, DropEvery);
 
-        // Play: the scripted player keeps dropping a piece every 40 frames.
-        var play = Measure(host, mgr, rng, ref frame, DropEvery);
+        // Play: the scripted player keeps dropping a piece every 40 frames; bombs and boxes come as in a round.
+        var play = Measure(host, lift, rng, ref frame, DropEvery);
         int pieces = Pieces(e);
         // Rest: the player holds the next piece and the pile falls asleep.
         host.PointerUp();
@@ -65,7 +68,7 @@ public static class MergeBench
         e.world.FindActive(rigs);
         int asleep = rigs.Count(b => b.isSleeping), bodies = e.physics.bodyCount;
         Figures rest;
-        rest = Measure(host, mgr, rng, ref frame, int.MaxValue);
+        rest = Measure(host, lift, rng, ref frame, int.MaxValue);
         host.engine.store.Save();
 
         settings.saveFolder = Path.Combine(root, "rounds");
@@ -73,6 +76,7 @@ public static class MergeBench
 
         Console.WriteLine();
         Console.WriteLine($"steady part: {MeasureFrames} frames of play and {MeasureFrames} at rest, {pieces} pieces in the crate; at rest {asleep} of {bodies} bodies asleep");
+        Console.WriteLine($"  in the whole run {lift.bombs} bombs and {lift.boxes} boxes were dealt, {mgr.myscores} points scored");
         Console.WriteLine($"{"figure",-52}{"play",10}{"rest",10}{"goal",10}");
         Row("whole loop per frame, median (ms)", play.loopMed, rest.loopMed);
         Row("whole loop per frame, p99 (ms)", play.loopP99, rest.loopP99);
@@ -132,13 +136,12 @@ public static class MergeBench
     sealed class Figures { public double loopMed, loopP99, stepMed, loopSum, stepSum, bytes, allocFrames, bytesNoCopy, allocFramesNoCopy; public string phases; }
 
     /// <summary>Times each whole frame and, inside it, the world's own Jitter steps.</summary>
-    static Figures Measure(HeadlessHost host, animalmanager mgr, Random rng, ref int frame, int every)
+    static Figures Measure(HeadlessHost host, Lifter lift, Random rng, ref int frame, int every)
     {
         var e = host.engine;
         var loopMs = new double[MeasureFrames];
         var stepMs = new double[MeasureFrames];
-        Array.Clear(e.phaseBytes);
-        Array.Clear(e.phaseTicks);
+        var probe = PhaseProbe.On(e);
         int copiesBefore = e.resources.instantiations;
         long allocated = 0, steps0 = e.physics.steps, allocatedNoCopy = 0;
         int framesWithAlloc = 0, framesNoCopy = 0, allocFramesNoCopy = 0;
@@ -146,7 +149,7 @@ public static class MergeBench
         var sw = new Stopwatch();
         for (int i = 0; i < MeasureFrames; i++)
         {
-            if (every != int.MaxValue) SetPointer(host, mgr, rng, frame, every);
+            if (every != int.MaxValue) SetPointer(host, lift.mgr, rng, frame, every);
             frame++;
             double stepBefore = e.physics.totalStepMs;
             int copies = e.resources.instantiations;
@@ -166,19 +169,17 @@ public static class MergeBench
             }
             loopMs[i] = sw.Elapsed.TotalMilliseconds;
             stepMs[i] = e.physics.totalStepMs - stepBefore;
+            lift.After();
         }
-        var bytesBy = string.Join(", ", Enumerable.Range(0, 6).Where(i => e.phaseBytes[i] > 0)
-            .Select(i => $"{Engine.phaseNames[i]} {e.phaseBytes[i] / (double)MeasureFrames:F0}"));
-        Console.WriteLine($"  bytes per frame by phase ({(every == int.MaxValue ? "rest" : "play")}): {(bytesBy == "" ? "none" : bytesBy)}; new copies made: {e.resources.instantiations - copiesBefore}");
+        e.phaseMark = null;
+        Console.WriteLine($"  bytes per frame by phase ({(every == int.MaxValue ? "rest" : "play")}): {probe.BytesPerFrame(MeasureFrames)}; new copies made: {e.resources.instantiations - copiesBefore}");
         return new Figures
         {
             loopMed = Pct(loopMs, 50), loopP99 = Pct(loopMs, 99), stepMed = Pct(stepMs, 50),
             loopSum = loopMs.Sum(), stepSum = stepMs.Sum(),
             bytes = allocated / (double)MeasureFrames, allocFrames = framesWithAlloc,
             bytesNoCopy = allocatedNoCopy / (double)Math.Max(1, framesNoCopy), allocFramesNoCopy = allocFramesNoCopy,
-            phases = string.Join(", ", Enumerable.Range(0, 6)
-                .Select(k => $"{Engine.phaseNames[k]} {e.phaseTicks[k] * 1000.0 / Stopwatch.Frequency / MeasureFrames:F4}"))
-                + $"; of physics, the Jitter step {stepMs.Sum() / MeasureFrames:F4}",
+            phases = probe.MsPerFrame(MeasureFrames) + $"; of physics, the Jitter step {stepMs.Sum() / MeasureFrames:F4}",
         };
     }
 
@@ -253,18 +254,60 @@ public static class MergeBench
     static void SetPointer(HeadlessHost host, animalmanager mgr, Random rng, int frame, int every)
     {
         int phase = frame % every;
-        if (phase == 0 && mgr.next != null)
-        {
-            animalmanager.holdY = MathF.Max(1.42f, PileTop() + 0.5f);
-            host.PointerDown(new Vector2(rng.Next(140, 580), 600));
-        }
+        if (phase == 0 && mgr.next != null) host.PointerDown(new Vector2(rng.Next(140, 580), 600));
         else if (phase == 3) host.PointerUp();
     }
 
-    static void Drive(HeadlessHost host, animalmanager mgr, Random rng, int frame, int every)
+    static void Drive(HeadlessHost host, Lifter lift, Random rng, int frame, int every)
     {
-        SetPointer(host, mgr, rng, frame, every);
+        SetPointer(host, lift.mgr, rng, frame, every);
         host.Step();
+        lift.After();
+    }
+
+    /// <summary>Lifts what was dropped (a piece, a bomb, a box) above a pile taller than the crate, between two
+    /// frames, so it falls onto the pile rather than being let go inside it. The game itself knows nothing of it.</summary>
+    sealed class Lifter
+    {
+        public readonly animalmanager mgr;
+        public int bombs, boxes;
+        GameObject held, box;
+
+        public Lifter(animalmanager mgr) { this.mgr = mgr; held = mgr.next; }
+
+        public void After()
+        {
+            if (held != null && mgr.next != held && held.activeInHierarchy) Lift(held);
+            if (mgr.next != held && mgr.next != null && mgr.next.GetComponentInChildren<animalbomb>() != null) bombs++;
+            held = mgr.next;
+            var dealt = BombDealer.instance?.lastbox;
+            if (dealt != null && dealt != box) { box = dealt; boxes++; Lift(dealt); }
+        }
+
+        static void Lift(GameObject o)
+        {
+            var p = o.transform.position;
+            float y = MathF.Max(animalmanager.HoldY, PileTop() + 0.5f);
+            if (y > p.Y) o.transform.position = new Vector3(p.X, y, p.Z);
+        }
+    }
+
+    /// <summary>Spare copies of everything a round takes from the pools, made before the measured frames, so a
+    /// growing pile is not counted as the cost of a frame.</summary>
+    static void WarmPools()
+    {
+        var pools = qn_admanager.instance;
+        var taken = new List<GameObject>();
+        void Warm(string path, int n)
+        {
+            for (int i = 0; i < n; i++) taken.Add(pools.createpool(path, new Vector3(0, -20 - i, 0)));
+        }
+        foreach (var (path, _, _) in animalmanager.pieces) Warm(path, 30);
+        foreach (var size in new[] { "big3", "big4", "big5", "big6", "big7" }) Warm("animal/" + size, 10);
+        Warm(BombDealer.BombPath, 8);
+        Warm(BombDealer.BoxPath, 16);
+        foreach (var fx in new[] { "animal/smallex1", "animal/smallex2", "animal/combos", "animal/bomb1", "animal/boxexplosion", "animal/big8" }) Warm(fx, 16);
+        foreach (var o in taken) o?.GetComponent<animalclass>().destorys(false, null, false, null);
     }
 
     static readonly List<animaltrigger> scratch = new();

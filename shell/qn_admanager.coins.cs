@@ -15,6 +15,16 @@ public sealed partial class qn_admanager
     /// stamp only when coins change, on pause and on quit, so no tick writes to disk.</summary>
     public int countdown;
 
+    /// <summary>Credits coins won in a round (a bomb's bonus coins) and shows the new stock; nothing for a free round.</summary>
+    public void addcoins(int n)
+    {
+        if (n <= 0 || freeround) return;
+        var store = Engine.Store;
+        int coins = store.GetInt("gems", 3) + n;
+        store.SetInt("gems", coins);
+        ShowCoins(coins);
+    }
+
     /// <summary>Starts the countdown when one is needed.</summary>
     public void counttime()
     {
