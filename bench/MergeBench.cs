@@ -12,6 +12,8 @@ namespace CritterCrate.Bench;
 public static class MergeBench
 {
     const int TargetPieces = 150;
+    /// <summary>Pieces the pile is grown past the size measured at, and then taken back.</summary>
+    const int Headroom = 30;
     const int MeasureFrames = 900;
     // Sub-millisecond frames: play on this long before measuring, or the figures are of code the JIT has not finished.
     const double WarmupSeconds = 3;
@@ -46,16 +48,23 @@ public static class MergeBench
         var lift = new Lifter(mgr);
         int frame = 0;
         // Fill: drop a piece whenever one is held, every 12 frames, raising the hold line above the pile.
-        while (Pieces(e) < TargetPieces && frame < 60 * 600)
+        while (Pieces(e) < TargetPieces + Headroom && frame < 60 * 900)
         {
             Drive(host, lift, rng, frame, 12);
             frame++;
         }
         int filled = Pieces(e);
         Console.WriteLine($"filled to {filled} pieces in {frame / 60f:F0} s of game time");
-        WarmPools();
+        WarmPools(host);
+        e.physics.Reserve(TargetPieces + Headroom + 60);
+        // Each score shown for the first time makes its text; the measured frames reach scores not seen before.
+        NumberText.Warm(ushort.MaxValue);
         var warm = Stopwatch.StartNew();
         for (int i = 0; i < 120 || warm.Elapsed.TotalSeconds < WarmupSeconds; i++) Drive(host, lift, rng, frame++, DropEvery);
+        // The pile in the crate keeps growing: taken back to below the most it has held, the measured frames
+        // grow it within sizes the physics has already met, as a round does, instead of past them.
+        RemoveTop(Pieces(e) - TargetPieces);
+        for (int i = 0; i < 120; i++) Drive(host, lift, rng, frame++, DropEvery);
 
         // Play: the scripted player keeps dropping a piece every 40 frames; bombs and boxes come as in a round.
         var play = Measure(host, lift, rng, ref frame, DropEvery);
@@ -70,6 +79,19 @@ public static class MergeBench
         Figures rest;
         rest = Measure(host, lift, rng, ref frame, int.MaxValue);
         host.engine.store.Save();
+
+        // A save as the coin countdown makes one when a coin comes in: after a first, each costs what it allocates.
+        var store = host.engine.store;
+        long saveBytes = 0;
+        const int Saves = 20;
+        for (int i = 0; i <= Saves; i++)
+        {
+            store.SetInt("curcd", 100 + i);
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            store.Save();
+            if (i > 0) saveBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+        }
+        bool savesOk = !store.SaveFailing;
 
         settings.saveFolder = Path.Combine(root, "rounds");
         var rounds = Rounds(settings, seed);
@@ -89,12 +111,14 @@ public static class MergeBench
         Row("  frames without a new copy that allocated", play.allocFramesNoCopy, rest.allocFramesNoCopy, "0");
         Console.WriteLine($"  ms per frame by phase (play): {play.phases}");
         Console.WriteLine($"  ms per frame by phase (rest): {rest.phases}");
+        Console.WriteLine($"{"a store save (checksummed, atomic), bytes allocated",-52}{saveBytes / (double)Saves,10:F0}{"",10}{"0",10}{(savesOk ? "" : "  (saves failed)")}");
         Console.WriteLine($"{"headless game seconds per wall second, scripted rounds",-52}{rounds.ratio,10:F1}{"",10}{$">= {RoundsGoal:F0}",10}");
         Console.WriteLine($"  {rounds.rounds} rounds measured after a warm-up: {rounds.game:F0} s of game in {rounds.wall:F2} s of wall time, {rounds.drops} drops, most pieces {rounds.most}");
         Console.WriteLine();
         Verdict("loop / own step in play", play.loopMed / play.stepMed <= LoopGoal);
         Verdict("loop / own step at rest", rest.loopMed / rest.stepMed <= LoopGoal);
         Verdict("bytes per frame", play.bytes == 0 && rest.bytes == 0);
+        Verdict("bytes per save", saveBytes == 0);
         Verdict("game seconds per wall second", rounds.ratio >= RoundsGoal);
         try { Directory.Delete(root, true); } catch (IOException) { }
         if (!args.Contains("--headless-only")) WindowFigures();
@@ -294,20 +318,45 @@ public static class MergeBench
 
     /// <summary>Spare copies of everything a round takes from the pools, made before the measured frames, so a
     /// growing pile is not counted as the cost of a frame.</summary>
-    static void WarmPools()
+    static void WarmPools(HeadlessHost host)
     {
         var pools = qn_admanager.instance;
         var taken = new List<GameObject>();
+        var colliders = new List<Collider>();
         void Warm(string path, int n)
         {
-            for (int i = 0; i < n; i++) taken.Add(pools.createpool(path, new Vector3(0, -20 - i, 0)));
+            for (int i = 0; i < n; i++)
+            {
+                // One by one down a column far below the crate, so none touches another.
+                var o = pools.createpool(path, new Vector3(0, -30 - taken.Count, 0));
+                if (o == null) continue;
+                taken.Add(o);
+                colliders.Clear();
+                o.GetComponentsInChildren(colliders);
+                foreach (var c in colliders) c.enabled = true;
+                if (o.GetComponent<Rigidbody>() is { } rig) rig.useGravity = false;
+            }
         }
-        foreach (var (path, _, _) in animalmanager.pieces) Warm(path, 30);
-        foreach (var size in new[] { "big3", "big4", "big5", "big6", "big7" }) Warm("animal/" + size, 10);
-        Warm(BombDealer.BombPath, 8);
-        Warm(BombDealer.BoxPath, 16);
-        foreach (var fx in new[] { "animal/smallex1", "animal/smallex2", "animal/combos", "animal/bomb1", "animal/boxexplosion", "animal/big8" }) Warm(fx, 16);
+        foreach (var (path, _, _) in animalmanager.pieces) Warm(path, 64);
+        foreach (var size in new[] { "big3", "big4", "big5", "big6", "big7" }) Warm("animal/" + size, 24);
+        Warm(BombDealer.BombPath, 12);
+        Warm(BombDealer.BoxPath, 32);
+        foreach (var fx in new[] { "animal/smallex1", "animal/smallex2", "animal/combos", "animal/bomb1", "animal/boxexplosion", "animal/big8" }) Warm(fx, 32);
+        // A frame in play gives each its physics body and shapes; handed back, the bodies wait as spares for the next pieces.
+        host.Step();
         foreach (var o in taken) o?.GetComponent<animalclass>().destorys(false, null, false, null);
+        host.Step();
+    }
+
+    /// <summary>Returns the highest pieces of the pile to their pools.</summary>
+    static void RemoveTop(int n)
+    {
+        if (n <= 0) return;
+        scratch.Clear();
+        Engine.Scene.FindActive(scratch);
+        var top = scratch.Where(t => !t.isended && t.myobj != animalmanager.instance.next)
+            .OrderByDescending(t => t.myobj.transform.position.Y).Take(n).ToList();
+        foreach (var t in top) t.destorys();
     }
 
     static readonly List<animaltrigger> scratch = new();

@@ -95,10 +95,14 @@ public sealed partial class qn_admanager
     /// <summary>Seconds as "mm:ss" (0 to 959).</summary>
     public static string inttotime(int totaltime)
     {
-        totaltime = Math.Clamp(totaltime, 0, 959);
-        if (clockTexts[totaltime] != null) return clockTexts[totaltime];
-        int s = totaltime % 60;
-        return clockTexts[totaltime] = minutePrefixes[totaltime / 60] + (s < 10 ? "0" + s : s.ToString());
+        // All made at the first call (some 35 KB): the countdown shows a new one every second.
+        if (clockTexts[0] == null)
+            for (int t = 0; t < clockTexts.Length; t++)
+            {
+                int s = t % 60;
+                clockTexts[t] = minutePrefixes[t / 60] + (s < 10 ? "0" + s : s.ToString());
+            }
+        return clockTexts[Math.Clamp(totaltime, 0, 959)];
     }
 
     /// <summary>Credits the coins earned while the game was closed and resumes the countdown.</summary>

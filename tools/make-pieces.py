@@ -95,8 +95,8 @@ def bomb():
             {"name": "look", "pos": [0, round(0.06 * look, 4), 0], "components": [
                 {"type": "SpriteRenderer", "sprite": "art/bomb", "size": [look, look], "order": 30},
                 {"type": "Animator", "defaultState": "idle", "states": [
-                    {"name": "idle", "whenBool": "lit", "whenValue": False, "loop": True, "duration": 1.2,
-                     "scale": [[0, 1], [0.6, 1.035], [1.2, 1]]},
+                    # Still while counting: an animated picture costs a little every frame, in a crate full of them.
+                    {"name": "idle", "whenBool": "lit", "whenValue": False, "duration": 0.1, "scale": [[0, 1]]},
                     {"name": "lit", "whenBool": "lit", "whenValue": True, "loop": True, "duration": 0.15,
                      "scale": [[0, 1.04], [0.075, 1.2], [0.15, 1.04]]}]},
             ], "children": [

@@ -18,9 +18,10 @@ public sealed class animalbomb : Component
     public const float Scale = 0.8f;
 
     public animalclass myclass;
-    public List<GameObject> targetbox = new();
-    public List<GameObject> targetanimal = new();
-    public List<GameObject> targetbomb = new();
+    // Room for a crowded blast, so contacts allocate nothing.
+    public List<GameObject> targetbox = new(16);
+    public List<GameObject> targetanimal = new(32);
+    public List<GameObject> targetbomb = new(8);
     public bool isg;
     public int powers = 1;
     public int curturn = 9;

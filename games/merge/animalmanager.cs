@@ -38,12 +38,13 @@ public sealed class animalmanager : Component
     public GameObject next;
     public float maxt;
     public Transform joy;
-    public List<animaltrigger> triggerlist = new();
-    public List<animalbomb> bomblist = new();
-    public List<animalbomb> bomblistfree = new();
+    // Lists sized for a crowded crate, so queueing a merge or counting a bomb allocates nothing.
+    public List<animaltrigger> triggerlist = new(64);
+    public List<animalbomb> bomblist = new(8);
+    public List<animalbomb> bomblistfree = new(8);
     /// <summary>Deals bombs and boxes between the pieces; a crate without one has none.</summary>
     public BombDealer bombs;
-    readonly List<animalbomb> bombcopy = new();
+    readonly List<animalbomb> bombcopy = new(8);
     public float rates = 30;
     public int combo;
     public float timecombo;
