@@ -28,7 +28,7 @@ public static class BombBench
             for (int from = 0; from < rounds; from += per) jobs.Add((bombs, seed0 + from, Math.Min(per, rounds - from)));
         Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = workers }, job =>
         {
-            var got = RunChild(job.bombs, job.from, job.count, args);
+            var got = RunChild(job.bombs, job.from, job.count, settings.overrides);
             lock (results) results[job.bombs].AddRange(got);
         });
         Console.WriteLine($"{rounds} seeded rounds of the scripted player with bombs and boxes and {rounds} without, seeds {seed0}..{seed0 + rounds - 1}, in {clock.Elapsed.TotalSeconds:F0} s of wall time");
@@ -65,16 +65,15 @@ public static class BombBench
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
     }
 
-    static List<Round> RunChild(bool bombs, int from, int count, string[] args)
+    static List<Round> RunChild(bool bombs, int from, int count, Dictionary<string, string> overrides)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
             psi.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()!.Location);
         foreach (var a in new[] { "bench", "--bombs-child", "--from", from.ToString(), "--count", count.ToString(), "--with", bombs ? "1" : "0" })
             psi.ArgumentList.Add(a);
-        // Tuning runs pass their settings on to the rounds.
-        for (int i = 0; i + 1 < args.Length; i++)
-            if (args[i] == "--set") { psi.ArgumentList.Add("--set"); psi.ArgumentList.Add(args[i + 1]); }
+        // Tuning runs pass their settings (--set) on to the rounds.
+        foreach (var (key, value) in overrides) { psi.ArgumentList.Add("--set"); psi.ArgumentList.Add($"{key}={value}"); }
         using var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
@@ -100,6 +99,7 @@ public static class BombBench
         settings.overrides["qn_admanager.testmode"] = "true";
         if (!bombs)
         {
+            // Without: the same crate with the dealer dealing nothing.
             settings.overrides["BombDealer.bombevery"] = "0";
             settings.overrides["BombDealer.boxevery"] = "0";
         }

@@ -22,7 +22,7 @@ public sealed class BombDealer : Component
 
     /// <summary>Schedule counts (animalmanager.curs) of the first bomb and first box, and how many pieces apart
     /// the next ones come; 0 deals none.</summary>
-    [Limits(0, 100000)] public int firstbomb = 14, bombevery = 13, firstbox = 10, boxevery = 11;
+    [Limits(0, 100000)] public int firstbomb = 14, bombevery = 10, firstbox = 10, boxevery = 12;
     /// <summary>Power of a dealt bomb: its counter starts at power + 1.</summary>
     [Limits(0, 99)] public int bombpower = 3;
     public AudioSource boomao, breakao, coinao;
