@@ -61,8 +61,7 @@ public static class LevelBench
         var frameMs = new double[Frames];
         var stepMs = new double[Frames];
         var bareMs = new double[Frames];
-        Array.Clear(e.phaseBytes);
-        Array.Clear(e.phaseTicks);
+        var probe = PhaseProbe.On(e);
         long allocated = 0, steps0 = e.physics.steps;
         int framesWithAlloc = 0, oddFrames = 0, syncs = 0, waypoints0 = pilot.waypoints;
         double drift = 0, maxDrift = 0;
@@ -92,11 +91,9 @@ public static class LevelBench
                 bare.Sync(rig);
             }
         }
-        var phases = string.Join(", ", Enumerable.Range(0, 6).Where(k => e.phaseBytes[k] > 0)
-            .Select(k => $"{Engine.phaseNames[k]} {e.phaseBytes[k] / (double)Frames:F1}"));
-
-        var times = string.Join(", ", Enumerable.Range(0, 6)
-            .Select(k => $"{Engine.phaseNames[k]} {e.phaseTicks[k] * 1000.0 / Stopwatch.Frequency / Frames:F3}"));
+        e.phaseMark = null;
+        var phases = probe.BytesPerFrame(Frames, "F1");
+        var times = probe.MsPerFrame(Frames, "F3");
         double loop = Pct(frameMs, 50), bareMed = Pct(bareMs, 50);
         Console.WriteLine($"rolling-ball {Describe(e)}; the scripted ball reached {pilot.waypoints - waypoints0} waypoints, fell off {pilot.respawns} times");
         Console.WriteLine($"{Frames} frames headless, {e.physics.steps - steps0} physics steps in the engine and {bare.steps} in the bare copy ({bare.bodies} bodies, {Engine.Physics.bodyCount - bare.bodies} made since); frames without exactly one step: {oddFrames}");

@@ -12,6 +12,8 @@ namespace CritterCrate.Bench;
 public static class MergeBench
 {
     const int TargetPieces = 150;
+    /// <summary>Pieces the pile is grown past the size measured at, and then taken back.</summary>
+    const int Headroom = 30;
     const int MeasureFrames = 900;
     // Sub-millisecond frames: play on this long before measuring, or the figures are of code the JIT has not finished.
     const double WarmupSeconds = 3;
@@ -28,6 +30,7 @@ public static class MergeBench
         if (args.Contains("--list")) return ListBench.Run(settings);
         if (args.Contains("--nav")) return NavBench.Run(settings);
         if (args.Contains("--start") || args.Contains("--start-child")) return StartBench.Run(args, settings);
+        if (args.Contains("--bombs") || args.Contains("--bombs-child")) return BombBench.Run(args, settings);
         int seed = 12345;
         string root = settings.saveFolder = Path.Combine(Path.GetTempPath(), "cc-bench-" + Environment.ProcessId);
         settings.echoLog = false;
@@ -44,20 +47,29 @@ public static class MergeBench
 
         var rng = new Random(seed);
         var mgr = animalmanager.instance;
+        var lift = new Lifter(mgr);
         int frame = 0;
         // Fill: drop a piece whenever one is held, every 12 frames, raising the hold line above the pile.
-        while (Pieces(e) < TargetPieces && frame < 60 * 600)
+        while (Pieces(e) < TargetPieces + Headroom && frame < 60 * 900)
         {
-            Drive(host, mgr, rng, frame, 12);
+            Drive(host, lift, rng, frame, 12);
             frame++;
         }
         int filled = Pieces(e);
         Console.WriteLine($"filled to {filled} pieces in {frame / 60f:F0} s of game time");
+        WarmPools(host);
+        e.physics.Reserve(TargetPieces + Headroom + 60);
+        // Each score shown for the first time makes its text; the measured frames reach scores not seen before.
+        NumberText.Warm(ushort.MaxValue);
         var warm = Stopwatch.StartNew();
-        for (int i = 0; i < 120 || warm.Elapsed.TotalSeconds < WarmupSeconds; i++) Drive(host, mgr, rng, frame++, DropEvery);
+        for (int i = 0; i < 120 || warm.Elapsed.TotalSeconds < WarmupSeconds; i++) Drive(host, lift, rng, frame++, DropEvery);
+        // The pile in the crate keeps growing: taken back to below the most it has held, the measured frames
+        // grow it within sizes the physics has already met, as a round does, instead of past them.
+        RemoveTop(Pieces(e) - TargetPieces);
+        for (int i = 0; i < 120; i++) Drive(host, lift, rng, frame++, DropEvery);
 
-        // Play: the scripted player keeps dropping a piece every 40 frames.
-        var play = Measure(host, mgr, rng, ref frame, DropEvery);
+        // Play: the scripted player keeps dropping a piece every 40 frames; bombs and boxes come as in a round.
+        var play = Measure(host, lift, rng, ref frame, DropEvery);
         int pieces = Pieces(e);
         // Rest: the player holds the next piece and the pile falls asleep.
         host.PointerUp();
@@ -67,14 +79,28 @@ public static class MergeBench
         e.world.FindActive(rigs);
         int asleep = rigs.Count(b => b.isSleeping), bodies = e.physics.bodyCount;
         Figures rest;
-        rest = Measure(host, mgr, rng, ref frame, int.MaxValue);
+        rest = Measure(host, lift, rng, ref frame, int.MaxValue);
         host.engine.store.Save();
+
+        // A save as the coin countdown makes one when a coin comes in: after a first, each costs what it allocates.
+        var store = host.engine.store;
+        long saveBytes = 0;
+        const int Saves = 20;
+        for (int i = 0; i <= Saves; i++)
+        {
+            store.SetInt("curcd", 100 + i);
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            store.Save();
+            if (i > 0) saveBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+        }
+        bool savesOk = !store.SaveFailing;
 
         settings.saveFolder = Path.Combine(root, "rounds");
         var rounds = Rounds(settings, seed);
 
         Console.WriteLine();
         Console.WriteLine($"steady part: {MeasureFrames} frames of play and {MeasureFrames} at rest, {pieces} pieces in the crate; at rest {asleep} of {bodies} bodies asleep");
+        Console.WriteLine($"  in the whole run {lift.bombs} bombs and {lift.boxes} boxes were dealt, {mgr.myscores} points scored");
         Console.WriteLine($"{"figure",-52}{"play",10}{"rest",10}{"goal",10}");
         Row("whole loop per frame, median (ms)", play.loopMed, rest.loopMed);
         Row("whole loop per frame, p99 (ms)", play.loopP99, rest.loopP99);
@@ -87,12 +113,14 @@ public static class MergeBench
         Row("  frames without a new copy that allocated", play.allocFramesNoCopy, rest.allocFramesNoCopy, "0");
         Console.WriteLine($"  ms per frame by phase (play): {play.phases}");
         Console.WriteLine($"  ms per frame by phase (rest): {rest.phases}");
+        Console.WriteLine($"{"a store save (checksummed, atomic), bytes allocated",-52}{saveBytes / (double)Saves,10:F0}{"",10}{"0",10}{(savesOk ? "" : "  (saves failed)")}");
         Console.WriteLine($"{"headless game seconds per wall second, scripted rounds",-52}{rounds.ratio,10:F1}{"",10}{$">= {RoundsGoal:F0}",10}");
         Console.WriteLine($"  {rounds.rounds} rounds measured after a warm-up: {rounds.game:F0} s of game in {rounds.wall:F2} s of wall time, {rounds.drops} drops, most pieces {rounds.most}");
         Console.WriteLine();
         Verdict("loop / own step in play", play.loopMed / play.stepMed <= LoopGoal);
         Verdict("loop / own step at rest", rest.loopMed / rest.stepMed <= LoopGoal);
         Verdict("bytes per frame", play.bytes == 0 && rest.bytes == 0);
+        Verdict("bytes per save", saveBytes == 0);
         Verdict("game seconds per wall second", rounds.ratio >= RoundsGoal);
         try { Directory.Delete(root, true); } catch (IOException) { }
         if (!args.Contains("--headless-only")) WindowFigures();
@@ -134,13 +162,12 @@ public static class MergeBench
     sealed class Figures { public double loopMed, loopP99, stepMed, loopSum, stepSum, bytes, allocFrames, bytesNoCopy, allocFramesNoCopy; public string phases; }
 
     /// <summary>Times each whole frame and, inside it, the world's own Jitter steps.</summary>
-    static Figures Measure(HeadlessHost host, animalmanager mgr, Random rng, ref int frame, int every)
+    static Figures Measure(HeadlessHost host, Lifter lift, Random rng, ref int frame, int every)
     {
         var e = host.engine;
         var loopMs = new double[MeasureFrames];
         var stepMs = new double[MeasureFrames];
-        Array.Clear(e.phaseBytes);
-        Array.Clear(e.phaseTicks);
+        var probe = PhaseProbe.On(e);
         int copiesBefore = e.resources.instantiations;
         long allocated = 0, steps0 = e.physics.steps, allocatedNoCopy = 0;
         int framesWithAlloc = 0, framesNoCopy = 0, allocFramesNoCopy = 0;
@@ -148,7 +175,7 @@ public static class MergeBench
         var sw = new Stopwatch();
         for (int i = 0; i < MeasureFrames; i++)
         {
-            if (every != int.MaxValue) SetPointer(host, mgr, rng, frame, every);
+            if (every != int.MaxValue) SetPointer(host, lift.mgr, rng, frame, every);
             frame++;
             double stepBefore = e.physics.totalStepMs;
             int copies = e.resources.instantiations;
@@ -168,19 +195,17 @@ public static class MergeBench
             }
             loopMs[i] = sw.Elapsed.TotalMilliseconds;
             stepMs[i] = e.physics.totalStepMs - stepBefore;
+            lift.After();
         }
-        var bytesBy = string.Join(", ", Enumerable.Range(0, 6).Where(i => e.phaseBytes[i] > 0)
-            .Select(i => $"{Engine.phaseNames[i]} {e.phaseBytes[i] / (double)MeasureFrames:F0}"));
-        Console.WriteLine($"  bytes per frame by phase ({(every == int.MaxValue ? "rest" : "play")}): {(bytesBy == "" ? "none" : bytesBy)}; new copies made: {e.resources.instantiations - copiesBefore}");
+        e.phaseMark = null;
+        Console.WriteLine($"  bytes per frame by phase ({(every == int.MaxValue ? "rest" : "play")}): {probe.BytesPerFrame(MeasureFrames)}; new copies made: {e.resources.instantiations - copiesBefore}");
         return new Figures
         {
             loopMed = Pct(loopMs, 50), loopP99 = Pct(loopMs, 99), stepMed = Pct(stepMs, 50),
             loopSum = loopMs.Sum(), stepSum = stepMs.Sum(),
             bytes = allocated / (double)MeasureFrames, allocFrames = framesWithAlloc,
             bytesNoCopy = allocatedNoCopy / (double)Math.Max(1, framesNoCopy), allocFramesNoCopy = allocFramesNoCopy,
-            phases = string.Join(", ", Enumerable.Range(0, 6)
-                .Select(k => $"{Engine.phaseNames[k]} {e.phaseTicks[k] * 1000.0 / Stopwatch.Frequency / MeasureFrames:F4}"))
-                + $"; of physics, the Jitter step {stepMs.Sum() / MeasureFrames:F4}",
+            phases = probe.MsPerFrame(MeasureFrames) + $"; of physics, the Jitter step {stepMs.Sum() / MeasureFrames:F4}",
         };
     }
 
@@ -255,18 +280,85 @@ public static class MergeBench
     static void SetPointer(HeadlessHost host, animalmanager mgr, Random rng, int frame, int every)
     {
         int phase = frame % every;
-        if (phase == 0 && mgr.next != null)
-        {
-            animalmanager.holdY = MathF.Max(1.42f, PileTop() + 0.5f);
-            host.PointerDown(new Vector2(rng.Next(140, 580), 600));
-        }
+        if (phase == 0 && mgr.next != null) host.PointerDown(new Vector2(rng.Next(140, 580), 600));
         else if (phase == 3) host.PointerUp();
     }
 
-    static void Drive(HeadlessHost host, animalmanager mgr, Random rng, int frame, int every)
+    static void Drive(HeadlessHost host, Lifter lift, Random rng, int frame, int every)
     {
-        SetPointer(host, mgr, rng, frame, every);
+        SetPointer(host, lift.mgr, rng, frame, every);
         host.Step();
+        lift.After();
+    }
+
+    /// <summary>Lifts what was dropped (a piece, a bomb, a box) above a pile taller than the crate, between two
+    /// frames, so it falls onto the pile rather than being let go inside it. The game itself knows nothing of it.</summary>
+    sealed class Lifter
+    {
+        public readonly animalmanager mgr;
+        public int bombs, boxes;
+        GameObject held, box;
+
+        public Lifter(animalmanager mgr) { this.mgr = mgr; held = mgr.next; }
+
+        public void After()
+        {
+            if (held != null && mgr.next != held && held.activeInHierarchy) Lift(held);
+            if (mgr.next != held && mgr.next != null && mgr.next.GetComponentInChildren<animalbomb>() != null) bombs++;
+            held = mgr.next;
+            var dealt = BombDealer.instance?.lastbox;
+            if (dealt != null && dealt != box) { box = dealt; boxes++; Lift(dealt); }
+        }
+
+        static void Lift(GameObject o)
+        {
+            var p = o.transform.position;
+            float y = MathF.Max(animalmanager.HoldY, PileTop() + 0.5f);
+            if (y > p.Y) o.transform.position = new Vector3(p.X, y, p.Z);
+        }
+    }
+
+    /// <summary>Spare copies of everything a round takes from the pools, made before the measured frames, so a
+    /// growing pile is not counted as the cost of a frame.</summary>
+    static void WarmPools(HeadlessHost host)
+    {
+        var pools = qn_admanager.instance;
+        var taken = new List<GameObject>();
+        var colliders = new List<Collider>();
+        void Warm(string path, int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                // One by one down a column far below the crate, so none touches another.
+                var o = pools.createpool(path, new Vector3(0, -30 - taken.Count, 0));
+                if (o == null) continue;
+                taken.Add(o);
+                colliders.Clear();
+                o.GetComponentsInChildren(colliders);
+                foreach (var c in colliders) c.enabled = true;
+                if (o.GetComponent<Rigidbody>() is { } rig) rig.useGravity = false;
+            }
+        }
+        foreach (var (path, _, _) in animalmanager.pieces) Warm(path, 64);
+        foreach (var size in new[] { "big3", "big4", "big5", "big6", "big7" }) Warm("animal/" + size, 24);
+        Warm(BombDealer.BombPath, 12);
+        Warm(BombDealer.BoxPath, 32);
+        foreach (var fx in new[] { "animal/smallex1", "animal/smallex2", "animal/combos", "animal/bomb1", "animal/boxexplosion", "animal/big8" }) Warm(fx, 32);
+        // A frame in play gives each its physics body and shapes; handed back, the bodies wait as spares for the next pieces.
+        host.Step();
+        foreach (var o in taken) o?.GetComponent<animalclass>().destorys(false, null, false, null);
+        host.Step();
+    }
+
+    /// <summary>Returns the highest pieces of the pile to their pools.</summary>
+    static void RemoveTop(int n)
+    {
+        if (n <= 0) return;
+        scratch.Clear();
+        Engine.Scene.FindActive(scratch);
+        var top = scratch.Where(t => !t.isended && t.myobj != animalmanager.instance.next)
+            .OrderByDescending(t => t.myobj.transform.position.Y).Take(n).ToList();
+        foreach (var t in top) t.destorys();
     }
 
     static readonly List<animaltrigger> scratch = new();

@@ -164,6 +164,8 @@ public sealed class qn_aniscr : Component
             M.addlangtext(highest, WordIDs.Highest, best);
         }
         store.SetInt("highest", best);
+        // Bonus coins the round's bombs won are the player's: credited before the countdown looks at the stock.
+        if (game != null) M.addcoins(game.maxcoins);
         M.counttime();
         M.Stamp();
         promotesystem.Instance?.uploadscores(score);

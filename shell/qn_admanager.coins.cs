@@ -15,6 +15,16 @@ public sealed partial class qn_admanager
     /// stamp only when coins change, on pause and on quit, so no tick writes to disk.</summary>
     public int countdown;
 
+    /// <summary>Credits coins won in a round (a bomb's bonus coins) and shows the new stock; nothing for a free round.</summary>
+    public void addcoins(int n)
+    {
+        if (n <= 0 || freeround) return;
+        var store = Engine.Store;
+        int coins = store.GetInt("gems", 3) + n;
+        store.SetInt("gems", coins);
+        ShowCoins(coins);
+    }
+
     /// <summary>Starts the countdown when one is needed.</summary>
     public void counttime()
     {
@@ -85,10 +95,14 @@ public sealed partial class qn_admanager
     /// <summary>Seconds as "mm:ss" (0 to 959).</summary>
     public static string inttotime(int totaltime)
     {
-        totaltime = Math.Clamp(totaltime, 0, 959);
-        if (clockTexts[totaltime] != null) return clockTexts[totaltime];
-        int s = totaltime % 60;
-        return clockTexts[totaltime] = minutePrefixes[totaltime / 60] + (s < 10 ? "0" + s : s.ToString());
+        // All made at the first call (some 35 KB): the countdown shows a new one every second.
+        if (clockTexts[0] == null)
+            for (int t = 0; t < clockTexts.Length; t++)
+            {
+                int s = t % 60;
+                clockTexts[t] = minutePrefixes[t / 60] + (s < 10 ? "0" + s : s.ToString());
+            }
+        return clockTexts[Math.Clamp(totaltime, 0, 959)];
     }
 
     /// <summary>Credits the coins earned while the game was closed and resumes the countdown.</summary>

@@ -27,6 +27,8 @@ public sealed partial class qn_admanager : Component
     /// <summary>0 the rolling-ball levels, 1 the merge game.</summary>
     [Limits(0, 1)] public int gameid = 1;
     public bool free;
+    /// <summary>The round under way was started free: what it wins is not credited either.</summary>
+    public bool freeround;
     public bool ingame;
 
     public override void OnCreated()
@@ -182,6 +184,7 @@ public sealed partial class qn_admanager : Component
             showlog(Words.Text(WordIDs.nocoins));
             return;
         }
+        freeround = free;
         if (free) free = false;
         else
         {

@@ -42,6 +42,7 @@ public class DropTests
     {
         using var g = Playing();
         var mgr = animalmanager.instance;
+        mgr.bombs = null;   // the schedule alone, without bombs dealt in place of pieces
         var seen = new HashSet<string>();
         mgr.curs = 150;     // the next deal is in the 151..200 band
         for (int i = 0; i < 400; i++)

@@ -69,8 +69,74 @@ def combos():
                 {"type": "Label", "text": "1", "size": 40, "color": "#ffffff", "outline": True},
                 {"type": "LabelRenderer", "order": 71, "offsetPx": [14, 0]}]},
             {"name": "word", "components": [
-                {"type": "Label", "text": "combo", "size": 20, "color": "#fff6d8"}, {"type": "LocalizedLabel", "word": "combo"},
+                {"type": "Label", "text": "combo", "size": 22, "color": "#ffffff", "outline": True}, {"type": "LocalizedLabel", "word": "combo"},
                 {"type": "LabelRenderer", "order": 71, "offsetPx": [-26, 2]}]},
+        ],
+    }}
+
+# Bombs and boxes. World sizes; the bomb's template is scaled by BOMB_SCALE, as the game sets it up.
+BOMB_SCALE = 0.8
+BOMB_RADIUS = 0.104      # the ball it rolls on
+BLAST_RADIUS = 0.3       # what a blast reaches, from the bomb's centre
+BOX_SIDE = 0.21
+
+def bomb():
+    k = 1 / BOMB_SCALE
+    look = round(BOMB_RADIUS / 0.37 * 1.02 * k, 4)   # the art's ball has radius 0.37 of the picture
+    return {"object": {
+        "name": "bomb", "tag": "bomb", "scale": [BOMB_SCALE, BOMB_SCALE, BOMB_SCALE],
+        "components": [
+            {"type": "Rigidbody", "useGravity": False, "lockZ": True, "mass": 1.6},
+            {"type": "SphereCollider", "radius": round(BOMB_RADIUS * k, 4), "enabled": False, "friction": 0.4},
+            {"type": "animalclass", "mypath": "animal/bomb"},
+        ],
+        "children": [
+            # The art's ball sits 0.06 below the picture's centre, under the fuse.
+            {"name": "look", "pos": [0, round(0.06 * look, 4), 0], "components": [
+                {"type": "SpriteRenderer", "sprite": "art/bomb", "size": [look, look], "order": 30},
+                {"type": "Animator", "defaultState": "idle", "states": [
+                    # Still while counting: an animated picture costs a little every frame, in a crate full of them.
+                    {"name": "idle", "whenBool": "lit", "whenValue": False, "duration": 0.1, "scale": [[0, 1]]},
+                    {"name": "lit", "whenBool": "lit", "whenValue": True, "loop": True, "duration": 0.15,
+                     "scale": [[0, 1.04], [0.075, 1.2], [0.15, 1.04]]}]},
+            ], "children": [
+                {"name": "spark", "pos": [round(0.245 * look, 4), round(0.395 * look, 4), 0], "components": [
+                    {"type": "SpriteRenderer", "sprite": "art/spark", "size": [round(0.3 * look, 4), round(0.3 * look, 4)], "order": 31},
+                    {"type": "Animator", "defaultState": "burn", "states": [
+                        {"name": "burn", "loop": True, "duration": 0.24,
+                         "scale": [[0, 1], [0.06, 1.35], [0.12, 0.8], [0.18, 1.2], [0.24, 1]],
+                         "rotation": [[0, 0], [0.24, 90]]}]},
+                ]},
+            ]},
+            {"name": "count", "components": [
+                {"type": "Label", "text": "", "size": round(36 * k, 1), "color": "#5a3a22", "bold": True},
+                {"type": "LabelRenderer", "order": 32, "offsetPx": [0, -2]}]},
+            {"name": "blast", "components": [
+                {"type": "SphereCollider", "isTrigger": True, "radius": round(BLAST_RADIUS * k, 4), "enabled": False},
+                {"type": "animalbomb", "myclass": "..", "turns": "../count", "blast": ".", "ani": "../look"}]},
+        ],
+    }}
+
+def box():
+    return {"object": {
+        "name": "box", "tag": "box",
+        "components": [
+            {"type": "Rigidbody", "useGravity": True, "lockZ": True, "mass": 2.5},
+            {"type": "BoxCollider", "size": [BOX_SIDE, BOX_SIDE, BOX_SIDE], "friction": 0.5},
+            {"type": "animalclass", "mypath": "animal/box"},
+            {"type": "SpriteRenderer", "sprite": "art/box", "size": [round(BOX_SIDE * 1.04, 4), round(BOX_SIDE * 1.04, 4)], "order": 19},
+        ],
+    }}
+
+def burst(name, art, size, order, scale, alpha):
+    return {"object": {
+        "name": name,
+        "components": [
+            {"type": "animalclass", "mypath": f"animal/{name}"},
+            {"type": "animaldestory", "myclass": "."},
+            {"type": "SpriteRenderer", "sprite": art, "size": [size, size], "order": order},
+            {"type": "Animator", "defaultState": "burst", "states": [
+                {"name": "burst", "duration": alpha[-1][0], "scale": scale, "alpha": alpha}]},
         ],
     }}
 
@@ -87,6 +153,13 @@ def main():
     write("smallex2", effect("smallex2", "art/smallex1", 0.7, 1.0))
     write("big8", effect("big8", "art/big8", 0.5, 1.2))
     write("combos", combos())
+    write("bomb", bomb())
+    write("box", box())
+    # The blast fills its reach at its height, then the smoke thins away.
+    write("bomb1", burst("bomb1", "art/bomb1", round(2 * BLAST_RADIUS * 1.1, 4), 62,
+                         [[0, 0.35], [0.12, 1.0], [0.6, 1.2]], [[0, 1], [0.3, 1], [0.6, 0]]))
+    write("boxexplosion", burst("boxexplosion", "art/boxexplosion", 0.3, 61,
+                                [[0, 0.5], [0.15, 1.05], [0.55, 1.3]], [[0, 1], [0.25, 0.9], [0.55, 0]]))
 
 if __name__ == "__main__":
     main()

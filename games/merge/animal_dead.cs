@@ -5,7 +5,7 @@ namespace CritterCrate.Games.Merge;
 /// <summary>The danger-zone sensor around the top of the box: lists the pieces inside it.</summary>
 public sealed class animal_dead : Component
 {
-    public List<GameObject> ciramimal = new();
+    public List<GameObject> ciramimal = new(32);
 
     static GameObject Piece(Collider other) =>
         other.attachedRigidbody != null ? other.attachedRigidbody.gameObject : other.gameObject;

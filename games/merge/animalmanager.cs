@@ -10,8 +10,6 @@ namespace CritterCrate.Games.Merge;
 public sealed class animalmanager : Component
 {
     public const float HoldY = 1.42f;
-    /// <summary>Height the held piece hangs at; only the benchmark lifts it above a pile taller than the crate.</summary>
-    public static float holdY = HoldY;
     public const float DangerLine = 1.3f;
     public const float DangerFillRate = 0.3f;
     public const float DangerDrainRate = 1f;
@@ -40,9 +38,13 @@ public sealed class animalmanager : Component
     public GameObject next;
     public float maxt;
     public Transform joy;
-    public List<animaltrigger> triggerlist = new();
-    public List<animalbomb> bomblist = new();
-    public List<animalbomb> bomblistfree = new();
+    // Lists sized for a crowded crate, so queueing a merge or counting a bomb allocates nothing.
+    public List<animaltrigger> triggerlist = new(64);
+    public List<animalbomb> bomblist = new(8);
+    public List<animalbomb> bomblistfree = new(8);
+    /// <summary>Deals bombs and boxes between the pieces; a crate without one has none.</summary>
+    public BombDealer bombs;
+    readonly List<animalbomb> bombcopy = new(8);
     public float rates = 30;
     public int combo;
     public float timecombo;
@@ -68,6 +70,7 @@ public sealed class animalmanager : Component
     public override void OnCreated()
     {
         instance = this;
+        waitDrop = new WaitUntil(() => dealsdue > 0);
         gems(1);
     }
 
@@ -100,7 +103,7 @@ public sealed class animalmanager : Component
     {
         if (order < 1 || order > pieces.Length) return;
         var (path, min, max) = pieces[order - 1];
-        var piece = qn_admanager.instance.createpool(path, new Vector3(0, holdY, 0));
+        var piece = qn_admanager.instance.createpool(path, new Vector3(0, HoldY, 0));
         if (piece == null) return;
         next = piece;
         minxx = min;
@@ -136,9 +139,9 @@ public sealed class animalmanager : Component
             if (input.pointerHeld)
             {
                 var cam = Engine.Current.mainCamera;
-                float x = cam != null ? cam.ScreenToWorld(new Vector3(input.pointer.X, holdY, 0)).X : 0;
+                float x = cam != null ? cam.ScreenToWorld(new Vector3(input.pointer.X, HoldY, 0)).X : 0;
                 x = Math.Clamp(x, minxx, maxxx);
-                next.transform.position = new Vector3(x, holdY, 0);
+                next.transform.position = new Vector3(x, HoldY, 0);
                 xxx = x;
                 Tilt(x);
                 aiming = true;
@@ -199,15 +202,27 @@ public sealed class animalmanager : Component
         next = null;
         // The first-game hint goes away once the player has dropped a piece.
         if (tuto != null && tuto.activeSelf) tuto.SetActive(false);
-        StartRoutine(nexsss());
+        dealsdue++;
+        dealing ??= StartRoutine(nexsss());
     }
 
     readonly WaitSeconds dealDelay = new(0.5f);
+    WaitUntil waitDrop;
+    /// <summary>Drops whose next piece is still to come.</summary>
+    int dealsdue;
+    Routine dealing;
 
+    /// <summary>Deals the next piece 0.5 s after each drop. One routine for the whole game, waiting for drops,
+    /// rather than a new one per drop: a drop then allocates nothing.</summary>
     IEnumerator<object> nexsss()
     {
-        yield return dealDelay;
-        gg();
+        while (true)
+        {
+            if (dealsdue == 0) yield return waitDrop;
+            yield return dealDelay;
+            dealsdue--;
+            gg();
+        }
     }
 
     void Danger(float dt)
@@ -274,11 +289,12 @@ public sealed class animalmanager : Component
         if (isgameover) return;
         curs++;
         int r = Engine.App.RandomRange(1, ScheduleRange(curs) + 1);
-        gems(ScheduleOrder(curs, r));
+        if (bombs == null || !bombs.deal(curs)) gems(ScheduleOrder(curs, r));
         if (bomblistfree.Count == 0) return;
-        var copy = new List<animalbomb>();
-        foreach (var b in bomblistfree) if (b != null) copy.Add(b);
-        foreach (var b in copy)
+        // Walked over a copy, as bombs leave the counting list on the way.
+        bombcopy.Clear();
+        foreach (var b in bomblistfree) if (b != null) bombcopy.Add(b);
+        foreach (var b in bombcopy)
         {
             if (b.isg) continue;
             b.curturn--;
@@ -288,8 +304,9 @@ public sealed class animalmanager : Component
                 if (!bomblist.Contains(b)) bomblist.Add(b);
                 bomblistfree.Remove(b);
             }
-            else if (b.turns != null) b.turns.text = b.curturn.ToString();
+            else if (b.turns != null) b.turns.text = NumberText.Of(b.curturn);
         }
+        bombcopy.Clear();
     }
 
     public void addsc(int sc)

@@ -10,7 +10,8 @@ public sealed class animaltrigger : Component
     public animalclass myclass;
     public bool isg;
     public string mytag = "";
-    public List<GameObject> target = new();
+    // Room for the contacts a piece has at once, so its first contacts in play allocate nothing.
+    public List<GameObject> target = new(8);
     public bool firsttri = true;
     public GameObject myobj;
     public int life = 5;

@@ -45,10 +45,10 @@ public sealed class Engine
     /// <summary>The store's client kit (login, cloud records, leaderboards, anti-addiction); nothing runs until its Init.</summary>
     public IStoreKit storeKit;
     double accumulator;
-    /// <summary>Managed bytes allocated in each phase of the frame, summed (start, physics, frame hooks, timed tasks, UI, deferred); the benchmark prints them.</summary>
-    public readonly long[] phaseBytes = new long[6];
-    /// <summary>Stopwatch ticks spent in each of those phases, summed; the benchmark prints them.</summary>
-    public readonly long[] phaseTicks = new long[6];
+    /// <summary>Told at the start of a frame (0) and at the end of each of its phases (1..6: start hooks, physics,
+    /// frame hooks, timed tasks, UI events, deferred), for a benchmark that measures them; null otherwise, and
+    /// then the loop carries no measuring of its own.</summary>
+    public Action<int> phaseMark;
     public static readonly string[] phaseNames = { "start hooks", "physics", "frame hooks", "timed tasks", "ui events", "deferred" };
     bool clampNextFrame;
 
@@ -121,12 +121,13 @@ public sealed class Engine
         time.time += dt;
         time.frameCount++;
 
-        long b0 = GC.GetAllocatedBytesForCurrentThread(), t0 = Stopwatch.GetTimestamp();
+        var mark = phaseMark;
+        mark?.Invoke(0);
         // Finished HTTP exchanges become done here, so this frame's hooks and timed tasks see them alike.
         http.Deliver();
         ui.RoutePointer();
         world.StartPending();
-        long b1 = GC.GetAllocatedBytesForCurrentThread(), t1 = Stopwatch.GetTimestamp();
+        mark?.Invoke(1);
 
         accumulator = Math.Min(accumulator + dt, time.maxDeltaTime);
         while (accumulator >= time.fixedDeltaTime)
@@ -135,21 +136,17 @@ public sealed class Engine
             world.RunPhysicsHooks();
             physics.Step(time.fixedDeltaTime);
         }
-        long b2 = GC.GetAllocatedBytesForCurrentThread(), t2 = Stopwatch.GetTimestamp();
+        mark?.Invoke(2);
 
         world.RunFrameHooks();
-        long b3 = GC.GetAllocatedBytesForCurrentThread(), t3 = Stopwatch.GetTimestamp();
+        mark?.Invoke(3);
         scheduler.Run();
-        long b4 = GC.GetAllocatedBytesForCurrentThread(), t4 = Stopwatch.GetTimestamp();
+        mark?.Invoke(4);
         ui.DeliverEvents();
-        long b5 = GC.GetAllocatedBytesForCurrentThread(), t5 = Stopwatch.GetTimestamp();
+        mark?.Invoke(5);
         world.EndOfFrame();
         input.EndFrame();
-        long b6 = GC.GetAllocatedBytesForCurrentThread(), t6 = Stopwatch.GetTimestamp();
-        phaseBytes[0] += b1 - b0; phaseBytes[1] += b2 - b1; phaseBytes[2] += b3 - b2;
-        phaseBytes[3] += b4 - b3; phaseBytes[4] += b5 - b4; phaseBytes[5] += b6 - b5;
-        phaseTicks[0] += t1 - t0; phaseTicks[1] += t2 - t1; phaseTicks[2] += t3 - t2;
-        phaseTicks[3] += t4 - t3; phaseTicks[4] += t5 - t4; phaseTicks[5] += t6 - t5;
+        mark?.Invoke(6);
     }
 
     /// <summary>Collects what to draw this frame: the world through the main camera, then the UI.</summary>

@@ -16,6 +16,8 @@ internal sealed class BodyPool
     // past the cap they go back to Jitter.
     const int AwakeSpares = 8;
     const int MaxSpareBodies = 256;
+    /// <summary>Contacts a body has room for from the start: a ball in a pile touches up to six or so, with its sensing volume as many again.</summary>
+    public const int ContactsPerBody = 16;
 
     readonly JWorld jw;
     readonly List<JBody> awakeSpares = new(), sleepingSpares = new();
@@ -47,8 +49,21 @@ internal sealed class BodyPool
             return b;
         }
         var fresh = jw.CreateRigidBody();
+        JitterReserve.BodyContacts(fresh, ContactsPerBody);
         freshSleepDelay = fresh.DeactivationTime;
         return fresh;
+    }
+
+    /// <summary>
+    /// Wakes awake spares that Jitter put to sleep after all: handed back from a sleeping pile, a body can be
+    /// split off into an island of its own that stays asleep, and then no spare is ready for the next pieces
+    /// (each of which cost a new body). Called before each step.
+    /// </summary>
+    public void Tend()
+    {
+        // Only once alone: woken while still in the island of the pile it left, it would wake the whole pile.
+        for (int i = 0; i < awakeSpares.Count; i++)
+            if (!awakeSpares[i].IsActive && JitterReserve.Alone(awakeSpares[i])) awakeSpares[i].SetActivationState(true);
     }
 
     /// <summary>Keeps a shapeless body out of play: without shapes nothing meets it and no ray finds it.</summary>

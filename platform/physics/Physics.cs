@@ -265,7 +265,7 @@ public sealed class PhysicsWorld : IDisposable
             var c = rb.colliders[i];
             c.shape = null;
             if (c.isTrigger) continue;
-            AddShape(b, c, pos, rot);
+            AddShape(b, c, pos, rot, rb);
             if (material == null || (c.gameObject == rb.gameObject && material.gameObject != rb.gameObject)) material = c;
         }
         float mass = rb.mass > 0 ? rb.mass : 1f;
@@ -277,7 +277,7 @@ public sealed class PhysicsWorld : IDisposable
             b.AngularVelocity = JVector.Zero;
         }
         for (int i = 0; i < rb.colliders.Count; i++)
-            if (rb.colliders[i].isTrigger) AddShape(b, rb.colliders[i], pos, rot);
+            if (rb.colliders[i].isTrigger) AddShape(b, rb.colliders[i], pos, rot, rb);
         // Jitter keeps friction and bounce per body: the body's own solid collider speaks for it.
         b.Friction = material != null ? MathF.Max(0, material.friction) : 0.5f;
         b.Restitution = material != null ? Math.Clamp(material.restitution, 0, 1) : 0f;
@@ -285,8 +285,9 @@ public sealed class PhysicsWorld : IDisposable
         rb.shapesDirty = false;
     }
 
-    static void AddShape(JBody b, Collider c, Vector3 pos, Quaternion rot)
+    static void AddShape(JBody b, Collider c, Vector3 pos, Quaternion rot, Rigidbody rb)
     {
+        TriggerEvents.FindReceivers(c, rb.gameObject != c.gameObject ? rb.gameObject : null);
         c.shape = c.PlacedShape(pos, rot);
         b.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
         c.RememberBuild();
@@ -331,6 +332,7 @@ public sealed class PhysicsWorld : IDisposable
         Flush();
         PushEdits(dt);
 
+        pool.Tend();
         triggers.BeginStep();
         long t0 = Stopwatch.GetTimestamp();
         jw.Step(dt, false);
@@ -651,6 +653,15 @@ public sealed class PhysicsWorld : IDisposable
         proxy is IOwnedShape s && !s.Owner.isTrigger && (rayMask & (1 << (s.Owner.layer & 31))) != 0;
 
     // ---- warm-up ----
+
+    /// <summary>Makes room ahead for a world of about this many bodies in contact, so that play that reshapes
+    /// such a pile allocates nothing in the physics (see JitterReserve). Bodies made from now on get room for
+    /// their contacts as they come.</summary>
+    public void Reserve(int bodies)
+    {
+        this.bodies.EnsureCapacity(bodies);
+        JitterReserve.World(jw, islands: 32, bodiesPerIsland: bodies, arbiters: bodies * 8, BodyPool.ContactsPerBody);
+    }
 
     /// <summary>Runs a throw-away scene through every path once, so the first real step is not spent compiling.</summary>
     public void Warmup()

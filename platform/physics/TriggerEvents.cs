@@ -158,8 +158,9 @@ internal sealed class TriggerEvents
         }
     }
 
-    /// <summary>Caches the components that override a trigger hook, so idle ones cost no calls.</summary>
-    static void FindReceivers(Collider self, GameObject rbObject)
+    /// <summary>Caches the components that override a trigger hook, so idle ones cost no calls. Also called when a
+    /// collider joins its body, so a pooled piece's first contact in play costs nothing.</summary>
+    internal static void FindReceivers(Collider self, GameObject rbObject)
     {
         var own = self.gameObject.components;
         int rbCount = rbObject != null ? rbObject.components.Count : -1;

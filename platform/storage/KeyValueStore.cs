@@ -32,6 +32,12 @@ public sealed class KeyValueStore : IDisposable
     readonly string tmpPath;
     readonly string bakPath;
     readonly string bakTmpPath;
+    // The same paths for the C library, made once (DurableFile).
+    readonly byte[] filePathBytes, tmpPathBytes, bakPathBytes, bakTmpPathBytes;
+    // What prefs.json holds now, as read or last written: it becomes the backup at the next save without a
+    // copy of the file. Null while that is not known.
+    byte[] onDisk;
+    int onDiskLength;
     readonly Action<string> log;
     readonly object gate = new object();
 
@@ -59,6 +65,13 @@ public sealed class KeyValueStore : IDisposable
         tmpPath = FilePath + own;
         bakPath = FilePath + ".bak";
         bakTmpPath = bakPath + own;
+        if (DurableFile.Native)
+        {
+            filePathBytes = DurableFile.PathBytes(FilePath);
+            tmpPathBytes = DurableFile.PathBytes(tmpPath);
+            bakPathBytes = DurableFile.PathBytes(bakPath);
+            bakTmpPathBytes = DurableFile.PathBytes(bakTmpPath);
+        }
         TakeLock();
         Load();
     }
@@ -178,10 +191,12 @@ public sealed class KeyValueStore : IDisposable
             {
                 if (!MovePendingAside())
                     throw new IOException("an unreadable save file could not be moved aside");
-                Directory.CreateDirectory(folder);
+                if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
                 WriteTmp();
                 BackUpPrevious();
-                File.Move(tmpPath, FilePath, overwrite: true);
+                if (DurableFile.Native) DurableFile.Move(tmpPathBytes, filePathBytes);
+                else File.Move(tmpPath, FilePath, overwrite: true);
+                Remember(buffer.WrittenSpan);
                 dirty = false;
                 if (saveFailing) log("store: saving works again");
                 saveFailing = false;
@@ -206,10 +221,18 @@ public sealed class KeyValueStore : IDisposable
     {
         try
         {
-            if (!File.Exists(FilePath)) return;
-            File.Copy(FilePath, bakTmpPath, overwrite: true);
-            using (var fs = new FileStream(bakTmpPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) fs.Flush(true);
-            File.Move(bakTmpPath, bakPath, overwrite: true);
+            if (DurableFile.Native && onDisk != null)
+            {
+                DurableFile.WriteAll(bakTmpPathBytes, onDisk.AsSpan(0, onDiskLength));
+                DurableFile.Move(bakTmpPathBytes, bakPathBytes);
+            }
+            else
+            {
+                if (!File.Exists(FilePath)) return;
+                File.Copy(FilePath, bakTmpPath, overwrite: true);
+                using (var fs = new FileStream(bakTmpPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) fs.Flush(true);
+                File.Move(bakTmpPath, bakPath, overwrite: true);
+            }
             if (backupFailing) log("store: the backup is written again");
             backupFailing = false;
         }
@@ -219,6 +242,14 @@ public sealed class KeyValueStore : IDisposable
             backupFailing = true;
             TryDelete(bakTmpPath);
         }
+    }
+
+    /// <summary>Keeps the bytes prefs.json now holds; the buffer grows only for a larger save.</summary>
+    void Remember(ReadOnlySpan<byte> bytes)
+    {
+        if (onDisk == null || onDisk.Length < bytes.Length) onDisk = new byte[Math.Max(1024, bytes.Length * 2)];
+        bytes.CopyTo(onDisk);
+        onDiskLength = bytes.Length;
     }
 
     /// <summary>Replaces the values in memory with those on disk (file, else backup, else empty).</summary>
@@ -245,10 +276,12 @@ public sealed class KeyValueStore : IDisposable
     {
         pendingAside.Clear();
         dirty = false;
+        onDisk = null;
 
-        string mainError = TryRead(FilePath, out var mainInts, out var mainTexts, out bool plain);
+        string mainError = TryRead(FilePath, out var mainInts, out var mainTexts, out bool plain, out var mainBytes);
         if (mainError == null)
         {
+            Remember(mainBytes);
             ints = mainInts;
             texts = mainTexts;
             if (plain)
@@ -260,7 +293,7 @@ public sealed class KeyValueStore : IDisposable
         }
         bool mainExists = mainError != Missing;
 
-        string bakError = TryRead(bakPath, out var bakInts, out var bakTexts, out _);
+        string bakError = TryRead(bakPath, out var bakInts, out var bakTexts, out _, out _);
         bool bakExists = bakError != Missing;
         if (!mainExists && !bakExists)
         {
@@ -299,12 +332,12 @@ public sealed class KeyValueStore : IDisposable
     // Returns null on success, Missing when there is no file, else a short reason.
     // Strict: a file with one bad entry is treated as damaged as a whole, so it is
     // set aside intact instead of being rewritten without that entry.
-    static string TryRead(string path, out Dictionary<string, int> ints, out Dictionary<string, string> texts, out bool plain)
+    static string TryRead(string path, out Dictionary<string, int> ints, out Dictionary<string, string> texts, out bool plain, out byte[] bytes)
     {
         ints = null;
         texts = null;
         plain = false;
-        byte[] bytes;
+        bytes = null;
         try
         {
             bytes = SaveFiles.ReadRegular(path);
@@ -402,11 +435,11 @@ public sealed class KeyValueStore : IDisposable
     {
         w.WriteNumber("version", FormatVersion);
         w.WriteStartObject("ints");
-        SortedKeys(ints.Keys, keys);
+        SortedKeys(ints, keys);
         foreach (var k in keys) w.WriteNumber(k, ints[k]);
         w.WriteEndObject();
         w.WriteStartObject("texts");
-        SortedKeys(texts.Keys, keys);
+        SortedKeys(texts, keys);
         foreach (var k in keys) w.WriteString(k, texts[k]);
         w.WriteEndObject();
     }
@@ -430,21 +463,51 @@ public sealed class KeyValueStore : IDisposable
         w.WriteEndObject();
     }
 
+    readonly System.Buffers.ArrayBufferWriter<byte> sumBuffer = new(512);
+    Utf8JsonWriter fileWriter, sumWriter;
+
+    /// <summary>What Render writes, byte for byte, through writers and buffers kept from save to save.</summary>
+    void RenderForSave()
+    {
+        sumBuffer.ResetWrittenCount();
+        if (sumWriter == null) sumWriter = new Utf8JsonWriter(sumBuffer, new JsonWriterOptions { Encoder = fileOptions.Encoder });
+        else sumWriter.Reset(sumBuffer);
+        sumWriter.WriteStartObject();
+        WriteValues(sumWriter, ints, texts, keys);
+        sumWriter.WriteEndObject();
+        sumWriter.Flush();
+        Span<byte> hash = stackalloc byte[32];
+        SHA256.HashData(sumBuffer.WrittenSpan, hash);
+        Span<char> hex = stackalloc char[64];
+        Convert.TryToHexStringLower(hash, hex, out _);
+
+        buffer.ResetWrittenCount();
+        if (fileWriter == null) fileWriter = new Utf8JsonWriter(buffer, fileOptions);
+        else fileWriter.Reset(buffer);
+        fileWriter.WriteStartObject();
+        WriteValues(fileWriter, ints, texts, keys);
+        fileWriter.WriteString("checksum", hex);
+        fileWriter.WriteEndObject();
+        fileWriter.Flush();
+    }
+
     void WriteTmp()
     {
-        buffer.ResetWrittenCount();
-        Render(buffer, ints, texts, keys);
+        RenderForSave();
+        if (DurableFile.Native) { DurableFile.WriteAll(tmpPathBytes, buffer.WrittenSpan); return; }
         using var fs = new FileStream(tmpPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
         fs.Write(buffer.WrittenSpan);
         // On the platter before the rename, or a power cut can leave an empty prefs.json.
         fs.Flush(true);
     }
 
-    static void SortedKeys(IEnumerable<string> from, List<string> keys)
+    static readonly Comparison<string> ordinal = string.CompareOrdinal;
+
+    static void SortedKeys<T>(Dictionary<string, T> from, List<string> keys)
     {
         keys.Clear();
-        foreach (var k in from) keys.Add(k);
-        keys.Sort(StringComparer.Ordinal);
+        foreach (var k in from.Keys) keys.Add(k);
+        keys.Sort(ordinal);
     }
 
     bool MovePendingAside() => MovePendingAside(null);
@@ -453,7 +516,8 @@ public sealed class KeyValueStore : IDisposable
     bool MovePendingAside(List<string> movedNames)
     {
         movedNames?.Clear();
-        if (ReadOnly) return pendingAside.Count == 0; // the files belong to the process that writes the folder
+        if (pendingAside.Count == 0) return true;
+        if (ReadOnly) return false; // the files belong to the process that writes the folder // the files belong to the process that writes the folder
         string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         for (int k = pendingAside.Count - 1; k >= 0; k--)
         {
