@@ -201,7 +201,13 @@ public sealed class World
     }
 
     /// <summary>Requests a scene load; it replaces every object not kept, at the end of this frame.</summary>
-    public void LoadScene(string name) { pendingScene = name; }
+    public void LoadScene(string name) { pendingScene = name; pendingFresh = false; }
+
+    /// <summary>Requests a scene load that replaces kept objects too: the game starts over from that scene, as at
+    /// launch, instead of building a second copy of the objects it keeps.</summary>
+    public void LoadSceneFresh(string name) { pendingScene = name; pendingFresh = true; }
+
+    bool pendingFresh;
 
     public bool sceneLoadPending => pendingScene != null;
 
@@ -216,9 +222,11 @@ public sealed class World
         if (pendingScene != null)
         {
             var name = pendingScene;
+            bool fresh = pendingFresh;
             pendingScene = null;
+            pendingFresh = false;
             foreach (var r in roots.ToArray())
-                if (!r.keep) DestroyNow(r);
+                if (!r.keep || fresh) DestroyNow(r);
             sceneName = name;
             sceneBuilder?.Invoke(name);
         }
