@@ -40,6 +40,9 @@ PAD = 0.015            # the inner pad reaches this far past the finger's inner 
 OPEN_DEG, WEAK_DEG, SLACK_DEG = 30.0, 20.0, 0.0
 CLIP_SECONDS = 0.5
 
+# Deepest overlap the solver pushes apart at full rate (see PhysicsWorld.maxContactDepth).
+MAX_CONTACT_DEPTH = 0.02
+
 # ---- prizes: plush critters from the merge game, bigger ones worth more ----
 # kind: radius, value, body colour, patch colour, detail colour
 KINDS = {
@@ -331,7 +334,7 @@ def cabinet():
     # markers of the inner walls for the claw's limits
     bounds = obj("bounds", None, None, [
         obj("left", [-X_IN, CEIL_Y, 0]), obj("right", [X_IN, CEIL_Y, 0]),
-        obj("back", [0, CEIL_Y, Z_IN]), obj("forward", [0, CEIL_Y, -Z_IN])])
+        obj("back", [0, CEIL_Y, Z_IN]), obj("forward", [0, CEIL_Y, -Z_IN]), obj("floor", [0, FLOOR_Y, 0])])
     kids.append(bounds)
     # over the chute: tells the claw's sensor is above it; small, as the sensor is the claw's size
     kids.append(static_box("detector", [CHUTE_CX, (FLOOR_Y + CHUTE_WALL_H + CEIL_Y) / 2, CHUTE_CZ], [0.04, CEIL_Y - FLOOR_Y - CHUTE_WALL_H - 0.1, 0.06],
@@ -380,7 +383,7 @@ def finger_body(name, side):
     kids.append(obj("look", None, [{"type": "MeshRenderer", "mesh": f"models/claw/finger_{'r' if side > 0 else 'l'}", "merge": True, "shadow": False}]))
     return obj(name, None, [
         {"type": "Rigidbody", "isKinematic": True, "useGravity": False, "mass": 2},
-        {"type": "ClawFinger_ClawMachine", "target": f"/holder/head/pivot{'R' if side > 0 else 'L'}", "rig": ".", "yields": True, "grip": "/holder/head", "maxTurnSpeed": 3.0},
+        {"type": "ClawFinger_ClawMachine", "target": f"/holder/head/pivot{'R' if side > 0 else 'L'}", "rig": ".", "yields": True, "grip": "/holder/head", "sense": "/holder/head", "maxTurnSpeed": 3.0},
     ], kids)
 
 
@@ -406,6 +409,8 @@ def holder():
         {"type": "ClipPlayer", "speed": -1, "clips": clips()},
         {"type": "ClawGrip_ClawMachine", "clawHeadAnimation": ".", "fingers": ["/clawparts/fingerL", "/clawparts/fingerR"],
          "holdPoint": "./hold", "holdForce": 8, "weakHoldForce": 1.5},
+        {"type": "ClawSlack_ClawMachine", "holder": "/holder", "manager": "/claw", "floor": "/cabinet/bounds/floor",
+         "fingers": ["/clawparts/fingerL", "/clawparts/fingerR"], "hub": "/clawparts/hub"},
         {"type": "MeshRenderer", "mesh": "models/claw/head", "merge": True, "shadow": True},
     ], [
         obj("pivotL", [-PIVOT_X, PIVOT_Y, 0]),
@@ -533,6 +538,8 @@ def scene():
          "topMainMotor": "/motor", "overHeadMotorRailSystem": "/rail", "propJoyStick": "/lever/stick", "propJoystickSpeed": 40,
          "prizeCatcherDetector": "/cabinet/detector"},
         {"type": "BackToScene", "scene": "main", "fresh": True},
+        # squeezed prizes ease out of the floor and the glass instead of leaping out
+        {"type": "PhysicsSettings", "maxContactDepth": MAX_CONTACT_DEPTH},
         # the language dialog's order: the stored choice is its place in it, from 1
         {"type": "StoredLanguage", "order": LANGUAGES},
     ])
@@ -548,7 +555,7 @@ def scene():
     rail = obj("rail", [0, CEIL_Y - 0.1, hz], [{"type": "MeshRenderer", "mesh": "models/claw/rail", "merge": True, "shadow": False}])
     motor = obj("motor", [hx, CEIL_Y - 0.2, hz], [{"type": "MeshRenderer", "mesh": "models/claw/motor", "merge": True, "shadow": False}])
     cable = obj("cable", None, [
-        {"type": "ClawCable_ClawMachine", "from": "/motor", "to": "/holder", "thickness": 0.02},
+        {"type": "ClawCable_ClawMachine", "from": "/motor", "to": "/holder/head", "thickness": 0.02},
         {"type": "MeshRenderer", "mesh": "cylinder", "color": "#3A3A44", "shadow": False}])
     lever = obj("lever", [0.75, FLOOR_Y - 0.1, -Z_IN - 0.42], None, [
         obj("stick", None, [{"type": "MeshRenderer", "mesh": "models/claw/lever", "merge": True, "shadow": False}])], rot=[-12, 0, 0])

@@ -8,8 +8,8 @@ namespace CritterCrate.Extras.Claw;
 /// rig every physics step: kinematic bodies by MovePosition/MoveRotation, so the prizes they touch feel their
 /// motion; a sensor body (dynamic, trigger only, since kinematic bodies are never tested against static volumes)
 /// by its velocity. A finger that <see cref="yields"/> stops closing while its inner pad touches a prize the claw
-/// holds, as a motor that stalls, instead of driving into it; a prize it touches alone it pushes along, towards the
-/// other finger.
+/// holds or one that cannot give way (see <see cref="ClawSlack_ClawMachine"/>), as a motor that stalls, instead of
+/// driving into it; a free prize it pushes along, towards the other finger.
 /// </summary>
 public sealed class ClawFinger_ClawMachine : Component
 {
@@ -18,6 +18,8 @@ public sealed class ClawFinger_ClawMachine : Component
     public bool yields;
     /// <summary>The claw's hold, which says what is in hand.</summary>
     public ClawGrip_ClawMachine grip;
+    /// <summary>What the claw feels: which prizes cannot give way.</summary>
+    public ClawSlack_ClawMachine sense;
     /// <summary>Fastest turn toward the target, radians per second: keeps the fingertips slow enough not to skip
     /// through a prize in one step.</summary>
     [Limits(0.1, 50)] public float maxTurnSpeed = 3;
@@ -67,8 +69,8 @@ public sealed class ClawFinger_ClawMachine : Component
 
     bool TouchesHeld()
     {
-        if (grip == null) return false;
-        foreach (var rb in touching.Keys) if (grip.Holds(rb)) return true;
+        foreach (var rb in touching.Keys)
+            if ((grip != null && grip.Holds(rb)) || (sense != null && sense.IsWedged(rb))) return true;
         return false;
     }
 
