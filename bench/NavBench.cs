@@ -144,15 +144,16 @@ public static class NavBench
         repaths = 0;
         var times = new double[AgentFrames];
         var e = host.engine;
-        long bytes0 = e.phaseBytes[2];
+        // The whole frame: the agents' work is nearly all of it in this scene of agents alone.
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < AgentFrames; f++)
         {
             Retarget();
-            long before = e.phaseTicks[2];
+            long before = Stopwatch.GetTimestamp();
             host.Step();
-            times[f] = (e.phaseTicks[2] - before) * 1e6 / Stopwatch.Frequency;
+            times[f] = (Stopwatch.GetTimestamp() - before) * 1e6 / Stopwatch.Frequency;
         }
-        double bytes = (e.phaseBytes[2] - bytes0) / (double)AgentFrames;
+        double bytes = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / (double)AgentFrames;
         e.Shutdown();
         try { Directory.Delete(settings.saveFolder, true); } catch (IOException) { }
         return (Median(times), P99(times), repaths, bytes);

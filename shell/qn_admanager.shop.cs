@@ -105,7 +105,7 @@ public sealed partial class qn_admanager
     public bool hasmoregames => Promotes_QN_Studio.promotesystem.Instance != null;
 
     /// <summary>Credits coins won outside a game (the studio card): stored, shown and told as a toast.</summary>
-    public void addcoins(int amount)
+    public void giftcoins(int amount)
     {
         int coins = Engine.Store.GetInt("gems", 3) + amount;
         Engine.Store.SetInt("gems", coins);

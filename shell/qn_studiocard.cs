@@ -86,7 +86,7 @@ public sealed class qn_studiocard : Component
         int watched = s.GetString("cardday", "") == Today() ? Math.Max(0, s.GetInt("cards", 0)) : 0;
         s.SetString("cardday", Today());
         s.SetInt("cards", watched + 1);
-        m.addcoins(1);
+        m.giftcoins(1);
     }
 
     /// <summary>The featured games of the studio's list, as many as the card has places for.</summary>

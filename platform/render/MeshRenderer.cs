@@ -14,6 +14,9 @@ public sealed class MeshRenderer : Renderer
     public Texture texture;
     public bool shadow = true;
     public bool unlit;
+    /// <summary>Draws a model of many parts as one mesh (one draw call) when it has no picture of its own: on software
+    /// GL a draw call costs the CPU some 30-40 us whatever its size.</summary>
+    public bool merge;
 
     string resolvedName;
     Model model;
@@ -36,13 +39,23 @@ public sealed class MeshRenderer : Renderer
         var m = Resolve();
         if (m == null || failed) return;
         var world = transform.worldMatrix;
-        foreach (var part in m.parts)
+        if (merge && texture == null && m.parts.Length > 1 && m.merge is { } merged)
+        {
+            draw.Mesh(merged.mesh, world, new Material(color, merged.palette, unlit));
+            DrawParts(draw, merged.translucent, world);
+        }
+        else DrawParts(draw, m.parts, world);
+        if (shadow) DrawShadow(draw, m, world);
+    }
+
+    void DrawParts(IDrawList draw, Model.Part[] parts, in Matrix4x4 world)
+    {
+        foreach (var part in parts)
         {
             var c = part.color;
             var mat = new Material(new Color(c.r * color.r, c.g * color.g, c.b * color.b, c.a * color.a), texture, unlit);
             draw.Mesh(part.mesh, part.local * world, mat);
         }
-        if (shadow) DrawShadow(draw, m, world);
     }
 
     void DrawShadow(IDrawList draw, Model m, in Matrix4x4 world)

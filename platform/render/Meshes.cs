@@ -7,9 +7,11 @@ public static class Meshes
 {
     // Low counts on purpose: software GL pays per triangle, and per-pixel light hides the facets.
     const int SphereSegments = 16, SphereRings = 12, CylinderSegments = 16, GemSides = 8;
+    // For small parts of a model (eyes, noses, paws): a fifth of the sphere's triangles.
+    const int LowSphereSegments = 8, LowSphereRings = 6;
     const float RoundboxRadius = 0.12f;
 
-    public static readonly string[] names = { "sphere", "box", "roundbox", "cylinder", "ramp", "gem", "disc", "plane" };
+    public static readonly string[] names = { "sphere", "lowsphere", "box", "roundbox", "cylinder", "ramp", "gem", "disc", "plane" };
     static readonly Dictionary<string, Mesh> made = new();
 
     /// <summary>A built-in mesh by name, or null for an unknown name.</summary>
@@ -20,7 +22,7 @@ public static class Meshes
             if (made.TryGetValue(name, out var m)) return m;
             m = name switch
             {
-                "sphere" => Sphere(), "box" => Box(), "roundbox" => RoundBox(), "cylinder" => Cylinder(),
+                "sphere" => Sphere(SphereSegments, SphereRings, "sphere"), "lowsphere" => Sphere(LowSphereSegments, LowSphereRings, "lowsphere"), "box" => Box(), "roundbox" => RoundBox(), "cylinder" => Cylinder(),
                 "ramp" => Ramp(), "gem" => Gem(), "disc" => Disc(), "plane" => Plane(), "quad" => Quad(),
                 _ => null,
             };
@@ -34,17 +36,17 @@ public static class Meshes
 
     static Vector3 Ring(float turn, float y, float r) => new(r * MathF.Cos(turn * MathF.Tau), y, -r * MathF.Sin(turn * MathF.Tau));
 
-    static Mesh Sphere()
+    static Mesh Sphere(int segments, int rings, string name)
     {
         var b = new MeshBuilder();
-        b.Grid(MeshBuilder.Steps(SphereSegments), MeshBuilder.Steps(SphereRings), (u, v) =>
+        b.Grid(MeshBuilder.Steps(segments), MeshBuilder.Steps(rings), (u, v) =>
         {
             float lat = (v - 0.5f) * MathF.PI;
             var p = Ring(u, MathF.Sin(lat) * 0.5f, MathF.Cos(lat) * 0.5f);
             if (v == 0 || v == 1) p = new Vector3(0, p.Y, 0);   // exact poles, so their slivers are dropped
             return (p, p);
         });
-        return b.Build("sphere");
+        return b.Build(name);
     }
 
     // Faces of a unit cube: outward normal and two tangents with cross(t1, t2) = normal.

@@ -33,6 +33,100 @@ public sealed class Model
             }
     }
 
+    /// <summary>The opaque parts as one mesh coloured from a small palette picture, so the model is one draw call;
+    /// translucent parts are kept apart, to be drawn after the opaque ones. Null when the parts do not fit one mesh.</summary>
+    public sealed class Merged
+    {
+        public Mesh mesh;
+        public Texture palette;
+        public Part[] translucent;
+    }
+
+    // Each colour is a cell of this many pixels: mip levels down to one pixel a cell keep it unmixed, and a part's
+    // UVs all sit on its cell's centre, so the sampler never leaves it.
+    const int PaletteCell = 8, PaletteColumns = 8;
+    Merged merged;
+    bool mergeTried;
+
+    public Merged merge
+    {
+        get
+        {
+            lock (parts)
+            {
+                if (!mergeTried) { mergeTried = true; merged = Merge(); }
+                return merged;
+            }
+        }
+    }
+
+    Merged Merge()
+    {
+        var colours = new List<Color>();
+        var translucent = new List<Part>();
+        int vertices = 0, indices = 0;
+        foreach (var p in parts)
+        {
+            if (p.color.a < 0.999f) { translucent.Add(p); continue; }
+            if (!colours.Contains(p.color)) colours.Add(p.color);
+            vertices += p.mesh.positions.Length;
+            indices += p.mesh.indices.Length;
+        }
+        if (vertices == 0 || vertices > ushort.MaxValue) return null;
+        int rows = (colours.Count + PaletteColumns - 1) / PaletteColumns;
+        var img = new PixelImage(PaletteColumns * PaletteCell, rows * PaletteCell);
+        for (int i = 0; i < colours.Count; i++)
+        {
+            var c = colours[i];
+            int x0 = i % PaletteColumns * PaletteCell, y0 = i / PaletteColumns * PaletteCell;
+            for (int y = y0; y < y0 + PaletteCell; y++)
+                for (int x = x0; x < x0 + PaletteCell; x++)
+                {
+                    int k = (y * img.width + x) * 4;
+                    img.rgba[k] = Byte(c.r); img.rgba[k + 1] = Byte(c.g); img.rgba[k + 2] = Byte(c.b); img.rgba[k + 3] = 255;
+                }
+        }
+        var pos = new Vector3[vertices];
+        var nrm = new Vector3[vertices];
+        var uv = new Vector2[vertices];
+        var idx = new ushort[indices];
+        int v = 0, n = 0;
+        foreach (var p in parts)
+        {
+            if (p.color.a < 0.999f) continue;
+            int ci = colours.IndexOf(p.color);
+            var cell = new Vector2((ci % PaletteColumns + 0.5f) / PaletteColumns, (ci / PaletteColumns + 0.5f) / rows);
+            Matrix4x4.Invert(p.local, out var inv);
+            var normalMatrix = Matrix4x4.Transpose(inv);
+            var m = p.mesh;
+            for (int i = 0; i < m.positions.Length; i++)
+            {
+                pos[v + i] = Vector3.Transform(m.positions[i], p.local);
+                var tn = Vector3.TransformNormal(m.normals[i], normalMatrix);
+                nrm[v + i] = tn.LengthSquared() > 1e-12f ? Vector3.Normalize(tn) : Vector3.UnitY;
+                uv[v + i] = cell;
+            }
+            // A mirroring part turns its triangles inside out; their winding is turned back.
+            bool mirrored = p.local.GetDeterminant() < 0;
+            for (int i = 0; i < m.indices.Length; i += 3)
+            {
+                idx[n + i] = (ushort)(v + m.indices[i]);
+                idx[n + i + 1] = (ushort)(v + m.indices[mirrored ? i + 2 : i + 1]);
+                idx[n + i + 2] = (ushort)(v + m.indices[mirrored ? i + 1 : i + 2]);
+            }
+            v += m.positions.Length;
+            n += m.indices.Length;
+        }
+        return new Merged
+        {
+            mesh = new Mesh(name + "#merged", pos, nrm, uv, idx),
+            palette = new Texture(name + "#palette", img),
+            translucent = translucent.ToArray(),
+        };
+    }
+
+    static byte Byte(float c) => (byte)Math.Clamp(MathF.Round(c * 255), 0, 255);
+
     static readonly HashSet<string> partKeys = new() { "mesh", "pos", "rot", "scale", "color" };
     // Files are read once per process; an edited file is read again.
     static readonly Dictionary<(string file, DateTime changed), Model> files = new();
