@@ -339,11 +339,13 @@ public static class MergeBench
                 if (o.GetComponent<Rigidbody>() is { } rig) rig.useGravity = false;
             }
         }
-        foreach (var (path, _, _) in animalmanager.pieces) Warm(path, 64);
-        foreach (var size in new[] { "big3", "big4", "big5", "big6", "big7" }) Warm("animal/" + size, 24);
-        Warm(BombDealer.BombPath, 12);
-        Warm(BombDealer.BoxPath, 32);
-        foreach (var fx in new[] { "animal/smallex1", "animal/smallex2", "animal/combos", "animal/bomb1", "animal/boxexplosion", "animal/big8" }) Warm(fx, 32);
+        // Enough for the frames measured, not more: every pooled copy with a frame hook (effects, labels, bombs)
+        // is walked past each frame even while it waits in its pool.
+        foreach (var (path, _, _) in animalmanager.pieces) Warm(path, 24);
+        foreach (var size in new[] { "big3", "big4", "big5", "big6", "big7" }) Warm("animal/" + size, 8);
+        Warm(BombDealer.BombPath, 4);
+        Warm(BombDealer.BoxPath, 12);
+        foreach (var fx in new[] { "animal/smallex1", "animal/smallex2", "animal/combos", "animal/bomb1", "animal/boxexplosion", "animal/big8" }) Warm(fx, 10);
         // A frame in play gives each its physics body and shapes; handed back, the bodies wait as spares for the next pieces.
         host.Step();
         foreach (var o in taken) o?.GetComponent<animalclass>().destorys(false, null, false, null);

@@ -285,6 +285,26 @@ public class BombTests
     }
 
     [Fact]
+    public void A_pile_with_boxes_and_bombs_in_it_falls_asleep()
+    {
+        // An idle crate must cost next to nothing: boxes resting on balls could keep a pile creeping.
+        using var g = Playing();
+        var rng = new Random(3);
+        for (int i = 0; i < 24; i++)
+        {
+            float x = (float)rng.NextDouble() * 0.9f - 0.45f, y = 0.2f + i * 0.12f;
+            if (i % 4 == 0) Box(x, y);
+            else if (i % 7 == 0) Bomb(x, y, 30);
+            else Piece(i % 3 == 0 ? "big" : "middle2", x, y);
+        }
+        g.Seconds(8f);
+        var rigs = new List<Rigidbody>();
+        g.engine.world.FindActive(rigs);
+        var awake = rigs.Where(r => !r.isSleeping && r.gameObject != animalmanager.instance.next).Select(r => r.gameObject.name).ToList();
+        Assert.Empty(awake);
+    }
+
+    [Fact]
     public void A_crate_without_the_dealer_gets_neither_bombs_nor_boxes()
     {
         var set = new Dictionary<string, string> { ["BombDealer.bombevery"] = "0", ["BombDealer.boxevery"] = "0" };

@@ -4,13 +4,14 @@ using System.Text;
 namespace Platform;
 
 /// <summary>
-/// Whole-file writes flushed to disk, and renames, straight through the C library on Linux and macOS, with paths
-/// encoded once: the store saves when a coin comes in, during play, and a FileStream and its handle cost a few
-/// hundred bytes a save. Windows keeps the ordinary streams. Failures throw IOException, as the streams do.
+/// Whole-file writes flushed to disk, and renames, straight through the C library on Linux, with paths encoded
+/// once: the store saves when a coin comes in, during play, and a FileStream and its handle cost a few hundred
+/// bytes a save. Windows and macOS keep the ordinary streams (on macOS the runtime's flush goes further than a
+/// plain fsync). Failures throw IOException, as the streams do.
 /// </summary>
 static unsafe class DurableFile
 {
-    public static bool Native => !OperatingSystem.IsWindows();
+    public static bool Native => OperatingSystem.IsLinux();
 
     const int EINTR = 4;
     // creat() rather than open(): open takes a variable argument list, which P/Invoke cannot pass on every ABI.
