@@ -28,20 +28,19 @@ CHUTE_CZ = (CHUTE_Z[0] + CHUTE_Z[1]) / 2           # -0.5
 # ---- the claw ----
 HOME = (CHUTE_CX, 3.45, CHUTE_CZ)                  # the claw waits over the chute
 HEAD_SIZE_X, HEAD_SIZE_Z = 0.3, 0.13               # half-extents kept clear of the walls (the manager's defaults)
-PIVOT_X, PIVOT_Y = 0.08, -0.09                     # finger hinges, from the claw's origin
+PIVOT_X, PIVOT_Y = 0.1, -0.09                      # finger hinges, from the claw's origin
+HUB_W = 0.16           # the hub's collider, clear of the fingers' hinges
+FINGER_MASS = 3.0      # claw parts are heavy next to a plush (0.1-0.4)
 # A finger in its hinge's frame, closed (right-hand finger; the left one is its mirror): an upper bar bent out a
 # little, then a tip hooking in under the prize.
-UPPER = ((0.0, 0.0), (0.07, -0.30))
-TIP = ((0.07, -0.30), (-0.04, -0.44))
+UPPER = ((0.0, 0.0), (0.05, -0.30))
+TIP = ((0.05, -0.30), (-0.04, -0.44))
 BAR_T = 0.035          # finger thickness (x-y plane)
 BAR_W = 0.18           # finger width along z (two tines)
 TINE_Z = 0.065         # the tines' offset along z
 PAD = 0.015            # the inner pad reaches this far past the finger's inner face
-OPEN_DEG, WEAK_DEG, SLACK_DEG = 30.0, 20.0, 0.0
+OPEN_DEG, WEAK_DEG, SLACK_DEG = 25.0, 14.5, 0.0
 CLIP_SECONDS = 0.5
-
-# Deepest overlap the solver pushes apart at full rate (see PhysicsWorld.maxContactDepth).
-MAX_CONTACT_DEPTH = 0.02
 
 # ---- prizes: plush critters from the merge game, bigger ones worth more ----
 # kind: radius, value, body colour, patch colour, detail colour
@@ -382,8 +381,9 @@ def finger_body(name, side):
                         [{"type": "BoxCollider", "size": [BAR_T / 2 + 2 * PAD, L * 0.9, BAR_W], "isTrigger": True}], rot=[0, 0, ang]))
     kids.append(obj("look", None, [{"type": "MeshRenderer", "mesh": f"models/claw/finger_{'r' if side > 0 else 'l'}", "merge": True, "shadow": False}]))
     return obj(name, None, [
-        {"type": "Rigidbody", "isKinematic": True, "useGravity": False, "mass": 2},
-        {"type": "ClawFinger_ClawMachine", "target": f"/holder/head/pivot{'R' if side > 0 else 'L'}", "rig": ".", "yields": True, "grip": "/holder/head", "sense": "/holder/head", "maxTurnSpeed": 3.0},
+        # driven, not kinematic: see ClawFinger_ClawMachine
+        {"type": "Rigidbody", "useGravity": False, "mass": FINGER_MASS},
+        {"type": "ClawFinger_ClawMachine", "target": f"/holder/head/pivot{'R' if side > 0 else 'L'}", "rig": ".", "yields": True, "grip": "/holder/head", "maxTurnSpeed": 3.0},
     ], kids)
 
 
@@ -397,8 +397,8 @@ def claw_parts():
         {"type": "ClawFinger_ClawMachine", "target": "/holder/head", "rig": "."},
     ], tag="WallSensor")
     hub = obj("hub", [hx, hy, hz], [
-        {"type": "Rigidbody", "isKinematic": True, "useGravity": False, "mass": 3},
-        {"type": "BoxCollider", "size": [0.2, 0.14, 0.2], "center": [0, -0.02, 0], "friction": 0.8},
+        {"type": "Rigidbody", "useGravity": False, "mass": FINGER_MASS},
+        {"type": "BoxCollider", "size": [HUB_W, 0.14, HUB_W], "center": [0, -0.02, 0], "friction": 0.8},
         {"type": "ClawFinger_ClawMachine", "target": "/holder/head", "rig": "."},
     ])
     return obj("clawparts", None, None, [sensor, hub, finger_body("fingerL", -1), finger_body("fingerR", 1)])
@@ -409,8 +409,7 @@ def holder():
         {"type": "ClipPlayer", "speed": -1, "clips": clips()},
         {"type": "ClawGrip_ClawMachine", "clawHeadAnimation": ".", "fingers": ["/clawparts/fingerL", "/clawparts/fingerR"],
          "holdPoint": "./hold", "holdForce": 8, "weakHoldForce": 1.5},
-        {"type": "ClawSlack_ClawMachine", "holder": "/holder", "manager": "/claw", "floor": "/cabinet/bounds/floor",
-         "fingers": ["/clawparts/fingerL", "/clawparts/fingerR"], "hub": "/clawparts/hub"},
+        {"type": "ClawSlack_ClawMachine", "holder": "/holder", "parts": ["/clawparts/fingerL", "/clawparts/fingerR", "/clawparts/hub"]},
         {"type": "MeshRenderer", "mesh": "models/claw/head", "merge": True, "shadow": True},
     ], [
         obj("pivotL", [-PIVOT_X, PIVOT_Y, 0]),
@@ -422,18 +421,22 @@ def holder():
 
 # ---------------------------------------------------------------- prizes
 
+PRIZE_COUNT = 16
+PRIZE_GAP = 0.1        # room left between prizes, so a well-aimed claw can get its fingers round one
+
+
 def free_spot(rnd, r, placed):
     """A place on the floor clear of the chute's fence, the glass and the prizes placed so far, or None."""
     for _ in range(600):
         z = rnd.uniform(-Z_IN + r + 0.01, Z_IN - r - 0.01)
         left = (CHUTE_X[1] + CHUTE_WALL_T) if z < CHUTE_Z[1] + CHUTE_WALL_T + r else -X_IN
         x = rnd.uniform(left + r + 0.01, X_IN - r - 0.01)
-        if all(math.hypot(x - px, z - pz) >= r + pr + 0.015 for px, pz, pr in placed):
+        if all(math.hypot(x - px, z - pz) >= r + pr + PRIZE_GAP for px, pz, pr in placed):
             return x, z
     return None
 
 
-def prizes(seed=11, count=20):
+def prizes(seed=11, count=PRIZE_COUNT):
     rnd = random.Random(seed)
     kinds = list(KINDS)
     order = [kinds[i % len(kinds)] for i in range(count)]
@@ -538,15 +541,13 @@ def scene():
          "topMainMotor": "/motor", "overHeadMotorRailSystem": "/rail", "propJoyStick": "/lever/stick", "propJoystickSpeed": 40,
          "prizeCatcherDetector": "/cabinet/detector"},
         {"type": "BackToScene", "scene": "main", "fresh": True},
-        # squeezed prizes ease out of the floor and the glass instead of leaping out
-        {"type": "PhysicsSettings", "maxContactDepth": MAX_CONTACT_DEPTH},
         # the language dialog's order: the stored choice is its place in it, from 1
         {"type": "StoredLanguage", "order": LANGUAGES},
     ])
-    camera = obj("camera", [0, 3.05, -8.2], [
+    camera = obj("camera", [0, 4.2, -7.2], [
         {"type": "Camera", "projection": "Perspective", "fieldOfView": 46, "depth": 20, "background": "#2A1F3D"},
         {"type": "Sky", "top": "#3B2A5C", "horizon": "#F7A8C8"},
-    ], rot=[6.5, 0, 0])
+    ], rot=[17, 0, 0])
     light = obj("light", None, [{"type": "Light", "direction": [0.35, -1.0, 0.55], "color": "#FFF4E6", "ambient": "#6A6080"}])
     room = obj("room", None, None, [
         obj("floor", [0, -0.05, 2], [{"type": "MeshRenderer", "mesh": "box", "color": "#4B3A6B", "shadow": False}], scale=[14, 0.1, 12]),
