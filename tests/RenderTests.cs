@@ -97,6 +97,7 @@ public class RenderTests
     public static IEnumerable<object[]> BuiltIns() => new[]
     {
         new object[] { "sphere", new Vector3(-0.5f), new Vector3(0.5f), true },
+        new object[] { "lowsphere", new Vector3(-0.5f), new Vector3(0.5f), true },
         new object[] { "box", new Vector3(-0.5f), new Vector3(0.5f), true },
         new object[] { "roundbox", new Vector3(-0.5f), new Vector3(0.5f), true },
         new object[] { "cylinder", new Vector3(-0.5f), new Vector3(0.5f), true },
