@@ -104,6 +104,7 @@ public class RenderTests
         new object[] { "ramp", new Vector3(-0.5f), new Vector3(0.5f), true },
         new object[] { "gem", new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(0.5f, 0.3f, 0.5f), true },
         new object[] { "disc", new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0, 0.5f), false },
+        new object[] { "lowdisc", new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0, 0.5f), false },
         new object[] { "plane", new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0, 0.5f), false },
     };
 

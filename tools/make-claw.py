@@ -101,7 +101,7 @@ def write(path, data):
 
 def disc(pos, w, h, color):
     """An embroidered patch on the front (a disc turned to face -z)."""
-    return part("disc", pos, [w, 1, h], color, rot=[-90, 0, 0])
+    return part("lowdisc", pos, [w, 1, h], color, rot=[-90, 0, 0])
 
 
 def plush(kind):
@@ -111,7 +111,6 @@ def plush(kind):
     P.append(part("lowsphere", [0, -0.13, -0.33], [0.56, 0.44, 0.34], patch))
     for sx in (-1, 1):
         P.append(part("lowsphere", [sx * 0.4, -0.2, -0.12], [0.18, 0.26, 0.2], body))           # arm
-        P.append(part("lowsphere", [sx * 0.2, -0.43, -0.16], [0.24, 0.14, 0.28], patch))       # foot
         P.append(disc([sx * 0.16, 0.08, -0.462], 0.1, 0.13, EYE))                              # eye
         P.append(disc([sx * 0.145, 0.105, -0.472], 0.035, 0.035, "#FFFFFF"))                   # eye shine
         P.append(disc([sx * 0.27, -0.04, -0.41], 0.11, 0.06, CHEEK))                           # cheek
@@ -196,14 +195,14 @@ def finger_model(side):
     for a, b in (UPPER, TIP):
         (cx, cy), L, ang = seg(mirror(a, side), mirror(b, side))
         for tz in (-TINE_Z, TINE_Z):
-            P.append(part("roundbox", [cx, cy, tz], [BAR_T, L + 0.02, BAR_T + 0.008], METAL, rot=[0, 0, ang]))
+            P.append(part("box", [cx, cy, tz], [BAR_T, L + 0.02, BAR_T + 0.008], METAL, rot=[0, 0, ang]))
     for tz in (-TINE_Z, TINE_Z):
         k = mirror(UPPER[1], side)
-        P.append(part("lowsphere", [k[0], k[1], tz], [0.055, 0.055, 0.055], METAL_DARK))
+        P.append(part("box", [k[0], k[1], tz], [0.05, 0.05, 0.05], METAL_DARK, rot=[0, 0, 45]))
         t = mirror(TIP[1], side)
-        P.append(part("lowsphere", [t[0], t[1], tz], [0.045, 0.045, 0.05], GOLD))
+        P.append(part("box", [t[0], t[1], tz], [0.04, 0.04, 0.048], GOLD, rot=[0, 0, 45]))
     P.append(part("cylinder", [0, 0, 0], [0.05, BAR_W, 0.05], METAL_DARK, rot=[90, 0, 0]))   # hinge pin
-    P.append(part("roundbox", [*mirror((0.035, -0.12), side), 0], [0.03, 0.05, BAR_W], METAL))    # crossbar
+    P.append(part("box", [*mirror((0.03, -0.12), side), 0], [0.03, 0.05, BAR_W], METAL))    # crossbar
     return {"parts": P}
 
 
@@ -218,7 +217,7 @@ def head_model():
 
 def motor_model():
     return {"parts": [
-        part("roundbox", [0, 0, 0], [0.26, 0.14, 0.22], "#7B5CFF"),
+        part("box", [0, 0, 0], [0.26, 0.14, 0.22], "#7B5CFF"),
         part("box", [0, 0.0, -0.112], [0.14, 0.05, 0.01], "#FFE066"),
         part("cylinder", [0, -0.08, 0], [0.08, 0.04, 0.08], METAL_DARK),
     ]}
@@ -234,7 +233,7 @@ def rail_model():
 def lever_model():
     return {"parts": [
         part("cylinder", [0, 0.16, 0], [0.035, 0.32, 0.035], METAL),
-        part("sphere", [0, 0.34, 0], [0.11, 0.11, 0.11], "#E63946"),
+        part("lowsphere", [0, 0.34, 0], [0.11, 0.11, 0.11], "#E63946"),
     ]}
 
 
@@ -242,6 +241,7 @@ def lever_model():
 
 PINK, PINK_DARK, PURPLE, CREAM = "#FF7EB3", "#E0558F", "#7B5CFF", "#FFF3D6"
 FLOOR_COLOR = "#B9A7F0"
+BACK_PANEL, SIDE_PANEL, STAR = "#8F7BD6", "#A08BE0", "#C9BCF5"
 GLASS = [0.82, 0.93, 1.0, 0.13]
 GLASS_EDGE = [1.0, 1.0, 1.0, 0.22]
 
@@ -254,27 +254,27 @@ def cabinet_model():
     # the prize door: a dark window with a gold frame, where the coins come out
     dx = CHUTE_CX
     door_w = CHUTE_X[1] - CHUTE_X[0] - 0.05
-    P.append(part("roundbox", [dx, 1.19, -Z_IN - 0.155], [door_w, 0.4, 0.02], "#3A2A4A"))
+    P.append(part("box", [dx, 1.19, -Z_IN - 0.155], [door_w, 0.4, 0.02], "#3A2A4A"))
     for y in (0.98, 1.4):
-        P.append(part("roundbox", [dx, y, -Z_IN - 0.16], [door_w + 0.06, 0.06, 0.05], GOLD))
+        P.append(part("box", [dx, y, -Z_IN - 0.16], [door_w + 0.06, 0.06, 0.05], GOLD))
     # trim line
     P.append(part("box", [0, FLOOR_Y - 0.05, -Z_IN - 0.151], [2 * X_IN + 0.3, 0.06, 0.01], GOLD))
     # posts at the corners of the glass
     for sx in (-1, 1):
         for sz in (-1, 1):
-            P.append(part("roundbox", [sx * (X_IN + 0.07), (FLOOR_Y + CEIL_Y) / 2, sz * (Z_IN + 0.07)], [0.14, CEIL_Y - FLOOR_Y + 0.1, 0.14], PURPLE))
+            P.append(part("box", [sx * (X_IN + 0.07), (FLOOR_Y + CEIL_Y) / 2, sz * (Z_IN + 0.07)], [0.14, CEIL_Y - FLOOR_Y + 0.1, 0.14], PURPLE))
     # top box and marquee
     P.append(part("roundbox", [0, CEIL_Y + 0.22, 0], [2 * X_IN + 0.34, 0.44, 2 * Z_IN + 0.34], PINK))
-    P.append(part("roundbox", [0, CEIL_Y + 0.62, -Z_IN + 0.05], [2 * X_IN + 0.1, 0.5, 0.16], PURPLE))
-    P.append(part("roundbox", [0, CEIL_Y + 0.62, -Z_IN - 0.035], [2 * X_IN - 0.1, 0.36, 0.02], CREAM))
+    P.append(part("box", [0, CEIL_Y + 0.62, -Z_IN + 0.05], [2 * X_IN + 0.1, 0.5, 0.16], PURPLE))
+    P.append(part("box", [0, CEIL_Y + 0.62, -Z_IN - 0.035], [2 * X_IN - 0.1, 0.36, 0.02], CREAM))
     for k in range(9):
         x = -X_IN + 0.1 + k * (2 * X_IN - 0.2) / 8
-        P.append(part("lowsphere", [x, CEIL_Y + 0.9, -Z_IN + 0.05], [0.07, 0.07, 0.07], "#FFE066"))
+        P.append(part("lowdisc", [x, CEIL_Y + 0.9, -Z_IN - 0.03], [0.07, 1, 0.07], "#FFE066", rot=[-90, 0, 0]))
     # side rails the cross rail runs on
     for sx in (-1, 1):
         P.append(part("box", [sx * (X_IN - 0.03), CEIL_Y - 0.1, 0], [0.05, 0.05, 2 * Z_IN], METAL_DARK))
     # control deck in front
-    P.append(part("roundbox", [0.55, FLOOR_Y - 0.22, -Z_IN - 0.4], [1.6, 0.16, 0.5], PURPLE, rot=[-12, 0, 0]))
+    P.append(part("box", [0.55, FLOOR_Y - 0.22, -Z_IN - 0.4], [1.6, 0.16, 0.5], PURPLE, rot=[-12, 0, 0]))
     P.append(part("cylinder", [0.75, FLOOR_Y - 0.12, -Z_IN - 0.4], [0.22, 0.05, 0.22], "#2B2B33", rot=[-12, 0, 0]))
     for k, c in enumerate(("#E63946", "#3D9BE9")):
         P.append(part("cylinder", [0.25 + 0.2 * k, FLOOR_Y - 0.13, -Z_IN - 0.42], [0.12, 0.05, 0.12], c, rot=[-12, 0, 0]))
@@ -284,9 +284,12 @@ def cabinet_model():
     P.append(part("box", [dx, FLOOR_Y - 0.5, CHUTE_CZ], [CHUTE_X[1] - CHUTE_X[0], 0.02, CHUTE_Z[1] - CHUTE_Z[0]], "#3A2A4A"))
     # glass panes, drawn after the rest
     P.append(part("box", [0, (FLOOR_Y + CEIL_Y) / 2, -Z_IN - GLASS_VIS / 2], [2 * X_IN, CEIL_Y - FLOOR_Y, GLASS_VIS], GLASS))
-    P.append(part("box", [0, (FLOOR_Y + CEIL_Y) / 2, Z_IN + GLASS_VIS / 2], [2 * X_IN, CEIL_Y - FLOOR_Y, GLASS_VIS], [0.75, 0.85, 1.0, 0.35]))
+    # Back and sides are opaque panels: big see-through panes cost software GL most of a frame to blend.
+    P.append(part("box", [0, (FLOOR_Y + CEIL_Y) / 2, Z_IN + 0.02], [2 * X_IN, CEIL_Y - FLOOR_Y, 0.04], BACK_PANEL))
+    for k in range(5):
+        P.append(part("lowdisc", [-X_IN + 0.35 + k * (2 * X_IN - 0.7) / 4, 3.35 - (k % 2) * 0.35, Z_IN - 0.005], [0.16, 1, 0.16], STAR, rot=[-90, 0, 0]))
     for sx in (-1, 1):
-        P.append(part("box", [sx * (X_IN + GLASS_VIS / 2), (FLOOR_Y + CEIL_Y) / 2, 0], [GLASS_VIS, CEIL_Y - FLOOR_Y, 2 * Z_IN], [0.8, 0.9, 1.0, 0.22]))
+        P.append(part("box", [sx * (X_IN + 0.02), (FLOOR_Y + CEIL_Y) / 2, 0], [0.04, CEIL_Y - FLOOR_Y, 2 * Z_IN], SIDE_PANEL))
     # glints on the front pane
     P.append(part("box", [-0.55, 2.95, -Z_IN - 0.03], [0.06, 1.1, 0.005], GLASS_EDGE, rot=[0, 0, -25]))
     P.append(part("box", [-0.38, 2.85, -Z_IN - 0.03], [0.025, 0.8, 0.005], GLASS_EDGE, rot=[0, 0, -25]))
@@ -546,13 +549,10 @@ def scene():
     ])
     camera = obj("camera", [0, 4.2, -7.2], [
         {"type": "Camera", "projection": "Perspective", "fieldOfView": 46, "depth": 20, "background": "#2A1F3D"},
-        {"type": "Sky", "top": "#3B2A5C", "horizon": "#F7A8C8"},
+        {"type": "Sky", "top": "#2A1F3D", "horizon": "#6A4C93"},
     ], rot=[17, 0, 0])
     light = obj("light", None, [{"type": "Light", "direction": [0.35, -1.0, 0.55], "color": "#FFF4E6", "ambient": "#6A6080"}])
-    room = obj("room", None, None, [
-        obj("floor", [0, -0.05, 2], [{"type": "MeshRenderer", "mesh": "box", "color": "#4B3A6B", "shadow": False}], scale=[14, 0.1, 12]),
-        obj("wall", [0, 3, 6], [{"type": "MeshRenderer", "mesh": "box", "color": "#5A4680", "shadow": False}], scale=[14, 8, 0.1]),
-    ])
+    # The arcade around it is the sky's gradient: a wall and a floor of meshes cost a frame more than they show.
     rail = obj("rail", [0, CEIL_Y - 0.1, hz], [{"type": "MeshRenderer", "mesh": "models/claw/rail", "merge": True, "shadow": False}])
     motor = obj("motor", [hx, CEIL_Y - 0.2, hz], [{"type": "MeshRenderer", "mesh": "models/claw/motor", "merge": True, "shadow": False}])
     cable = obj("cable", None, [
@@ -560,7 +560,7 @@ def scene():
         {"type": "MeshRenderer", "mesh": "cylinder", "color": "#3A3A44", "shadow": False}])
     lever = obj("lever", [0.75, FLOOR_Y - 0.1, -Z_IN - 0.42], None, [
         obj("stick", None, [{"type": "MeshRenderer", "mesh": "models/claw/lever", "merge": True, "shadow": False}])], rot=[-12, 0, 0])
-    return {"objects": [manager, camera, light, room, cabinet(), rail, motor, holder(), cable, claw_parts(), prizes(), lever, ui()]}
+    return {"objects": [manager, camera, light, cabinet(), rail, motor, holder(), cable, claw_parts(), prizes(), lever, ui()]}
 
 
 # ---------------------------------------------------------------- pictures
