@@ -345,7 +345,7 @@ def cabinet():
     kids.append(static_box("catcher", [(CHUTE_X[0] + CHUTE_X[1]) / 2, FLOOR_Y - 0.55, CHUTE_CZ], [CHUTE_X[1] - CHUTE_X[0] - 0.02, 0.5, CHUTE_Z[1] - CHUTE_Z[0] - 0.02],
                            trigger=True, comps=[{"type": "PrizeCatcher_ClawMachine", "coinExplosion": "/cabinet/coinburst", "managerClawMachine": "/claw"}]))
     kids.append(obj("coinburst", [CHUTE_CX, 1.15, -Z_IN - 0.22], [
-        {"type": "ParticleBurst", "sprite": "art/coin", "count": 16, "speed": 2.6, "spread": 38, "lifetime": 1.2, "size": 0.16,
+        {"type": "ParticleBurst", "sprite": "art/coin", "count": 16, "speed": 2.6, "spread": 38, "lifetime": 1.2, "size": 0.19,
          "gravity": [0, -5.5, 0]}]))
     kids.append(obj("shell", None, [{"type": "MeshRenderer", "mesh": "models/claw/cabinet", "merge": True, "shadow": False}]))
     return obj("cabinet", None, None, kids)

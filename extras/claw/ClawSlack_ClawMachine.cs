@@ -14,7 +14,7 @@ public sealed class ClawSlack_ClawMachine : Component
 {
     public Transform holder;
     public List<ClawFinger_ClawMachine> parts = new();
-    /// <summary>Units; a part that follows freely lags by less than a hundredth.</summary>
+    /// <summary>Units; a part that follows freely lags by a hundredth or so at most, a prize in hand included.</summary>
     public float blockedLag = 0.03f;
     /// <summary>How far the head is above the holder now.</summary>
     public float lift;
