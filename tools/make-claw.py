@@ -39,7 +39,10 @@ BAR_T = 0.035          # finger thickness (x-y plane)
 BAR_W = 0.18           # finger width along z (two tines)
 TINE_Z = 0.065         # the tines' offset along z
 PAD = 0.015            # the inner pad reaches this far past the finger's inner face
-OPEN_DEG, WEAK_DEG, SLACK_DEG = 25.0, 14.5, 0.0
+# Finger angles from closed (0), degrees. Open stays inside the glass at the claw's limits. The weak grip leaves the
+# fingers this far open: over the 16 prizes of the fresh scene, firm drops bring home 11 and weak ones 4 or 5; a few
+# degrees either way makes that nearly all or nearly none.
+OPEN_DEG, WEAK_DEG = 25.0, 14.5
 CLIP_SECONDS = 0.5
 
 # ---- prizes: plush critters from the merge game, bigger ones worth more ----
@@ -133,8 +136,7 @@ def plush(kind):
             P.append(part("lowsphere", [sx * 0.14, 0.58, 0.02], [0.15, 0.46, 0.1], body, rot=[0, 0, -sx * 8]))
             P.append(part("lowsphere", [sx * 0.14, 0.6, -0.03], [0.08, 0.34, 0.04], detail, rot=[0, 0, -sx * 8]))
         elif kind in ("cat", "fox"):
-            c = body if kind == "cat" else body
-            P.append(part("gem", [sx * 0.24, 0.42, 0.0], [0.2, 0.26, 0.1], c, rot=[180, 0, sx * 18]))
+            P.append(part("gem", [sx * 0.24, 0.42, 0.0], [0.2, 0.26, 0.1], body, rot=[180, 0, sx * 18]))
             tipc = "#FFB7B0" if kind == "cat" else detail
             P.append(part("gem", [sx * 0.24, 0.42, -0.05], [0.1, 0.14, 0.04], tipc, rot=[180, 0, sx * 18]))
         elif kind == "dog":
@@ -365,7 +367,7 @@ def clips():
     return [
         {"name": "Claw_Open_New", "length": T, "tracks": both(0, OPEN_DEG)},
         {"name": "Claw_Open_Weak", "length": T, "tracks": both(WEAK_DEG, OPEN_DEG)},
-        {"name": "Claw_Close_From_Weak", "length": T, "tracks": both(SLACK_DEG, WEAK_DEG)},
+        {"name": "Claw_Close_From_Weak", "length": T, "tracks": both(0, WEAK_DEG)},
     ]
 
 

@@ -18,7 +18,8 @@ public sealed class ClawFinger_ClawMachine : Component
     public bool yields;
     /// <summary>The claw's hold, which says what is in hand.</summary>
     public ClawGrip_ClawMachine grip;
-    /// <summary>Units per second: the claw never moves faster than twice this, so this only bounds a catch-up.</summary>
+    /// <summary>Fastest drive, units per second. The claw itself moves at about 1 unit/s, so this only bounds a part
+    /// that catches up after it was held back.</summary>
     [Limits(0.1, 50)] public float maxSpeed = 2.5f;
     /// <summary>Radians per second; keeps the fingertips slow enough not to skip through a prize in one step.</summary>
     [Limits(0.1, 50)] public float maxTurnSpeed = 3;
