@@ -97,12 +97,14 @@ public class RenderTests
     public static IEnumerable<object[]> BuiltIns() => new[]
     {
         new object[] { "sphere", new Vector3(-0.5f), new Vector3(0.5f), true },
+        new object[] { "lowsphere", new Vector3(-0.5f), new Vector3(0.5f), true },
         new object[] { "box", new Vector3(-0.5f), new Vector3(0.5f), true },
         new object[] { "roundbox", new Vector3(-0.5f), new Vector3(0.5f), true },
         new object[] { "cylinder", new Vector3(-0.5f), new Vector3(0.5f), true },
         new object[] { "ramp", new Vector3(-0.5f), new Vector3(0.5f), true },
         new object[] { "gem", new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(0.5f, 0.3f, 0.5f), true },
         new object[] { "disc", new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0, 0.5f), false },
+        new object[] { "lowdisc", new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0, 0.5f), false },
         new object[] { "plane", new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0, 0.5f), false },
     };
 

@@ -28,20 +28,22 @@ CHUTE_CZ = (CHUTE_Z[0] + CHUTE_Z[1]) / 2           # -0.5
 # ---- the claw ----
 HOME = (CHUTE_CX, 3.45, CHUTE_CZ)                  # the claw waits over the chute
 HEAD_SIZE_X, HEAD_SIZE_Z = 0.3, 0.13               # half-extents kept clear of the walls (the manager's defaults)
-PIVOT_X, PIVOT_Y = 0.08, -0.09                     # finger hinges, from the claw's origin
+PIVOT_X, PIVOT_Y = 0.1, -0.09                      # finger hinges, from the claw's origin
+HUB_W = 0.16           # the hub's collider, clear of the fingers' hinges
+FINGER_MASS = 3.0      # claw parts are heavy next to a plush (0.1-0.4)
 # A finger in its hinge's frame, closed (right-hand finger; the left one is its mirror): an upper bar bent out a
 # little, then a tip hooking in under the prize.
-UPPER = ((0.0, 0.0), (0.07, -0.30))
-TIP = ((0.07, -0.30), (-0.04, -0.44))
+UPPER = ((0.0, 0.0), (0.05, -0.30))
+TIP = ((0.05, -0.30), (-0.04, -0.44))
 BAR_T = 0.035          # finger thickness (x-y plane)
 BAR_W = 0.18           # finger width along z (two tines)
 TINE_Z = 0.065         # the tines' offset along z
 PAD = 0.015            # the inner pad reaches this far past the finger's inner face
-OPEN_DEG, WEAK_DEG, SLACK_DEG = 30.0, 20.0, 0.0
+# Finger angles from closed (0), degrees. Open stays inside the glass at the claw's limits. The weak grip leaves the
+# fingers this far open: over the 16 prizes of the fresh scene, firm drops bring home 11 and weak ones 4 or 5; a few
+# degrees either way makes that nearly all or nearly none.
+OPEN_DEG, WEAK_DEG = 25.0, 14.5
 CLIP_SECONDS = 0.5
-
-# Deepest overlap the solver pushes apart at full rate (see PhysicsWorld.maxContactDepth).
-MAX_CONTACT_DEPTH = 0.02
 
 # ---- prizes: plush critters from the merge game, bigger ones worth more ----
 # kind: radius, value, body colour, patch colour, detail colour
@@ -102,7 +104,7 @@ def write(path, data):
 
 def disc(pos, w, h, color):
     """An embroidered patch on the front (a disc turned to face -z)."""
-    return part("disc", pos, [w, 1, h], color, rot=[-90, 0, 0])
+    return part("lowdisc", pos, [w, 1, h], color, rot=[-90, 0, 0])
 
 
 def plush(kind):
@@ -112,7 +114,6 @@ def plush(kind):
     P.append(part("lowsphere", [0, -0.13, -0.33], [0.56, 0.44, 0.34], patch))
     for sx in (-1, 1):
         P.append(part("lowsphere", [sx * 0.4, -0.2, -0.12], [0.18, 0.26, 0.2], body))           # arm
-        P.append(part("lowsphere", [sx * 0.2, -0.43, -0.16], [0.24, 0.14, 0.28], patch))       # foot
         P.append(disc([sx * 0.16, 0.08, -0.462], 0.1, 0.13, EYE))                              # eye
         P.append(disc([sx * 0.145, 0.105, -0.472], 0.035, 0.035, "#FFFFFF"))                   # eye shine
         P.append(disc([sx * 0.27, -0.04, -0.41], 0.11, 0.06, CHEEK))                           # cheek
@@ -135,8 +136,7 @@ def plush(kind):
             P.append(part("lowsphere", [sx * 0.14, 0.58, 0.02], [0.15, 0.46, 0.1], body, rot=[0, 0, -sx * 8]))
             P.append(part("lowsphere", [sx * 0.14, 0.6, -0.03], [0.08, 0.34, 0.04], detail, rot=[0, 0, -sx * 8]))
         elif kind in ("cat", "fox"):
-            c = body if kind == "cat" else body
-            P.append(part("gem", [sx * 0.24, 0.42, 0.0], [0.2, 0.26, 0.1], c, rot=[180, 0, sx * 18]))
+            P.append(part("gem", [sx * 0.24, 0.42, 0.0], [0.2, 0.26, 0.1], body, rot=[180, 0, sx * 18]))
             tipc = "#FFB7B0" if kind == "cat" else detail
             P.append(part("gem", [sx * 0.24, 0.42, -0.05], [0.1, 0.14, 0.04], tipc, rot=[180, 0, sx * 18]))
         elif kind == "dog":
@@ -197,14 +197,14 @@ def finger_model(side):
     for a, b in (UPPER, TIP):
         (cx, cy), L, ang = seg(mirror(a, side), mirror(b, side))
         for tz in (-TINE_Z, TINE_Z):
-            P.append(part("roundbox", [cx, cy, tz], [BAR_T, L + 0.02, BAR_T + 0.008], METAL, rot=[0, 0, ang]))
+            P.append(part("box", [cx, cy, tz], [BAR_T, L + 0.02, BAR_T + 0.008], METAL, rot=[0, 0, ang]))
     for tz in (-TINE_Z, TINE_Z):
         k = mirror(UPPER[1], side)
-        P.append(part("lowsphere", [k[0], k[1], tz], [0.055, 0.055, 0.055], METAL_DARK))
+        P.append(part("box", [k[0], k[1], tz], [0.05, 0.05, 0.05], METAL_DARK, rot=[0, 0, 45]))
         t = mirror(TIP[1], side)
-        P.append(part("lowsphere", [t[0], t[1], tz], [0.045, 0.045, 0.05], GOLD))
+        P.append(part("box", [t[0], t[1], tz], [0.04, 0.04, 0.048], GOLD, rot=[0, 0, 45]))
     P.append(part("cylinder", [0, 0, 0], [0.05, BAR_W, 0.05], METAL_DARK, rot=[90, 0, 0]))   # hinge pin
-    P.append(part("roundbox", [*mirror((0.035, -0.12), side), 0], [0.03, 0.05, BAR_W], METAL))    # crossbar
+    P.append(part("box", [*mirror((0.03, -0.12), side), 0], [0.03, 0.05, BAR_W], METAL))    # crossbar
     return {"parts": P}
 
 
@@ -219,7 +219,7 @@ def head_model():
 
 def motor_model():
     return {"parts": [
-        part("roundbox", [0, 0, 0], [0.26, 0.14, 0.22], "#7B5CFF"),
+        part("box", [0, 0, 0], [0.26, 0.14, 0.22], "#7B5CFF"),
         part("box", [0, 0.0, -0.112], [0.14, 0.05, 0.01], "#FFE066"),
         part("cylinder", [0, -0.08, 0], [0.08, 0.04, 0.08], METAL_DARK),
     ]}
@@ -235,7 +235,7 @@ def rail_model():
 def lever_model():
     return {"parts": [
         part("cylinder", [0, 0.16, 0], [0.035, 0.32, 0.035], METAL),
-        part("sphere", [0, 0.34, 0], [0.11, 0.11, 0.11], "#E63946"),
+        part("lowsphere", [0, 0.34, 0], [0.11, 0.11, 0.11], "#E63946"),
     ]}
 
 
@@ -243,6 +243,7 @@ def lever_model():
 
 PINK, PINK_DARK, PURPLE, CREAM = "#FF7EB3", "#E0558F", "#7B5CFF", "#FFF3D6"
 FLOOR_COLOR = "#B9A7F0"
+BACK_PANEL, SIDE_PANEL, STAR = "#8F7BD6", "#A08BE0", "#C9BCF5"
 GLASS = [0.82, 0.93, 1.0, 0.13]
 GLASS_EDGE = [1.0, 1.0, 1.0, 0.22]
 
@@ -255,27 +256,27 @@ def cabinet_model():
     # the prize door: a dark window with a gold frame, where the coins come out
     dx = CHUTE_CX
     door_w = CHUTE_X[1] - CHUTE_X[0] - 0.05
-    P.append(part("roundbox", [dx, 1.19, -Z_IN - 0.155], [door_w, 0.4, 0.02], "#3A2A4A"))
+    P.append(part("box", [dx, 1.19, -Z_IN - 0.155], [door_w, 0.4, 0.02], "#3A2A4A"))
     for y in (0.98, 1.4):
-        P.append(part("roundbox", [dx, y, -Z_IN - 0.16], [door_w + 0.06, 0.06, 0.05], GOLD))
+        P.append(part("box", [dx, y, -Z_IN - 0.16], [door_w + 0.06, 0.06, 0.05], GOLD))
     # trim line
     P.append(part("box", [0, FLOOR_Y - 0.05, -Z_IN - 0.151], [2 * X_IN + 0.3, 0.06, 0.01], GOLD))
     # posts at the corners of the glass
     for sx in (-1, 1):
         for sz in (-1, 1):
-            P.append(part("roundbox", [sx * (X_IN + 0.07), (FLOOR_Y + CEIL_Y) / 2, sz * (Z_IN + 0.07)], [0.14, CEIL_Y - FLOOR_Y + 0.1, 0.14], PURPLE))
+            P.append(part("box", [sx * (X_IN + 0.07), (FLOOR_Y + CEIL_Y) / 2, sz * (Z_IN + 0.07)], [0.14, CEIL_Y - FLOOR_Y + 0.1, 0.14], PURPLE))
     # top box and marquee
     P.append(part("roundbox", [0, CEIL_Y + 0.22, 0], [2 * X_IN + 0.34, 0.44, 2 * Z_IN + 0.34], PINK))
-    P.append(part("roundbox", [0, CEIL_Y + 0.62, -Z_IN + 0.05], [2 * X_IN + 0.1, 0.5, 0.16], PURPLE))
-    P.append(part("roundbox", [0, CEIL_Y + 0.62, -Z_IN - 0.035], [2 * X_IN - 0.1, 0.36, 0.02], CREAM))
+    P.append(part("box", [0, CEIL_Y + 0.62, -Z_IN + 0.05], [2 * X_IN + 0.1, 0.5, 0.16], PURPLE))
+    P.append(part("box", [0, CEIL_Y + 0.62, -Z_IN - 0.035], [2 * X_IN - 0.1, 0.36, 0.02], CREAM))
     for k in range(9):
         x = -X_IN + 0.1 + k * (2 * X_IN - 0.2) / 8
-        P.append(part("lowsphere", [x, CEIL_Y + 0.9, -Z_IN + 0.05], [0.07, 0.07, 0.07], "#FFE066"))
+        P.append(part("lowdisc", [x, CEIL_Y + 0.9, -Z_IN - 0.03], [0.07, 1, 0.07], "#FFE066", rot=[-90, 0, 0]))
     # side rails the cross rail runs on
     for sx in (-1, 1):
         P.append(part("box", [sx * (X_IN - 0.03), CEIL_Y - 0.1, 0], [0.05, 0.05, 2 * Z_IN], METAL_DARK))
     # control deck in front
-    P.append(part("roundbox", [0.55, FLOOR_Y - 0.22, -Z_IN - 0.4], [1.6, 0.16, 0.5], PURPLE, rot=[-12, 0, 0]))
+    P.append(part("box", [0.55, FLOOR_Y - 0.22, -Z_IN - 0.4], [1.6, 0.16, 0.5], PURPLE, rot=[-12, 0, 0]))
     P.append(part("cylinder", [0.75, FLOOR_Y - 0.12, -Z_IN - 0.4], [0.22, 0.05, 0.22], "#2B2B33", rot=[-12, 0, 0]))
     for k, c in enumerate(("#E63946", "#3D9BE9")):
         P.append(part("cylinder", [0.25 + 0.2 * k, FLOOR_Y - 0.13, -Z_IN - 0.42], [0.12, 0.05, 0.12], c, rot=[-12, 0, 0]))
@@ -285,9 +286,12 @@ def cabinet_model():
     P.append(part("box", [dx, FLOOR_Y - 0.5, CHUTE_CZ], [CHUTE_X[1] - CHUTE_X[0], 0.02, CHUTE_Z[1] - CHUTE_Z[0]], "#3A2A4A"))
     # glass panes, drawn after the rest
     P.append(part("box", [0, (FLOOR_Y + CEIL_Y) / 2, -Z_IN - GLASS_VIS / 2], [2 * X_IN, CEIL_Y - FLOOR_Y, GLASS_VIS], GLASS))
-    P.append(part("box", [0, (FLOOR_Y + CEIL_Y) / 2, Z_IN + GLASS_VIS / 2], [2 * X_IN, CEIL_Y - FLOOR_Y, GLASS_VIS], [0.75, 0.85, 1.0, 0.35]))
+    # Back and sides are opaque panels: big see-through panes cost software GL most of a frame to blend.
+    P.append(part("box", [0, (FLOOR_Y + CEIL_Y) / 2, Z_IN + 0.02], [2 * X_IN, CEIL_Y - FLOOR_Y, 0.04], BACK_PANEL))
+    for k in range(5):
+        P.append(part("lowdisc", [-X_IN + 0.35 + k * (2 * X_IN - 0.7) / 4, 3.35 - (k % 2) * 0.35, Z_IN - 0.005], [0.16, 1, 0.16], STAR, rot=[-90, 0, 0]))
     for sx in (-1, 1):
-        P.append(part("box", [sx * (X_IN + GLASS_VIS / 2), (FLOOR_Y + CEIL_Y) / 2, 0], [GLASS_VIS, CEIL_Y - FLOOR_Y, 2 * Z_IN], [0.8, 0.9, 1.0, 0.22]))
+        P.append(part("box", [sx * (X_IN + 0.02), (FLOOR_Y + CEIL_Y) / 2, 0], [0.04, CEIL_Y - FLOOR_Y, 2 * Z_IN], SIDE_PANEL))
     # glints on the front pane
     P.append(part("box", [-0.55, 2.95, -Z_IN - 0.03], [0.06, 1.1, 0.005], GLASS_EDGE, rot=[0, 0, -25]))
     P.append(part("box", [-0.38, 2.85, -Z_IN - 0.03], [0.025, 0.8, 0.005], GLASS_EDGE, rot=[0, 0, -25]))
@@ -343,7 +347,7 @@ def cabinet():
     kids.append(static_box("catcher", [(CHUTE_X[0] + CHUTE_X[1]) / 2, FLOOR_Y - 0.55, CHUTE_CZ], [CHUTE_X[1] - CHUTE_X[0] - 0.02, 0.5, CHUTE_Z[1] - CHUTE_Z[0] - 0.02],
                            trigger=True, comps=[{"type": "PrizeCatcher_ClawMachine", "coinExplosion": "/cabinet/coinburst", "managerClawMachine": "/claw"}]))
     kids.append(obj("coinburst", [CHUTE_CX, 1.15, -Z_IN - 0.22], [
-        {"type": "ParticleBurst", "sprite": "art/coin", "count": 16, "speed": 2.6, "spread": 38, "lifetime": 1.2, "size": 0.16,
+        {"type": "ParticleBurst", "sprite": "art/coin", "count": 16, "speed": 2.6, "spread": 38, "lifetime": 1.2, "size": 0.19,
          "gravity": [0, -5.5, 0]}]))
     kids.append(obj("shell", None, [{"type": "MeshRenderer", "mesh": "models/claw/cabinet", "merge": True, "shadow": False}]))
     return obj("cabinet", None, None, kids)
@@ -363,7 +367,7 @@ def clips():
     return [
         {"name": "Claw_Open_New", "length": T, "tracks": both(0, OPEN_DEG)},
         {"name": "Claw_Open_Weak", "length": T, "tracks": both(WEAK_DEG, OPEN_DEG)},
-        {"name": "Claw_Close_From_Weak", "length": T, "tracks": both(SLACK_DEG, WEAK_DEG)},
+        {"name": "Claw_Close_From_Weak", "length": T, "tracks": both(0, WEAK_DEG)},
     ]
 
 
@@ -382,8 +386,9 @@ def finger_body(name, side):
                         [{"type": "BoxCollider", "size": [BAR_T / 2 + 2 * PAD, L * 0.9, BAR_W], "isTrigger": True}], rot=[0, 0, ang]))
     kids.append(obj("look", None, [{"type": "MeshRenderer", "mesh": f"models/claw/finger_{'r' if side > 0 else 'l'}", "merge": True, "shadow": False}]))
     return obj(name, None, [
-        {"type": "Rigidbody", "isKinematic": True, "useGravity": False, "mass": 2},
-        {"type": "ClawFinger_ClawMachine", "target": f"/holder/head/pivot{'R' if side > 0 else 'L'}", "rig": ".", "yields": True, "grip": "/holder/head", "sense": "/holder/head", "maxTurnSpeed": 3.0},
+        # driven, not kinematic: see ClawFinger_ClawMachine
+        {"type": "Rigidbody", "useGravity": False, "mass": FINGER_MASS},
+        {"type": "ClawFinger_ClawMachine", "target": f"/holder/head/pivot{'R' if side > 0 else 'L'}", "rig": ".", "yields": True, "grip": "/holder/head", "maxTurnSpeed": 3.0},
     ], kids)
 
 
@@ -397,8 +402,8 @@ def claw_parts():
         {"type": "ClawFinger_ClawMachine", "target": "/holder/head", "rig": "."},
     ], tag="WallSensor")
     hub = obj("hub", [hx, hy, hz], [
-        {"type": "Rigidbody", "isKinematic": True, "useGravity": False, "mass": 3},
-        {"type": "BoxCollider", "size": [0.2, 0.14, 0.2], "center": [0, -0.02, 0], "friction": 0.8},
+        {"type": "Rigidbody", "useGravity": False, "mass": FINGER_MASS},
+        {"type": "BoxCollider", "size": [HUB_W, 0.14, HUB_W], "center": [0, -0.02, 0], "friction": 0.8},
         {"type": "ClawFinger_ClawMachine", "target": "/holder/head", "rig": "."},
     ])
     return obj("clawparts", None, None, [sensor, hub, finger_body("fingerL", -1), finger_body("fingerR", 1)])
@@ -409,8 +414,7 @@ def holder():
         {"type": "ClipPlayer", "speed": -1, "clips": clips()},
         {"type": "ClawGrip_ClawMachine", "clawHeadAnimation": ".", "fingers": ["/clawparts/fingerL", "/clawparts/fingerR"],
          "holdPoint": "./hold", "holdForce": 8, "weakHoldForce": 1.5},
-        {"type": "ClawSlack_ClawMachine", "holder": "/holder", "manager": "/claw", "floor": "/cabinet/bounds/floor",
-         "fingers": ["/clawparts/fingerL", "/clawparts/fingerR"], "hub": "/clawparts/hub"},
+        {"type": "ClawSlack_ClawMachine", "holder": "/holder", "parts": ["/clawparts/fingerL", "/clawparts/fingerR", "/clawparts/hub"]},
         {"type": "MeshRenderer", "mesh": "models/claw/head", "merge": True, "shadow": True},
     ], [
         obj("pivotL", [-PIVOT_X, PIVOT_Y, 0]),
@@ -422,18 +426,22 @@ def holder():
 
 # ---------------------------------------------------------------- prizes
 
+PRIZE_COUNT = 16
+PRIZE_GAP = 0.1        # room left between prizes, so a well-aimed claw can get its fingers round one
+
+
 def free_spot(rnd, r, placed):
     """A place on the floor clear of the chute's fence, the glass and the prizes placed so far, or None."""
     for _ in range(600):
         z = rnd.uniform(-Z_IN + r + 0.01, Z_IN - r - 0.01)
         left = (CHUTE_X[1] + CHUTE_WALL_T) if z < CHUTE_Z[1] + CHUTE_WALL_T + r else -X_IN
         x = rnd.uniform(left + r + 0.01, X_IN - r - 0.01)
-        if all(math.hypot(x - px, z - pz) >= r + pr + 0.015 for px, pz, pr in placed):
+        if all(math.hypot(x - px, z - pz) >= r + pr + PRIZE_GAP for px, pz, pr in placed):
             return x, z
     return None
 
 
-def prizes(seed=11, count=20):
+def prizes(seed=11, count=PRIZE_COUNT):
     rnd = random.Random(seed)
     kinds = list(KINDS)
     order = [kinds[i % len(kinds)] for i in range(count)]
@@ -538,20 +546,15 @@ def scene():
          "topMainMotor": "/motor", "overHeadMotorRailSystem": "/rail", "propJoyStick": "/lever/stick", "propJoystickSpeed": 40,
          "prizeCatcherDetector": "/cabinet/detector"},
         {"type": "BackToScene", "scene": "main", "fresh": True},
-        # squeezed prizes ease out of the floor and the glass instead of leaping out
-        {"type": "PhysicsSettings", "maxContactDepth": MAX_CONTACT_DEPTH},
         # the language dialog's order: the stored choice is its place in it, from 1
         {"type": "StoredLanguage", "order": LANGUAGES},
     ])
-    camera = obj("camera", [0, 3.05, -8.2], [
+    camera = obj("camera", [0, 4.2, -7.2], [
         {"type": "Camera", "projection": "Perspective", "fieldOfView": 46, "depth": 20, "background": "#2A1F3D"},
-        {"type": "Sky", "top": "#3B2A5C", "horizon": "#F7A8C8"},
-    ], rot=[6.5, 0, 0])
+        {"type": "Sky", "top": "#2A1F3D", "horizon": "#6A4C93"},
+    ], rot=[17, 0, 0])
     light = obj("light", None, [{"type": "Light", "direction": [0.35, -1.0, 0.55], "color": "#FFF4E6", "ambient": "#6A6080"}])
-    room = obj("room", None, None, [
-        obj("floor", [0, -0.05, 2], [{"type": "MeshRenderer", "mesh": "box", "color": "#4B3A6B", "shadow": False}], scale=[14, 0.1, 12]),
-        obj("wall", [0, 3, 6], [{"type": "MeshRenderer", "mesh": "box", "color": "#5A4680", "shadow": False}], scale=[14, 8, 0.1]),
-    ])
+    # The arcade around it is the sky's gradient: a wall and a floor of meshes cost a frame more than they show.
     rail = obj("rail", [0, CEIL_Y - 0.1, hz], [{"type": "MeshRenderer", "mesh": "models/claw/rail", "merge": True, "shadow": False}])
     motor = obj("motor", [hx, CEIL_Y - 0.2, hz], [{"type": "MeshRenderer", "mesh": "models/claw/motor", "merge": True, "shadow": False}])
     cable = obj("cable", None, [
@@ -559,7 +562,7 @@ def scene():
         {"type": "MeshRenderer", "mesh": "cylinder", "color": "#3A3A44", "shadow": False}])
     lever = obj("lever", [0.75, FLOOR_Y - 0.1, -Z_IN - 0.42], None, [
         obj("stick", None, [{"type": "MeshRenderer", "mesh": "models/claw/lever", "merge": True, "shadow": False}])], rot=[-12, 0, 0])
-    return {"objects": [manager, camera, light, room, cabinet(), rail, motor, holder(), cable, claw_parts(), prizes(), lever, ui()]}
+    return {"objects": [manager, camera, light, cabinet(), rail, motor, holder(), cable, claw_parts(), prizes(), lever, ui()]}
 
 
 # ---------------------------------------------------------------- pictures

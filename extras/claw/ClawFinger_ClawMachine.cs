@@ -5,11 +5,11 @@ namespace CritterCrate.Extras.Claw;
 
 /// <summary>
 /// A physical part of the claw (a finger, the hub, the head's sensor) that follows a target in the claw's animated
-/// rig every physics step: kinematic bodies by MovePosition/MoveRotation, so the prizes they touch feel their
-/// motion; a sensor body (dynamic, trigger only, since kinematic bodies are never tested against static volumes)
-/// by its velocity. A finger that <see cref="yields"/> stops closing while its inner pad touches a prize the claw
-/// holds or one that cannot give way (see <see cref="ClawSlack_ClawMachine"/>), as a motor that stalls, instead of
-/// driving into it; a free prize it pushes along, towards the other finger.
+/// rig. The part is a dynamic body without gravity, driven every physics step by the velocity that would bring it
+/// onto its target, within <see cref="maxSpeed"/> and <see cref="maxTurnSpeed"/>: a kinematic finger, which nothing
+/// stops, squeezed prizes into the floor and the glass until the solver threw them out; a driven one is pushed back
+/// by what cannot give way, and how far it is held back (<see cref="lag"/>) is what the claw feels. A finger that
+/// <see cref="yields"/> also stops closing while its inner pad touches a prize the claw holds, as a stalled motor.
 /// </summary>
 public sealed class ClawFinger_ClawMachine : Component
 {
@@ -18,13 +18,13 @@ public sealed class ClawFinger_ClawMachine : Component
     public bool yields;
     /// <summary>The claw's hold, which says what is in hand.</summary>
     public ClawGrip_ClawMachine grip;
-    /// <summary>What the claw feels: which prizes cannot give way.</summary>
-    public ClawSlack_ClawMachine sense;
-    /// <summary>Fastest turn toward the target, radians per second: keeps the fingertips slow enough not to skip
-    /// through a prize in one step.</summary>
+    /// <summary>Fastest drive, units per second. The claw itself moves at about 1 unit/s, so this only bounds a part
+    /// that catches up after it was held back.</summary>
+    [Limits(0.1, 50)] public float maxSpeed = 2.5f;
+    /// <summary>Radians per second; keeps the fingertips slow enough not to skip through a prize in one step.</summary>
     [Limits(0.1, 50)] public float maxTurnSpeed = 3;
 
-    // The target's rest pose is the closed claw; the pose this part holds, relative to the target's parent.
+    // The target's rest pose is the closed claw; the pose this part makes for, relative to the target's parent.
     Quaternion closed, local;
     readonly Dictionary<Rigidbody, int> touching = new();
 
@@ -33,12 +33,17 @@ public sealed class ClawFinger_ClawMachine : Component
     public bool Touches(Rigidbody prize) => touching.ContainsKey(prize);
     /// <summary>Held back from closing in the last step.</summary>
     public bool stalled { get; private set; }
+    /// <summary>How far the part was from where it should have been at the start of the last step, beyond what one
+    /// step of the claw's own motion explains: something holds it back.</summary>
+    public float lag { get; private set; }
+
+    Vector3 lastTarget;
 
     public override void OnStarted()
     {
         rig ??= GetComponent<Rigidbody>();
         closed = local = target.localRotation;
-        transform.position = TargetPosition();
+        transform.position = lastTarget = TargetPosition();
         transform.rotation = TargetRotation();
     }
 
@@ -54,23 +59,28 @@ public sealed class ClawFinger_ClawMachine : Component
         if (!stalled) local = TurnTowards(local, want, maxTurnSpeed * dt);
         var pos = TargetPosition();
         var rot = TargetRotation();
+        var here = transform.position;
+        // Where the last step should have put it, against where it is.
+        lag = Vector3.Distance(here, lastTarget);
+        lastTarget = pos;
         if (rig.isKinematic)
         {
             rig.MovePosition(pos);
             rig.MoveRotation(rot);
+            return;
         }
-        else
-        {
-            rig.velocity = (pos - transform.position) / dt;
-            rig.angularVelocity = Vector3.Zero;
-            if (Angle(transform.rotation, rot) > 1e-3f) transform.rotation = rot;
-        }
+        var v = (pos - here) / dt;
+        if (v.Length() > maxSpeed) v *= maxSpeed / v.Length();
+        rig.velocity = v;
+        var w = TurnRate(transform.rotation, rot, dt);
+        if (w.Length() > maxTurnSpeed * 2) w *= maxTurnSpeed * 2 / w.Length();
+        rig.angularVelocity = w;
     }
 
     bool TouchesHeld()
     {
-        foreach (var rb in touching.Keys)
-            if ((grip != null && grip.Holds(rb)) || (sense != null && sense.IsWedged(rb))) return true;
+        if (grip == null) return false;
+        foreach (var rb in touching.Keys) if (grip.Holds(rb)) return true;
         return false;
     }
 
@@ -81,6 +91,17 @@ public sealed class ClawFinger_ClawMachine : Component
         float angle = Angle(from, to);
         if (angle <= maxAngle || angle < 1e-6f) return to;
         return Quaternion.Slerp(from, to, maxAngle / angle);
+    }
+
+    /// <summary>The world angular velocity that turns one rotation into another in dt.</summary>
+    static Vector3 TurnRate(Quaternion from, Quaternion to, float dt)
+    {
+        var d = to * Quaternion.Inverse(from);
+        if (d.W < 0) d = Quaternion.Negate(d);
+        var axis = new Vector3(d.X, d.Y, d.Z);
+        float sin = axis.Length();
+        if (sin < 1e-7f) return Vector3.Zero;
+        return axis / sin * (2 * MathF.Atan2(sin, d.W) / dt);
     }
 
     public override void OnTriggerEnter(Collider other)

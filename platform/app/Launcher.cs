@@ -45,7 +45,7 @@ public static class Launcher
                 {
                     case "--save-dir": s.saveFolder = UsableFolder("--save-dir", Next()); break;
                     case "--set": from[AddOverride(s, Next())] = "--set"; break;
-                    case "--scene": s.firstScene = Next(); sceneGiven = true; break;
+                    case "--scene": s.firstScene = SceneName(Next()); sceneGiven = true; break;
                     case "--headless": headless = true; break;
                     case "--save-loop": saveLoop = headless = true; break; // for the kill test; not in the usage
                     case "--frames": frames = Whole("--frames", Next(), 0, int.MaxValue); break;
@@ -87,6 +87,17 @@ public static class Launcher
         if (saveLoop) return SaveLoop.Run(new HeadlessHost(s).engine);
         int code = headless ? RunHeadless(s, frames ?? (autoplay != null ? DefaultAutoplayFrames : DefaultFrames), autoplay) : RaylibHost.WindowHost.Run(s);
         return ExitHooks.signalExitCode ?? code;
+    }
+
+    /// <summary>A scene's name as the scenes folder has it ("claw", "ball/level3"); it becomes part of a path, so
+    /// nothing that could climb out of that folder gets through.</summary>
+    static string SceneName(string name)
+    {
+        var parts = name.Split('/');
+        foreach (var part in parts)
+            if (part.Length == 0 || !part.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-'))
+                throw new BadCommandLine($"--scene: \"{name}\" is not a scene name (letters, digits, - and _, folders split by /)");
+        return name;
     }
 
     static string ParseOwn(AppOption option, string value)

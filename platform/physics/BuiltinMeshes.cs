@@ -37,7 +37,7 @@ public static class BuiltinMeshes
             case "cylinder": Cylinder(list); break;
             case "sphere": case "lowsphere": Sphere(list); break;
             case "plane": Quad(list, new(-0.5f, 0, -0.5f), new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 0, -0.5f)); break;
-            case "disc": Disc(list, 0, true); break;
+            case "disc": case "lowdisc": Disc(list, 0, true); break;
             default:
                 if (name != null && name.StartsWith("models/") && depth == 0) { Model(name, list); break; }
                 throw new ResourceException($"mesh \"{name}\": no such built-in mesh or model");

@@ -53,18 +53,6 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>World units per second squared.</summary>
     public Vector3 gravity = new(0, -9.81f, 0);
-    /// <summary>
-    /// Deepest overlap of two solid colliders the solver pushes apart at its full rate, world units; 0 for no limit.
-    /// A body squeezed by a kinematic one (a claw's finger, which nothing stops) against static ones sinks in, and
-    /// once free it would be thrown out at metres a second; shown no deeper than this, it eases out instead. Contacts
-    /// with kinematic bodies keep their depth, so what such a body holds or pushes does not slip through it.
-    /// </summary>
-    public float maxContactDepth
-    {
-        get => float.IsPositiveInfinity(triggers.maxDepth) ? 0 : JitterConvert.FromJitter(triggers.maxDepth);
-        set => triggers.maxDepth = value > 0 ? JitterConvert.ToJitter(value) : float.PositiveInfinity;
-    }
-
     /// <summary>Wall time of the last Jitter step alone, in milliseconds.</summary>
     public double lastStepMs;
     /// <summary>Wall time of all Jitter steps so far, in milliseconds: a frame's share is the difference across it.</summary>

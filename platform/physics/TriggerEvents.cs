@@ -15,9 +15,6 @@ internal sealed class TriggerEvents
     enum TriggerEvent { Enter, Stay, Leave }
 
     public readonly INarrowPhaseFilter filter;
-
-    /// <summary>See <see cref="PhysicsWorld.maxContactDepth"/>.</summary>
-    public float maxDepth { get => recorder.maxDepth; set => recorder.maxDepth = value; }
     /// <summary>Set by the physics when a body woke or colliders changed: only then are the pairs put aside looked at.</summary>
     public bool worldChanged;
     /// <summary>The physics' step count, to tell bodies that woke in the step just taken.</summary>
@@ -223,11 +220,7 @@ internal sealed class TriggerEvents
     /// </summary>
     sealed class Recorder : INarrowPhaseFilter
     {
-        static bool Kinematic(RigidBodyShape s) => s.RigidBody is { MotionType: Jitter2.Dynamics.MotionType.Kinematic };
-
         public HashSet<TriggerPair> into;
-        /// <summary>Deepest overlap of two solids the solver is shown (Jitter units); infinity shows all.</summary>
-        public float maxDepth = float.PositiveInfinity;
         readonly TriangleEdgeCollisionFilter edges = new();
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
@@ -236,19 +229,9 @@ internal sealed class TriggerEvents
             var a = sa.Owner;
             var b = sb.Owner;
             if (!a.isTrigger && !b.isTrigger)
-            {
-                bool keep = shapeA is TriangleShape || shapeB is TriangleShape
+                return shapeA is TriangleShape || shapeB is TriangleShape
                     ? edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)
                     : true;
-                // The response follows the points, not the reported depth: A's point is moved back towards B's.
-                // A kinematic body's own contacts keep their full depth, so what it holds does not slip.
-                if (keep && penetration > maxDepth && !Kinematic(shapeA) && !Kinematic(shapeB))
-                {
-                    pointA -= normal * (penetration - maxDepth);
-                    penetration = maxDepth;
-                }
-                return keep;
-            }
             // Speculative contacts arrive before the shapes touch.
             if (penetration >= 0) into.Add(TriggerPair.Of(a, b));
             return false;

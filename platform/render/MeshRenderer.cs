@@ -14,8 +14,8 @@ public sealed class MeshRenderer : Renderer
     public Texture texture;
     public bool shadow = true;
     public bool unlit;
-    /// <summary>Draws a model of many parts as one mesh (one draw call) when it has no picture of its own: on software
-    /// GL a draw call costs the CPU some 30-40 us whatever its size.</summary>
+    /// <summary>Draws a model of many parts as one mesh, coloured from a small palette picture, when it has no picture
+    /// of its own: a plush of fifteen parts is one draw call instead of fifteen. Translucent parts are drawn apart.</summary>
     public bool merge;
 
     string resolvedName;

@@ -7,11 +7,11 @@ public static class Meshes
 {
     // Low counts on purpose: software GL pays per triangle, and per-pixel light hides the facets.
     const int SphereSegments = 16, SphereRings = 12, CylinderSegments = 16, GemSides = 8;
-    // For small parts of a model (eyes, noses, paws): a fifth of the sphere's triangles.
-    const int LowSphereSegments = 8, LowSphereRings = 6;
+    // For small parts of a model (paws, ears, stitched eyes): a fifth of the triangles or fewer.
+    const int LowSphereSegments = 8, LowSphereRings = 6, LowDiscSides = 12;
     const float RoundboxRadius = 0.12f;
 
-    public static readonly string[] names = { "sphere", "lowsphere", "box", "roundbox", "cylinder", "ramp", "gem", "disc", "plane" };
+    public static readonly string[] names = { "sphere", "lowsphere", "box", "roundbox", "cylinder", "ramp", "gem", "disc", "lowdisc", "plane" };
     static readonly Dictionary<string, Mesh> made = new();
 
     /// <summary>A built-in mesh by name, or null for an unknown name.</summary>
@@ -23,7 +23,7 @@ public static class Meshes
             m = name switch
             {
                 "sphere" => Sphere(SphereSegments, SphereRings, "sphere"), "lowsphere" => Sphere(LowSphereSegments, LowSphereRings, "lowsphere"), "box" => Box(), "roundbox" => RoundBox(), "cylinder" => Cylinder(),
-                "ramp" => Ramp(), "gem" => Gem(), "disc" => Disc(), "plane" => Plane(), "quad" => Quad(),
+                "ramp" => Ramp(), "gem" => Gem(), "disc" => Disc(CylinderSegments * 2, "disc"), "lowdisc" => Disc(LowDiscSides, "lowdisc"), "plane" => Plane(), "quad" => Quad(),
                 _ => null,
             };
             if (m != null) made[name] = m;
@@ -112,11 +112,11 @@ public static class Meshes
         return b.Build("cylinder");
     }
 
-    static Mesh Disc()
+    static Mesh Disc(int sides, string name)
     {
         var b = new MeshBuilder();
-        Cap(b, 0, CylinderSegments * 2, 0.5f, true);
-        return b.Build("disc");
+        Cap(b, 0, sides, 0.5f, true);
+        return b.Build(name);
     }
 
     static Mesh Plane()
