@@ -83,11 +83,19 @@ public class ClawTests
         Assert.InRange(lowest, limit - c.claw.dropSpeed * Step - 1e-4f, limit);
     }
 
-    [Fact]
-    public void P_over_the_chute_opens_and_closes_the_claw_and_costs_nothing()
+    [Theory]
+    // where the claw waits: at home, or pushed into the front corner over the chute as players park it
+    [InlineData(false)]
+    [InlineData(true)]
+    public void P_over_the_chute_opens_and_closes_the_claw_and_costs_nothing(bool inCorner)
     {
         using var c = new ClawGame(ClawGame.Set(("freePlay", false), ("playerCoins", 1)));
         var anim = c.claw.clawHeadAnimation;
+        if (inCorner)
+        {
+            c.SteerTo(0, 0);
+            c.SteerTo(c.claw.boundaryX_Left, c.claw.boundaryZ_Forward);
+        }
         Assert.True(c.claw.prizeCatcherDetector.isClawAbovePrizeCatcher, "the claw waits over the chute");
         // Held for two seconds: it opens, closes 0.55 s later, opens again, and so on.
         c.host.Key(Key.P, true);

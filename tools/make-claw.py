@@ -340,8 +340,9 @@ def cabinet():
         obj("left", [-X_IN, CEIL_Y, 0]), obj("right", [X_IN, CEIL_Y, 0]),
         obj("back", [0, CEIL_Y, Z_IN]), obj("forward", [0, CEIL_Y, -Z_IN]), obj("floor", [0, FLOOR_Y, 0])])
     kids.append(bounds)
-    # over the chute: tells the claw's sensor is above it; small, as the sensor is the claw's size
-    kids.append(static_box("detector", [CHUTE_CX, (FLOOR_Y + CHUTE_WALL_H + CEIL_Y) / 2, CHUTE_CZ], [0.04, CEIL_Y - FLOOR_Y - CHUTE_WALL_H - 0.1, 0.06],
+    # over the chute: tells the claw's sensor is above it; small, as the sensor is the claw's size, but deep enough
+    # that the claw pushed against the front glass (where players park it over the chute) still counts
+    kids.append(static_box("detector", [CHUTE_CX, (FLOOR_Y + CHUTE_WALL_H + CEIL_Y) / 2, CHUTE_CZ], [0.04, CEIL_Y - FLOOR_Y - CHUTE_WALL_H - 0.1, 0.18],
                            trigger=True, comps=[{"type": "PrizeCatcherDetector_ClawMachine"}]))
     # in the shaft: a prize that falls in pays
     kids.append(static_box("catcher", [(CHUTE_X[0] + CHUTE_X[1]) / 2, FLOOR_Y - 0.55, CHUTE_CZ], [CHUTE_X[1] - CHUTE_X[0] - 0.02, 0.5, CHUTE_Z[1] - CHUTE_Z[0] - 0.02],
