@@ -22,6 +22,7 @@ public static class ClawBench
         var swap = new List<double>(Frames);
         var loop = new List<double>(Frames);
         var text = new List<double>(Frames);
+        var world = new List<double>(Frames);
         var pilot = new ClawPilot();
         int frame = 0, calls = 0, tris = 0, meshes = 0;
         long allocated = 0, lastAlloc = 0, allocFrames = 0;
@@ -31,7 +32,7 @@ public static class ClawBench
             long now = GC.GetAllocatedBytesForCurrentThread();
             if (frame > WarmupFrames)
             {
-                cpu.Add(ms); swap.Add(WindowHost.lastSwapMs); loop.Add(WindowHost.lastLoopMs); text.Add(WindowHost.lastTextMs);
+                cpu.Add(ms); swap.Add(WindowHost.lastSwapMs); loop.Add(WindowHost.lastLoopMs); text.Add(WindowHost.lastTextMs); world.Add(WindowHost.lastWorldMs);
                 (calls, tris) = (WindowHost.last3DDrawCalls, WindowHost.last3DTriangles);
                 meshes = engine.world.CountActive<MeshRenderer>();
                 allocated += now - lastAlloc;
@@ -53,6 +54,8 @@ public static class ClawBench
         Row("frame CPU time (loop and drawing), worst (ms)", P(cpu, 100));
         Row("  of it the main loop, median (ms)", P(loop, 50));
         Row("  of it the main loop, p99 (ms)", P(loop, 99));
+        Row("  of it the 3D pass, median (ms)", P(world, 50));
+        Row("  of it the 3D pass, p99 (ms)", P(world, 99));
         Row("  of it text, median (ms)", P(text, 50));
         Row("  of it text, p99 (ms)", P(text, 99));
         Row("swap (EndDrawing), median (ms)", P(swap, 50));

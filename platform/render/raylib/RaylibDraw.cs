@@ -77,8 +77,20 @@ sealed class RaylibDraw : IDrawList, IDisposable
 
     public void EndWorld()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (cam != null && scene.hasWork) scene.Flush(cam, look);
+        worldTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         cam = null;
+    }
+
+    /// <summary>Time spent drawing the depth-tested 3D passes since the last <see cref="TakeWorldMs"/>, for benchmarks.</summary>
+    long worldTicks;
+
+    public double TakeWorldMs()
+    {
+        double ms = worldTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        worldTicks = 0;
+        return ms;
     }
 
     public void Mesh(Mesh mesh, in Matrix4x4 world, in Material material)

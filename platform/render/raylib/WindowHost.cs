@@ -19,6 +19,8 @@ public static class WindowHost
     public static bool unpaced;
     /// <summary>The last frame's text layout and drawing (CPU), for benchmarks.</summary>
     public static double lastTextMs;
+    /// <summary>Of the last frame's CPU part, the depth-tested 3D passes (meshes, shadows), ms.</summary>
+    public static double lastWorldMs;
 
     /// <summary>Runs the window; a probe, if given, sees each frame's CPU time (ms) and returns false to close.
     /// A script, if given, runs after the input is sampled and before the frame, so a benchmark can play.</summary>
@@ -125,6 +127,7 @@ public static class WindowHost
                 lastSwapMs = lastFrameMs - cpuMs;
                 (last3DDrawCalls, last3DTriangles) = draw.last3D;
                 lastTextMs = draw.TakeTextMs();
+                lastWorldMs = draw.TakeWorldMs();
                 if (probe != null && !probe(engine, cpuMs)) break;
                 if (shot != null && shotIndex < shotTimes.Count && engine.time.time >= shotTimes[shotIndex])
                 {
