@@ -234,6 +234,34 @@ public class ClawTests
         Assert.True(c.UntilSteerable());
     }
 
+    /// <summary>Every prize of the fresh scene aimed at alike, once with firm grips and once with weak ones: the weak
+    /// grip brings some home, but far fewer (the scene brings 11 of 16 home firmly and 4 weakly).</summary>
+    [Fact]
+    public void Weak_grips_let_most_prizes_slip_that_firm_grips_bring_home()
+    {
+        int Won(int failRate)
+        {
+            int won = 0;
+            for (int p = 0; p < 16; p++)
+            {
+                using var c = new ClawGame(ClawGame.Set(("failRate", failRate), ("shouldReturnHomeAutomatically", true)));
+                var prize = c.engine.world.Find("/prizes/prize" + p);
+                int coins = c.claw.playerCoins;
+                c.SteerTo(prize.transform.position.X, prize.transform.position.Z);
+                c.PressP();
+                c.host.StepUntil(() => c.at.Y < c.claw.LimitY, 5);
+                Assert.True(c.UntilSteerable());
+                c.game.Seconds(1.5f);
+                Assert.Equal(failRate == 9 ? 1 : 0, c.claw.weakGrips);
+                if (c.claw.playerCoins > coins) won++;
+            }
+            return won;
+        }
+        int firm = Won(0), weak = Won(9);
+        Assert.True(firm >= 8, $"firm grips brought {firm} of 16 home");
+        Assert.InRange(weak, 1, firm / 2);
+    }
+
     [Fact]
     public void Out_of_coins_a_drop_shows_the_panel_whose_button_gives_ten()
     {
