@@ -30,10 +30,13 @@ public class ResultTests
         Assert.Equal(0f, qn_admanager.instance.controlui.opacity);
         Assert.True(qn_admanager.instance.langlist.ContainsKey(r.highest));
         Assert.Equal(g.now.ToString("yyyy-MM-ddTHH:mm"), g.store.GetString("datetimeads", "").Substring(0, 16));
-        // No more dealing once over.
+        // No more dealing once over, and a merge or a blast that lands afterwards scores nothing.
         var held = mgr.next;
         mgr.gg();
         Assert.Same(held, mgr.next);
+        mgr.addsc(200);
+        Assert.Equal(score, mgr.myscores);
+        Assert.Equal(score.ToString(), mgr.myscoer.text);
     }
 
     [Fact]

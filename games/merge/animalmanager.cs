@@ -311,6 +311,9 @@ public sealed class animalmanager : Component
 
     public void addsc(int sc)
     {
+        // The result screen and the best score read the score at game over; a piece still falling then, or a
+        // blast already lit, must not push the counter past what the result shows.
+        if (isgameover) return;
         myscores += sc;
         if (myscoer != null) myscoer.text = NumberText.Of(myscores);
         scorebar?.Play("add");
