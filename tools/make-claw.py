@@ -109,7 +109,7 @@ def disc(pos, w, h, color):
 
 def plush(kind):
     r, value, body, patch, detail = KINDS[kind]
-    P = [part("sphere", [0, 0, 0], [1, 0.94, 0.96], body)]
+    P = [part("midsphere", [0, 0, 0], [1, 0.94, 0.96], body)]  # sixteen of them are drawn every frame
     # muzzle / belly patch and paws
     P.append(part("lowsphere", [0, -0.13, -0.33], [0.56, 0.44, 0.34], patch))
     for sx in (-1, 1):

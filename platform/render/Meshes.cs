@@ -9,9 +9,11 @@ public static class Meshes
     const int SphereSegments = 16, SphereRings = 12, CylinderSegments = 16, GemSides = 8;
     // For small parts of a model (paws, ears, stitched eyes): a fifth of the triangles or fewer.
     const int LowSphereSegments = 8, LowSphereRings = 6, LowDiscSides = 12;
+    // For the body of a model drawn many times over (the claw machine's plush pile): half the sphere's triangles.
+    const int MidSphereSegments = 12, MidSphereRings = 8;
     const float RoundboxRadius = 0.12f;
 
-    public static readonly string[] names = { "sphere", "lowsphere", "box", "roundbox", "cylinder", "ramp", "gem", "disc", "lowdisc", "plane" };
+    public static readonly string[] names = { "sphere", "midsphere", "lowsphere", "box", "roundbox", "cylinder", "ramp", "gem", "disc", "lowdisc", "plane" };
     static readonly Dictionary<string, Mesh> made = new();
 
     /// <summary>A built-in mesh by name, or null for an unknown name.</summary>
@@ -22,7 +24,8 @@ public static class Meshes
             if (made.TryGetValue(name, out var m)) return m;
             m = name switch
             {
-                "sphere" => Sphere(SphereSegments, SphereRings, "sphere"), "lowsphere" => Sphere(LowSphereSegments, LowSphereRings, "lowsphere"), "box" => Box(), "roundbox" => RoundBox(), "cylinder" => Cylinder(),
+                "sphere" => Sphere(SphereSegments, SphereRings, "sphere"), "lowsphere" => Sphere(LowSphereSegments, LowSphereRings, "lowsphere"),
+                "midsphere" => Sphere(MidSphereSegments, MidSphereRings, "midsphere"), "box" => Box(), "roundbox" => RoundBox(), "cylinder" => Cylinder(),
                 "ramp" => Ramp(), "gem" => Gem(), "disc" => Disc(CylinderSegments * 2, "disc"), "lowdisc" => Disc(LowDiscSides, "lowdisc"), "plane" => Plane(), "quad" => Quad(),
                 _ => null,
             };
