@@ -8,6 +8,9 @@ public abstract class Component
     internal bool created, started, live, destroyed;
     /// <summary>Waiting in the world's list of components to start.</summary>
     internal bool startQueued;
+    /// <summary>Place in the order of per-frame hooks: the order it joined the world.</summary>
+    internal long hookOrder;
+    internal bool hasFrameHook, hasPhysicsHook;
     internal readonly List<Routine> routines = new();
 
     public Transform transform => gameObject.transform;

@@ -4,8 +4,10 @@ namespace Platform;
 public sealed class World
 {
     public readonly List<GameObject> roots = new();
-    readonly List<Component> frameHooks = new();
-    readonly List<Component> physicsHooks = new();
+    // Active components only; the ones that have the hook at all, active or not, are counted for the lists' room.
+    readonly HookList frameHooks = new(), physicsHooks = new();
+    int withFrameHook, withPhysicsHook;
+    long registrations;
     readonly List<Component> pendingStart = new();
     readonly List<GameObject> pendingDestroy = new();
     readonly Dictionary<Type, List<Component>> byType = new();
@@ -53,8 +55,11 @@ public sealed class World
             overrides[t] = o;
             TriggerEvents.NoteType(t);
         }
-        if (o.frame) frameHooks.Add(c);
-        if (o.physics) physicsHooks.Add(c);
+        c.hookOrder = ++registrations;
+        c.hasFrameHook = o.frame;
+        c.hasPhysicsHook = o.physics;
+        if (o.frame) frameHooks.EnsureCapacity(++withFrameHook);
+        if (o.physics) physicsHooks.EnsureCapacity(++withPhysicsHook);
         for (var bt = t; bt != null && bt != typeof(Component); bt = bt.BaseType)
         {
             if (!byType.TryGetValue(bt, out var l)) byType[bt] = l = new List<Component>();
@@ -70,6 +75,8 @@ public sealed class World
         if (!c.created) { c.created = true; Guard(c, Hook.Created); }
         if (c.destroyed || !c.isActiveAndEnabled) return;
         Guard(c, Hook.Enabled);
+        // After the hook: one that switches its own object off is not listed.
+        SyncHooks(c);
         // A flag, not a search of the list: a frame that adds thousands of objects must stay linear.
         if (!c.started && !c.startQueued) { c.startQueued = true; pendingStart.Add(c); }
     }
@@ -93,13 +100,28 @@ public sealed class World
         catch (Exception e) { Engine.Current?.app?.Log($"{c.GetType().Name} on {c.gameObject?.Path}: {e}"); }
     }
 
+    /// <summary>Lists a component for its per-frame hooks while it is active, and only then.</summary>
+    void SyncHooks(Component c)
+    {
+        bool active = c.live && c.isActiveAndEnabled;
+        if (c.hasFrameHook) frameHooks.Set(c, active);
+        if (c.hasPhysicsHook) physicsHooks.Set(c, active);
+    }
+
+    /// <summary>An object moved under another parent can become active or inactive without being switched.</summary>
+    internal void Reparented(GameObject o)
+    {
+        foreach (var c in o.components) SyncHooks(c);
+        foreach (var ch in o.transform.children) Reparented(ch.gameObject);
+    }
+
     internal void PropagateActive(GameObject o, bool nowActive)
     {
         foreach (var c in o.components)
         {
             if (!c.enabled_ || !c.live) continue;
             if (nowActive) Activate(c);
-            else if (c.created) Guard(c, Hook.Disabled);
+            else if (c.created) { Guard(c, Hook.Disabled); SyncHooks(c); }
         }
         foreach (var ch in o.transform.children)
             if (ch.gameObject.activeSelf_) PropagateActive(ch.gameObject, nowActive);
@@ -109,7 +131,7 @@ public sealed class World
     {
         if (!c.live || !c.gameObject.activeInHierarchy) return;
         if (c.enabled_) Activate(c);
-        else if (c.created) Guard(c, Hook.Disabled);
+        else if (c.created) { Guard(c, Hook.Disabled); SyncHooks(c); }
     }
 
     // ---- queries ----
@@ -165,9 +187,9 @@ public sealed class World
 
     public void RunPhysicsHooks()
     {
-        for (int i = 0; i < physicsHooks.Count; i++)
+        var walk = new HookList.Walk(physicsHooks);
+        while (walk.Next(out var c))
         {
-            var c = physicsHooks[i];
             if (!c.started || !c.isActiveAndEnabled) continue;
             try { c.OnPhysicsStep(); }
             catch (Exception e) { Fault(c, e); }
@@ -176,9 +198,9 @@ public sealed class World
 
     public void RunFrameHooks()
     {
-        for (int i = 0; i < frameHooks.Count; i++)
+        var walk = new HookList.Walk(frameHooks);
+        while (walk.Next(out var c))
         {
-            var c = frameHooks[i];
             if (!c.started || !c.isActiveAndEnabled) continue;
             try { c.OnFrame(); }
             catch (Exception e) { Fault(c, e); }
@@ -264,8 +286,8 @@ public sealed class World
     {
         if (!c.live) return;
         c.live = false;
-        frameHooks.Remove(c);
-        physicsHooks.Remove(c);
+        if (c.hasFrameHook) { frameHooks.Set(c, false); withFrameHook--; }
+        if (c.hasPhysicsHook) { physicsHooks.Set(c, false); withPhysicsHook--; }
         if (c.startQueued) { c.startQueued = false; pendingStart.Remove(c); }
         for (var bt = c.GetType(); bt != null && bt != typeof(Component); bt = bt.BaseType)
             if (byType.TryGetValue(bt, out var l)) l.Remove(c);
