@@ -3,8 +3,8 @@ using Xunit;
 
 namespace CritterCrate.Tests;
 
-/// <summary>The world walks only active components for their per-frame hooks, yet in the order they joined it,
-/// also when pooled copies are taken out and put back, and when a hook switches others during the walk.</summary>
+/// <summary>The world keeps only active components in its per-frame hook lists and its queries, yet in the order
+/// they joined it, also when pooled copies are taken out and put back, and when a hook switches others meanwhile.</summary>
 public class FrameHookTests
 {
     sealed class Runner : Component
@@ -96,5 +96,34 @@ public class FrameHookTests
         Assert.Equal(first, Frame());
         Assert.Equal(second, Frame());
         Assert.Equal(second.ToLowerInvariant(), string.Concat(steps));
+    }
+
+    sealed class Counter : Component
+    {
+        public List<int> seen;
+        public override void OnCreated() => seen.Add(gameObject.World.CountActive<Counter>());
+        public override void OnDisabled() => seen.Add(gameObject.World.CountActive<Counter>());
+    }
+
+    [Fact]
+    public void Queries_see_what_is_active_when_hooks_ask_in_the_order_components_joined()
+    {
+        var world = new World();
+        var seen = new List<int>();
+        var parent = new GameObject("parent");
+        var child = new GameObject("child");
+        child.transform.SetParent(parent.transform, false);
+        var other = new GameObject("other");
+        foreach (var o in new[] { parent, child, other }) o.AddComponent(new Counter { seen = seen });
+        world.Add(parent);
+        Assert.Equal(new[] { 2, 2 }, seen);         // the hooks of a tree added at once see all of it
+        world.Add(other);
+        seen.Clear();
+        parent.SetActive(false);
+        Assert.Equal(new[] { 1, 1 }, seen);         // switched off, none of it
+        parent.SetActive(true);
+        var found = new List<Counter>();
+        world.FindActive(found);
+        Assert.Equal(new[] { "parent", "child", "other" }, found.Select(c => c.name));
     }
 }

@@ -10,7 +10,8 @@ public abstract class Component
     internal bool startQueued;
     /// <summary>Place in the order of per-frame hooks: the order it joined the world.</summary>
     internal long hookOrder;
-    internal bool hasFrameHook, hasPhysicsHook;
+    /// <summary>The world's lists it is in while active: its per-frame hooks', its type's and base types'.</summary>
+    internal HookList[] lists;
     internal readonly List<Routine> routines = new();
 
     public Transform transform => gameObject.transform;

@@ -1,10 +1,11 @@
 namespace Platform;
 
 /// <summary>
-/// The components of one per-frame hook that are active now, in the order they joined the world. Pooled copies
-/// wait switched off in their thousands; kept out of this list, they cost nothing per frame. A hook may switch
-/// components on and off while the list is walked: the walk goes on after the one it ran last, by order, so each
-/// component active when the walk reaches its place runs once, as if every registered one were looked at.
+/// The components of one per-frame hook (or of one type) that are active now, in the order they joined the
+/// world. Pooled copies wait switched off in their thousands; kept out of this list, they cost nothing per frame.
+/// A hook may switch components on and off while the list is walked: the walk goes on after the one it ran last,
+/// by order, so each component active when the walk reaches its place runs once, as if every registered one were
+/// looked at.
 /// </summary>
 internal sealed class HookList
 {
@@ -12,10 +13,17 @@ internal sealed class HookList
     // Bumped by every insert and removal, so a walk knows to find its place again.
     int version;
 
-    public int Count => items.Count;
+    // Registered components that belong here, active or not.
+    int members;
 
-    /// <summary>Room for as many as are registered: switching a pooled copy on then never grows the list.</summary>
-    public void EnsureCapacity(int n) => items.EnsureCapacity(n);
+    public int Count => items.Count;
+    public Component this[int i] => items[i];
+
+    /// <summary>A component that belongs here joined the world: room is made for all that did, so switching a
+    /// pooled copy on never grows the list.</summary>
+    public void Join() => items.EnsureCapacity(++members);
+
+    public void Leave() => members--;
 
     public void Set(Component c, bool active)
     {

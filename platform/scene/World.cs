@@ -4,13 +4,15 @@ namespace Platform;
 public sealed class World
 {
     public readonly List<GameObject> roots = new();
-    // Active components only; the ones that have the hook at all, active or not, are counted for the lists' room.
+    // Active components only, in the order they joined: per per-frame hook, and per type and base type for the
+    // queries (drawing asks for the renderers each frame). Pooled copies waiting switched off are in none of them.
     readonly HookList frameHooks = new(), physicsHooks = new();
-    int withFrameHook, withPhysicsHook;
+    readonly Dictionary<Type, HookList> activeByType = new();
+    // The lists a component of each type belongs in.
+    readonly Dictionary<Type, HookList[]> listsOf = new();
     long registrations;
     readonly List<Component> pendingStart = new();
     readonly List<GameObject> pendingDestroy = new();
-    readonly Dictionary<Type, List<Component>> byType = new();
     static readonly Dictionary<Type, (bool frame, bool physics)> overrides = new();
     string pendingScene;
     public string sceneName = "";
@@ -48,23 +50,30 @@ public sealed class World
     {
         if (c.live) return;
         c.live = true;
-        var t = c.GetType();
+        c.hookOrder = ++registrations;
+        c.lists = ListsOf(c.GetType());
+        foreach (var l in c.lists) l.Join();
+        SyncLists(c);
+    }
+
+    HookList[] ListsOf(Type t)
+    {
+        if (listsOf.TryGetValue(t, out var lists)) return lists;
         if (!overrides.TryGetValue(t, out var o))
         {
             o = (Overrides(t, nameof(Component.OnFrame)), Overrides(t, nameof(Component.OnPhysicsStep)));
             overrides[t] = o;
             TriggerEvents.NoteType(t);
         }
-        c.hookOrder = ++registrations;
-        c.hasFrameHook = o.frame;
-        c.hasPhysicsHook = o.physics;
-        if (o.frame) frameHooks.EnsureCapacity(++withFrameHook);
-        if (o.physics) physicsHooks.EnsureCapacity(++withPhysicsHook);
+        var found = new List<HookList>();
+        if (o.frame) found.Add(frameHooks);
+        if (o.physics) found.Add(physicsHooks);
         for (var bt = t; bt != null && bt != typeof(Component); bt = bt.BaseType)
         {
-            if (!byType.TryGetValue(bt, out var l)) byType[bt] = l = new List<Component>();
-            l.Add(c);
+            if (!activeByType.TryGetValue(bt, out var l)) activeByType[bt] = l = new HookList();
+            found.Add(l);
         }
+        return listsOf[t] = found.ToArray();
     }
 
     static bool Overrides(Type t, string method) =>
@@ -75,8 +84,6 @@ public sealed class World
         if (!c.created) { c.created = true; Guard(c, Hook.Created); }
         if (c.destroyed || !c.isActiveAndEnabled) return;
         Guard(c, Hook.Enabled);
-        // After the hook: one that switches its own object off is not listed.
-        SyncHooks(c);
         // A flag, not a search of the list: a frame that adds thousands of objects must stay linear.
         if (!c.started && !c.startQueued) { c.startQueued = true; pendingStart.Add(c); }
     }
@@ -100,38 +107,50 @@ public sealed class World
         catch (Exception e) { Engine.Current?.app?.Log($"{c.GetType().Name} on {c.gameObject?.Path}: {e}"); }
     }
 
-    /// <summary>Lists a component for its per-frame hooks while it is active, and only then.</summary>
-    void SyncHooks(Component c)
+    /// <summary>Lists a component while it is active, and only then. Called where that changes, before any hook
+    /// runs, so hooks see the lists as they see the flags.</summary>
+    static void SyncLists(Component c)
     {
+        var lists = c.lists;
+        if (lists == null) return;
         bool active = c.live && c.isActiveAndEnabled;
-        if (c.hasFrameHook) frameHooks.Set(c, active);
-        if (c.hasPhysicsHook) physicsHooks.Set(c, active);
+        for (int i = 0; i < lists.Length; i++) lists[i].Set(c, active);
+    }
+
+    static void SyncTree(GameObject o)
+    {
+        foreach (var c in o.components) SyncLists(c);
+        foreach (var ch in o.transform.children)
+            if (ch.gameObject.activeSelf_) SyncTree(ch.gameObject);
     }
 
     /// <summary>An object moved under another parent can become active or inactive without being switched.</summary>
-    internal void Reparented(GameObject o)
-    {
-        foreach (var c in o.components) SyncHooks(c);
-        foreach (var ch in o.transform.children) Reparented(ch.gameObject);
-    }
+    internal void Reparented(GameObject o) => SyncTree(o);
 
     internal void PropagateActive(GameObject o, bool nowActive)
+    {
+        SyncTree(o);
+        Propagate(o, nowActive);
+    }
+
+    void Propagate(GameObject o, bool nowActive)
     {
         foreach (var c in o.components)
         {
             if (!c.enabled_ || !c.live) continue;
             if (nowActive) Activate(c);
-            else if (c.created) { Guard(c, Hook.Disabled); SyncHooks(c); }
+            else if (c.created) Guard(c, Hook.Disabled);
         }
         foreach (var ch in o.transform.children)
-            if (ch.gameObject.activeSelf_) PropagateActive(ch.gameObject, nowActive);
+            if (ch.gameObject.activeSelf_) Propagate(ch.gameObject, nowActive);
     }
 
     internal void ComponentEnabledChanged(Component c)
     {
         if (!c.live || !c.gameObject.activeInHierarchy) return;
+        SyncLists(c);
         if (c.enabled_) Activate(c);
-        else if (c.created) { Guard(c, Hook.Disabled); SyncHooks(c); }
+        else if (c.created) Guard(c, Hook.Disabled);
     }
 
     // ---- queries ----
@@ -139,21 +158,21 @@ public sealed class World
     /// <summary>Active objects' components of type T (or a subtype), in registration order.</summary>
     public void FindActive<T>(List<T> into) where T : Component
     {
-        if (!byType.TryGetValue(typeof(T), out var l)) return;
+        if (!activeByType.TryGetValue(typeof(T), out var l)) return;
         for (int i = 0; i < l.Count; i++)
             if (l[i].isActiveAndEnabled) into.Add((T)l[i]);
     }
 
     public T FindFirst<T>() where T : Component
     {
-        if (!byType.TryGetValue(typeof(T), out var l)) return null;
-        foreach (var c in l) if (c.isActiveAndEnabled) return (T)c;
+        if (!activeByType.TryGetValue(typeof(T), out var l)) return null;
+        for (int i = 0; i < l.Count; i++) if (l[i].isActiveAndEnabled) return (T)l[i];
         return null;
     }
 
     public int CountActive<T>() where T : Component
     {
-        if (!byType.TryGetValue(typeof(T), out var l)) return 0;
+        if (!activeByType.TryGetValue(typeof(T), out var l)) return 0;
         int n = 0;
         for (int i = 0; i < l.Count; i++) if (l[i].isActiveAndEnabled) n++;
         return n;
@@ -286,11 +305,9 @@ public sealed class World
     {
         if (!c.live) return;
         c.live = false;
-        if (c.hasFrameHook) { frameHooks.Set(c, false); withFrameHook--; }
-        if (c.hasPhysicsHook) { physicsHooks.Set(c, false); withPhysicsHook--; }
+        SyncLists(c);
+        foreach (var l in c.lists) l.Leave();
         if (c.startQueued) { c.startQueued = false; pendingStart.Remove(c); }
-        for (var bt = c.GetType(); bt != null && bt != typeof(Component); bt = bt.BaseType)
-            if (byType.TryGetValue(bt, out var l)) l.Remove(c);
     }
 
     public int objectCount
