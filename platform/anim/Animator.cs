@@ -75,7 +75,28 @@ public sealed class Animator : Component
     Vector2 lastOffset;
     Vector3 lastPosition;
 
-    public override void OnCreated() => Capture();
+    public override void OnCreated()
+    {
+        Capture();
+        MakeRoom();
+    }
+
+    /// <summary>Room for every parameter the states name, made with the copy: the first SetBool on a pooled copy
+    /// in play (a bomb's fuse) otherwise gave its dictionary its first 112 bytes then.</summary>
+    void MakeRoom()
+    {
+        int named = 0;
+        foreach (var s in states)
+        {
+            if (s.whenBool != "") named++;
+            if (s.whenTrigger != "") named++;
+            if (s.blendParam != "") named++;
+            foreach (var t in s.transitions) named += t.when.Count;
+        }
+        bools.EnsureCapacity(named);
+        floats.EnsureCapacity(named);
+        triggers.EnsureCapacity(named);
+    }
 
     /// <summary>Pooled objects replay their default state each time they are shown.</summary>
     public override void OnEnabled()

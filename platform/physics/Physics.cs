@@ -47,6 +47,12 @@ public sealed class PhysicsWorld : IDisposable
     // Differences below these (Jitter units) are float noise of our own write-back, not teleports.
     const float SamePosition = 1e-4f;
     const float SameRotation = 1e-6f;
+    // Room reserved per body of a pile for contacts and for trigger overlaps alike: a pile of 210 bodies held
+    // some 420 contacts and 800 overlaps.
+    const int ContactsPerBodyInPile = 8;
+    // Spare islands made ahead: blasts split a pile into islands faster than merges give them back, and in 900
+    // frames of play with bombs 20 to 23 of 32 were in use. One made in play allocates, and again as it fills.
+    const int SpareIslands = 64;
 
     static PhysicsWorld latest;
     static readonly ConditionalWeakTable<World, PhysicsWorld> byScene = new();
@@ -655,12 +661,13 @@ public sealed class PhysicsWorld : IDisposable
     // ---- warm-up ----
 
     /// <summary>Makes room ahead for a world of about this many bodies in contact, so that play that reshapes
-    /// such a pile allocates nothing in the physics (see JitterReserve). Bodies made from now on get room for
-    /// their contacts as they come.</summary>
+    /// such a pile allocates nothing in the physics (see JitterReserve), and for the trigger overlaps of such a
+    /// pile. Bodies made from now on get room for their contacts as they come.</summary>
     public void Reserve(int bodies)
     {
         this.bodies.EnsureCapacity(bodies);
-        JitterReserve.World(jw, islands: 32, bodiesPerIsland: bodies, arbiters: bodies * 8, BodyPool.ContactsPerBody);
+        JitterReserve.World(jw, SpareIslands, bodiesPerIsland: bodies, arbiters: bodies * ContactsPerBodyInPile, BodyPool.ContactsPerBody);
+        triggers.Reserve(bodies * ContactsPerBodyInPile);
     }
 
     /// <summary>Runs a throw-away scene through every path once, so the first real step is not spent compiling.</summary>

@@ -37,6 +37,19 @@ internal sealed class TriggerEvents
         filter = recorder;
     }
 
+    /// <summary>Room for this many overlaps at once: when a pile falls asleep whole, or wakes, all its pairs move
+    /// between the sets in one step, and sets grown then would allocate some 100 KB in that frame.</summary>
+    public void Reserve(int pairs)
+    {
+        recorder.into.EnsureCapacity(pairs);
+        previous.EnsureCapacity(pairs);
+        dormant.EnsureCapacity(pairs);
+        entered.EnsureCapacity(pairs);
+        if (ordered.Length < pairs) Array.Resize(ref ordered, pairs);
+        if (leaving.Length < pairs) Array.Resize(ref leaving, pairs);
+        if (moving.Length < pairs) Array.Resize(ref moving, pairs);
+    }
+
     /// <summary>Empties the set the coming step records into.</summary>
     public void BeginStep() => recorder.into.Clear();
 

@@ -8,6 +8,10 @@ public abstract class Component
     internal bool created, started, live, destroyed;
     /// <summary>Waiting in the world's list of components to start.</summary>
     internal bool startQueued;
+    /// <summary>Place in the order of per-frame hooks: the order it joined the world.</summary>
+    internal long hookOrder;
+    /// <summary>The world's lists it is in while active: its per-frame hooks', its type's and base types'.</summary>
+    internal HookList[] lists;
     internal readonly List<Routine> routines = new();
 
     public Transform transform => gameObject.transform;

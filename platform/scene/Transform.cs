@@ -64,6 +64,7 @@ public sealed class Transform
     public void SetParent(Transform newParent, bool keepWorld = true)
     {
         if (newParent == parent) return;
+        bool wasActive = gameObject.activeInHierarchy;
         var wp = position; var wr = rotation; var ws = lossyScale;
         // What was below the old parents changed too.
         parent?.MarkSubtree(Interlocked.Increment(ref clock));
@@ -77,6 +78,7 @@ public sealed class Transform
             localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
         Touch();
+        if (gameObject.activeInHierarchy != wasActive) gameObject.World?.Reparented(gameObject);
     }
 
     static float Div(float a, float b) => b == 0 ? a : a / b;

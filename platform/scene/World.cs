@@ -4,11 +4,15 @@ namespace Platform;
 public sealed class World
 {
     public readonly List<GameObject> roots = new();
-    readonly List<Component> frameHooks = new();
-    readonly List<Component> physicsHooks = new();
+    // Active components only, in the order they joined: per per-frame hook, and per type and base type for the
+    // queries (drawing asks for the renderers each frame). Pooled copies waiting switched off are in none of them.
+    readonly HookList frameHooks = new(), physicsHooks = new();
+    readonly Dictionary<Type, HookList> activeByType = new();
+    // The lists a component of each type belongs in.
+    readonly Dictionary<Type, HookList[]> listsOf = new();
+    long registrations;
     readonly List<Component> pendingStart = new();
     readonly List<GameObject> pendingDestroy = new();
-    readonly Dictionary<Type, List<Component>> byType = new();
     static readonly Dictionary<Type, (bool frame, bool physics)> overrides = new();
     string pendingScene;
     public string sceneName = "";
@@ -46,20 +50,30 @@ public sealed class World
     {
         if (c.live) return;
         c.live = true;
-        var t = c.GetType();
+        c.hookOrder = ++registrations;
+        c.lists = ListsOf(c.GetType());
+        foreach (var l in c.lists) l.Join();
+        SyncLists(c);
+    }
+
+    HookList[] ListsOf(Type t)
+    {
+        if (listsOf.TryGetValue(t, out var lists)) return lists;
         if (!overrides.TryGetValue(t, out var o))
         {
             o = (Overrides(t, nameof(Component.OnFrame)), Overrides(t, nameof(Component.OnPhysicsStep)));
             overrides[t] = o;
             TriggerEvents.NoteType(t);
         }
-        if (o.frame) frameHooks.Add(c);
-        if (o.physics) physicsHooks.Add(c);
+        var found = new List<HookList>();
+        if (o.frame) found.Add(frameHooks);
+        if (o.physics) found.Add(physicsHooks);
         for (var bt = t; bt != null && bt != typeof(Component); bt = bt.BaseType)
         {
-            if (!byType.TryGetValue(bt, out var l)) byType[bt] = l = new List<Component>();
-            l.Add(c);
+            if (!activeByType.TryGetValue(bt, out var l)) activeByType[bt] = l = new HookList();
+            found.Add(l);
         }
+        return listsOf[t] = found.ToArray();
     }
 
     static bool Overrides(Type t, string method) =>
@@ -93,7 +107,33 @@ public sealed class World
         catch (Exception e) { Engine.Current?.app?.Log($"{c.GetType().Name} on {c.gameObject?.Path}: {e}"); }
     }
 
+    /// <summary>Lists a component while it is active, and only then. Called where that changes, before any hook
+    /// runs, so hooks see the lists as they see the flags.</summary>
+    static void SyncLists(Component c)
+    {
+        var lists = c.lists;
+        if (lists == null) return;
+        bool active = c.live && c.isActiveAndEnabled;
+        for (int i = 0; i < lists.Length; i++) lists[i].Set(c, active);
+    }
+
+    static void SyncTree(GameObject o)
+    {
+        foreach (var c in o.components) SyncLists(c);
+        foreach (var ch in o.transform.children)
+            if (ch.gameObject.activeSelf_) SyncTree(ch.gameObject);
+    }
+
+    /// <summary>An object moved under another parent can become active or inactive without being switched.</summary>
+    internal void Reparented(GameObject o) => SyncTree(o);
+
     internal void PropagateActive(GameObject o, bool nowActive)
+    {
+        SyncTree(o);
+        Propagate(o, nowActive);
+    }
+
+    void Propagate(GameObject o, bool nowActive)
     {
         foreach (var c in o.components)
         {
@@ -102,12 +142,13 @@ public sealed class World
             else if (c.created) Guard(c, Hook.Disabled);
         }
         foreach (var ch in o.transform.children)
-            if (ch.gameObject.activeSelf_) PropagateActive(ch.gameObject, nowActive);
+            if (ch.gameObject.activeSelf_) Propagate(ch.gameObject, nowActive);
     }
 
     internal void ComponentEnabledChanged(Component c)
     {
         if (!c.live || !c.gameObject.activeInHierarchy) return;
+        SyncLists(c);
         if (c.enabled_) Activate(c);
         else if (c.created) Guard(c, Hook.Disabled);
     }
@@ -117,21 +158,21 @@ public sealed class World
     /// <summary>Active objects' components of type T (or a subtype), in registration order.</summary>
     public void FindActive<T>(List<T> into) where T : Component
     {
-        if (!byType.TryGetValue(typeof(T), out var l)) return;
+        if (!activeByType.TryGetValue(typeof(T), out var l)) return;
         for (int i = 0; i < l.Count; i++)
             if (l[i].isActiveAndEnabled) into.Add((T)l[i]);
     }
 
     public T FindFirst<T>() where T : Component
     {
-        if (!byType.TryGetValue(typeof(T), out var l)) return null;
-        foreach (var c in l) if (c.isActiveAndEnabled) return (T)c;
+        if (!activeByType.TryGetValue(typeof(T), out var l)) return null;
+        for (int i = 0; i < l.Count; i++) if (l[i].isActiveAndEnabled) return (T)l[i];
         return null;
     }
 
     public int CountActive<T>() where T : Component
     {
-        if (!byType.TryGetValue(typeof(T), out var l)) return 0;
+        if (!activeByType.TryGetValue(typeof(T), out var l)) return 0;
         int n = 0;
         for (int i = 0; i < l.Count; i++) if (l[i].isActiveAndEnabled) n++;
         return n;
@@ -165,9 +206,9 @@ public sealed class World
 
     public void RunPhysicsHooks()
     {
-        for (int i = 0; i < physicsHooks.Count; i++)
+        var walk = new HookList.Walk(physicsHooks);
+        while (walk.Next(out var c))
         {
-            var c = physicsHooks[i];
             if (!c.started || !c.isActiveAndEnabled) continue;
             try { c.OnPhysicsStep(); }
             catch (Exception e) { Fault(c, e); }
@@ -176,9 +217,9 @@ public sealed class World
 
     public void RunFrameHooks()
     {
-        for (int i = 0; i < frameHooks.Count; i++)
+        var walk = new HookList.Walk(frameHooks);
+        while (walk.Next(out var c))
         {
-            var c = frameHooks[i];
             if (!c.started || !c.isActiveAndEnabled) continue;
             try { c.OnFrame(); }
             catch (Exception e) { Fault(c, e); }
@@ -264,11 +305,9 @@ public sealed class World
     {
         if (!c.live) return;
         c.live = false;
-        frameHooks.Remove(c);
-        physicsHooks.Remove(c);
+        SyncLists(c);
+        foreach (var l in c.lists) l.Leave();
         if (c.startQueued) { c.startQueued = false; pendingStart.Remove(c); }
-        for (var bt = c.GetType(); bt != null && bt != typeof(Component); bt = bt.BaseType)
-            if (byType.TryGetValue(bt, out var l)) l.Remove(c);
     }
 
     public int objectCount
