@@ -59,7 +59,6 @@ public static class MergeBench
         int filled = Pieces(e);
         Console.WriteLine($"filled to {filled} pieces in {frame / 60f:F0} s of game time");
         WarmPools(host);
-        e.physics.Reserve(TargetPieces + Headroom + 60);
         // Each score shown for the first time makes its text; the measured frames reach scores not seen before.
         NumberText.Warm(ushort.MaxValue);
         var warm = Stopwatch.StartNew();

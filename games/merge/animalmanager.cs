@@ -67,6 +67,10 @@ public sealed class animalmanager : Component
 
     static readonly string[] soundNames = { "small", "middle", "middle2", "big", "big2", "big3", "big4", "big5", "big6", "big7" };
 
+    /// <summary>Bodies the physics makes room for ahead of a round: the fullest crate seen (about 180 pieces and
+    /// boxes) with its walls and the pooled copies waiting, so reshaping the pile allocates nothing in play.</summary>
+    const int PhysicsRoom = 240;
+
     public override void OnCreated()
     {
         instance = this;
@@ -82,6 +86,8 @@ public sealed class animalmanager : Component
     public void gamestart()
     {
         hudShown = true;
+        // Once the crate's walls and floor are in the world: they touch more pieces than any piece does.
+        Engine.Physics?.Reserve(PhysicsRoom);
         StartRoutine(later());
     }
 

@@ -50,8 +50,9 @@ public sealed class PhysicsWorld : IDisposable
     // Room reserved per body of a pile for contacts and for trigger overlaps alike: a pile of 210 bodies held
     // some 420 contacts and 800 overlaps.
     const int ContactsPerBodyInPile = 8;
-    // Spare islands made ahead: blasts split a pile into islands faster than merges give them back, and in 900
-    // frames of play with bombs 20 to 23 of 32 were in use. One made in play allocates, and again as it fills.
+    // Spare islands made ahead, at least this many and one per body reserved: blasts split a pile into islands
+    // faster than merges give them back, and while a crate fills every falling piece holds one. An island Jitter
+    // makes itself when the spares run out has no room, and allocates whenever it is reused and fills.
     const int SpareIslands = 64;
 
     static PhysicsWorld latest;
@@ -666,7 +667,7 @@ public sealed class PhysicsWorld : IDisposable
     public void Reserve(int bodies)
     {
         this.bodies.EnsureCapacity(bodies);
-        JitterReserve.World(jw, SpareIslands, bodiesPerIsland: bodies, arbiters: bodies * ContactsPerBodyInPile, BodyPool.ContactsPerBody);
+        JitterReserve.World(jw, Math.Max(SpareIslands, bodies), bodiesPerIsland: bodies, arbiters: bodies * ContactsPerBodyInPile, BodyPool.ContactsPerBody);
         triggers.Reserve(bodies * ContactsPerBodyInPile);
     }
 
