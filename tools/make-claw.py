@@ -112,8 +112,9 @@ def plush(kind):
     P = [part("midsphere", [0, 0, 0], [1, 0.94, 0.96], body)]  # sixteen of them are drawn every frame
     # muzzle / belly patch and paws
     P.append(part("lowsphere", [0, -0.13, -0.33], [0.56, 0.44, 0.34], patch))
+    # the small parts are some fifteen pixels across: a tiny sphere does
     for sx in (-1, 1):
-        P.append(part("lowsphere", [sx * 0.4, -0.2, -0.12], [0.18, 0.26, 0.2], body))           # arm
+        P.append(part("tinysphere", [sx * 0.4, -0.2, -0.12], [0.18, 0.26, 0.2], body))           # arm
         P.append(disc([sx * 0.16, 0.08, -0.462], 0.1, 0.13, EYE))                              # eye
         P.append(disc([sx * 0.145, 0.105, -0.472], 0.035, 0.035, "#FFFFFF"))                   # eye shine
         P.append(disc([sx * 0.27, -0.04, -0.41], 0.11, 0.06, CHEEK))                           # cheek
@@ -128,39 +129,39 @@ def plush(kind):
     # ears and the rest by kind
     for sx in (-1, 1):
         if kind == "chick":
-            if sx == 1: P.append(part("lowsphere", [0, 0.47, 0], [0.08, 0.16, 0.06], "#FFD43B", rot=[0, 0, -12]))
+            if sx == 1: P.append(part("tinysphere", [0, 0.47, 0], [0.08, 0.16, 0.06], "#FFD43B", rot=[0, 0, -12]))
         elif kind == "mouse":
             P.append(part("cylinder", [sx * 0.3, 0.38, 0.02], [0.3, 0.05, 0.3], body, rot=[90, 0, 0]))
             P.append(part("cylinder", [sx * 0.3, 0.38, -0.005], [0.2, 0.02, 0.2], detail, rot=[90, 0, 0]))
         elif kind == "rabbit":
-            P.append(part("lowsphere", [sx * 0.14, 0.58, 0.02], [0.15, 0.46, 0.1], body, rot=[0, 0, -sx * 8]))
-            P.append(part("lowsphere", [sx * 0.14, 0.6, -0.03], [0.08, 0.34, 0.04], detail, rot=[0, 0, -sx * 8]))
+            P.append(part("tinysphere", [sx * 0.14, 0.58, 0.02], [0.15, 0.46, 0.1], body, rot=[0, 0, -sx * 8]))
+            P.append(part("tinysphere", [sx * 0.14, 0.6, -0.03], [0.08, 0.34, 0.04], detail, rot=[0, 0, -sx * 8]))
         elif kind in ("cat", "fox"):
             P.append(part("gem", [sx * 0.24, 0.42, 0.0], [0.2, 0.26, 0.1], body, rot=[180, 0, sx * 18]))
             tipc = "#FFB7B0" if kind == "cat" else detail
             P.append(part("gem", [sx * 0.24, 0.42, -0.05], [0.1, 0.14, 0.04], tipc, rot=[180, 0, sx * 18]))
         elif kind == "dog":
-            P.append(part("lowsphere", [sx * 0.42, 0.12, 0.0], [0.16, 0.38, 0.2], detail, rot=[0, 0, sx * 20]))
+            P.append(part("tinysphere", [sx * 0.42, 0.12, 0.0], [0.16, 0.38, 0.2], detail, rot=[0, 0, sx * 20]))
         elif kind == "pig":
             P.append(part("gem", [sx * 0.26, 0.4, -0.02], [0.2, 0.2, 0.08], "#F89AB2", rot=[160, 0, sx * 25]))
         elif kind == "panda":
-            P.append(part("lowsphere", [sx * 0.3, 0.38, 0.02], [0.2, 0.2, 0.12], detail))
+            P.append(part("tinysphere", [sx * 0.3, 0.38, 0.02], [0.2, 0.2, 0.12], detail))
             P.append(disc([sx * 0.16, 0.07, -0.452], 0.18, 0.22, detail))       # eye patch under the eye
         elif kind == "bear":
-            P.append(part("lowsphere", [sx * 0.3, 0.38, 0.02], [0.2, 0.2, 0.12], "#8B5A36"))
+            P.append(part("tinysphere", [sx * 0.3, 0.38, 0.02], [0.2, 0.2, 0.12], "#8B5A36"))
             P.append(disc([sx * 0.3, 0.38, -0.04], 0.11, 0.11, "#D4A47A"))
         elif kind == "lion":
-            P.append(part("lowsphere", [sx * 0.28, 0.36, 0.02], [0.15, 0.15, 0.1], body))
+            P.append(part("tinysphere", [sx * 0.28, 0.36, 0.02], [0.15, 0.15, 0.1], body))
     if kind == "cat":
         for k in (-1, 0, 1): P.append(disc([k * 0.07, 0.36, -0.33], 0.035, 0.12, detail))   # forehead stripes
     if kind == "fox":
-        P.append(part("lowsphere", [0.26, -0.28, 0.36], [0.22, 0.22, 0.4], body, rot=[0, 30, 0]))   # tail
-        P.append(part("lowsphere", [0.34, -0.3, 0.5], [0.14, 0.14, 0.16], patch, rot=[0, 30, 0]))
+        P.append(part("tinysphere", [0.26, -0.28, 0.36], [0.22, 0.22, 0.4], body, rot=[0, 30, 0]))   # tail
+        P.append(part("tinysphere", [0.34, -0.3, 0.5], [0.14, 0.14, 0.16], patch, rot=[0, 30, 0]))
     if kind == "lion":
         # the mane, behind the face
         P.insert(0, part("cylinder", [0, 0.02, 0.12], [1.22, 0.3, 1.16], detail, rot=[90, 0, 0]))
     if kind == "pig":
-        P.append(part("lowsphere", [0, -0.1, 0.48], [0.08, 0.08, 0.08], "#F58BA6"))        # tail
+        P.append(part("tinysphere", [0, -0.1, 0.48], [0.08, 0.08, 0.08], "#F58BA6"))        # tail
     return {"parts": P}
 
 

@@ -35,7 +35,7 @@ public static class BuiltinMeshes
             case "box": case "roundbox": Box(list); break;
             case "ramp": Ramp(list); break;
             case "cylinder": Cylinder(list); break;
-            case "sphere": case "midsphere": case "lowsphere": Sphere(list); break;
+            case "sphere": case "midsphere": case "lowsphere": case "tinysphere": Sphere(list); break;
             case "plane": Quad(list, new(-0.5f, 0, -0.5f), new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 0, -0.5f)); break;
             case "disc": case "lowdisc": Disc(list, 0, true); break;
             default:

@@ -11,9 +11,11 @@ public static class Meshes
     const int LowSphereSegments = 8, LowSphereRings = 6, LowDiscSides = 12;
     // For the body of a model drawn many times over (the claw machine's plush pile): half the sphere's triangles.
     const int MidSphereSegments = 12, MidSphereRings = 8;
+    // For parts some fifteen pixels across (a plush's paws, ears and tails): half the low sphere's triangles.
+    const int TinySphereSegments = 6, TinySphereRings = 4;
     const float RoundboxRadius = 0.12f;
 
-    public static readonly string[] names = { "sphere", "midsphere", "lowsphere", "box", "roundbox", "cylinder", "ramp", "gem", "disc", "lowdisc", "plane" };
+    public static readonly string[] names = { "sphere", "midsphere", "lowsphere", "tinysphere", "box", "roundbox", "cylinder", "ramp", "gem", "disc", "lowdisc", "plane" };
     static readonly Dictionary<string, Mesh> made = new();
 
     /// <summary>A built-in mesh by name, or null for an unknown name.</summary>
@@ -25,7 +27,8 @@ public static class Meshes
             m = name switch
             {
                 "sphere" => Sphere(SphereSegments, SphereRings, "sphere"), "lowsphere" => Sphere(LowSphereSegments, LowSphereRings, "lowsphere"),
-                "midsphere" => Sphere(MidSphereSegments, MidSphereRings, "midsphere"), "box" => Box(), "roundbox" => RoundBox(), "cylinder" => Cylinder(),
+                "midsphere" => Sphere(MidSphereSegments, MidSphereRings, "midsphere"),
+                "tinysphere" => Sphere(TinySphereSegments, TinySphereRings, "tinysphere"), "box" => Box(), "roundbox" => RoundBox(), "cylinder" => Cylinder(),
                 "ramp" => Ramp(), "gem" => Gem(), "disc" => Disc(CylinderSegments * 2, "disc"), "lowdisc" => Disc(LowDiscSides, "lowdisc"), "plane" => Plane(), "quad" => Quad(),
                 _ => null,
             };
