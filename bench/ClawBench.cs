@@ -44,7 +44,7 @@ public static class ClawBench
         try { Directory.Delete(settings.saveFolder, true); } catch (IOException) { }
         if (code != 0) return code;
         if (cpu.Count == 0) { Console.Error.WriteLine("bench: the claw machine never ran"); return 1; }
-        double P(List<double> l, double p) { var s = l.OrderBy(x => x).ToList(); return s[Math.Clamp((int)Math.Round(p / 100 * (s.Count - 1)), 0, s.Count - 1)]; }
+        double P(List<double> l, double p) => Percentile.Of(l, p);
         Console.WriteLine($"claw machine in the window: {meshes} mesh renderers, {calls} draw calls, {tris} triangles a frame; " +
                           $"the scripted player dropped {pilot.drops} times and won {pilot.won} prizes in {Frames} frames");
         Console.WriteLine($"{"figure",-52}{"measured",10}{"goal",10}");

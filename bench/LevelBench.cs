@@ -94,15 +94,15 @@ public static class LevelBench
         e.phaseMark = null;
         var phases = probe.BytesPerFrame(Frames, "F1");
         var times = probe.MsPerFrame(Frames, "F3");
-        double loop = Pct(frameMs, 50), bareMed = Pct(bareMs, 50);
+        double loop = Percentile.Of(frameMs, 50), bareMed = Percentile.Of(bareMs, 50);
         Console.WriteLine($"rolling-ball {Describe(e)}; the scripted ball reached {pilot.waypoints - waypoints0} waypoints, fell off {pilot.respawns} times");
         Console.WriteLine($"{Frames} frames headless, {e.physics.steps - steps0} physics steps in the engine and {bare.steps} in the bare copy ({bare.bodies} bodies, {Engine.Physics.bodyCount - bare.bodies} made since); frames without exactly one step: {oddFrames}");
         Console.WriteLine($"{"figure",-52}{"measured",10}{"goal",10}");
         Row("engine loop frame, median (ms)", loop);
-        Row("engine loop frame, p99 (ms)", Pct(frameMs, 99));
-        Row("Jitter step inside the engine, median (ms)", Pct(stepMs, 50));
+        Row("engine loop frame, p99 (ms)", Percentile.Of(frameMs, 99));
+        Row("Jitter step inside the engine, median (ms)", Percentile.Of(stepMs, 50));
         Row("bare Jitter2 step, same bodies and motions, median (ms)", bareMed);
-        Row("bare Jitter2 step, p99 (ms)", Pct(bareMs, 99));
+        Row("bare Jitter2 step, p99 (ms)", Percentile.Of(bareMs, 99));
         Row("engine loop / bare Jitter2, median", loop / bareMed, "<= 1.50");
         Row("engine loop / bare Jitter2, totals", frameMs.Sum() / bareMs.Sum(), "<= 1.50");
         Row("managed bytes per frame (mean)", allocated / (double)Frames, "0");
@@ -168,25 +168,19 @@ public static class LevelBench
         var l = loop.ToArray();
         Console.WriteLine($"rolling-ball {level} in the window; {calls} draw calls, {tris} triangles a frame; the scripted ball reached {pilot.waypoints} waypoints, fell off {pilot.respawns} times");
         Console.WriteLine($"{"figure",-52}{"measured",10}{"goal",10}");
-        Row("frame CPU time (loop and drawing), median (ms)", Pct(c, 50));
-        Row("frame CPU time (loop and drawing), p99 (ms)", Pct(c, 99), "< 5.00");
-        Row("  of it the main loop, median (ms)", Pct(l, 50));
-        Row("  of it the main loop, p99 (ms)", Pct(l, 99));
-        Row("swap (EndDrawing), median (ms)", Pct(w, 50));
-        Row("swap (EndDrawing), p99 (ms)", Pct(w, 99));
+        Row("frame CPU time (loop and drawing), median (ms)", Percentile.Of(c, 50));
+        Row("frame CPU time (loop and drawing), p99 (ms)", Percentile.Of(c, 99), "< 5.00");
+        Row("  of it the main loop, median (ms)", Percentile.Of(l, 50));
+        Row("  of it the main loop, p99 (ms)", Percentile.Of(l, 99));
+        Row("swap (EndDrawing), median (ms)", Percentile.Of(w, 50));
+        Row("swap (EndDrawing), p99 (ms)", Percentile.Of(w, 99));
         Row("managed bytes per frame, whole frame (mean)", allocated / (double)c.Length, "0");
         Row("frames that allocated", allocFrames, "0");
-        Console.WriteLine(Pct(c, 99) < 5 ? "windowed frame: within the goal" : "windowed frame: ABOVE the goal");
+        Console.WriteLine(Percentile.Of(c, 99) < 5 ? "windowed frame: within the goal" : "windowed frame: ABOVE the goal");
         Cleanup(settings);
         return 0;
     }
 
     static void Row(string name, double v, string goal = "") => Console.WriteLine($"{name,-52}{v,10:F3}{goal,10}");
 
-    static double Pct(double[] v, double p)
-    {
-        var s = (double[])v.Clone();
-        Array.Sort(s);
-        return s[Math.Clamp((int)Math.Round(p / 100 * (s.Length - 1)), 0, s.Length - 1)];
-    }
 }

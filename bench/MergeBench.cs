@@ -201,7 +201,7 @@ public static class MergeBench
         Console.WriteLine($"  bytes per frame by phase ({(every == int.MaxValue ? "rest" : "play")}): {probe.BytesPerFrame(MeasureFrames)}; new copies made: {e.resources.instantiations - copiesBefore}");
         return new Figures
         {
-            loopMed = Pct(loopMs, 50), loopP99 = Pct(loopMs, 99), stepMed = Pct(stepMs, 50),
+            loopMed = Percentile.Of(loopMs, 50), loopP99 = Percentile.Of(loopMs, 99), stepMed = Percentile.Of(stepMs, 50),
             loopSum = loopMs.Sum(), stepSum = stepMs.Sum(),
             bytes = allocated / (double)MeasureFrames, allocFrames = framesWithAlloc,
             bytesNoCopy = allocatedNoCopy / (double)Math.Max(1, framesNoCopy), allocFramesNoCopy = allocFramesNoCopy,
@@ -254,12 +254,6 @@ public static class MergeBench
         return (game / wall, measured, game, wall, drops, most);
     }
 
-    static double Pct(double[] v, double p)
-    {
-        var s = (double[])v.Clone();
-        Array.Sort(s);
-        return s[Math.Clamp((int)Math.Round(p / 100 * (s.Length - 1)), 0, s.Length - 1)];
-    }
 
     static int Pieces(Engine e) => e.world.CountActive<animaltrigger>();
 

@@ -99,7 +99,7 @@ public static class NavBench
         if (code != 0) return code;
         if (cpu.Count == 0) { Console.Error.WriteLine("bench: no frames measured"); return 1; }
         cpu.Sort(); swap.Sort();
-        double P(List<double> l, double p) => l[Math.Clamp((int)Math.Round(p / 100 * (l.Count - 1)), 0, l.Count - 1)];
+        double P(List<double> l, double p) => Percentile.Of(l, p);
         Console.WriteLine($"pet garden: {meshes} mesh renderers, {calls} draw calls, {tris} triangles a frame, {next} walks");
         Console.WriteLine($"frame CPU time: median {P(cpu, 50):F3} ms, p99 {P(cpu, 99):F3} ms; swap (EndDrawing): median {P(swap, 50):F3} ms, p99 {P(swap, 99):F3} ms");
         try { Directory.Delete(settings.saveFolder, true); } catch (IOException) { }

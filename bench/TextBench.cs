@@ -61,11 +61,11 @@ public static class TextBench
         Row("frames over 8 ms of CPU, first 10 s", over, $"0");
         Row("frames over 8 ms of text, first 10 s", opening.Count(f => f.text > GoalMs), "0");
         Row($"worst text cost of a frame, first 10 s (ms, frame {worstText.n})", worstText.text, $"< {GoalMs:F3}");
-        Row("text cost per frame, median (ms)", Pct(steady.Select(f => f.text), 50), "");
-        Row("frame CPU, first 10 s, median (ms)", Pct(steady.Select(f => f.cpu), 50), "");
-        Row("frame CPU, first 10 s, p99 (ms)", Pct(steady.Select(f => f.cpu), 99), "");
-        Row("swap (EndDrawing), first 10 s, median (ms)", Pct(steady.Select(f => f.swap), 50), "");
-        Row("whole frame, first 10 s, p99 (ms)", Pct(steady.Select(f => f.cpu + f.swap), 99), "");
+        Row("text cost per frame, median (ms)", Percentile.Of(steady.Select(f => f.text), 50), "");
+        Row("frame CPU, first 10 s, median (ms)", Percentile.Of(steady.Select(f => f.cpu), 50), "");
+        Row("frame CPU, first 10 s, p99 (ms)", Percentile.Of(steady.Select(f => f.cpu), 99), "");
+        Row("swap (EndDrawing), first 10 s, median (ms)", Percentile.Of(steady.Select(f => f.swap), 50), "");
+        Row("whole frame, first 10 s, p99 (ms)", Percentile.Of(steady.Select(f => f.cpu + f.swap), 99), "");
         foreach (var g in langs)
             Row($"worst text cost of a frame, {g.Key} (ms)", g.Max(f => f.text), $"< {GoalMs:F3}");
         double worstAll = frames.Skip(1).Max(f => f.text);
@@ -76,9 +76,4 @@ public static class TextBench
 
     static void Row(string name, double v, string goal) => Console.WriteLine($"{name,-52}{v,12:F3}{goal,12}");
 
-    static double Pct(IEnumerable<double> values, double p)
-    {
-        var s = values.OrderBy(v => v).ToList();
-        return s.Count == 0 ? 0 : s[Math.Clamp((int)Math.Round(p / 100 * (s.Count - 1)), 0, s.Count - 1)];
-    }
 }

@@ -47,7 +47,7 @@ public static class WindowBench
         if (cpu.Count == 0) { Console.Error.WriteLine("bench: no frames measured"); return 1; }
         double cpuSum = cpu.Sum(), swapSum = swap.Sum(), wholeSum = whole.Sum();
         cpu.Sort(); swap.Sort(); whole.Sort();
-        double P(List<double> l, double p) => l[Math.Clamp((int)Math.Round(p / 100 * (l.Count - 1)), 0, l.Count - 1)];
+        double P(List<double> l, double p) => Percentile.Of(l, p);
         Console.WriteLine($"{Frames} unpaced frames, 200 pieces");
         Console.WriteLine($"{"figure",-52}{"measured",12}{"goal",12}");
         Console.WriteLine($"{"whole frame with EndDrawing, median (ms)",-52}{P(whole, 50),12:F3}{"",12}");
@@ -95,7 +95,7 @@ public static class WindowBench
         if (code != 0) return code;
         if (cpu.Count == 0) { Console.Error.WriteLine("bench: no frames measured"); return 1; }
         cpu.Sort(); swap.Sort();
-        double P(List<double> l, double p) => l[Math.Clamp((int)Math.Round(p / 100 * (l.Count - 1)), 0, l.Count - 1)];
+        double P(List<double> l, double p) => Percentile.Of(l, p);
         Console.WriteLine($"3D level: {meshes} mesh renderers, {calls} draw calls, {tris} triangles a frame");
         Console.WriteLine($"{"figure",-44}{"measured",12}{"goal",12}");
         Console.WriteLine($"{"frame CPU time, 3D level, median (ms)",-44}{P(cpu, 50),12:F3}{"",12}");
