@@ -106,6 +106,9 @@ public class RenderTests
         new object[] { "disc", new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0, 0.5f), false },
         new object[] { "lowdisc", new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0, 0.5f), false },
         new object[] { "plane", new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0, 0.5f), false },
+        new object[] { "cone", new Vector3(-0.5f), new Vector3(0.5f), true },
+        new object[] { "rock", new Vector3(-0.5f), new Vector3(0.5f), true },
+        new object[] { "lowcylinder", new Vector3(-0.5f), new Vector3(0.5f), true },
     };
 
     [Theory]
@@ -140,6 +143,61 @@ public class RenderTests
         }
         if (name == "box") Assert.Equal(6, area, 4);
         if (name == "sphere") Assert.InRange(area, 0.95 * Math.PI, Math.PI);
+    }
+
+    // A 3 x 0.6 x 16 slab and a 3 x 1.2 x 4 ramp with a picture every 1.5 units, placed off the grid.
+    [Theory]
+    [InlineData("box", 3f, 0.6f, 16f)]
+    [InlineData("ramp", 3f, 1.2f, 4f)]
+    [InlineData("roundbox", 2f, 0.4f, 2f)]
+    public void Tiled_UVs_repeat_once_per_tile_of_world_size_on_every_face(string name, float w, float h, float d)
+    {
+        var mesh = Meshes.Get(name);
+        var scale = new Vector3(w, h, d);
+        const float tile = 1.5f;
+        var offset = new Vector3(4.2f, -0.3f, 11f);
+        var t = TiledMesh.Make(mesh, scale, offset, tile);
+        Assert.Same(t, TiledMesh.Make(mesh, scale, offset + new Vector3(3 * tile, -tile, 0), tile));
+        Assert.Equal(mesh.triangleCount, t.triangleCount);
+        // Along every edge of every triangle, UV distance equals world distance on the plane the face is laid on,
+        // over the tile: the ramp's slope is laid from above, so its length along z counts, not along the slope.
+        for (int i = 0; i < t.indices.Length; i += 3)
+        {
+            int faces = TiledMesh.FaceAxis(t, i, scale);
+            var axis = new Vector3[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ }[faces];
+            // Whatever faces up at all on these low shapes is walked on, and is laid from above.
+            if (t.normals[t.indices[i]].Y > 0.7f) Assert.Equal(1, faces);
+            for (int k = 0; k < 3; k++)
+            {
+                int a = t.indices[i + k], b = t.indices[i + (k + 1) % 3];
+                var edge = (t.positions[b] - t.positions[a]) * scale;
+                var onPlane = edge - Vector3.Dot(edge, axis) * axis;
+                Assert.Equal(onPlane.Length() / tile, (t.uvs[b] - t.uvs[a]).Length(), 3);
+            }
+        }
+        // A slab that ends where the next begins: their patterns meet without a jump.
+        if (name == "box")
+        {
+            var next = TiledMesh.Make(mesh, new Vector3(w, h, 4), offset + new Vector3(0, 0, (d + 4) / 2), tile);
+            var far = TopCorner(t, scale, +1);
+            var near = TopCorner(next, new Vector3(w, h, 4), -1);
+            // Whole repeats apart: the picture looks the same there.
+            var apart = far - near;
+            Assert.Equal(MathF.Round(apart.X), apart.X, 3);
+            Assert.Equal(MathF.Round(apart.Y), apart.Y, 3);
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => TiledMesh.Make(mesh, scale, offset, 0));
+    }
+
+    /// <summary>UV of the top face's corner at -x and at the far (+1) or near (-1) end in z.</summary>
+    static Vector2 TopCorner(Mesh m, Vector3 scale, int end)
+    {
+        for (int i = 0; i < m.positions.Length; i++)
+        {
+            var p = m.positions[i];
+            if (m.normals[i].Y > 0.99f && p.X < -0.49f && p.Z * end > 0.49f) return m.uvs[i];
+        }
+        throw new InvalidOperationException("no such corner");
     }
 
     [Theory]

@@ -17,15 +17,20 @@ public sealed class MeshRenderer : Renderer
     /// <summary>Draws a model of many parts as one mesh, coloured from a small palette picture, when it has no picture
     /// of its own: a plush of fifteen parts is one draw call instead of fifteen. Translucent parts are drawn apart.</summary>
     public bool merge;
+    /// <summary>World units per repeat of <see cref="texture"/> on a built-in mesh, laid on by the object's size and
+    /// its place when first drawn, so the pattern is one size on every piece; 0 keeps the mesh's own UVs.</summary>
+    public float tile;
 
     string resolvedName;
     Model model;
     bool failed;
+    Mesh tiled;
 
     Model Resolve()
     {
         if (mesh == resolvedName) return model;
         resolvedName = mesh;
+        tiled = null;
         failed = false;
         model = Model.Load(mesh, Engine.Current?.resources, out var error);
         if (model == null) { failed = true; Engine.Log($"load error: {gameObject?.Path}#MeshRenderer: {error}"); }
@@ -43,6 +48,12 @@ public sealed class MeshRenderer : Renderer
         {
             draw.Mesh(merged.mesh, world, new Material(color, merged.palette, unlit));
             DrawParts(draw, merged.translucent, world);
+        }
+        else if (tile > 0 && texture != null && m.parts.Length == 1)
+        {
+            tiled ??= TiledMesh.Make(m.parts[0].mesh, transform.lossyScale, transform.position, tile);
+            var c = m.parts[0].color;
+            draw.Mesh(tiled, m.parts[0].local * world, new Material(new Color(c.r * color.r, c.g * color.g, c.b * color.b, c.a * color.a), texture, unlit));
         }
         else DrawParts(draw, m.parts, world);
         if (shadow) DrawShadow(draw, m, world);

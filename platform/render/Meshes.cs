@@ -13,9 +13,11 @@ public static class Meshes
     const int MidSphereSegments = 12, MidSphereRings = 8;
     // For parts some fifteen pixels across (a plush's paws, ears and tails): half the low sphere's triangles.
     const int TinySphereSegments = 6, TinySphereRings = 4;
+    // Scenery far from the track (trees, floating rocks): few sides, flat shaded, so the facets read as a style.
+    const int SceneSides = 8;
     const float RoundboxRadius = 0.12f;
 
-    public static readonly string[] names = { "sphere", "midsphere", "lowsphere", "tinysphere", "box", "roundbox", "cylinder", "ramp", "gem", "disc", "lowdisc", "plane" };
+    public static readonly string[] names = { "sphere", "midsphere", "lowsphere", "tinysphere", "box", "roundbox", "cylinder", "ramp", "gem", "disc", "lowdisc", "plane", "cone", "rock", "lowcylinder" };
     static readonly Dictionary<string, Mesh> made = new();
 
     /// <summary>A built-in mesh by name, or null for an unknown name.</summary>
@@ -30,6 +32,9 @@ public static class Meshes
                 "midsphere" => Sphere(MidSphereSegments, MidSphereRings, "midsphere"),
                 "tinysphere" => Sphere(TinySphereSegments, TinySphereRings, "tinysphere"), "box" => Box(), "roundbox" => RoundBox(), "cylinder" => Cylinder(),
                 "ramp" => Ramp(), "gem" => Gem(), "disc" => Disc(CylinderSegments * 2, "disc"), "lowdisc" => Disc(LowDiscSides, "lowdisc"), "plane" => Plane(), "quad" => Quad(),
+                "cone" => Faceted("cone", new[] { (0.5f, 0f), (-0.5f, 0.5f) }),
+                "rock" => Faceted("rock", new[] { (0.5f, 0.5f), (0.2f, 0.42f), (-0.2f, 0.22f), (-0.5f, 0f) }),
+                "lowcylinder" => Faceted("lowcylinder", new[] { (0.5f, 0.5f), (-0.5f, 0.5f) }),
                 _ => null,
             };
             if (m != null) made[name] = m;
@@ -116,6 +121,31 @@ public static class Meshes
         Cap(b, 0.5f, CylinderSegments, 0.5f, true);
         Cap(b, -0.5f, CylinderSegments, 0.5f, false);
         return b.Build("cylinder");
+    }
+
+    /// <summary>A flat-shaded solid of revolution of <see cref="SceneSides"/> sides through rings of (y, radius), given
+    /// top to bottom; a ring of radius 0 is a point. Radii must not grow faster downward, so the solid stays convex.</summary>
+    static Mesh Faceted(string name, (float y, float r)[] rings)
+    {
+        var b = new MeshBuilder();
+        if (rings[0].r > 0) Cap(b, rings[0].y, SceneSides, rings[0].r, true);
+        for (int k = 0; k + 1 < rings.Length; k++)
+        {
+            var (y0, r0) = rings[k];
+            var (y1, r1) = rings[k + 1];
+            for (int i = 0; i < SceneSides; i++)
+            {
+                float t0 = (float)i / SceneSides, t1 = (float)(i + 1) / SceneSides;
+                Vector3 lo0 = Ring(t0, y1, r1), lo1 = Ring(t1, y1, r1), up0 = Ring(t0, y0, r0), up1 = Ring(t1, y0, r0);
+                var uv = new Vector2[] { new(t0, 1), new(t1, 1), new(t1, 0), new(t0, 0) };
+                if (r0 == 0) b.Tri(lo0, lo1, up0, uv[0], uv[1], new(0.5f, 0));
+                else if (r1 == 0) b.Tri(lo0, up1, up0, new(0.5f, 1), uv[2], uv[3]);
+                else b.Quad(lo0, lo1, up1, up0, uv);
+            }
+        }
+        var last = rings[^1];
+        if (last.r > 0) Cap(b, last.y, SceneSides, last.r, false);
+        return b.Build(name);
     }
 
     static Mesh Disc(int sides, string name)
