@@ -18,7 +18,10 @@ public static class LevelBench
     // The bare ball is put back on the engine's once a second, so contacts stay alike; its drift is reported.
     const int ResyncEvery = 60;
 
-    static void Prepare(EngineSettings settings, string tag)
+    // The ceiling of triangles a level scene may draw in a frame at the 450 x 800 window on software GL.
+    const int TriangleCeiling = 12000;
+
+    static void Prepare(EngineSettings settings, string tag, int level = Level)
     {
         settings.saveFolder = Path.Combine(Path.GetTempPath(), tag + Environment.ProcessId);
         settings.echoLog = false;
@@ -26,8 +29,67 @@ public static class LevelBench
         settings.overrides["qn_admanager.testmode"] = "true";
         Directory.CreateDirectory(settings.saveFolder);
         var store = new KeyValueStore(settings.saveFolder, _ => { });
-        store.SetInt("curlv", Level);
+        store.SetInt("curlv", level);
         store.Save();
+    }
+
+    /// <summary>What every level draws in a frame once play has begun, headless: meshes and sprites, triangles,
+    /// translucent meshes and shadows, with the level's dressing (rims, marks, scenery) apart; against the triangle ceiling.</summary>
+    public static int RunLooks(EngineSettings settings)
+    {
+        var dir = Path.Combine(Resources.Locate(), "scenes", "ball");
+        int levels = 0;
+        while (File.Exists(Path.Combine(dir, $"level{levels + 1}.json"))) levels++;
+        Console.WriteLine($"{"level",-8}{"draws",8}{"triangles",11}{"translucent",13}{"shadows",9}{"dressing",10}{"of it scenery",15}{"ceiling",9}");
+        int worst = 0;
+        for (int n = 1; n <= levels; n++)
+        {
+            Prepare(settings, "cc-looks-bench-", n);
+            var host = new HeadlessHost(settings);
+            var e = host.engine;
+            host.Boot();
+            for (int i = 0; i < 60 * 20 && qn_admanager.instance is not { canstartgame: true }; i++) host.Step();
+            if (!host.Tap("/ui/mainui/start")) { Console.Error.WriteLine($"bench: level {n}: the start button could not be tapped"); return 1; }
+            host.StepSeconds(0.5f);
+            if (e.world.sceneName != "level" + n) { Console.Error.WriteLine($"bench: not playing level {n} ({e.world.sceneName})"); return 1; }
+            var draw = host.draw;
+            draw.Reset();
+            e.Draw(draw);
+            // A sprite (a cloud) is a quad: two triangles.
+            int triangles = draw.triangles + 2 * draw.sprites;
+            int dressing = 0, scenery = 0;
+            foreach (var group in new[] { "/rims", "/marks", "/scenery" })
+            {
+                int t = Triangles(e.world.Find(group));
+                dressing += t;
+                if (group == "/scenery") scenery = t;
+            }
+            worst = Math.Max(worst, triangles);
+            Console.WriteLine($"{"level" + n,-8}{draw.meshes + draw.sprites,8}{triangles,11}{draw.translucentMeshes,13}{draw.shadows,9}{dressing,10}{scenery,15}{TriangleCeiling,9}");
+            Cleanup(settings);
+        }
+        Console.WriteLine(worst <= TriangleCeiling ? $"every level within the ceiling (most: {worst})" : $"a level is ABOVE the ceiling ({worst})");
+        return 0;
+    }
+
+    /// <summary>Triangles the mesh renderers under an object draw (a merged model once, else each part).</summary>
+    static int Triangles(GameObject root)
+    {
+        if (root == null) return 0;
+        int sum = 0;
+        var renderers = new List<MeshRenderer>();
+        root.GetComponentsInChildren(renderers);
+        var sprites = new List<SpriteRenderer>();
+        root.GetComponentsInChildren(sprites);
+        sum += 2 * sprites.Count;
+        foreach (var r in renderers)
+        {
+            var m = Model.Load(r.mesh, Engine.Current.resources, out _);
+            if (m == null) continue;
+            if (r.merge && m.parts.Length > 1 && m.merge is { } merged) { sum += merged.mesh.triangleCount; foreach (var p in merged.translucent) sum += p.mesh.triangleCount; }
+            else foreach (var p in m.parts) sum += p.mesh.triangleCount;
+        }
+        return sum;
     }
 
     static void Cleanup(EngineSettings settings)

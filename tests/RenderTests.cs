@@ -100,6 +100,7 @@ public class RenderTests
         new object[] { "lowsphere", new Vector3(-0.5f), new Vector3(0.5f), true },
         new object[] { "box", new Vector3(-0.5f), new Vector3(0.5f), true },
         new object[] { "roundbox", new Vector3(-0.5f), new Vector3(0.5f), true },
+        new object[] { "bevelbox", new Vector3(-0.5f), new Vector3(0.5f), true },
         new object[] { "cylinder", new Vector3(-0.5f), new Vector3(0.5f), true },
         new object[] { "ramp", new Vector3(-0.5f), new Vector3(0.5f), true },
         new object[] { "gem", new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(0.5f, 0.3f, 0.5f), true },
@@ -141,6 +142,14 @@ public class RenderTests
             if (closed) Assert.True(Vector3.Dot(cross, (a + b + c) / 3 - centre) > 0, $"{name}: triangle {i / 3} faces inward");
             else Assert.True(cross.Y > 0, $"{name}: triangle {i / 3} does not face up");
         }
+        // A picture on a rounded box covers the flat of each face, not only a middle squeezed between the bends.
+        if (name is "roundbox" or "bevelbox")
+            for (int i = 0; i < m.positions.Length; i++)
+                if (m.normals[i].Y > 0.999f)
+                {
+                    Assert.Equal(m.positions[i].Z + 0.5f, m.uvs[i].X, 4);
+                    Assert.Equal(0.5f - m.positions[i].X, m.uvs[i].Y, 4);
+                }
         if (name == "box") Assert.Equal(6, area, 4);
         if (name == "sphere") Assert.InRange(area, 0.95 * Math.PI, Math.PI);
     }
@@ -150,6 +159,7 @@ public class RenderTests
     [InlineData("box", 3f, 0.6f, 16f)]
     [InlineData("ramp", 3f, 1.2f, 4f)]
     [InlineData("roundbox", 2f, 0.4f, 2f)]
+    [InlineData("bevelbox", 2f, 0.4f, 2f)]
     public void Tiled_UVs_repeat_once_per_tile_of_world_size_on_every_face(string name, float w, float h, float d)
     {
         var mesh = Meshes.Get(name);

@@ -253,15 +253,18 @@ public class WindowTests
         if (colours.Count < 150) return $"only {colours.Count} colours in the 3D view: blank or flat";
 
         // Down each column between the stick and the jump button: the first slab's top face, then its front face
-        // (facing the camera, away from the light) as a band of the same sandy colour, clearly darker.
+        // (facing the camera, away from the light) as a band of the same sandy colour, clearly darker. The rim
+        // along the track's edge may stand between the two.
         int edges = 0, columns = 0;
         for (int x = 290; x < 480; x += 2)
         {
             columns++;
+            int topY = -1000, topLuma = 0;
             for (int y = 700; y < img.h - 40; y++)
             {
                 int above = img.Rgb(x, y - 4), here = img.Rgb(x, y);
-                if (!Sandy(above) || !Sandy(here) || Luma(here) > 0.8 * Luma(above)) continue;
+                if (Sandy(above)) (topY, topLuma) = (y - 4, Luma(above));
+                if (!Sandy(here) || y - topY > 100 || Luma(here) > 0.8 * topLuma) continue;
                 bool band = true;
                 for (int k = 4; k < 30 && band; k += 4)
                     band = Sandy(img.Rgb(x, y + k)) && Math.Abs(Luma(img.Rgb(x, y + k)) - Luma(here)) < 12;

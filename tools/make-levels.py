@@ -5,6 +5,8 @@ A level is a list of pieces on a track that runs along +z. Keeping the layouts h
 hand-edited JSON files, keeps the common rig (camera, light, ball, fail zone, managers) identical."""
 import json, os
 
+import levelart
+
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "resources", "scenes", "ball")
 
 # The ball never turns (its model must stay upright), so it slides: the contact takes the larger friction of
@@ -174,7 +176,7 @@ class Level:
                     {"type": "BoxCollider", "size": [400, 2, 800], "isTrigger": True},
                     {"type": "TriggerAction", "tagFilter": "Player", "onEnter": "/level:qn_levelmanager.gameover", "once": False}])]),
         ]
-        return {"objects": objects}
+        return {"objects": objects + levelart.dress(self)}
 
 
 def ball():

@@ -32,7 +32,7 @@ public static class BuiltinMeshes
         switch (name)
         {
             // A rounded box is a box to physics.
-            case "box": case "roundbox": Box(list); break;
+            case "box": case "roundbox": case "bevelbox": Box(list); break;
             case "ramp": Ramp(list); break;
             case "cylinder": Cylinder(list); break;
             case "sphere": case "midsphere": case "lowsphere": case "tinysphere": Sphere(list); break;

@@ -74,7 +74,8 @@ sealed class MeshBuilder
             for (int i = 0; i <= nu; i++)
             {
                 var (p, n) = vertex(us[i], vs[j]);
-                Vertex(p, n, new Vector2((float)i / nu, 1 - (float)j / nv));
+                // In proportion to the parameters, so a picture is not squeezed into a rounded box's bends.
+                Vertex(p, n, new Vector2((us[i] - us[0]) / (us[nu] - us[0]), 1 - (vs[j] - vs[0]) / (vs[nv] - vs[0])));
             }
         for (int j = 0; j < nv; j++)
             for (int i = 0; i < nu; i++)

@@ -17,7 +17,7 @@ public static class Meshes
     const int SceneSides = 8;
     const float RoundboxRadius = 0.12f;
 
-    public static readonly string[] names = { "sphere", "midsphere", "lowsphere", "tinysphere", "box", "roundbox", "cylinder", "ramp", "gem", "disc", "lowdisc", "plane", "cone", "rock", "lowcylinder" };
+    public static readonly string[] names = { "sphere", "midsphere", "lowsphere", "tinysphere", "box", "roundbox", "bevelbox", "cylinder", "ramp", "gem", "disc", "lowdisc", "plane", "cone", "rock", "lowcylinder" };
     static readonly Dictionary<string, Mesh> made = new();
 
     /// <summary>A built-in mesh by name, or null for an unknown name.</summary>
@@ -30,7 +30,8 @@ public static class Meshes
             {
                 "sphere" => Sphere(SphereSegments, SphereRings, "sphere"), "lowsphere" => Sphere(LowSphereSegments, LowSphereRings, "lowsphere"),
                 "midsphere" => Sphere(MidSphereSegments, MidSphereRings, "midsphere"),
-                "tinysphere" => Sphere(TinySphereSegments, TinySphereRings, "tinysphere"), "box" => Box(), "roundbox" => RoundBox(), "cylinder" => Cylinder(),
+                "tinysphere" => Sphere(TinySphereSegments, TinySphereRings, "tinysphere"), "box" => Box(), "roundbox" => RoundBox(new[] { 0f, 0.6f, 1f }, "roundbox"),
+                "bevelbox" => RoundBox(new[] { 0f, 1f }, "bevelbox"), "cylinder" => Cylinder(),
                 "ramp" => Ramp(), "gem" => Gem(), "disc" => Disc(CylinderSegments * 2, "disc"), "lowdisc" => Disc(LowDiscSides, "lowdisc"), "plane" => Plane(), "quad" => Quad(),
                 "cone" => Faceted("cone", new[] { (0.5f, 0f), (-0.5f, 0.5f) }),
                 "rock" => Faceted("rock", new[] { (0.5f, 0.5f), (0.2f, 0.42f), (-0.2f, 0.22f), (-0.5f, 0f) }),
@@ -79,11 +80,14 @@ public static class Meshes
         return b.Build("box");
     }
 
-    static Mesh RoundBox()
+    /// <summary>A box with rounded edges; <paramref name="bend"/> gives the rows across each edge's bend on a face's
+    /// side, as fractions of the radius from the face's rim (0, 0.6, 1: two rows, 0°, ~22° and 45°). One row (0, 1)
+    /// is a bevel: the shape of a platform at a third of the triangles.</summary>
+    static Mesh RoundBox(float[] bend, string name)
     {
         const float r = RoundboxRadius, h = 0.5f;
-        // Two rows on each rounded edge: 0°, ~22° and 45° of the bend on this face's side.
-        var s = new[] { -h, -h + 0.6f * r, -h + r, h - r, h - 0.6f * r, h };
+        var s = new float[bend.Length * 2];
+        for (int i = 0; i < bend.Length; i++) { s[i] = -h + bend[i] * r; s[^(i + 1)] = h - bend[i] * r; }
         var b = new MeshBuilder();
         foreach (var (n, t1, t2) in faces)
             b.Grid(s, s, (u, v) =>
@@ -93,7 +97,7 @@ public static class Meshes
                 var d = Vector3.Normalize(q - inner);
                 return (inner + d * r, d);
             });
-        return b.Build("roundbox");
+        return b.Build(name);
     }
 
     static void Cap(MeshBuilder b, float y, int sides, float r, bool up)
