@@ -26,7 +26,8 @@ UNDER_COLOR = "#a47551"                                # the islands' brown
 BELOW = 3.0
 CLEAR = 6.5
 CAMERA_TRAIL = 9.0
-ISLANDS = {"models/island_a": 2.3, "models/island_b": 2.4, "models/island_c": 1.4}   # radius at scale 1
+# Half the diagonal of each island's footprint at scale 1: clear at whatever angle it is turned.
+ISLANDS = {"models/island_a": 3.1, "models/island_b": 3.2, "models/island_c": 1.9}
 ISLAND_TOP = 2.6                                       # tallest tree above an island's grass, at scale 1
 CLOUD_SIZE = (7.0, 4.2)                                # a cloud picture's quad at scale 1
 # Platforms and bars are bevelled, not rounded: the same shape from the camera at a third of the triangles.
@@ -289,7 +290,7 @@ def scenery(level, track):
     def cloud(x, y, z, scale, flat):
         w, h = CLOUD_SIZE[0] * scale, CLOUD_SIZE[1] * scale
         top = y + (0.3 if flat else h / 2)
-        if not clear_of_track(x, z, w / 2, top, rects, low): return
+        if not clear_of_track(x, z, math.hypot(w, h) / 2 if flat else w / 2, top, rects, low): return
         clouds.append(obj(f"cloud{len(clouds)}", [x, y, z],
                           [{"type": "SpriteRenderer", "sprite": "art/cloud", "size": [round(w, 2), round(h, 2)]}],
                           rot=[90, rnd.randrange(0, 360, 30), 0] if flat else None))
