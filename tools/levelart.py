@@ -278,11 +278,12 @@ def scenery(level, track):
         zz = rnd.uniform(z_lo + 4, z_hi)
         o = island(x, low - BELOW - ISLAND_TOP * scale - rnd.uniform(2.5, 5), zz, scale, rnd.choice(models))
         if o: out.append(o)
-    # Big ones far off, in the haze: the world goes on.
-    for side in (-1, 1):
-        scale = rnd.uniform(2.6, 3.4)
-        o = island((x_lo if side < 0 else x_hi) + side * rnd.uniform(30, 40), low + rnd.uniform(-9, -4),
-                   rnd.uniform(z_lo + 10, z_hi + 20), scale, "models/island_a")
+    # Big ones far off past the goal, in the haze: the world goes on. The portrait view is narrow, so far off to
+    # the side they would never be seen; ahead they stand where the camera looks.
+    for k in range(2):
+        scale = rnd.uniform(2.4, 3.2)
+        o = island(rnd.uniform(x_lo - 10, x_hi + 10), low + rnd.uniform(-8, -4), z_hi + rnd.uniform(28, 45), scale,
+                   rnd.choice(("models/island_a", "models/island_b")))
         if o: out.append(o)
     # Clouds are pictures on quads: two triangles each. Beside and beyond the track they stand up facing the
     # camera, which looks down the track (+z); far below it they lie flat, a floor of cloud seen from above.
