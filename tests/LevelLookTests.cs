@@ -80,7 +80,7 @@ public class LevelLookTests
             foreach (var root in new[] { "/rims", "/marks", "/scenery" })
                 Assert.True(Under<Collider>(w, root).Count == 0, $"{at}: a collider under {root} would change the play");
 
-            var scenery = Under<Renderer>(w, "/scenery");
+            var scenery = Under<Renderer>(w, "/scenery").Where(r => r is not MeshBatch).ToList();
             Assert.True(scenery.Count >= 8, $"{at}: only {scenery.Count} pieces of scenery");
             foreach (var r in scenery)
             {

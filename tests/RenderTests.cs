@@ -297,6 +297,65 @@ public class RenderTests
     }
 
     [Fact]
+    public void A_batch_draws_its_still_renderers_as_one_mesh_in_world_space_and_leaves_clear_ones_alone()
+    {
+        using var game = new Game(boot: false);
+        var w = game.engine.world;
+        var cam = new GameObject("cam");
+        cam.AddComponent<Camera>().projection = Projection.Perspective;
+        w.Add(cam);
+        var root = new GameObject("rims");
+        var batch = root.AddComponent<MeshBatch>();
+        w.Add(root);
+        MeshRenderer Child(string name, Vector3 pos, Vector3 euler, Vector3 scale, Color color)
+        {
+            var o = new GameObject(name);
+            var r = o.AddComponent<MeshRenderer>();
+            (r.mesh, r.shadow, r.color) = ("box", false, color);
+            o.transform.localPosition = pos;
+            o.transform.localEulerAngles = euler;
+            o.transform.localScale = scale;
+            w.Add(o, root.transform);
+            return r;
+        }
+        var red = new Color(1, 0, 0, 1);
+        // Turned, and mirrored (a negative scale turns faces inside out unless the winding is turned back).
+        var a = Child("a", new Vector3(4, 0, 0), new Vector3(0, 30, 0), new Vector3(2, 1, 1), red);
+        var b = Child("b", new Vector3(0, 0, 10), Vector3.Zero, new Vector3(-1, 1, 1), red);
+        var clear = Child("clear", new Vector3(0, 5, 0), Vector3.Zero, Vector3.One, new Color(1, 1, 1, 0.5f));
+        game.Step();
+        var draw = game.host.draw;
+        draw.Reset();
+        game.engine.Draw(draw);
+        Assert.Equal(2, draw.meshes);
+        Assert.Equal(1, draw.translucentMeshes);
+        Assert.Equal(36, draw.triangles);
+        Assert.False(a.enabled);
+        Assert.False(b.enabled);
+        Assert.True(clear.enabled);
+        var (mesh, material) = Assert.Single(batch.meshes);
+        Assert.Equal(red, material.color);
+        // a reaches 1 cos 30° + 0.5 sin 30° = 1.116 either side of x = 4 and 1 sin 30° + 0.5 cos 30° = 0.933 in z; b is round z = 10.
+        Near(new Vector3(-0.5f, -0.5f, -0.933f), mesh.min, 0.002f, "batch min");
+        Near(new Vector3(5.116f, 0.5f, 10.5f), mesh.max, 0.002f, "batch max");
+        // Every face looks out of its own box, and its normals agree.
+        for (int i = 0; i < mesh.indices.Length; i += 3)
+        {
+            Vector3 p0 = mesh.positions[mesh.indices[i]], p1 = mesh.positions[mesh.indices[i + 1]], p2 = mesh.positions[mesh.indices[i + 2]];
+            var face = Vector3.Cross(p1 - p0, p2 - p0);
+            var centre = (p0 + p1 + p2) / 3;
+            var box = centre.Z > 5 ? new Vector3(0, 0, 10) : new Vector3(4, 0, 0);
+            Assert.True(Vector3.Dot(face, centre - box) > 0, $"triangle {i / 3} faces into its box");
+            Assert.True(Vector3.Dot(face, mesh.normals[mesh.indices[i]]) > 0, $"triangle {i / 3} winds against its normal");
+            Assert.Equal(1f, mesh.normals[mesh.indices[i]].Length(), 4);
+        }
+        // Drawn again, it is the same mesh: made once.
+        draw.Reset();
+        game.engine.Draw(draw);
+        Assert.Same(mesh, Assert.Single(batch.meshes).mesh);
+    }
+
+    [Fact]
     public void The_headless_draw_list_counts_the_3D_scene()
     {
         using var game = new Game(boot: false);

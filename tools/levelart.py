@@ -311,8 +311,10 @@ def dress(level):
     """The objects to add to the level's scene; the pieces' own looks are adjusted in place."""
     track = pieces(level)
     surface(level)
+    # None of it moves: each group is drawn as a few batched meshes, not one draw per piece.
+    batch = [{"type": "MeshBatch"}]
     return [
-        {"name": "rims", "children": rims(level, track) + undersides(level, track)},
-        {"name": "marks", "children": hazards(level)},
-        {"name": "scenery", "children": scenery(level, track)},
+        {"name": "rims", "components": batch, "children": rims(level, track) + undersides(level, track)},
+        {"name": "marks", "components": batch, "children": hazards(level)},
+        {"name": "scenery", "components": batch, "children": scenery(level, track)},
     ]

@@ -88,7 +88,8 @@ sealed unsafe class Raylib3D : IDisposable
     Raylib_cs.Material material;
     readonly int locLightDir, locLightColor, locAmbient, locFogColor, locFogDensity, locViewPos, locUnlit;
     readonly Texture2D shadowTexture;
-    readonly List<Mesh> uploaded = new();
+    // Held weakly: a mesh made for one scene (a level's batched rims) is freed on the GPU once nothing holds it.
+    readonly List<(WeakReference<Mesh> owner, Raylib_cs.Mesh gpu)> uploaded = new();
     Texture2D white;
     readonly List<Item> opaque = new(), translucent = new();
     readonly List<Blob> blobs = new();
@@ -194,7 +195,7 @@ sealed unsafe class Raylib3D : IDisposable
         for (int i = 0; i < m.indices.Length; i++) g.Indices[i] = m.indices[i];
         Raylib.UploadMesh(ref g, false);
         m.gpu = g;
-        uploaded.Add(m);
+        uploaded.Add((new WeakReference<Mesh>(m), g));
         return g;
     }
 
@@ -289,10 +290,22 @@ sealed unsafe class Raylib3D : IDisposable
         drawCalls++;
     }
 
+    /// <summary>Frees the GPU copies of meshes that are gone; the count freed.</summary>
+    public int SweepMeshes() => uploaded.RemoveAll(static u =>
+    {
+        if (u.owner.TryGetTarget(out _)) return false;
+        Raylib.UnloadMesh(u.gpu);
+        return true;
+    });
+
     public void Dispose()
     {
         // Meshes are shared by every engine in the process; forget the handles with the context.
-        foreach (var m in uploaded) { Raylib.UnloadMesh((Raylib_cs.Mesh)m.gpu); m.gpu = null; }
+        foreach (var (owner, gpu) in uploaded)
+        {
+            Raylib.UnloadMesh(gpu);
+            if (owner.TryGetTarget(out var m)) m.gpu = null;
+        }
         uploaded.Clear();
         Raylib.MemFree(material.Maps);
         Raylib.UnloadTexture(shadowTexture);

@@ -223,6 +223,8 @@ sealed class RaylibDraw : IDrawList, IDisposable
             return true;
         });
         if (freed > 0) log($"render: freed {freed} pictures no longer used");
+        int meshes = scene.SweepMeshes();
+        if (meshes > 0) log($"render: freed {meshes} meshes no longer used");
     }
 
     void PrepareLanguage(bool now)
