@@ -7,11 +7,19 @@ import json, os
 
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "resources", "scenes", "ball")
 
-# The ball never turns (its model must stay upright), so it slides: the contact takes the larger friction of
-# the two, and any ground friction would eat the push. Drag alone slows it; movers grip a little so they carry it.
-GROUND_FRICTION = 0.02
-MOVER_FRICTION = 0.25
-BALL_DRAG = 0.8
+# The ball rolls: its grip (a contact takes the larger friction of the two) keeps spin and travel one, so what
+# brakes its spin brakes it on the ground, and only there; in the air it keeps its speed, so a jump's arc is
+# plain to judge. Rolling, the push (4) moves the mass and its spin: a = 4 / (1.4 mass) = 9.5 m/s².
+# A rolling ball loses 0.4/1.4 r of what its spin loses: the resistance (15 rad/s²) takes a steady 1.5 m/s²,
+# the spin drag 1.67 per second of the speed. Top speed (9.5 - 1.5) / 1.67 = 4.8 m/s, 3 m/s within half a
+# second; a release stops the ball from top speed in about 1.1 s, over some 2 m.
+GROUND_FRICTION = 0.6
+MOVER_FRICTION = 0.6
+# Grip enough to brake the spin at top speed without sliding: the push of 4 N against 0.3 kg.
+BALL_FRICTION = 2.0
+BALL_MASS = 0.3
+BALL_SPIN_DRAG = 5.8
+BALL_ROLLING_RESISTANCE = 15
 
 SKIES = [("#7ec8f0", "#e8f6ff"), ("#86b7ef", "#fbe9d8"), ("#9fb8f5", "#ffe3c2"), ("#6fa9e6", "#dff1fb"),
          ("#8d9fe8", "#f7d9e8"), ("#5d8fd8", "#d6ecff"), ("#b48fe0", "#ffd9c7"), ("#4d6fc4", "#f5c9a8")]
@@ -178,10 +186,12 @@ class Level:
 
 
 def ball():
-    # The ball's own sphere is on the layer rays ignore, so its ground test sees the ground, not itself.
+    # The ball's own sphere is on the layer rays ignore, so its ground test sees the ground, not itself. The body
+    # rolls, its object does not: the critter, the ground probe and the camera's aim stay upright.
     return obj("player", [0, 0.6, 0], [
-        {"type": "Rigidbody", "mass": 1, "freezeRotation": True, "drag": BALL_DRAG},
-        {"type": "SphereCollider", "radius": 0.35, "friction": 0.0, "layer": 2},
+        {"type": "Rigidbody", "mass": BALL_MASS, "angularDrag": BALL_SPIN_DRAG,
+         "rollingResistance": BALL_ROLLING_RESISTANCE, "keepUpright": True},
+        {"type": "SphereCollider", "radius": 0.35, "friction": BALL_FRICTION, "layer": 2},
         {"type": "controllltest", "downs": "./downs", "myt": "./model", "ani": "./model/body", "rig": "."},
         {"type": "td_trigger"}], tag="Player", children=[
         obj("downs", [0, -0.31, 0]),
