@@ -13,7 +13,7 @@ public class LevelPlayTests
 
     /// <summary>The route of each level, laid over the pieces tools/make-levels.py places; H holds the bar
     /// headings at which the player sets off past each spinner.</summary>
-    static Dictionary<int, Way[]> Routes(float[] H) => new()
+    internal static Dictionary<int, Way[]> Routes(float[] H) => new()
     {
         [1] = new[] { Way.Go(0, 15.5f, 1.5f), Way.Go(6, 16, 1.5f), Way.Go(6, 29) },
         [2] = new[] { Way.Jump(0, 7.4f), Way.Jump(0, 25.4f), Way.Jump(0, 31.4f), Way.Go(0, 39.5f) },
@@ -50,7 +50,7 @@ public class LevelPlayTests
     /// the worst neighbour is 30° away, so a small change of a level does not tip a run into a fall.</summary>
     public static TheoryData<int> Levels => new() { 1, 2, 3, 4, 5, 6, 7, 8 };
 
-    static readonly float[] Headings = { 90, 60, 90, 60, 120, 97, 45 };
+    internal static readonly float[] Headings = { 90, 60, 90, 60, 120, 97, 45 };
 
     [Theory, MemberData(nameof(Levels))]
     public void The_scripted_player_reaches_the_goal(int level)

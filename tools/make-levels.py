@@ -153,6 +153,10 @@ class Level:
         gem_paths = [f"/gems/{g['name']}" for g in self.gems]
         drop_paths = [f"/drops/{d['name']}" for d in self.drops]
         objects = [
+            # First, so the point the cameras follow has moved before they are placed in the frame.
+            obj("camrig", None, [
+                {"type": "td_camrig", "ball": "/world/player", "follow": "./follow", "fallcam": "/vcams/fall"}],
+                children=[obj("follow", [0, 0.35, 0])]),
             obj("level", None, [
                 {"type": "qn_levelmanager", "settings": ".", "ball": "/world/player", "gems": gem_paths},
                 {"type": "td_resetcamera", "cam": ["/vcams/follow", "/vcams/wide"], "cambool": [True, False],
@@ -166,10 +170,14 @@ class Level:
                 {"type": "Light", "direction": [-0.45, -1.0, 0.35], "color": "#d2c9b8", "ambient": "#56617a",
                  "fogColor": horizon, "fogDensity": 0.018}]),
             obj("vcams", None, children=[
-                obj("follow", None, [{"type": "VirtualCamera", "follow": "/world/player", "lookAt": "/world/player/aim",
+                obj("follow", None, [{"type": "VirtualCamera", "follow": "/camrig/follow", "lookAt": "/world/player/aim",
                                       "offset": [0, 2.2, -5.4], "priority": 10}]),
-                obj("wide", None, [{"type": "VirtualCamera", "follow": "/world/player", "lookAt": "/world/player",
-                                    "offset": [0, 7.5, -6.5], "priority": 20, "enabled": False}])]),
+                obj("wide", None, [{"type": "VirtualCamera", "follow": "/camrig/follow", "lookAt": "/world/player",
+                                    "offset": [0, 7.5, -6.5], "priority": 20, "enabled": False}]),
+                # Live while the ball falls: over the edge it left, looking down after it.
+                obj("fall", None, [{"type": "VirtualCamera", "follow": "/camrig/follow", "lookAt": "/world/player",
+                                    "offset": [0, 3.4, -1.2], "priority": 30, "enabled": False,
+                                    "blendIn": 0.3}])]),
             obj("spawn", [0, 0.6, 0]),
             obj("targets", None, children=self.spawns),
             obj("world", None, children=[ball()]),
@@ -178,7 +186,7 @@ class Level:
             obj("drops", None, children=self.drops),
             obj("props", None, children=self.props),
             obj("zones", None, children=self.zones + [
-                obj("fail", [0, -7, 0], [
+                obj("fail", [0, -3.5, 0], [
                     {"type": "BoxCollider", "size": [400, 2, 800], "isTrigger": True},
                     {"type": "TriggerAction", "tagFilter": "Player", "onEnter": "/level:qn_levelmanager.gameover", "once": False}])]),
         ]

@@ -34,7 +34,15 @@ public sealed class controllltest : Component
     Vector3 push;
     /// <summary>Game time of the last physics step that found ground under the ball, and of a jump asked in the air.</summary>
     double groundedAt = double.NegativeInfinity, askedAt = double.NegativeInfinity;
-    bool onground;
+    /// <summary>A ball this far below the ground it last stood on has fallen off: it no longer obeys, and the
+    /// camera stops following it down.</summary>
+    public const float LostDrop = 0.6f;
+    /// <summary>What the last physics step's ground test found (no log line).</summary>
+    public bool onground;
+    /// <summary>The height of the ball's centre when it last stood on the ground.</summary>
+    public float groundy = float.NaN;
+    /// <summary>The ball dropped <see cref="LostDrop"/> below its last ground; cleared when it stands again or is put back.</summary>
+    public bool lost;
 
     public override void OnCreated()
     {
@@ -46,7 +54,7 @@ public sealed class controllltest : Component
     {
         float dt = Engine.Time.deltaTime;
         var input = Engine.Input;
-        bool playing = Playing;
+        bool playing = Playing && !lost;
         float jv = joy != null ? joy.Vertical : 0, jh = joy != null ? joy.Horizontal : 0;
         float v = !playing ? 0 : jv != 0 ? jv : input.GetAxisRaw("Vertical");
         float h = !playing ? 0 : jh != 0 ? jh : input.GetAxisRaw("Horizontal");
@@ -80,7 +88,10 @@ public sealed class controllltest : Component
     {
         if (push != Vector3.Zero) rig?.AddForce(push);
         onground = Probe();
+        float y = transform.position.Y;
+        if (onground || float.IsNaN(groundy) || (lost && y > groundy)) { groundy = y; lost = false; }
         if (onground) groundedAt = Engine.Time.time;
+        else if (y < groundy - LostDrop) lost = true;
     }
 
     /// <summary>The ball obeys only while its controls are up: not under the menu, nor behind a result card.</summary>
