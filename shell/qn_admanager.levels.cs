@@ -9,7 +9,7 @@ namespace CritterCrate.Shell;
 public sealed partial class qn_admanager
 {
     /// <summary>Number of rolling-ball levels shipped; after the last one they are played again in turn.</summary>
-    public int levelcount = 8;
+    public int levelcount = 12;
     /// <summary>Menu and header objects that only one of the two games shows.</summary>
     public List<GameObject> ballonly = new(), mergeonly = new();
 

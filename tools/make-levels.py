@@ -20,6 +20,8 @@ BALL_FRICTION = 2.0
 BALL_MASS = 0.3
 BALL_SPIN_DRAG = 5.8
 BALL_ROLLING_RESISTANCE = 15
+# In the air nothing brakes the ball and the push is as strong as on the ground: past this it goes no faster.
+BALL_MAX_SPEED = 6.0
 
 SKIES = [("#7ec8f0", "#e8f6ff"), ("#86b7ef", "#fbe9d8"), ("#9fb8f5", "#ffe3c2"), ("#6fa9e6", "#dff1fb"),
          ("#8d9fe8", "#f7d9e8"), ("#5d8fd8", "#d6ecff"), ("#b48fe0", "#ffd9c7"), ("#4d6fc4", "#f5c9a8")]
@@ -198,7 +200,7 @@ def ball():
     # rolls, its object does not: the critter, the ground probe and the camera's aim stay upright.
     return obj("player", [0, 0.6, 0], [
         {"type": "Rigidbody", "mass": BALL_MASS, "angularDrag": BALL_SPIN_DRAG,
-         "rollingResistance": BALL_ROLLING_RESISTANCE, "keepUpright": True},
+         "rollingResistance": BALL_ROLLING_RESISTANCE, "maxFlatSpeed": BALL_MAX_SPEED, "keepUpright": True},
         {"type": "SphereCollider", "radius": 0.35, "friction": BALL_FRICTION, "layer": 2},
         {"type": "controllltest", "downs": "./downs", "myt": "./model", "ani": "./model/body", "rig": "."},
         {"type": "td_trigger"}], tag="Player", children=[
@@ -218,47 +220,85 @@ def ball():
             {"type": "td_ballshell", "rig": "..", "radius": 0.35}], scale=0.72)])
 
 
-# Ramps rise at most 1 in 3.3 (17 degrees): the push is level, and on anything steeper a ball that starts
-# slow at the foot cannot climb.
-# The ball's top speed on the flat is about 4.8 (push 4, drag 0.8); a jump from it stays up about 0.95 s and
-# clears some 4 m, so the gaps below (1.4 to 2.2) leave room for a late jump. Gems stand 0.55 above the track,
-# where the rolling ball touches them; a gem at 1.5 above the track asks for a jump at that spot.
+# Ramps rise at most 1 in 3.3 (17 degrees), so a ball that starts slow at the foot still climbs.
+# The ball's top speed on the flat is about 5 m/s (6 in the air, pushed); a jump stays up about 1 s, so from top
+# speed it carries 5 m or more, and the gaps below (1.2 to 2.2) are cleared with room to spare by a jump from
+# anywhere in the last 3 m before them. After a landing the ball needs a few metres to be up to speed again, so
+# jump points are 8 m or more apart. Gems stand 0.55 above the track, where the rolling ball touches them; a gem
+# at 1.5 above the track asks for a jump at that spot.
 GEM_Y = 0.55
 JUMP_GEM_Y = 1.5
 
 
 def level1():
-    # Roll, turn right, roll: no hazards.
+    # Roll, turn right, roll: a wide track and no hazards.
     L = Level(1)
-    L.slab(-1.5, 1.5, -2, 14)
-    L.slab(-1.5, 7.5, 14, 18)
-    L.slab(4.5, 7.5, 18, 30)
-    L.gemrow(0, 2, 13, 5); L.gemrow(3, 16, 16, 1); L.gem(1.5, 16); L.gem(4.5, 16); L.gemrow(6, 19, 28, 4)
+    L.slab(-2, 2, -2, 14)
+    L.slab(-2, 8, 14, 18)
+    L.slab(4, 8, 18, 30)
+    L.gemrow(0, 2, 13, 5); L.gem(1.5, 16); L.gem(3, 16); L.gem(4.5, 16); L.gemrow(6, 19, 28, 4)
     L.camzone(18, 24, True); L.camzone(24, 27, False)
     L.goal(6, 28.5)
     return L
 
 
 def level2():
-    # Three short gaps, the last two up a ramp.
+    # Steering: right, then left again, on a narrower track.
     L = Level(2)
-    L.slab(-1.5, 1.5, -2, 8)
-    L.slab(-1.5, 1.5, 9.4, 16)          # gap 1.4
-    L.ramp(0, 16, 20, 0, 1.2)
-    L.slab(-1.5, 1.5, 20, 26, y=1.2)
-    L.slab(-1.5, 1.5, 27.6, 32, y=1.2)  # gap 1.6
-    L.slab(-1.5, 1.5, 33.8, 40, y=1.2)  # gap 1.8
-    L.gemrow(0, 1, 6, 3); L.gem(0, 7.4, JUMP_GEM_Y); L.gemrow(0, 10, 15, 3)
-    L.gemrow(0, 21, 25, 3, 1.2 + GEM_Y); L.gem(0, 25.4, 1.2 + JUMP_GEM_Y)
-    L.gemrow(0, 28.5, 30.5, 2, 1.2 + GEM_Y); L.gem(0, 31.4, 1.2 + JUMP_GEM_Y); L.gemrow(0, 35, 37, 2, 1.2 + GEM_Y)
-    L.camzone(20, 27, True); L.camzone(27.6, 30, False)
-    L.goal(0, 38.5, y=1.2)
+    L.slab(-1.5, 1.5, -2, 12)
+    L.slab(-1.5, 7.5, 12, 16)
+    L.slab(4.5, 7.5, 16, 26)
+    L.slab(-1.5, 7.5, 26, 30)
+    L.slab(-1.5, 1.5, 30, 40)
+    L.gemrow(0, 1, 11, 4); L.gemrow(3, 14, 14, 1); L.gemrow(6, 17, 25, 4); L.gemrow(3, 28, 28, 1); L.gemrow(0, 31, 37, 3)
+    L.camzone(26, 30, True); L.camzone(30, 33, False)
+    L.goal(0, 38.5)
     return L
 
 
 def level3():
-    # Two spinners on wide stretches: pass them behind the bar, or round the far edge.
+    # The first hop: one short gap on a wide track, a gem in the air over its edge.
     L = Level(3)
+    L.slab(-2, 2, -2, 10)
+    L.slab(-2, 2, 11.2, 24)            # gap 1.2
+    L.gemrow(0, 1, 8, 3); L.gem(0, 9.4, JUMP_GEM_Y); L.gemrow(0, 13, 21, 4)
+    L.goal(0, 22.5)
+    return L
+
+
+def level4():
+    # Three gaps, the last two up a ramp.
+    L = Level(4)
+    L.slab(-1.5, 1.5, -2, 8)
+    L.slab(-1.5, 1.5, 9.4, 18)          # gap 1.4
+    L.ramp(0, 18, 22, 0, 1.2)
+    L.slab(-1.5, 1.5, 22, 30, y=1.2)
+    L.slab(-1.5, 1.5, 31.6, 40, y=1.2)  # gap 1.6
+    L.slab(-1.5, 1.5, 41.8, 48, y=1.2)  # gap 1.8
+    L.gemrow(0, 1, 6, 3); L.gem(0, 7.2, JUMP_GEM_Y); L.gemrow(0, 11, 17, 3)
+    L.gemrow(0, 23, 28, 3, 1.2 + GEM_Y); L.gem(0, 29.2, 1.2 + JUMP_GEM_Y)
+    L.gemrow(0, 34, 38, 2, 1.2 + GEM_Y); L.gem(0, 39.2, 1.2 + JUMP_GEM_Y); L.gemrow(0, 43, 45, 2, 1.2 + GEM_Y)
+    L.camzone(22, 31, True); L.camzone(31.6, 34, False)
+    L.goal(0, 46.5, y=1.2)
+    return L
+
+
+def level5():
+    # One slow spinner on a wide stretch: pass behind its bar.
+    L = Level(5)
+    L.slab(-1.5, 1.5, -2, 6)
+    L.slab(-3.5, 3.5, 6, 16)
+    L.spinner(0, 11, length=5.5, speed=1.0)
+    L.slab(-1.5, 1.5, 16, 24)
+    L.gemrow(0, 1, 5, 2); L.gemrow(-2.5, 7, 15, 3); L.gemrow(2.5, 7, 15, 3); L.gemrow(0, 17, 21, 2)
+    L.camzone(6, 16, True); L.camzone(16, 19, False)
+    L.goal(0, 22.5)
+    return L
+
+
+def level6():
+    # Two spinners on wide stretches: pass them behind the bar, or round the far edge.
+    L = Level(6)
     L.slab(-1.5, 1.5, -2, 6)
     L.slab(-3.5, 3.5, 6, 16)
     L.spinner(0, 11, length=5.5, speed=1.2)
@@ -272,9 +312,9 @@ def level3():
     return L
 
 
-def level4():
+def level7():
     # Moving platforms: one runs along the track over a gap, one across it to a track to the side.
-    L = Level(4)
+    L = Level(7)
     L.slab(-1.5, 1.5, -2, 6)
     L.mover(0, 7.2, [0, 0, 5.6], seconds=3.2)             # 6.2..8.2 out to 11.8..13.8
     L.slab(-1.5, 1.5, 14, 20)
@@ -286,9 +326,9 @@ def level4():
     return L
 
 
-def level5():
+def level8():
     # Rows of platforms that shake, then fall, a second after the ball lands on each; the second row up a ramp.
-    L = Level(5)
+    L = Level(8)
     L.slab(-1.5, 1.5, -2, 6)
     for k in range(5):
         L.dropper((k % 2) * 1.0 - 0.5, 7.2 + k * 2.3, wait=1.0)   # 6.2..17.4
@@ -308,9 +348,9 @@ def level5():
     return L
 
 
-def level6():
+def level9():
     # A spinner across the whole width before a pad that sends the ball to an island with another.
-    L = Level(6)
+    L = Level(9)
     L.slab(-1.5, 1.5, -2, 9)
     L.spinner(0, 4.5, length=3.2, speed=2.0)
     L.teleport(0, 8, 8, 12)
@@ -324,9 +364,9 @@ def level6():
     return L
 
 
-def level7():
+def level10():
     # Narrower: a mover, quicker falling platforms, a fast spinner, a ramp.
-    L = Level(7)
+    L = Level(10)
     L.slab(-1, 1, -2, 6)
     L.mover(0, 7, [0, 0, 4.5], seconds=2.6, w=1.8, d=1.8, pause=1.0)  # 6.1..7.9 out to 10.6..12.4
     L.slab(-1, 1, 12.5, 16)
@@ -344,9 +384,9 @@ def level7():
     return L
 
 
-def level8():
+def level11():
     # Everything: a spinner, a wider gap, a mover, fast falling platforms, a pad, a spinner, a ramp.
-    L = Level(8)
+    L = Level(11)
     L.slab(-1.5, 1.5, -2, 7)
     L.spinner(0, 3.5, length=3.2, speed=2.2)
     L.slab(-1.5, 1.5, 9.2, 14)                  # gap 2.2
@@ -369,9 +409,36 @@ def level8():
     return L
 
 
+def level12():
+    # The finale, on a narrow track: a gap, a mover, quick falling platforms, a fast spinner, a ramp, a last gap.
+    L = Level(12)
+    L.slab(-1.25, 1.25, -2, 7)
+    L.slab(-1.25, 1.25, 8.6, 13)                # gap 1.6
+    L.mover(0, 14.1, [0, 0, 4.5], seconds=2.6, w=1.8, d=1.8, pause=1.0)  # 13.2..15.0 out to 17.7..19.5
+    L.slab(-1.25, 1.25, 19.6, 23)
+    for k in range(3):
+        L.dropper(0, 24.1 + k * 2.0, w=1.6, d=1.6, wait=0.7)  # 23.3..28.9
+    L.slab(-2.5, 2.5, 29, 39)
+    L.spinner(0, 34, length=4.6, speed=2.6)
+    L.ramp(0, 39, 42.5, 0, 1.0, w=2.4)
+    L.slab(-1, 1, 42.5, 49, y=1.0)
+    L.slab(-1, 1, 50.8, 58, y=1.0)              # gap 1.8
+    L.gemrow(0, 1, 5, 2); L.gem(0, 6.2, JUMP_GEM_Y); L.gemrow(0, 10, 12, 2); L.gem(0, 14.1, GEM_Y)
+    L.gemrow(0, 20.5, 22.5, 2)
+    for k in range(3): L.gem(0, 24.1 + k * 2.0)
+    L.gemrow(-1.8, 30, 38, 3); L.gemrow(1.8, 30, 38, 3); L.gemrow(0, 43.5, 47, 2, 1.0 + GEM_Y)
+    L.gem(0, 48.2, 1.0 + JUMP_GEM_Y); L.gemrow(0, 52, 55, 2, 1.0 + GEM_Y)
+    L.camzone(13, 29, True); L.camzone(29, 31, False)
+    L.goal(0, 56.5, y=1.0)
+    return L
+
+
+LEVELS = (level1, level2, level3, level4, level5, level6, level7, level8, level9, level10, level11, level12)
+
+
 def main():
     os.makedirs(ROOT, exist_ok=True)
-    for make in (level1, level2, level3, level4, level5, level6, level7, level8):
+    for make in LEVELS:
         L = make()
         path = os.path.join(ROOT, f"level{L.n}.json")
         with open(path, "w", encoding="utf-8") as f:

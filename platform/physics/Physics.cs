@@ -409,7 +409,17 @@ public sealed class PhysicsWorld : IDisposable
                 rb.pendingAcceleration = Vector3.Zero;
             }
             if (rb.rollingResistance > 0 && !rb.isKinematic && b.IsActive) BrakeSpin(b, rb.rollingResistance * dt);
+            if (rb.maxFlatSpeed > 0 && !rb.isKinematic) CapFlatSpeed(b, rb.maxFlatSpeed);
         }
+    }
+
+    /// <summary>Keeps the speed across the ground plane within a cap; falls and jumps keep their own speed.</summary>
+    static void CapFlatSpeed(JBody b, float cap)
+    {
+        ref var data = ref b.Data;
+        var v = data.Velocity;
+        float flat = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+        if (flat > cap) data.Velocity = new JVector(v.X * cap / flat, v.Y, v.Z * cap / flat);
     }
 
     /// <summary>Takes a fixed amount off a body's spin, down to none: rolling resistance, which brings a rolling

@@ -42,6 +42,9 @@ public sealed class Rigidbody : Component
     /// <summary>Spin the body loses per second, in radians per second, down to none: rolling resistance. On the ground
     /// a rolling ball then slows at a steady rate, as a player can judge, rather than creeping on.</summary>
     public float rollingResistance;
+    /// <summary>Largest speed across the ground plane (x and z), or none when zero: a ball pushed in the air, where
+    /// nothing brakes it, goes no faster than this.</summary>
+    public float maxFlatSpeed;
     /// <summary>The body turns but its object does not: a ball that rolls while its rider, and whatever hangs under
     /// it, stays upright. <see cref="bodyRotation"/> reads the body's own turn.</summary>
     public bool keepUpright;
