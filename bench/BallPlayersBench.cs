@@ -218,7 +218,7 @@ public static class BallPlayersBench
             Replay(host, level);
             return (true, took, reached);
         }
-        if (Trace) Console.Error.WriteLine($"level {level} seed {seed}: fell at {manager.ball.transform.position} on the way to {player.current}");
+        if (Trace) Console.Error.WriteLine($"level {level} seed {seed}: {(result.gameoverg.opacity > 0 ? "fell" : "timed out")} at {manager.ball.transform.position} on the way to {player.current}");
         if (result.gameoverg.opacity == 0) manager.gameover();
         host.StepSeconds(0.3f);
         result.continute();

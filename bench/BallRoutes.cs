@@ -42,41 +42,41 @@ public static class BallRoutes
     {
         [1] = new[] { Way.Go(0, 15.5f, 1.8f), Way.Go(6, 16, 1.8f), Way.Go(6, 29) },
         [2] = new[] { Way.Go(0, 13.5f, 1.8f), Way.Go(6, 14, 1.8f), Way.Go(6, 27.5f, 1.8f), Way.Go(0, 28, 1.8f), Way.Go(0, 39.5f) },
-        [3] = new[] { Way.Jump(0, 9.0f), Way.Go(0, 23.5f) },
-        [4] = new[] { Way.Jump(0, 7.0f), Way.Jump(0, 29.0f), Way.Jump(0, 39.0f), Way.Go(0, 47.5f) },
-        [5] = new[] { Way.WaitSpin(-1.2f, 5, "spinner0", 90), Way.Go(-1.2f, 17), Way.Go(0, 23.5f) },
+        [3] = new[] { Way.Jump(0, 8.6f), Way.Go(0, 23.5f) },
+        [4] = new[] { Way.Jump(0, 6.6f), Way.Jump(0, 28.6f), Way.Jump(0, 38.6f), Way.Go(0, 47.5f) },
+        [5] = new[] { Way.WaitSpin(-0.5f, 3.5f, "spinner0", 90), Way.Go(-1.2f, 17), Way.Go(0, 23.5f) },
         [6] = new[]
         {
-            Way.WaitSpin(-1.2f, 5, "spinner0", 90), Way.Go(-1.2f, 17), Way.WaitSpin(1.2f, 20, "spinner1", 60),
+            Way.WaitSpin(-0.5f, 3.5f, "spinner0", 90), Way.Go(-1.2f, 17), Way.WaitSpin(0.4f, 19.5f, "spinner1", 60),
             Way.Go(1.2f, 31), Way.Go(0, 35),
         },
         [7] = new[]
         {
-            Way.WaitMover(0, 5.4f, "mover0", 0, 7.2f), Way.Ride("mover0", 0, 12.8f),
-            Way.WaitMover(0, 19.3f, "mover1", 0, 21.2f), Way.Ride("mover1", 6.5f, 21.2f), Way.Go(6.5f, 31),
+            Way.WaitMover(0, 4.3f, "mover0", 0, 7.2f), Way.Ride("mover0", 0, 12.8f),
+            Way.WaitMover(0, 18.6f, "mover1", 0, 21.2f), Way.Ride("mover1", 6.5f, 21.2f), Way.Go(6.5f, 31),
         },
         [8] = new[] { Way.Go(0, 3), Way.Go(0, 18, 3), Way.Go(0, 42.5f) },
         [9] = new[]
         {
-            Way.WaitSpin(-1, 0.3f, "spinner0", 150), Way.Pad(0, 8), Way.WaitSpin(9, 13, "spinner1", 60),
-            Way.Jump(8, 21.6f), Way.Go(8, 29.5f),
+            Way.WaitSpin(-0.4f, 0.8f, "spinner0", 150), Way.Pad(0, 8), Way.WaitSpin(8.4f, 13, "spinner1", 60),
+            Way.Jump(8, 20.8f), Way.Go(8, 29.5f),
         },
         [10] = new[]
         {
-            Way.WaitMover(0, 5.3f, "mover0", 0, 7), Way.Ride("mover0", 0, 11.5f), Way.Go(0, 23.5f, 3),
+            Way.WaitMover(0, 4.5f, "mover0", 0, 7), Way.Ride("mover0", 0, 11.5f), Way.Go(0, 23.5f, 3),
             Way.WaitSpin(-1.3f, 24.8f, "spinner0", 120), Way.Go(-1.3f, 32), Way.Go(0, 34, 3), Way.Go(0, 44),
         },
         [11] = new[]
         {
-            Way.WaitSpin(-1, 0.3f, "spinner0", 97), Way.Jump(0, 6.6f), Way.WaitMover(0, 13.4f, "mover0", 0, 15),
-            Way.Ride("mover0", 0, 20), Way.Go(0, 32, 3), Way.Pad(0, 35), Way.WaitSpin(-5.9f, 41.5f, "spinner1", 45),
+            Way.WaitSpin(-0.4f, 0.6f, "spinner0", 97), Way.Jump(0, 5.6f), Way.WaitMover(0, 12.2f, "mover0", 0, 15),
+            Way.Ride("mover0", 0, 20), Way.Go(0, 32, 3), Way.Pad(0, 35), Way.WaitSpin(-6.4f, 40.5f, "spinner1", 45),
             Way.Go(-5.9f, 48), Way.Go(-7, 50, 3), Way.Go(-7, 59),
         },
         [12] = new[]
         {
-            Way.Jump(0, 6.2f), Way.WaitMover(0, 12.3f, "mover0", 0, 14.1f), Way.Ride("mover0", 0, 18.6f),
+            Way.Jump(0, 5.6f), Way.WaitMover(0, 11.6f, "mover0", 0, 14.1f), Way.Ride("mover0", 0, 18.6f),
             Way.Go(0, 22, 3), Way.Go(0, 29.5f, 3), Way.WaitSpin(-1.3f, 30.5f, "spinner0", 120), Way.Go(-1.3f, 38),
-            Way.Go(0, 39.5f, 3), Way.Jump(0, 48.2f), Way.Go(0, 57.5f),
+            Way.Go(0, 39.5f, 3), Way.Jump(0, 47.6f), Way.Go(0, 57.5f),
         },
     };
 }

@@ -27,7 +27,12 @@ public sealed class HumanPlayer
     const float PlanDecel = 3.5f;
     /// <summary>Velocity error ignored along each axis, so the keys are not toggled every frame.</summary>
     const float DeadBand = 0.3f;
-    const float ArriveRadius = 0.45f, StopSpeed = 0.4f, MoverNear = 0.35f, SpinTolerance = 12f;
+    const float ArriveRadius = 0.45f, MoverNear = 0.35f, SpinTolerance = 12f;
+    /// <summary>Near enough to a point to wait there: people do not stop dead on a spot.</summary>
+    const float WaitRadius = 0.8f, WaitSpeed = 0.8f;
+    /// <summary>How fast the player wants to close the last metres to a point it stops at (per second): gently,
+    /// as people do who see their ball a little late.</summary>
+    const float StopGain = 1.5f;
     /// <summary>How long the aim and speed errors take to wander to a new value.</summary>
     const float NoiseTime = 0.6f;
 
@@ -174,10 +179,12 @@ public sealed class HumanPlayer
                 break;
             case Act.WaitMover:
             case Act.WaitSpin:
-                Steer(Approach(pos, target, 0), s);
+                // Near the spot, hands off the keys and let the ball roll to rest, as people wait.
+                if (Vector3.Distance(pos, target) < WaitRadius) Release();
+                else Steer(Approach(pos, target, 0), s);
                 if (!stopped)
                 {
-                    stopped = Vector3.Distance(pos, target) < ArriveRadius && s.velocity.Length() < StopSpeed;
+                    stopped = Vector3.Distance(pos, target) < WaitRadius && s.velocity.Length() < WaitSpeed;
                     break;
                 }
                 if (w.act == Act.WaitMover ? MoverAt(w, s) : SpinnerAt(w, s)) Next();
@@ -209,7 +216,7 @@ public sealed class HumanPlayer
         float dist = d.Length();
         if (dist < 1e-4f) return Vector3.Zero;
         float speed = MathF.Min(Way.FullSpeed, MathF.Sqrt(arrive * arrive + 2 * PlanDecel * dist));
-        if (arrive == 0) speed = MathF.Min(speed, 3f * dist);
+        if (arrive == 0) speed = MathF.Min(speed, StopGain * dist);
         return d / dist * speed;
     }
 
@@ -227,6 +234,11 @@ public sealed class HumanPlayer
         host.Key(Key.Down, ef < -DeadBand);
         host.Key(Key.Right, er > DeadBand);
         host.Key(Key.Left, er < -DeadBand);
+    }
+
+    void Release()
+    {
+        foreach (var k in new[] { Key.Up, Key.Down, Key.Left, Key.Right }) host.Key(k, false);
     }
 
     int PropIndex(Way w) => Array.IndexOf(propPaths, w.prop);

@@ -273,12 +273,12 @@ def level4():
     L.slab(-1.5, 1.5, 9.4, 18)          # gap 1.4
     L.ramp(0, 18, 22, 0, 1.2)
     L.slab(-1.5, 1.5, 22, 30, y=1.2)
-    L.slab(-1.5, 1.5, 31.6, 40, y=1.2)  # gap 1.6
-    L.slab(-1.5, 1.5, 41.8, 48, y=1.2)  # gap 1.8
+    L.slab(-1.5, 1.5, 31.4, 40, y=1.2)  # gap 1.4
+    L.slab(-1.5, 1.5, 41.6, 48, y=1.2)  # gap 1.6
     L.gemrow(0, 1, 6, 3); L.gem(0, 7.2, JUMP_GEM_Y); L.gemrow(0, 11, 17, 3)
     L.gemrow(0, 23, 28, 3, 1.2 + GEM_Y); L.gem(0, 29.2, 1.2 + JUMP_GEM_Y)
     L.gemrow(0, 34, 38, 2, 1.2 + GEM_Y); L.gem(0, 39.2, 1.2 + JUMP_GEM_Y); L.gemrow(0, 43, 45, 2, 1.2 + GEM_Y)
-    L.camzone(22, 31, True); L.camzone(31.6, 34, False)
+    L.camzone(22, 31, True); L.camzone(31.4, 34, False)
     L.goal(0, 46.5, y=1.2)
     return L
 
@@ -316,9 +316,9 @@ def level7():
     # Moving platforms: one runs along the track over a gap, one across it to a track to the side.
     L = Level(7)
     L.slab(-1.5, 1.5, -2, 6)
-    L.mover(0, 7.2, [0, 0, 5.6], seconds=3.2)             # 6.2..8.2 out to 11.8..13.8
+    L.mover(0, 7.2, [0, 0, 5.6], seconds=3.2, pause=1.8)             # 6.2..8.2 out to 11.8..13.8
     L.slab(-1.5, 1.5, 14, 20)
-    L.mover(0, 21.2, [6.5, 0, 0], seconds=3.5, w=2.2, d=2.2)  # x -1.1..1.1 out to 5.4..7.6, z 20.1..22.3
+    L.mover(0, 21.2, [6.5, 0, 0], seconds=3.5, w=2.2, d=2.2, pause=1.8)  # x -1.1..1.1 out to 5.4..7.6, z 20.1..22.3
     L.slab(5.0, 8.0, 22.4, 32)
     L.gemrow(0, 1, 5, 2); L.gem(0, 7.2, GEM_Y); L.gemrow(0, 15, 19, 2); L.gem(0, 21.2, GEM_Y); L.gemrow(6.5, 23.5, 29, 3)
     L.camzone(6, 14, True); L.camzone(14, 16, False); L.camzone(20.1, 22.3, True, width=30); L.camzone(22.4, 25, False)
@@ -331,15 +331,15 @@ def level8():
     L = Level(8)
     L.slab(-1.5, 1.5, -2, 6)
     for k in range(5):
-        L.dropper((k % 2) * 1.0 - 0.5, 7.2 + k * 2.3, wait=1.0)   # 6.2..17.4
+        L.dropper((k % 2) * 0.6 - 0.3, 7.2 + k * 2.3, w=2.4, wait=1.0)   # 6.2..17.4
     L.slab(-1.5, 1.5, 17.5, 24)
     L.ramp(0, 24, 27, 0, 0.9)
     L.slab(-1.5, 1.5, 27, 31, y=0.9)
     for k in range(3):
-        L.dropper(0, 32.1 + k * 2.2, wait=1.0, y=0.9)             # 31.1..37.5
+        L.dropper(0, 32.1 + k * 2.2, w=2.4, wait=1.1, y=0.9)      # 31.1..37.5
     L.slab(-1.5, 1.5, 37.6, 43, y=0.9)
     L.gemrow(0, 1, 5, 2)
-    for k in range(5): L.gem((k % 2) * 1.0 - 0.5, 7.2 + k * 2.3)
+    for k in range(5): L.gem((k % 2) * 0.6 - 0.3, 7.2 + k * 2.3)
     L.gemrow(0, 19, 23, 2); L.gemrow(0, 28, 30, 2, 0.9 + GEM_Y)
     for k in range(3): L.gem(0, 32.1 + k * 2.2, 0.9 + GEM_Y)
     L.gemrow(0, 38.5, 40.5, 2, 0.9 + GEM_Y)
@@ -352,7 +352,7 @@ def level9():
     # A spinner across the whole width before a pad that sends the ball to an island with another.
     L = Level(9)
     L.slab(-1.5, 1.5, -2, 9)
-    L.spinner(0, 4.5, length=3.2, speed=2.0)
+    L.spinner(0, 4.5, length=3.2, speed=1.5)
     L.teleport(0, 8, 8, 12)
     L.slab(6.5, 9.5, 10, 22)             # the island the pad leads to
     L.spinner(8, 16.5, length=3.2, speed=-2.2)
@@ -389,12 +389,12 @@ def level11():
     L = Level(11)
     L.slab(-1.5, 1.5, -2, 7)
     L.spinner(0, 3.5, length=3.2, speed=2.2)
-    L.slab(-1.5, 1.5, 9.2, 14)                  # gap 2.2
-    L.mover(0, 15.0, [0, 0, 5.0], seconds=2.6, w=1.8, d=1.8, pause=0.9)  # 14.1..15.9 out to 19.1..20.9
+    L.slab(-1.5, 1.5, 8.8, 14)                  # gap 1.8
+    L.mover(0, 15.0, [0, 0, 5.0], seconds=2.6, w=1.8, d=1.8, pause=1.2)  # 14.1..15.9 out to 19.1..20.9
     L.slab(-1.5, 1.5, 21, 24)
     for k in range(4):
-        L.dropper((k % 2) * 1.0 - 0.5, 25.0 + k * 2.0, w=1.6, d=1.6, wait=0.65)  # 24.2..31.8
-    L.slab(-1.5, 1.5, 32, 36)
+        L.dropper((k % 2) * 0.6 - 0.3, 25.0 + k * 2.0, w=2.0, d=1.9, wait=1.0)  # 24.05..31.95
+    L.slab(-1.5, 1.5, 32.05, 36)
     L.teleport(0, 35, -7, 40)
     L.slab(-9, -5, 38, 49)
     L.spinner(-7, 44.5, length=3.6, speed=-2.6)
@@ -402,7 +402,7 @@ def level11():
     L.slab(-8.25, -5.75, 53, 59, y=1.2)
     L.gemrow(0, 0.5, 2, 2); L.gem(0, 6.6, JUMP_GEM_Y); L.gemrow(0, 10, 13, 2); L.gem(0, 15, GEM_Y)
     L.gemrow(0, 21.5, 23.5, 2)
-    for k in range(4): L.gem((k % 2) * 1.0 - 0.5, 25.0 + k * 2.0)
+    for k in range(4): L.gem((k % 2) * 0.6 - 0.3, 25.0 + k * 2.0)
     L.gemrow(-7, 39, 41.5, 2); L.gemrow(-7, 46.5, 48.5, 2); L.gemrow(-7, 54, 57, 3, 1.2 + GEM_Y)
     L.camzone(14, 32, True); L.camzone(32, 34, False); L.camzone(38, 49, True); L.camzone(49, 52, False)
     L.goal(-7, 58, y=1.2)
@@ -414,7 +414,7 @@ def level12():
     L = Level(12)
     L.slab(-1.25, 1.25, -2, 7)
     L.slab(-1.25, 1.25, 8.6, 13)                # gap 1.6
-    L.mover(0, 14.1, [0, 0, 4.5], seconds=2.6, w=1.8, d=1.8, pause=1.0)  # 13.2..15.0 out to 17.7..19.5
+    L.mover(0, 14.1, [0, 0, 4.5], seconds=2.6, w=2.0, d=1.8, pause=1.3)  # 13.2..15.0 out to 17.7..19.5
     L.slab(-1.25, 1.25, 19.6, 23)
     for k in range(3):
         L.dropper(0, 24.1 + k * 2.0, w=1.6, d=1.6, wait=0.7)  # 23.3..28.9
