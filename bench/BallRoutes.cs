@@ -58,7 +58,7 @@ public static class BallRoutes
         [8] = new[] { Way.Go(0, 3), Way.Go(0, 18, 3), Way.Go(0, 42.5f) },
         [9] = new[]
         {
-            Way.WaitSpin(-0.4f, 0.8f, "spinner0", 150), Way.Pad(0, 8), Way.WaitSpin(8.4f, 13, "spinner1", 60),
+            Way.WaitSpin(-0.4f, 0.8f, "spinner0", 60), Way.Pad(0, 8), Way.WaitSpin(8.4f, 13, "spinner1", 60),
             Way.Jump(8, 20.8f), Way.Go(8, 29.5f),
         },
         [10] = new[]

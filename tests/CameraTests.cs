@@ -1,4 +1,5 @@
 using System.Numerics;
+using CritterCrate.Bench;
 using CritterCrate.Games.Ball;
 using CritterCrate.Results;
 using Platform;
@@ -83,8 +84,7 @@ public class CameraTests
     [Theory, MemberData(nameof(Levels))]
     public void The_camera_keeps_the_ball_in_sight_on_a_whole_run(int level)
     {
-        var routes = LevelPlayTests.Routes(LevelPlayTests.Headings);
-        if (!routes.TryGetValue(level, out var route)) return;
+        Assert.True(BallRoutes.Levels.TryGetValue(level, out var route), $"level {level} has no way through it");
         var faults = new List<string>();
         using var g = Ball.Playing(level);
         var player = new LevelPlayer(g, route);
