@@ -74,7 +74,7 @@ public static class BallRoutes
         },
         [12] = new[]
         {
-            Way.Jump(0, 5.6f), Way.WaitMover(0, 11.6f, "mover0", 0, 14.1f), Way.Ride("mover0", 0, 18.6f),
+            Way.Jump(0, 2.6f), Way.WaitMover(0, 11.6f, "mover0", 0, 14.1f), Way.Ride("mover0", 0, 18.6f),
             Way.Go(0, 22, 3), Way.Go(0, 29.5f, 3), Way.WaitSpin(-1.3f, 30.5f, "spinner0", 120), Way.Go(-1.3f, 38),
             Way.Go(0, 39.5f, 3), Way.Jump(0, 47.6f), Way.Go(0, 57.5f),
         },

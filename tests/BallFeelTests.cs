@@ -126,3 +126,57 @@ public class BallFeelTests
         Assert.True(ball.canjump, "a press 0.8 s before landing jumped");
     }
 }
+
+/// <summary>Every gap on a level's way is cleared by a jump from its edge at full speed with a quarter of its length to spare.</summary>
+public class GapTests
+{
+    public static TheoryData<int> Levels() => LevelPlayTests.Levels();
+
+    /// <summary>Solid track under a point (spinner bars aside), looked for from a little above the track's height.</summary>
+    static bool Track(Game g, Vector3 at, float y) =>
+        g.engine.physics.Raycast(new Vector3(at.X, y + 0.5f, at.Z), -Vector3.UnitY, 1.0f, out var hit) && hit.collider.GetComponent<WNDRotator>() == null;
+
+    [Theory, MemberData(nameof(Levels))]
+    public void Every_gap_is_cleared_from_its_edge_at_full_speed_with_a_quarter_to_spare(int level)
+    {
+        var way = CritterCrate.Bench.BallRoutes.Levels[level];
+        var faults = new List<string>();
+        for (int k = 0; k < way.Length; k++)
+        {
+            if (way[k].act != CritterCrate.Bench.Act.Jump) continue;
+            using var g = Ball.Playing(level);
+            var ball = Ball.player;
+            var from = new Vector3(way[k].x, 0, way[k].z);
+            var next = k + 1 < way.Length ? new Vector3(way[k + 1].x, 0, way[k + 1].z) : from + Vector3.UnitZ;
+            var dir = Vector3.Normalize(next - from);
+            // The track's height at the jump point, then its edge and the far side along the way.
+            Assert.True(g.engine.physics.Raycast(from + new Vector3(0, 5, 0), -Vector3.UnitY, 10, out var ground), $"level {level}: no track at {from}");
+            float y = ground.point.Y;
+            float edge = 0;
+            while (edge < 6 && Track(g, from + dir * edge, y)) edge += 0.02f;
+            float far = edge;
+            while (far < edge + 6 && !Track(g, from + dir * far, y)) far += 0.02f;
+            float gap = far - edge;
+            if (gap >= 6) { faults.Add($"level {level}: no far side after {from + dir * edge}"); continue; }
+            // Full speed, a few metres back from the edge, holding on; jump as the centre reaches the edge.
+            float back = MathF.Min(3f, edge);
+            ball.transform.position = from + dir * (edge - back) + new Vector3(0, y + 0.36f, 0);
+            ball.rig.velocity = dir * 4.9f;
+            var keys = new[] { dir.Z > 0.5f ? Key.Up : dir.X > 0.5f ? Key.Right : Key.Left };
+            foreach (var key in keys) g.host.Key(key, true);
+            Vector3 Along() => ball.transform.position - from - new Vector3(0, ball.transform.position.Y, 0);
+            for (int i = 0; i < 240 && Vector3.Dot(Along(), dir) < edge; i++) g.Step();
+            float speed = Vector3.Dot(ball.rig.velocity, dir);
+            g.host.Key(Key.Space, true); g.Step(); g.host.Key(Key.Space, false);
+            Assert.False(ball.canjump, $"level {level}: no jump at the edge {from + dir * edge}");
+            g.Step(10);
+            int frames = 0;
+            while (!ball.onground && frames++ < 180) g.Step();
+            float landed = Vector3.Dot(Along(), dir);
+            float spare = landed - far;
+            if (!ball.onground || spare < 0.25f * gap)
+                faults.Add($"level {level}: the gap of {gap:0.00} m after {from + dir * edge} is cleared by {spare:0.00} m at {speed:0.0} m/s (needs {0.25f * gap:0.00}; {(ball.onground ? "landed" : "not landed")} at {ball.transform.position}, {frames} frames)");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+}

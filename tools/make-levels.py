@@ -178,7 +178,7 @@ class Level:
                                     "offset": [0, 7.5, -6.5], "priority": 20, "enabled": False}]),
                 # Live while the ball falls: over the edge it left, looking down after it.
                 obj("fall", None, [{"type": "VirtualCamera", "follow": "/camrig/follow", "lookAt": "/world/player",
-                                    "offset": [0, 3.4, -1.2], "priority": 30, "enabled": False,
+                                    "offset": [0, 3.6, -0.4], "priority": 30, "enabled": False,
                                     "blendIn": 0.3}])]),
             obj("spawn", [0, 0.6, 0]),
             obj("targets", None, children=self.spawns),
@@ -412,8 +412,8 @@ def level11():
 def level12():
     # The finale, on a narrow track: a gap, a mover, quick falling platforms, a fast spinner, a ramp, a last gap.
     L = Level(12)
-    L.slab(-1.25, 1.25, -2, 7)
-    L.slab(-1.25, 1.25, 8.6, 13)                # gap 1.6
+    L.slab(-1.25, 1.25, -2, 4)
+    L.slab(-1.25, 1.25, 5.6, 13)                # gap 1.6
     L.mover(0, 14.1, [0, 0, 4.5], seconds=2.6, w=2.0, d=1.8, pause=1.3)  # 13.2..15.0 out to 17.7..19.5
     L.slab(-1.25, 1.25, 19.6, 23)
     for k in range(3):
@@ -423,7 +423,7 @@ def level12():
     L.ramp(0, 39, 42.5, 0, 1.0, w=2.4)
     L.slab(-1, 1, 42.5, 49, y=1.0)
     L.slab(-1, 1, 50.8, 58, y=1.0)              # gap 1.8
-    L.gemrow(0, 1, 5, 2); L.gem(0, 6.2, JUMP_GEM_Y); L.gemrow(0, 10, 12, 2); L.gem(0, 14.1, GEM_Y)
+    L.gemrow(0, 0.5, 2.5, 2); L.gem(0, 3.4, JUMP_GEM_Y); L.gemrow(0, 8, 12, 3); L.gem(0, 14.1, GEM_Y)
     L.gemrow(0, 20.5, 22.5, 2)
     for k in range(3): L.gem(0, 24.1 + k * 2.0)
     L.gemrow(-1.8, 30, 38, 3); L.gemrow(1.8, 30, 38, 3); L.gemrow(0, 43.5, 47, 2, 1.0 + GEM_Y)
