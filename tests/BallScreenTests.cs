@@ -7,9 +7,9 @@ using Xunit;
 
 namespace CritterCrate.Tests;
 
-/// <summary>The rolling-ball game's level-complete card (its multiplier roll and what it credits), its game-over card
-/// and the gem counter of its header.</summary>
-public class BallResultTests
+/// <summary>The rolling-ball game's own screens: the level-complete card (its multiplier roll and what it credits),
+/// the game-over card, the gem counter of the header and the how-to card.</summary>
+public class BallScreenTests
 {
     const string Row = "/ui/results/gamecanvas/gamedonecanvag/percentadsbtn/";
 
@@ -176,5 +176,17 @@ public class BallResultTests
         Assert.True(g.host.Tap("/ui/results/gamecanvas/gameoverg/continue"));
         g.Seconds(0.6f);
         Assert.True(Vector3.Distance(Ball.Flat(spawn), Ball.Flat(Ball.player.transform.position)) < 0.05f);
+    }
+
+    [Fact]
+    public void The_how_to_card_tells_how_to_roll_not_how_to_drop()
+    {
+        using var g = Ball.AtMenu();
+        qn_admanager.instance.opentuto();
+        g.Seconds(0.5f);
+        var words = new List<LocalizedLabel>();
+        g.engine.world.Find("/ui/tutorial").GetComponentsInChildren(words);
+        var shown = words.Where(w => w.gameObject.activeInHierarchy).Select(w => w.word).ToList();
+        Assert.Equal(new[] { "howto", "tutball1", "tutball2", "tutball3", "tutball4", "OK" }, shown);
     }
 }
