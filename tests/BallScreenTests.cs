@@ -189,4 +189,20 @@ public class BallScreenTests
         var shown = words.Where(w => w.gameObject.activeInHierarchy).Select(w => w.word).ToList();
         Assert.Equal(new[] { "howto", "tutball1", "tutball2", "tutball3", "tutball4", "OK" }, shown);
     }
+
+    [Fact]
+    public void The_daily_gift_of_the_rolling_ball_game_is_gems_in_picture_toast_and_total()
+    {
+        using var g = new Game(new() { ["qn_admanager.gameid"] = "0" }, seedStore: s => s.SetInt("gems", 2));
+        g.ToMenu();
+        g.Seconds(0.6f);
+        var m = qn_admanager.instance;
+        Assert.True(g.host.Tap("/ui/mainui/btns/daily"));
+        g.Seconds(0.2f);
+        Assert.All(m.dailyui.icons, i => Assert.Equal(m.dailyui.gem, i.sprite));
+        Assert.True(g.host.Tap("/ui/daily/box/claim"));
+        Assert.Equal(3, g.store.GetInt("gems", -1));
+        Assert.Equal("3", m.curgem.text);
+        Assert.Equal("You got 1 gem", m.logtext.text);
+    }
 }
