@@ -11,13 +11,13 @@ public static class Words
     /// <summary>The text of a key that has no word identifier (the game's own interface texts).</summary>
     public static string Key(string key) => Engine.Current.localization.Text(key);
 
-    /// <summary>The toast of gems won in the rolling-ball game, e.g. "You got 11 gems"; one gem has a text of its own.</summary>
-    public static string GemsWon(int n) =>
-        Key(n == 1 ? "gotgem" : "gotgems").Replace("{n}", n.ToString(CultureInfo.InvariantCulture));
-
     public static string Text(WordIDs id)
     {
         int i = (int)id;
         return Engine.Current.localization.Text(i >= 0 && i < names.Length ? names[i] : id.ToString());
     }
+
+    /// <summary>The toast of gems won in the rolling-ball game, e.g. "You got 11 gems"; one gem has a text of its own.</summary>
+    public static string GemsWon(int n) =>
+        Key(n == 1 ? "gotgem" : "gotgems").Replace("{n}", n.ToString(CultureInfo.InvariantCulture));
 }
