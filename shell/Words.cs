@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform;
 
 namespace CritterCrate.Shell;
@@ -15,4 +16,8 @@ public static class Words
         int i = (int)id;
         return Engine.Current.localization.Text(i >= 0 && i < names.Length ? names[i] : id.ToString());
     }
+
+    /// <summary>The toast of gems won in the rolling-ball game, e.g. "You got 11 gems"; one gem has a text of its own.</summary>
+    public static string GemsWon(int n) =>
+        Key(n == 1 ? "gotgem" : "gotgems").Replace("{n}", n.ToString(CultureInfo.InvariantCulture));
 }
