@@ -163,7 +163,7 @@ public class BallScreenTests
     {
         using var g = Ball.Playing(1);
         var spawn = td_resetcamera.instance.spawnPoint.position;
-        Ball.player.transform.position = new Vector3(0, -6.5f, 0);
+        Ball.player.transform.position = new Vector3(0, -2.2f, 0);
         Ball.player.rig.velocity = new Vector3(0, -8, 0);
         g.Seconds(0.5f);
         var r = qn_aniscr.instance;
