@@ -6,7 +6,7 @@ namespace CritterCrate.Games.Ball;
 /// <summary>
 /// A see-through ball that replays the level's best run in step with the play clock: at step n of the try it stands
 /// where the best run's ball stood after n steps. Shown only during a try, while the best run lasts, and while the
-/// "ghost" switch of the settings is on.
+/// "ghost" switch of the settings is on; from the first step of play, so it does not sit in the ball under the menu.
 /// </summary>
 public sealed class td_ghost : Component
 {
@@ -16,7 +16,8 @@ public sealed class td_ghost : Component
     public bool shown;
     Quaternion facing = Quaternion.Identity;
 
-    /// <summary>Makes the ghost of a level's clock: the critter and its shell, translucent, casting no shadow.</summary>
+    /// <summary>Makes the ghost of a level's clock: the critter and its shell, translucent and tinted blue so it never
+    /// passes for the player's ball, casting no shadow.</summary>
     public static td_ghost make(td_besttime clock)
     {
         var o = new GameObject("ghost");
@@ -29,14 +30,14 @@ public sealed class td_ghost : Component
         var model = body.AddComponent<MeshRenderer>();
         model.mesh = "models/ballcritter";
         model.shadow = false;
-        model.color = new Color(1f, 1f, 1f, 0.4f);
+        model.color = new Color(0.7f, 0.85f, 1f, 0.45f);
         var shell = new GameObject("shell");
         shell.transform.SetParent(g.look.transform, false);
         shell.transform.localScale = new Vector3(0.72f);
         var sphere = shell.AddComponent<MeshRenderer>();
         sphere.mesh = "sphere";
         sphere.shadow = false;
-        sphere.color = new Color(0.85f, 0.95f, 1f, 0.3f);
+        sphere.color = new Color(0.6f, 0.8f, 1f, 0.45f);
         g.look.SetActive(false);
         Engine.Scene.Add(o);
         return g;
@@ -45,7 +46,7 @@ public sealed class td_ghost : Component
     public override void OnFrame()
     {
         var run = clock?.best;
-        bool show = run != null && clock.running && clock.steps <= run.steps && Shell.qn_admanager.ghoston;
+        bool show = run != null && clock.running && clock.steps > 0 && clock.steps <= run.steps && Shell.qn_admanager.ghoston;
         if (show != shown) { shown = show; look?.SetActive(show); }
         if (!show) return;
         var here = run.at(clock.steps);
