@@ -141,7 +141,11 @@ public class GhostTests
             Directory.CreateDirectory(Path.Combine(folder, "runs"));
             string file = Path.Combine(folder, "runs", "level1.run");
             File.WriteAllBytes(file, bytes);
+            // Left by a copy of the game killed while writing a run.
+            string stale = file + ".424242.tmp";
+            File.WriteAllBytes(stale, ValidRun(1));
             using var g = Start(Level1(folder));
+            Assert.False(File.Exists(stale));
             Assert.Null(qn_levelmanager.instance.besttime.best);
             Assert.Single(g.engine.app.recentLines, l => l.Contains("level1.run unreadable"));
             var aside = Directory.GetFiles(Path.Combine(folder, "runs"), "level1.run.corrupt-*");

@@ -22,11 +22,29 @@ public sealed class DataFiles
 
     public string PathOf(string sub, string name) => Path.Combine(folder, sub, name);
 
+    readonly HashSet<string> swept = new(StringComparer.Ordinal);
+
+    // Temporary files of a process killed mid-write, removed once per folder and run by the copy that writes.
+    void Sweep(string sub)
+    {
+        if (!canWrite() || !swept.Add(sub)) return;
+        string own = "." + Environment.ProcessId + ".tmp";
+        try
+        {
+            string dir = Path.Combine(folder, sub);
+            if (!Directory.Exists(dir)) return;
+            foreach (var f in Directory.EnumerateFiles(dir, "*.tmp"))
+                if (!f.EndsWith(own, StringComparison.Ordinal)) File.Delete(f);
+        }
+        catch (Exception) { }
+    }
+
     /// <summary>The file's bytes; null when there is none. Anything else wrong (not a regular file, too large,
     /// unreadable) gives null and the reason.</summary>
     public byte[] Read(string sub, string name, out string error)
     {
         error = null;
+        Sweep(sub);
         try { return SaveFiles.ReadRegular(PathOf(sub, name)); }
         catch (FileNotFoundException) { return null; }
         catch (Exception e) { error = e.Message; return null; }
