@@ -31,6 +31,8 @@ public sealed class qn_aniscr : Component
     public Label curgemtext, curgemtimes, curgemcurtext;
     public Label percenttext;
     public Image percentimg;
+    /// <summary>The try's time and the level's best, on the level-complete panel.</summary>
+    public Label timetext;
     /// <summary>Played when the game-over panel opens.</summary>
     public AudioSource gameoversound;
     /// <summary>The button row's parts for a card with gems to multiply (the stop button, its hint and the plain
@@ -77,6 +79,7 @@ public sealed class qn_aniscr : Component
         var store = Engine.Store;
         int level = store.GetInt("curlv", 1);
         if (curlevelcomplete != null) curlevelcomplete.text = Row("Level") + level + Row("Nos");
+        ShowTime();
         store.SetInt("curlv", level + 1);
         store.Save();
         if (M.curlv != null) M.curlv.text = (level + 1).ToString();
@@ -183,6 +186,22 @@ public sealed class qn_aniscr : Component
         yield return new WaitSeconds(stophold);
         M.nextlevel();
         resetbattle();
+    }
+
+    void ShowTime()
+    {
+        if (timetext == null) return;
+        var clock = qn_levelmanager.instance?.besttime;
+        if (clock == null || clock.lasttime <= 0) { timetext.text = ""; return; }
+        timetext.text = Words.Key("yourtime").Replace("{t}", Words.Seconds(clock.lasttime)) + "   "
+            + (clock.newbest ? Words.Key("newbest") : Words.Key("besttime").Replace("{t}", Words.Seconds(clock.besttime)));
+    }
+
+    /// <summary>The level-complete panel's button to the time board of the level just completed.</summary>
+    public void opentimerank()
+    {
+        var clock = qn_levelmanager.instance?.besttime;
+        M.rankui?.opentimerank(clock != null ? clock.level : 1);
     }
 
     public void getreward() => M.playsound(0);

@@ -11,6 +11,11 @@ public static class Words
     /// <summary>The text of a key that has no word identifier (the game's own interface texts).</summary>
     public static string Key(string key) => Engine.Current.localization.Text(key);
 
+    /// <summary>A time in centiseconds as seconds with two decimals ("12.05"), in every language alike.</summary>
+    public static string Seconds(int cs) =>
+        (cs / 100).ToString(System.Globalization.CultureInfo.InvariantCulture) + "."
+        + (cs % 100).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+
     public static string Text(WordIDs id)
     {
         int i = (int)id;

@@ -38,6 +38,7 @@ public sealed partial class qn_admanager : Component
         nextstring = "";
         renewmusicv();
         renewsoundv();
+        renewghost();
         HookAppEvents();
         ApplyGameMode();
         firstopen();

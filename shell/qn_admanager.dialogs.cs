@@ -99,9 +99,10 @@ public sealed partial class qn_admanager
     bool CloseBoard()
     {
         if (Online.taptapsystem.Instance?.closeonback() == true) return true;
-        foreach (var b in new[] { rankui?.scorerank, rankui?.coinrank })
+        if (rankui == null) return false;
+        foreach (var b in rankui.boards)
         {
-            if (b == null || !b.isopen) continue;
+            if (!b.isopen) continue;
             if (b.naming) b.cancel(); else b.closecanvas();
             return true;
         }
