@@ -51,7 +51,7 @@ sealed class BallPilot
         var cam = e.mainCamera;
         var f = Flat(cam?.forward ?? Vector3.UnitZ);
         var r = Flat(cam?.right ?? Vector3.UnitX);
-        // The ball slides almost without friction: push toward the velocity wanted, which brakes before a corner.
+        // Push toward the velocity wanted, which brakes before a corner.
         var v = ball.rig.velocity;
         var want = Vector2.Normalize(to) * MathF.Min(Speed, to.Length() * 2);
         var d = want - new Vector2(v.X, v.Z);

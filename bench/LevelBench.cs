@@ -12,7 +12,7 @@ namespace CritterCrate.Bench;
 /// motions, and in the real window for the frame's CPU time.</summary>
 public static class LevelBench
 {
-    const int Level = 8;
+    const int Level = 11;
     const int WarmupFrames = 300, Frames = 900, WindowFrames = 600;
     const double WarmupSeconds = 3;
     // The bare ball is put back on the engine's once a second, so contacts stay alike; its drift is reported.

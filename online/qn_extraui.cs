@@ -3,7 +3,7 @@ using Platform;
 
 namespace CritterCrate.Online;
 
-/// <summary>A ranking board (order 2 scores, 3 coins) or, with order 1, the rank-selection panel that opens them.</summary>
+/// <summary>A ranking board (order 2 scores, 3 coins, 4 a level's best times) or, with order 1, the rank-selection panel that opens them.</summary>
 public sealed class qn_extraui : Component
 {
     /// <summary>Rows a board shows at most: a huge or hostile list must not freeze the game.</summary>
@@ -19,6 +19,10 @@ public sealed class qn_extraui : Component
     public ScrollView scroll;
     public int order = 1;
     public qn_extraui scorerank, coinrank;
+    /// <summary>On the rank-selection panel: the time board of each level once created.</summary>
+    public Dictionary<int, qn_extraui> timeranks = new();
+    /// <summary>On a time board: the level (layout number) whose times it lists.</summary>
+    public int level;
     public bool firstload;
     public List<string> rankstring = new();
     public List<GameObject> rankprefab = new();
@@ -51,6 +55,43 @@ public sealed class qn_extraui : Component
         board.openranks();
     }
 
+    /// <summary>Opens the time board of the level the menu shows.</summary>
+    public void openrank_time()
+    {
+        var M = qn_admanager.instance;
+        opentimerank(M != null ? M.LevelFile(Math.Max(1, Engine.Store.GetInt("curlv", 1))) : 1);
+    }
+
+    /// <summary>Opens a level's time board: our server's, on every channel (the store's cloud keeps no times).</summary>
+    public void opentimerank(int lv)
+    {
+        qn_admanager.instance?.playsound(0);
+        if (!timeranks.TryGetValue(lv, out var board) || board == null)
+        {
+            var o = Engine.Res.Instantiate("ranking/rank");
+            if (o == null) return;
+            o.name = "timerank" + lv;
+            Engine.Scene.Add(o, srv.transform);
+            board = o.GetComponent<qn_extraui>();
+            board.order = 4;
+            board.level = lv;
+            if (board.uploadsys != null) board.uploadsys.order = 4;
+            timeranks[lv] = board;
+        }
+        board.openranks();
+    }
+
+    /// <summary>Every board this panel has made.</summary>
+    public IEnumerable<qn_extraui> boards
+    {
+        get
+        {
+            if (scorerank != null) yield return scorerank;
+            if (coinrank != null) yield return coinrank;
+            foreach (var b in timeranks.Values) if (b != null) yield return b;
+        }
+    }
+
     /// <summary>The store channel's boards live in the store's cloud.</summary>
     static void OpenCloudBoard(int list) => taptapsystem.Instance.openranks(list);
 
@@ -58,6 +99,8 @@ public sealed class qn_extraui : Component
     {
         if (mycanvas != null) mycanvas.enabled = true;
         if (scroll != null) scroll.enabled = false;
+        // Shown again at every opening: a language switch meanwhile has no word to rewrite it by.
+        if (order == 4 && title != null) title.text = Words.Key("timerank").Replace("{n}", level.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (!firstload)
         {
             firstload = true;
@@ -88,7 +131,15 @@ public sealed class qn_extraui : Component
     /// <summary>The board is open and on top (Esc closes it).</summary>
     public bool isopen => mycanvas != null && mycanvas.enabled && gameObject.activeInHierarchy;
 
-    string boardname => order == 2 ? srv.scorerankname : srv.coinrankname;
+    string boardname => order == 2 ? srv.scorerankname : order == 4 ? srv.timerankname + level.ToString(System.Globalization.CultureInfo.InvariantCulture) : srv.coinrankname;
+
+    /// <summary>What this board uploads: the best score, the coins, or the level's best time (0: none yet).</summary>
+    int uploadvalue => order switch
+    {
+        2 => Engine.Store.GetInt("highest", 0),
+        4 => Engine.Store.GetInt("besttime" + level.ToString(System.Globalization.CultureInfo.InvariantCulture), 0),
+        _ => Engine.Store.GetInt("gems", 3),
+    };
 
     IEnumerator<object> loadwww()
     {
@@ -149,6 +200,8 @@ public sealed class qn_extraui : Component
     public void upload()
     {
         if (srv.mytype == usertype.taptap) return;
+        // A level not yet finished has no time to send.
+        if (order == 4 && uploadvalue <= 0) { qn_admanager.instance?.showlog(Words.Key("notime")); return; }
         if (Engine.Store.GetString("tapid", "") == "") { ShowNameEntry(true); return; }
         if (uploadbtn != null) uploadbtn.interactable = false;
         StartRoutine(uploadwww());
@@ -205,7 +258,7 @@ public sealed class qn_extraui : Component
     {
         if (uploadname == "") { UploadFailed(); yield break; }
         yield return srv.FindRankServer();
-        int value = order == 2 ? Engine.Store.GetInt("highest", 0) : Engine.Store.GetInt("gems", 3);
+        int value = uploadvalue;
         using var www = Engine.Http.PostForm(srv.rankbase + "/uprank.php", new[]
         {
             KeyValuePair.Create("myplatform", srv.mytype.ToString()),

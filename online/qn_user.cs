@@ -40,8 +40,9 @@ public sealed class qn_user : Component
         var parts = f[0].Split('#');
         if (idd != null && parts.Length > 2) idd.text = parts[2];
         int.TryParse(f.Length > 1 ? f[1] : "", NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value);
-        var range = order == 3 ? servers.instance.coinrange2 : servers.instance.scorerange2;
-        if (score != null) score.text = Math.Clamp(value, range[0], Math.Max(range[0], range[1])).ToString(CultureInfo.InvariantCulture);
+        var range = order == 3 ? servers.instance.coinrange2 : order == 4 ? servers.instance.timerange2 : servers.instance.scorerange2;
+        int shown = Math.Clamp(value, range[0], Math.Max(range[0], range[1]));
+        if (score != null) score.text = order == 4 ? Words.Seconds(shown) : shown.ToString(CultureInfo.InvariantCulture);
         if (f.Length > 3 && f[3] != "") taptaps?.SetActive(true);
     }
 

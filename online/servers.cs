@@ -21,6 +21,9 @@ public sealed partial class servers : Component
     public string scorerankname = "critters_score", coinrankname = "critters_coins";
     public int[] scorerange2 = { 0, 99999 };
     public int[] coinrange2 = { 0, 999 };
+    /// <summary>Time boards, one per level: the name is this followed by the level's layout number; times in centiseconds.</summary>
+    public string timerankname = "critters_time_";
+    public int[] timerange2 = { 0, 360000 };
 
     public string myname = "", myid = "", mydata = "", myobjid = "";
     public int kbrot;

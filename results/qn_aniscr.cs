@@ -31,8 +31,17 @@ public sealed class qn_aniscr : Component
     public Label curgemtext, curgemtimes, curgemcurtext;
     public Label percenttext;
     public Image percentimg;
+    /// <summary>The try's time and the level's best, on the level-complete panel.</summary>
+    public Label timetext;
     /// <summary>Played when the game-over panel opens.</summary>
     public AudioSource gameoversound;
+    /// <summary>The button row's parts for a card with gems to multiply (the stop button, its hint and the plain
+    /// take) and for one without (a lone continue button): a roll over nothing would only ever show 0.</summary>
+    public List<GameObject> rollonly = new(), plainonly = new();
+    /// <summary>Seconds the card holds a stopped roll, so the player sees what it stopped on before the level goes.</summary>
+    public float stophold = 1.2f;
+    /// <summary>The card's reward has been taken, plain or stopped: later presses credit nothing.</summary>
+    public bool taken;
 
     static qn_admanager M => qn_admanager.instance;
 
@@ -63,9 +72,14 @@ public sealed class qn_aniscr : Component
     public void runsresult(int qty)
     {
         curgem = lastgems = qty;
+        taken = false;
+        // The gem row shows this level's gems from the start, not the last card's until the roll begins.
+        times = 1;
+        renewqty();
         var store = Engine.Store;
         int level = store.GetInt("curlv", 1);
         if (curlevelcomplete != null) curlevelcomplete.text = Row("Level") + level + Row("Nos");
+        ShowTime();
         store.SetInt("curlv", level + 1);
         store.Save();
         if (M.curlv != null) M.curlv.text = (level + 1).ToString();
@@ -100,7 +114,10 @@ public sealed class qn_aniscr : Component
             ShowPercent();
         }
         ShowPercent();
-        if (ani != null) ani.enabled = true;
+        bool roll = curgem > 0;
+        foreach (var o in rollonly) o?.SetActive(roll);
+        foreach (var o in plainonly) o?.SetActive(!roll);
+        if (ani != null) ani.enabled = roll;
         if (percentadsbtn != null) yield return qn_admanager.FadeTo(percentadsbtn, true, 4);
         percentadsbtn?.SetInteractive(true);
         gamedonecanvag.Set(1, true, true);
@@ -123,17 +140,68 @@ public sealed class qn_aniscr : Component
     public void a5() => SetTimes(5);
     public void a6() => SetTimes(6);
 
+    /// <summary>The plain take: the level's gems as they are, whatever the roll shows.</summary>
     public void nothanks()
     {
+        if (taken) return;
+        Credit();
+        M.nextlevel();
+        resetbattle();
+    }
+
+    /// <summary>Stops the multiplier roll where it stands and credits the multiple the card then shows.</summary>
+    public void clickstoproll()
+    {
+        if (!Rolling) return;
+        ani.enabled = false;
+        lastgems = times * curgem;
+        Credit();
+        StartRoutine(goonafterstop());
+    }
+
+    /// <summary>The roll runs and its stop is offered: the button row is up and nothing was taken yet.</summary>
+    public bool Rolling => !taken && ani != null && ani.enabled && percentadsbtn != null && percentadsbtn.interactive;
+
+    /// <summary>Space (or the pad's south button) stops the roll as the button does.</summary>
+    public override void OnFrame()
+    {
+        if (Rolling && Engine.Input.KeyPressed(Key.Space)) clickstoproll();
+    }
+
+    void Credit()
+    {
+        taken = true;
         M.playsound(0);
         var store = Engine.Store;
         store.SetInt("skillexp", curpercent);
         store.SetInt("gems", store.GetInt("gems", 0) + lastgems);
         // Saved here so that gems just credited survive a crash before the next save.
         store.Save();
-        M.showlog(Words.Text(WordIDs.Getting) + lastgems + Words.Text(WordIDs.Coins));
+        M.showlog(Words.GemsWon(lastgems));
+    }
+
+    IEnumerator<object> goonafterstop()
+    {
+        if (percentadsbtn != null) M.fades(percentadsbtn, false, 8);
+        yield return new WaitSeconds(stophold);
         M.nextlevel();
         resetbattle();
+    }
+
+    void ShowTime()
+    {
+        if (timetext == null) return;
+        var clock = qn_levelmanager.instance?.besttime;
+        if (clock == null || clock.lasttime <= 0) { timetext.text = ""; return; }
+        timetext.text = Words.Key("yourtime").Replace("{t}", Words.Seconds(clock.lasttime)) + "   "
+            + (clock.newbest ? Words.Key("newbest") : Words.Key("besttime").Replace("{t}", Words.Seconds(clock.besttime)));
+    }
+
+    /// <summary>The level-complete panel's button to the time board of the level just completed.</summary>
+    public void opentimerank()
+    {
+        var clock = qn_levelmanager.instance?.besttime;
+        M.rankui?.opentimerank(clock != null ? clock.level : 1);
     }
 
     public void getreward() => M.playsound(0);
@@ -150,6 +218,7 @@ public sealed class qn_aniscr : Component
         M.fades(M.scoreui, false, 12);
         M.fades(gameoverg, true, 6);
         if (M.soundv == 1) gameoversound?.Play();
+        if (M.gameid == 0) ShowLevelBehind();
         if (M.gameid != 1) return;
         var game = animalmanager.instance;
         int score = game != null ? game.myscores : 0;
@@ -175,6 +244,16 @@ public sealed class qn_aniscr : Component
         store.Save();
     }
 
+    /// <summary>A ball that fell off has taken the camera below the track, where there is only sky: the level is put
+    /// back at its start at once, so the card dims the level the player is about to retry, as the merge game's dims its crate.</summary>
+    static void ShowLevelBehind()
+    {
+        var reset = td_resetcamera.instance;
+        if (reset == null) return;
+        reset.onceonly = false;
+        reset.resetss();
+    }
+
     public void continute()
     {
         if (M.gameid == 1) { M.nextlevel(); return; }
@@ -186,6 +265,7 @@ public sealed class qn_aniscr : Component
         M.fades(gamecanvas, false, 12);
         M.fades(M.scoreui, true, 6);
         M.fades(M.big_mainui, true, 6);
+        M.ShowGemCounter(false);
         Engine.Log("reset");
         qn_levelmanager.instance?.resetgem();
     }

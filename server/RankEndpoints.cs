@@ -43,8 +43,9 @@ public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger
         if (form == null) { await Refuse(ctx, status, reason); return; }
         string platform = "", board = "";
         reason = RankForm.One(form, "platform", true, out platform) ?? RankForm.Platform(platform)
-            ?? RankForm.One(form, "datas", true, out board) ?? RankForm.Board(board, o.boards);
+            ?? RankForm.One(form, "datas", true, out board) ?? RankForm.Board(board, o, out _, out _);
         if (reason != null) { await Refuse(ctx, 400, reason); return; }
+        bool times = o.timeBoards != null && o.timeBoards.ContainsKey(board);
         await Stored(ctx, async ct =>
         {
             var rows = await store.TopAsync(board, o.topCount, ct);
@@ -53,7 +54,7 @@ public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger
             for (int i = 0; i < rows.Count; i++)
             {
                 var r = rows[i];
-                sb.Append(i + 1).Append('#').Append(r.platform).Append('#').Append(r.name).Append(';').Append(r.value)
+                sb.Append(i + 1).Append('#').Append(r.platform).Append('#').Append(r.name).Append(';').Append(times ? TimeKey.Time(r.value) : r.value)
                   .Append(';').Append(r.avatar).Append(';').Append(r.platform == "taptap" ? "1" : "").Append('@');
             }
             string body = sb.ToString();
@@ -66,18 +67,20 @@ public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger
     {
         var (form, status, reason) = await RankForm.ReadAsync(ctx, o.maxBodyBytes);
         if (form == null) { await Refuse(ctx, status, reason); return; }
-        int value = 0;
+        int value = 0, max = 0;
+        bool times = false;
         string platform = "", board = "", name = "", scores = "", avatar = "", id = "";
         reason = RankForm.One(form, "myplatform", true, out platform) ?? RankForm.Platform(platform)
-            ?? RankForm.One(form, "dt", true, out board) ?? RankForm.Board(board, o.boards)
+            ?? RankForm.One(form, "dt", true, out board) ?? RankForm.Board(board, o, out max, out times)
             ?? RankForm.One(form, "myname", true, out name) ?? RankForm.Name(name, o.nameMaxLength)
-            ?? RankForm.One(form, "scores", true, out scores) ?? RankForm.Value(scores, o.boards[board], out value)
+            ?? RankForm.One(form, "scores", true, out scores) ?? RankForm.Value(scores, max, out value)
+            ?? (times && value == 0 ? "a time of zero" : null)
             ?? RankForm.One(form, "mydata", false, out avatar) ?? RankForm.Avatar(avatar)
             ?? RankForm.One(form, "myid", false, out id) ?? RankForm.Id(id);
         if (reason != null) { await Refuse(ctx, 400, reason); return; }
         await Stored(ctx, async ct =>
         {
-            long place = await store.UploadAsync(new RankUpload(board, platform, name, value, avatar, id), ct);
+            long place = await store.UploadAsync(new RankUpload(board, platform, name, times ? TimeKey.Key(value) : value, avatar, id), ct);
             return place + "@success";
         });
     }
@@ -122,4 +125,12 @@ public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger
         var addresses = ctx.RequestServices.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
         return addresses.Addresses.First().TrimEnd('/');
     }
+}
+
+/// <summary>A time board keeps int.MaxValue − time in its rows: the store's one order (higher first), its
+/// "keep the better value" and its place counts then serve times (lower first) unchanged.</summary>
+public static class TimeKey
+{
+    public static int Key(int time) => int.MaxValue - time;
+    public static int Time(int key) => int.MaxValue - key;
 }

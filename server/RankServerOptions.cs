@@ -28,6 +28,9 @@ public sealed class RankServerOptions
     public string latestVersion = "1000";
     /// <summary>Known boards and the highest plausible value on each.</summary>
     public Dictionary<string, int> boards = new() { ["critters_score"] = 10000000, ["critters_coins"] = 1000000 };
+    /// <summary>Time boards, where the lower value ranks first (times in centiseconds, above 0), and the highest
+    /// plausible time on each: by default one per rolling-ball level, critters_time_1 to critters_time_32, up to an hour.</summary>
+    public Dictionary<string, int> timeBoards = Enumerable.Range(1, 32).ToDictionary(i => "critters_time_" + i, _ => 360000);
     public int topCount = 50;
     public int nameMaxLength = 24;
     public int maxBodyBytes = 8192;
@@ -77,6 +80,8 @@ public sealed class RankServerOptions
           --latest-version CODE    LATEST_VERSION  (1000)
           --boards NAME=MAX,...    BOARDS          known boards, each with its highest plausible value
                                                    (critters_score=10000000,critters_coins=1000000)
+          --time-boards NAME=MAX,... TIME_BOARDS   boards where the lower value ranks first (times),
+                                                   each with its highest value (critters_time_1..32=360000)
           --top N                  TOP             rows in /loadrank.php, 1..1000 (50)
           --name-max N             NAME_MAX        longest name in UTF-16 units, 1..256 (24)
           --max-body BYTES         MAX_BODY        largest request body, 256..1048576 (8192)
@@ -103,7 +108,7 @@ public sealed class RankServerOptions
     static readonly (string option, string env)[] Names =
     [
         ("address", "ADDRESS"), ("store", "STORE"), ("connection", "CONNECTION"), ("key", "KEY"),
-        ("servers", "SERVERS"), ("latest-version", "LATEST_VERSION"), ("boards", "BOARDS"), ("top", "TOP"),
+        ("servers", "SERVERS"), ("latest-version", "LATEST_VERSION"), ("boards", "BOARDS"), ("time-boards", "TIME_BOARDS"), ("top", "TOP"),
         ("name-max", "NAME_MAX"), ("max-body", "MAX_BODY"), ("uploads", "UPLOADS"),
         ("window-seconds", "WINDOW_SECONDS"), ("json-logs", "JSON_LOGS"),
         ("store-service", "STORE_SERVICE"), ("store-boards", "STORE_BOARDS"), ("token-days", "TOKEN_DAYS"),
@@ -154,6 +159,7 @@ public sealed class RankServerOptions
             case "servers": servers = v.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries); break;
             case "latest-version": latestVersion = v; break;
             case "boards": boards = ParseBoards(v, from); break;
+            case "time-boards": timeBoards = ParseBoards(v, from); break;
             case "top": topCount = Int(v, from, 1, MaxTop); break;
             case "name-max": nameMaxLength = Int(v, from, 1, MaxNameLength); break;
             case "max-body": maxBodyBytes = Int(v, from, MinBody, MaxBody); break;
@@ -227,6 +233,12 @@ public sealed class RankServerOptions
             if (!RankForm.IsVersionCode(name) || name.Length > 64) throw new RankServerOptionsException($"boards: '{name}' is not a board name ([0-9A-Za-z._-], up to 64)");
             if (max < 0) throw new RankServerOptionsException($"boards: {name} has a negative maximum");
         }
+        foreach (var (name, max) in timeBoards ?? new())
+        {
+            if (!RankForm.IsVersionCode(name) || name.Length > 64) throw new RankServerOptionsException($"time-boards: '{name}' is not a board name ([0-9A-Za-z._-], up to 64)");
+            if (max < 1 || max == int.MaxValue) throw new RankServerOptionsException($"time-boards: {name} needs a maximum from 1 to {int.MaxValue - 1}");
+            if (boards.ContainsKey(name)) throw new RankServerOptionsException($"time-boards: '{name}' is also a board of --boards");
+        }
         Check(topCount, 1, MaxTop, "top");
         Check(nameMaxLength, 1, MaxNameLength, "name-max");
         Check(maxBodyBytes, MinBody, MaxBody, "max-body");
@@ -255,6 +267,14 @@ public sealed class RankServerOptions
         if (clock == null) throw new RankServerOptionsException("clock: none given");
     }
 
+    /// <summary>A known board: its highest value and whether the lower value ranks first.</summary>
+    public bool TryBoard(string name, out int max, out bool lowerFirst)
+    {
+        max = 0;
+        lowerFirst = timeBoards != null && timeBoards.TryGetValue(name, out max);
+        return lowerFirst || boards.TryGetValue(name, out max);
+    }
+
     static void Check(int v, int min, int max, string name)
     {
         if (v < min || v > max) throw new RankServerOptionsException($"{name}: expected {min} to {max}, got {v}");
@@ -262,7 +282,7 @@ public sealed class RankServerOptions
 
     /// <summary>What the start-up log line shows: no key, no connection string (it may hold a password).</summary>
     public override string ToString() =>
-        $"address={address} store={store} boards={string.Join(',', boards.Select(b => $"{b.Key}={b.Value}"))} " +
+        $"address={address} store={store} boards={string.Join(',', boards.Select(b => $"{b.Key}={b.Value}"))} time-boards={timeBoards?.Count ?? 0} " +
         $"top={topCount} name-max={nameMaxLength} max-body={maxBodyBytes} uploads={uploadsPerWindow}/{windowSeconds}s servers={servers?.Length ?? 0}" +
         (storeService ? $" store-service boards={string.Join(',', storeBoards.Select(b => $"{b.Key}={b.Value}"))} token-days={tokenDays} " +
             $"kdf={kdfIterations} test-login={allowTestLogin} seed={seedPlayers} game-list={(gameListFile == null ? "built-in" : "file")}" : " store-service=off");

@@ -136,7 +136,9 @@ public static class RankForm
 
     public static string Platform(string s) => Array.IndexOf(Platforms, s) >= 0 ? null : "unknown platform";
 
-    public static string Board(string s, Dictionary<string, int> boards) => boards.ContainsKey(s) ? null : "unknown board";
+    /// <summary>A board of either kind: its maximum and whether the lower value ranks first (a time board).</summary>
+    public static string Board(string s, RankServerOptions o, out int max, out bool lowerFirst) =>
+        o.TryBoard(s, out max, out lowerFirst) ? null : "unknown board";
 
     public static string Name(string s, int maxLength)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform;
 
 namespace CritterCrate.Shell;
@@ -10,9 +11,18 @@ public static class Words
     /// <summary>The text of a key that has no word identifier (the game's own interface texts).</summary>
     public static string Key(string key) => Engine.Current.localization.Text(key);
 
+    /// <summary>A time in centiseconds as seconds with two decimals ("12.05"), in every language alike.</summary>
+    public static string Seconds(int cs) =>
+        (cs / 100).ToString(System.Globalization.CultureInfo.InvariantCulture) + "."
+        + (cs % 100).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+
     public static string Text(WordIDs id)
     {
         int i = (int)id;
         return Engine.Current.localization.Text(i >= 0 && i < names.Length ? names[i] : id.ToString());
     }
+
+    /// <summary>The toast of gems won in the rolling-ball game, e.g. "You got 11 gems"; one gem has a text of its own.</summary>
+    public static string GemsWon(int n) =>
+        Key(n == 1 ? "gotgem" : "gotgems").Replace("{n}", n.ToString(CultureInfo.InvariantCulture));
 }

@@ -38,6 +38,7 @@ public sealed partial class qn_admanager : Component
         nextstring = "";
         renewmusicv();
         renewsoundv();
+        renewghost();
         HookAppEvents();
         ApplyGameMode();
         firstopen();
@@ -168,6 +169,7 @@ public sealed partial class qn_admanager : Component
             fades(big_mainui, false, 12);
             ingame = true;
             fades(controlui, true, 4);
+            ShowGemCounter(true);
             qn_levelmanager.instance?.gamestart();
             return;
         }
@@ -213,6 +215,7 @@ public sealed partial class qn_admanager : Component
             ShowBest();
         }
         else if (gameid == 0) ShowCoins(store.GetInt("gems", 0));
+        ShowGemCounter(false);
 
         if (!testmode) yield return FadeTo(big_loading, true, 2);
         clearall();

@@ -99,9 +99,10 @@ public sealed partial class qn_admanager
     bool CloseBoard()
     {
         if (Online.taptapsystem.Instance?.closeonback() == true) return true;
-        foreach (var b in new[] { rankui?.scorerank, rankui?.coinrank })
+        if (rankui == null) return false;
+        foreach (var b in rankui.boards)
         {
-            if (b == null || !b.isopen) continue;
+            if (!b.isopen) continue;
             if (b.naming) b.cancel(); else b.closecanvas();
             return true;
         }
@@ -123,10 +124,11 @@ public sealed partial class qn_admanager
     {
         dailybtntips?.SetActive(false);
         Engine.Log("Click " + dayNumber + " " + rewardValue);
-        int coins = Engine.Store.GetInt("gems", 3) + rewardValue;
+        // The rolling-ball game keeps its gem total under the same key; its gifts are gems, and say so.
+        int coins = Engine.Store.GetInt("gems", gameid == 0 ? 0 : 3) + rewardValue;
         Engine.Store.SetInt("gems", coins);
         Engine.Store.Save();
-        showlog(Words.Text(WordIDs.Getting) + rewardValue + Words.Text(WordIDs.Coins));
+        showlog(gameid == 0 ? Words.GemsWon(rewardValue) : Words.Text(WordIDs.Getting) + rewardValue + Words.Text(WordIDs.Coins));
         ShowCoins(coins);
     }
 

@@ -9,9 +9,12 @@ namespace CritterCrate.Shell;
 public sealed partial class qn_admanager
 {
     /// <summary>Number of rolling-ball levels shipped; after the last one they are played again in turn.</summary>
-    public int levelcount = 8;
+    public int levelcount = 12;
     /// <summary>Menu and header objects that only one of the two games shows.</summary>
     public List<GameObject> ballonly = new(), mergeonly = new();
+    /// <summary>The rolling-ball header's two gem counters: the stored total on the menu, the gems of the attempt
+    /// under way in play. Only one shows at a time, so the menu never has two gem counts side by side.</summary>
+    public List<GameObject> gemtotal = new(), gemround = new();
 
     /// <summary>The folder of scenes of this game id: both games have a scene called "level1".</summary>
     public static string SceneSet(int gameid) => gameid == 0 ? "ball" : "merge";
@@ -22,6 +25,15 @@ public sealed partial class qn_admanager
         foreach (var o in ballonly) o?.SetActive(gameid == 0);
         foreach (var o in mergeonly) o?.SetActive(gameid != 0);
         if (gameid == 0) ShowLevel(Math.Max(1, Engine.Store.GetInt("curlv", 1)));
+        ShowGemCounter(false);
+    }
+
+    /// <summary>Shows the gem total (menu) or the attempt's gems (play) in the rolling-ball header.</summary>
+    public void ShowGemCounter(bool playing)
+    {
+        if (gameid != 0) return;
+        foreach (var o in gemtotal) o?.SetActive(!playing);
+        foreach (var o in gemround) o?.SetActive(playing);
     }
 
     void ShowLevel(int level)

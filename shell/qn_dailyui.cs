@@ -17,8 +17,11 @@ public sealed class qn_dailyui : Component
     public List<Image> cells = new();
     public Button claimbtn;
     public Label note;
-    /// <summary>The reward's picture, handed to the calendar's listener.</summary>
-    public Texture coin;
+    /// <summary>The reward's picture, handed to the calendar's listener: coins in the merge game, gems in the
+    /// rolling-ball game, whose only currency they are.</summary>
+    public Texture coin, gem;
+    /// <summary>The reward pictures of the seven days.</summary>
+    public List<Image> icons = new();
     public Color cellcolor = Color.white, todaycolor = Color.white, donecolor = Color.white;
 
     DailyCalendar cal;
@@ -57,6 +60,9 @@ public sealed class qn_dailyui : Component
     {
         var m = qn_admanager.instance;
         if (m == null || gp == null) return;
+        var reward = m.gameid == 0 && gem != null ? gem : coin;
+        cal.rewardSprite = reward;
+        foreach (var i in icons) if (i != null) i.sprite = reward;
         Refresh();
         ani?.Play("Open");
         m.fades(gp, true, 6);

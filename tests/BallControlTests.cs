@@ -89,7 +89,9 @@ public class BallControlTests
         Assert.Equal(grounded, ball.IsGrounded());
         if (!grounded)
         {
-            // In the air a jump does nothing.
+            // In the air, past the grace after leaving the ground, a jump does nothing.
+            ball.transform.position += new Vector3(0, 2, 0);
+            g.Seconds(controllltest.EdgeGrace + 0.05f);
             ball.jump();
             Assert.True(ball.canjump);
         }

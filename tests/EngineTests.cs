@@ -111,6 +111,24 @@ public class EngineTests
         Assert.Equal(new long[] { start, start + 1, start + 31, 100, 100 }, at.ToArray());
     }
 
+    static IEnumerator<object> Mistyped()
+    {
+        yield return null;
+        yield return 0.5f; // meant as new WaitSeconds(0.5f)
+    }
+
+    [Fact]
+    public void A_routine_that_yields_no_wait_fails_loudly_with_its_name()
+    {
+        var (g, p, _) = WithProbe();
+        using var _g = g;
+        p.StartRoutine(Mistyped());
+        var e = Assert.Throws<InvalidOperationException>(() => g.Step());
+        Assert.Contains("routine Mistyped", e.Message);
+        Assert.Contains("Single", e.Message);
+        g.Step(); // stopped: the next frame runs on
+    }
+
     [Fact]
     public void Lifecycle_hooks_come_in_order_and_routines_stop_with_their_owner()
     {

@@ -106,6 +106,7 @@ public class LabelWrapTests
         foreach (var toast in new[]
         {
             Words.Text(WordIDs.nocoins), Words.Text(WordIDs.gems), Words.Text(WordIDs.Getting) + 500 + Words.Text(WordIDs.Coins),
+            Words.GemsWon(9999),
             Words.Key("levelreset"), Words.Key("levelbroken"), Words.Key("levelmissing").Replace("{n}", "100").Replace("{m}", "1"),
             Words.Key("levelsdone").Replace("{last}", "100").Replace("{n}", "100"),
         })

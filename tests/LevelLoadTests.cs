@@ -71,8 +71,8 @@ public class LevelLoadTests
     [Theory]
     [InlineData(0, 1, 1, "The saved level was unreadable; starting at level 1")]
     [InlineData(-4, 1, 1, "The saved level was unreadable; starting at level 1")]
-    [InlineData(9, 9, 1, "All 8 levels cleared! Playing level 1 again")]
-    [InlineData(99, 99, 3, "All 8 levels cleared! Playing level 3 again")]
+    [InlineData(13, 13, 1, "All 12 levels cleared! Playing level 1 again")]
+    [InlineData(99, 99, 3, "All 12 levels cleared! Playing level 3 again")]
     public void A_stored_level_out_of_range_is_explained_and_played(int stored, int kept, int scene, string message)
     {
         using var g = Ball.AtMenu(stored, s => s.SetInt("gems", 6));

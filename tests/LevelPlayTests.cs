@@ -1,4 +1,5 @@
 using System.Numerics;
+using CritterCrate.Bench;
 using CritterCrate.Games.Ball;
 using CritterCrate.Results;
 using Platform;
@@ -11,46 +12,12 @@ public class LevelPlayTests
 {
     const float TimeLimit = 45f;
 
-    /// <summary>The route of each level, laid over the pieces tools/make-levels.py places; H holds the bar
-    /// headings at which the player sets off past each spinner.</summary>
-    static Dictionary<int, Way[]> Routes(float[] H) => new()
+    public static TheoryData<int> Levels()
     {
-        [1] = new[] { Way.Go(0, 15.5f, 1.5f), Way.Go(6, 16, 1.5f), Way.Go(6, 29) },
-        [2] = new[] { Way.Jump(0, 7.4f), Way.Jump(0, 25.4f), Way.Jump(0, 31.4f), Way.Go(0, 39.5f) },
-        // Each spinner is passed on the side where the ball goes round with the bar, just behind it.
-        [3] = new[]
-        {
-            Way.WaitSpin(-1.2f, 5, "spinner0", H[0]), Way.Go(-1.2f, 17), Way.WaitSpin(1.2f, 20, "spinner1", H[1]),
-            Way.Go(1.2f, 31), Way.Go(0, 35),
-        },
-        [4] = new[]
-        {
-            Way.WaitMover(0, 5.4f, "mover0", 0, 7.2f), Way.Ride("mover0", 0, 12.8f),
-            Way.WaitMover(0, 19.3f, "mover1", 0, 21.2f), Way.Ride("mover1", 6.5f, 21.2f), Way.Go(6.5f, 31),
-        },
-        [5] = new[] { Way.Go(0, 3), Way.Go(0, 18, 3), Way.Go(0, 42.5f) },
-        [6] = new[]
-        {
-            Way.WaitSpin(-1, 0.3f, "spinner0", H[2]), Way.Pad(0, 8), Way.WaitSpin(9, 13, "spinner1", H[3]),
-            Way.Jump(8, 21.6f), Way.Go(8, 29.5f),
-        },
-        [7] = new[]
-        {
-            Way.WaitMover(0, 5.3f, "mover0", 0, 7), Way.Ride("mover0", 0, 11.5f), Way.Go(0, 23.5f, 3),
-            Way.WaitSpin(-1.3f, 24.8f, "spinner0", H[4]), Way.Go(-1.3f, 32), Way.Go(0, 34, 3), Way.Go(0, 44),
-        },
-        [8] = new[]
-        {
-            Way.WaitSpin(-1, 0.3f, "spinner0", H[5]), Way.Jump(0, 6.6f), Way.WaitMover(0, 13.4f, "mover0", 0, 15),
-            Way.Ride("mover0", 0, 20), Way.Go(0, 32, 3), Way.Pad(0, 35), Way.WaitSpin(-5.9f, 41.5f, "spinner1", H[6]),
-            Way.Go(-5.9f, 48), Way.Go(-7, 50, 3), Way.Go(-7, 59),
-        },
-    };
-    /// <summary>Set-off headings in the middle of the runs of headings (tried every 15°) that get past each bar;
-    /// the worst neighbour is 30° away, so a small change of a level does not tip a run into a fall.</summary>
-    public static TheoryData<int> Levels => new() { 1, 2, 3, 4, 5, 6, 7, 8 };
-
-    static readonly float[] Headings = { 90, 60, 90, 60, 120, 97, 45 };
+        var d = new TheoryData<int>();
+        foreach (int l in BallRoutes.Levels.Keys.OrderBy(l => l)) d.Add(l);
+        return d;
+    }
 
     [Theory, MemberData(nameof(Levels))]
     public void The_scripted_player_reaches_the_goal(int level)
@@ -58,7 +25,7 @@ public class LevelPlayTests
         using var g = Ball.Playing(level);
         var manager = qn_levelmanager.instance;
         var result = qn_aniscr.instance;
-        var player = new LevelPlayer(g, Routes(Headings)[level]);
+        var player = new LevelPlayer(g, BallRoutes.Levels[level]);
         double start = g.engine.time.time;
         while (!manager.once && g.engine.time.time - start < TimeLimit)
         {

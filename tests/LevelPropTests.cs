@@ -15,7 +15,7 @@ public class LevelPropTests
     [Fact]
     public void A_platform_shakes_at_once_falls_after_its_delay_and_a_second_delay_changes_nothing()
     {
-        using var g = Ball.Playing(5);
+        using var g = Ball.Playing(8);
         var p = g.Find<td_balance>("/drops/drop0");
         var start = p.transform.position;
         p.delay(2);
@@ -46,7 +46,7 @@ public class LevelPropTests
     [Fact]
     public void A_reset_during_the_shake_cancels_the_pending_fall()
     {
-        using var g = Ball.Playing(5);
+        using var g = Ball.Playing(8);
         var p = g.Find<td_balance>("/drops/drop1");
         p.delay(0.5f);
         g.Seconds(0.2f);
@@ -83,7 +83,7 @@ public class LevelPropTests
     [Fact]
     public void Gems_turn_six_degrees_a_second_and_spinners_by_their_speed_each_step()
     {
-        using var g = Ball.Playing(3);
+        using var g = Ball.Playing(6);
         var gem = g.engine.world.Find("/gems/gem0").transform;
         var spinners = new List<WNDRotator>();
         g.engine.world.FindActive(spinners);

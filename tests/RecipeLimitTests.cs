@@ -74,7 +74,8 @@ public class RecipeLimitTests
     }
 
     [Theory]
-    [MemberData(nameof(Damaged))]
+    [MemberData(nameof(Damaged), DisableDiscoveryEnumeration = true)]
+    // Multi-megabyte cases: enumerated at run time, since discovery would serialise them (tens of seconds).
     public void A_damaged_font_is_caught_before_it_reaches_the_rasteriser(string what, byte[] font, string why)
     {
         var problem = FontCheck.Problem(font);

@@ -140,4 +140,23 @@ public class WordsTests
                     missing.Add($"{lang}.{key} U+{r.Value:X4} '{r}'");
         Assert.True(missing.Count == 0, "not in the font: " + string.Join(", ", missing));
     }
+
+    // The coin word of each language as its own coin texts spell it.
+    static readonly Dictionary<string, string> coinWord = new()
+    {
+        ["ChineseSimplified"] = "金币", ["ChineseTraditional"] = "金幣", ["English"] = "coin", ["Japanese"] = "コイン",
+        ["Korean"] = "코인", ["German"] = "Münze", ["French"] = "pièce", ["Italian"] = "monet", ["Spanish"] = "moneda",
+        ["Russian"] = "монет", ["Portuguese"] = "moeda", ["Polish"] = "monet", ["Indonesian"] = "koin", ["Afrikaans"] = "munt",
+    };
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Texts_about_gems_never_say_coins(string lang)
+    {
+        Assert.Contains(coinWord[lang], Text(lang, "nocoins"), StringComparison.OrdinalIgnoreCase);
+        foreach (var key in new[] { "gotgems", "gotgem", "stophint" })
+            Assert.DoesNotContain(coinWord[lang], Text(lang, key), StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("{n}", Text(lang, "gotgems"));
+        Assert.Contains("{n}", Text(lang, "gotgem"));
+    }
 }

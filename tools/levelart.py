@@ -236,7 +236,8 @@ def clear_of_track(x, z, radius, top, rects, low):
     start = min(r[2] for r in rects)
     # The camera trails the ball by several metres: the stretch behind the start is kept clear too.
     trail = [(r[0], r[1], r[2] - CAMERA_TRAIL, r[3]) if r[2] - start < 1.0 else r for r in rects]
-    return all(distance(x, z, r) >= CLEAR + radius for r in trail)
+    # As a square of that half width round the point, the box it fills at whatever angle it is turned.
+    return all(distance(x, z, (r[0] - radius, r[1] + radius, r[2] - radius, r[3] + radius)) >= CLEAR for r in trail)
 
 
 def scenery(level, track):

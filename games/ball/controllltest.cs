@@ -12,6 +12,10 @@ public sealed class controllltest : Component
     const float PushScale = 8f;
     const float BlendFall = 4f;
     const float JumpCooldown = 1f;
+    /// <summary>A jump still counts this long after the ball rolled off an edge: people press a little late.</summary>
+    public const float EdgeGrace = 0.12f;
+    /// <summary>A jump pressed in the air this long before landing fires on landing.</summary>
+    public const float EarlyJump = 0.15f;
 
     public Transform downs;
     public float max = 0.1f;
@@ -25,6 +29,20 @@ public sealed class controllltest : Component
     public float jumppower = 5;
     /// <summary>Last facing of the model, kept while resting so the rolling body never tips it.</summary>
     Quaternion facing = Quaternion.Identity;
+    /// <summary>The push chosen this frame, applied in every physics step until the next frame: the push per second
+    /// is then the same at any frame rate.</summary>
+    Vector3 push;
+    /// <summary>Game time of the last physics step that found ground under the ball, and of a jump asked in the air.</summary>
+    double groundedAt = double.NegativeInfinity, askedAt = double.NegativeInfinity;
+    /// <summary>A ball this far below the ground it last stood on has fallen off: it no longer obeys, and the
+    /// camera stops following it down.</summary>
+    public const float LostDrop = 0.6f;
+    /// <summary>What the last physics step's ground test found (no log line).</summary>
+    public bool onground;
+    /// <summary>The height of the ball's centre when it last stood on the ground.</summary>
+    public float groundy = float.NaN;
+    /// <summary>The ball dropped <see cref="LostDrop"/> below its last ground; cleared when it stands again or is put back.</summary>
+    public bool lost;
 
     public override void OnCreated()
     {
@@ -36,7 +54,7 @@ public sealed class controllltest : Component
     {
         float dt = Engine.Time.deltaTime;
         var input = Engine.Input;
-        bool playing = Playing;
+        bool playing = Playing && !lost;
         float jv = joy != null ? joy.Vertical : 0, jh = joy != null ? joy.Horizontal : 0;
         float v = !playing ? 0 : jv != 0 ? jv : input.GetAxisRaw("Vertical");
         float h = !playing ? 0 : jh != 0 ? jh : input.GetAxisRaw("Horizontal");
@@ -52,12 +70,28 @@ public sealed class controllltest : Component
             LookAt(new Vector3(t.X, here.Y, t.Z));
             p.Y = 0;
             if (p != Vector3.Zero) p = Vector3.Normalize(p);
-            rig?.AddForce(force * p);
+            push = force * p;
         }
-        else blends = b > 0 ? b - BlendFall * dt : 0;
+        else
+        {
+            blends = b > 0 ? b - BlendFall * dt : 0;
+            push = Vector3.Zero;
+        }
         ani?.SetFloat("blend", blends);
         if (myt != null) myt.rotation = facing;
         if (playing && input.KeyPressed(Key.Space)) jump();
+        // Fired once the ball has landed, not while the probe already sees the ground but the ball still falls.
+        else if (playing && canjump && onground && Engine.Time.time - askedAt <= EarlyJump && rig != null && rig.velocity.Y > -0.5f) Jump();
+    }
+
+    public override void OnPhysicsStep()
+    {
+        if (push != Vector3.Zero) rig?.AddForce(push);
+        onground = Probe();
+        float y = transform.position.Y;
+        if (onground || float.IsNaN(groundy) || (lost && y > groundy)) { groundy = y; lost = false; }
+        if (onground) groundedAt = Engine.Time.time;
+        else if (y < groundy - LostDrop) lost = true;
     }
 
     /// <summary>The ball obeys only while its controls are up: not under the menu, nor behind a result card.</summary>
@@ -79,9 +113,24 @@ public sealed class controllltest : Component
         facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(d.X, d.Z));
     }
 
+    /// <summary>Jumps from the ground, or just after leaving it; asked in the air, it waits for the landing.</summary>
     public void jump()
     {
-        if (!canjump || !IsGrounded()) return;
+        bool grounded = canjump && IsGrounded();
+        if (canjump && grounded) { Jump(); return; }
+        if (canjump && Engine.Time.time - groundedAt <= EdgeGrace)
+        {
+            // Just off an edge the ball has begun to fall: the jump starts as it would have on the edge.
+            if (rig != null && rig.velocity.Y < 0) rig.velocity = new Vector3(rig.velocity.X, 0, rig.velocity.Z);
+            Jump();
+            return;
+        }
+        if (!grounded && !onground) askedAt = Engine.Time.time;
+    }
+
+    void Jump()
+    {
+        askedAt = double.NegativeInfinity;
         StartRoutine(jumpcd());
         qn_admanager.instance?.playsound(3);
         ani?.SetTrigger("jump");
@@ -100,10 +149,16 @@ public sealed class controllltest : Component
 
     public bool IsGrounded()
     {
-        var from = downs != null ? downs.position : transform.position;
-        bool hit = Engine.Physics.Raycast(from, -Vector3.UnitY, max, out _);
+        bool hit = Probe();
         Engine.Log(hit ? "grounded" : "airborne");
         return hit;
+    }
+
+    /// <summary>The ground test without its log line, for the checks of every physics step.</summary>
+    bool Probe()
+    {
+        var from = downs != null ? downs.position : transform.position;
+        return Engine.Physics.Raycast(from, -Vector3.UnitY, max, out _);
     }
 
     public void teleport(Transform tg) { if (tg != null) transform.position = tg.position; }

@@ -18,6 +18,9 @@ public sealed class qn_levelmanager : Component
     public Dictionary<int, GameObject> idlsit22222;
     public bool once;
     public bool firsttime;
+    /// <summary>The play clock and best time of this level, and the ghost of its best run; made at the start.</summary>
+    public td_besttime besttime;
+    public td_ghost ghost;
 
     public override void OnCreated()
     {
@@ -37,6 +40,23 @@ public sealed class qn_levelmanager : Component
     }
 
     public override void OnDestroyed() { if (instance == this) instance = null; }
+
+    /// <summary>Made here rather than in each level file, so every level has them without a change of its data.</summary>
+    public override void OnStarted()
+    {
+        if (ball == null || besttime != null) return;
+        var o = new GameObject("besttime");
+        besttime = o.AddComponent<td_besttime>();
+        besttime.level = LevelNumber(Engine.Scene.sceneName);
+        besttime.ball = ball.transform;
+        Engine.Scene.Add(o);
+        ghost = td_ghost.make(besttime);
+    }
+
+    /// <summary>The layout number of a level scene ("level3" is 3); 1 for a name without one.</summary>
+    public static int LevelNumber(string scene) =>
+        scene != null && scene.StartsWith("level", StringComparison.Ordinal)
+        && int.TryParse(scene.AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 1;
 
     /// <summary>Gem ids of a ";"-list that name a gem of this level; empty, unreadable and out-of-range entries are skipped.</summary>
     public static List<int> ParseSaved(string text, int gemCount)
@@ -86,6 +106,7 @@ public sealed class qn_levelmanager : Component
     {
         if (once) return;
         once = true;
+        besttime?.finish();
         var res = qn_aniscr.instance;
         res?.runsresult(res.extragems);
     }
@@ -98,6 +119,7 @@ public sealed class qn_levelmanager : Component
 
     public void gamestart()
     {
+        if (!once) besttime?.begin();
         if (firsttime)
         {
             settings?.resetss();

@@ -33,6 +33,8 @@ public sealed class Engine
     public readonly Screen screen = new();
     public readonly AppServices app;
     public readonly KeyValueStore store;
+    /// <summary>The game's own files beside the store's (same folder, same atomic writes).</summary>
+    public readonly DataFiles files;
     public readonly Resources resources;
     public readonly PhysicsWorld physics;
     public readonly Ui ui;
@@ -55,6 +57,7 @@ public sealed class Engine
     public static GameTime Time => Current.time;
     public static Input Input => Current.input;
     public static KeyValueStore Store => Current.store;
+    public static DataFiles Files => Current.files;
     public static AppServices App => Current.app;
     public static World Scene => Current.world;
     public static Resources Res => Current.resources;
@@ -71,6 +74,7 @@ public sealed class Engine
         Directory.CreateDirectory(settings.logFolder ?? settings.saveFolder);
         app = new AppServices(settings.logFolder ?? settings.saveFolder, settings.echoLog);
         store = new KeyValueStore(settings.saveFolder, app.Log);
+        files = new DataFiles(settings.saveFolder, app.Log) { canWrite = () => !store.ReadOnly };
         scheduler = new Scheduler(time);
         resources = new Resources(settings.resourcesRoot, this);
         if (settings.cacheFolder != null) resources.cache = new ContentCache(settings.cacheFolder, app.Log);

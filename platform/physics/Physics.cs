@@ -216,6 +216,7 @@ public sealed class PhysicsWorld : IDisposable
         rb.appliedLockZ = !rb.lockZ;
         rb.appliedFreeze = rb.freezeRotation;
         rb.appliedDrag = float.NaN;
+        rb.appliedAngularDrag = float.NaN;
         rb.movePending = rb.turnPending = false;
         rb.stepVelocity = rb.stepAngular = Vector3.Zero;
         ApplySettings(rb, 0);
@@ -407,7 +408,28 @@ public sealed class PhysicsWorld : IDisposable
                 if (!rb.isKinematic) b.Velocity += JitterConvert.ToJitter(rb.lastPush = rb.pendingAcceleration * dt);
                 rb.pendingAcceleration = Vector3.Zero;
             }
+            if (rb.rollingResistance > 0 && !rb.isKinematic && b.IsActive) BrakeSpin(b, rb.rollingResistance * dt);
+            if (rb.maxFlatSpeed > 0 && !rb.isKinematic) CapFlatSpeed(b, rb.maxFlatSpeed);
         }
+    }
+
+    /// <summary>Keeps the speed across the ground plane within a cap; falls and jumps keep their own speed.</summary>
+    static void CapFlatSpeed(JBody b, float cap)
+    {
+        ref var data = ref b.Data;
+        var v = data.Velocity;
+        float flat = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+        if (flat > cap) data.Velocity = new JVector(v.X * cap / flat, v.Y, v.Z * cap / flat);
+    }
+
+    /// <summary>Takes a fixed amount off a body's spin, down to none: rolling resistance, which brings a rolling
+    /// ball to rest at a steady rate instead of creeping on. The raw field, so a resting body is not kept awake.</summary>
+    static void BrakeSpin(JBody b, float amount)
+    {
+        ref var data = ref b.Data;
+        var w = data.AngularVelocity;
+        float len = w.Length();
+        data.AngularVelocity = len <= amount ? JVector.Zero : w * ((len - amount) / len);
     }
 
     /// <summary>A teleport, a moved or resized collider, or a collider taken out from under the body.</summary>
@@ -453,12 +475,14 @@ public sealed class PhysicsWorld : IDisposable
             rb.shapesDirty = true;
             rb.appliedFreeze = rb.freezeRotation;
         }
-        if (dt > 0 && (rb.drag != rb.appliedDrag || dt != rb.appliedDt))
+        if (dt > 0 && (rb.drag != rb.appliedDrag || rb.angularDrag != rb.appliedAngularDrag || dt != rb.appliedDt))
         {
             // Jitter damps by a fraction per step; drag is per second so it does not depend on the step length.
             float linear = Math.Clamp(1f - MathF.Exp(-MathF.Max(0, rb.drag) * dt), 0f, 1f);
-            b.Damping = (linear, AngularDamping);
+            float angular = rb.angularDrag > 0 ? Math.Clamp(1f - MathF.Exp(-rb.angularDrag * dt), 0f, 1f) : AngularDamping;
+            b.Damping = (linear, angular);
             rb.appliedDrag = rb.drag;
+            rb.appliedAngularDrag = rb.angularDrag;
             rb.appliedDt = dt;
         }
     }
@@ -549,7 +573,8 @@ public sealed class PhysicsWorld : IDisposable
         // Setting a pose drops the body's contact cache, so only real moves go through.
         if (MathF.Abs(p.X - bp.X) > SamePosition || MathF.Abs(p.Y - bp.Y) > SamePosition || MathF.Abs(p.Z - bp.Z) > SamePosition)
             b.Position = p;
-        if (MathF.Abs(JQuaternion.Dot(q, bq)) < 1f - SameRotation) b.Orientation = q;
+        // An upright object's rotation is its own, not the body's.
+        if (!rb.keepUpright && MathF.Abs(JQuaternion.Dot(q, bq)) < 1f - SameRotation) b.Orientation = q;
         rb.syncedVersion = t.version;
     }
 
@@ -568,8 +593,11 @@ public sealed class PhysicsWorld : IDisposable
             {
                 var t = rb.transform;
                 t.position = JitterConvert.FromJitter(b.Position);
-                var q = JitterConvert.FromJitter(b.Orientation);
-                t.rotation = rb.lockZ ? TwistAboutZ(q) : q;
+                if (!rb.keepUpright)
+                {
+                    var q = JitterConvert.FromJitter(b.Orientation);
+                    t.rotation = rb.lockZ ? TwistAboutZ(q) : q;
+                }
                 rb.syncedVersion = t.version;
             }
             rb.wasActive = active;

@@ -35,6 +35,19 @@ public sealed class Rigidbody : Component
     public bool lockZ;
     /// <summary>Linear damping per second: velocity falls by a factor e^(-drag·t). Zero means none.</summary>
     public float drag;
+    /// <summary>Angular damping per second, as <see cref="drag"/> is for the linear velocity. Zero keeps the engine's
+    /// own slight damping. On the ground a rolling ball's spin and travel are one, so this brakes it there and
+    /// nowhere else: a ball in the air keeps its speed.</summary>
+    public float angularDrag;
+    /// <summary>Spin the body loses per second, in radians per second, down to none: rolling resistance. On the ground
+    /// a rolling ball then slows at a steady rate, as a player can judge, rather than creeping on.</summary>
+    public float rollingResistance;
+    /// <summary>Largest speed across the ground plane (x and z), or none when zero: a ball pushed in the air, where
+    /// nothing brakes it, goes no faster than this.</summary>
+    public float maxFlatSpeed;
+    /// <summary>The body turns but its object does not: a ball that rolls while its rider, and whatever hangs under
+    /// it, stays upright. <see cref="bodyRotation"/> reads the body's own turn.</summary>
+    public bool keepUpright;
 
     internal PhysicsWorld physics;
     internal bool wanted, queued;
@@ -59,7 +72,7 @@ public sealed class Rigidbody : Component
     internal Quaternion turnTarget;
     internal Vector3 stepVelocity, stepAngular;
     internal Jitter2.LinearMath.JVector heldVelocity, heldAngular;
-    internal float appliedMass, appliedDrag = -1, appliedDt;
+    internal float appliedMass, appliedDrag = -1, appliedAngularDrag = -1, appliedDt;
     /// <summary>Accelerations from Force/Acceleration, applied over the next step.</summary>
     internal Vector3 pendingAcceleration;
     /// <summary>The change of velocity those accelerations gave in the last step (the bare benchmark repeats it).</summary>
@@ -90,6 +103,9 @@ public sealed class Rigidbody : Component
             body.SetActivationState(true);
         }
     }
+
+    /// <summary>The body's orientation in the simulation; the object's own rotation unless <see cref="keepUpright"/>.</summary>
+    public Quaternion bodyRotation => body != null ? JitterConvert.FromJitter(body.Orientation) : transform.rotation;
 
     /// <summary>True while the body is at rest and skipped by the solver.</summary>
     public bool isSleeping => body != null && !body.IsActive;

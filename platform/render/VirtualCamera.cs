@@ -11,6 +11,8 @@ public sealed class VirtualCamera : Component
     /// <summary>World offset from follow.</summary>
     public Vector3 offset;
     public int priority;
+    /// <summary>Seconds of the blend when this camera goes live; below zero, the brain's own blend time.</summary>
+    public float blendIn = -1;
 
     public Vector3 WantedPosition() => follow != null ? follow.position + offset : transform.position + offset;
 
@@ -45,7 +47,7 @@ public sealed class CameraBrain : Component
     readonly List<VirtualCamera> scratch = new();
     Vector3 fromPos;
     Quaternion fromRot;
-    float blendLeft;
+    float blendLeft, blendSpan;
 
     public VirtualCamera FindLive()
     {
@@ -62,7 +64,8 @@ public sealed class CameraBrain : Component
         if (next != liveCamera)
         {
             // The first live camera is taken at once; later switches blend from wherever the camera is now.
-            if (liveCamera != null && blendTime > 0) { fromPos = transform.position; fromRot = transform.rotation; blendLeft = blendTime; }
+            float blend = next != null && next.blendIn >= 0 ? next.blendIn : blendTime;
+            if (liveCamera != null && blend > 0) { fromPos = transform.position; fromRot = transform.rotation; blendLeft = blendSpan = blend; }
             liveCamera = next;
         }
         if (liveCamera == null) return;
@@ -71,7 +74,7 @@ public sealed class CameraBrain : Component
         if (blendLeft > 0)
         {
             blendLeft = MathF.Max(0, blendLeft - Engine.Time.deltaTime);
-            float t = 1 - blendLeft / blendTime;
+            float t = 1 - blendLeft / blendSpan;
             t = t * t * (3 - 2 * t);
             pos = Vector3.Lerp(fromPos, pos, t);
             rot = Quaternion.Slerp(fromRot, rot, t);

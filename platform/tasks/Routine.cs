@@ -83,6 +83,17 @@ public sealed class Routine
         catch (Exception e) { Engine.Current?.app?.Log($"routine cleanup error in {owner?.GetType().Name}: {e}"); }
     }
 
+    /// <summary>The routine's method, read from the iterator the compiler made of it ("&lt;fades&gt;d__12" is fades).</summary>
+    internal string Name
+    {
+        get
+        {
+            string n = root?.GetType().Name ?? "?";
+            int open = n.IndexOf('<'), close = n.IndexOf('>');
+            return open >= 0 && close > open ? n.Substring(open + 1, close - open - 1) : n;
+        }
+    }
+
     /// <summary>True once the current wait has elapsed.</summary>
     internal bool Ready(Scheduler s)
     {
@@ -131,6 +142,13 @@ public sealed class Routine
             }
             var y = top.Current;
             if (y is IEnumerator<object> nested) { (nestedSteps ??= new()).Push(nested); continue; }
+            // Anything else is a mistake (a typo, a value yielded by accident) that would pass as a frame's wait.
+            if (y != null && y is not (WaitSeconds or IWait or IRequest))
+            {
+                string what = $"routine {Name} of {owner?.GetType().Name ?? "no owner"} yielded a {y.GetType().Name}, which is not something to wait for";
+                Stop();
+                throw new InvalidOperationException(what);
+            }
             if (y is WaitSeconds ws) until = s.time.time + ws.seconds;
             else if (y is IRequest and IDisposable d && !(requests ??= new()).Contains(d)) requests.Add(d);
             waiting = y;

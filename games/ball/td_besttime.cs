@@ -1,0 +1,108 @@
+using System.Globalization;
+using CritterCrate.Shell;
+using Platform;
+
+namespace CritterCrate.Games.Ball;
+
+/// <summary>
+/// The play clock of a level and its best time. Counts physics steps while the controls are up, from a start to the
+/// goal, recording the ball's position at each; a try that beats the best becomes the level's run file (the ghost of
+/// the next try) and its time is stored. The time lives in the store ("besttime" + level, centiseconds), which is
+/// checksummed and backed up, so a run file lost to damage costs only the ghost.
+/// </summary>
+public sealed class td_besttime : Component
+{
+    public const string Folder = "runs";
+
+    /// <summary>The level's layout number (levels past the last come round again and share their boards).</summary>
+    public int level = 1;
+    public Transform ball;
+    /// <summary>Physics steps of play in this try.</summary>
+    public int steps;
+    public bool running;
+    /// <summary>Centiseconds; 0 while the level has none.</summary>
+    public int besttime;
+    /// <summary>The time of the try that just reached the goal, and whether it was a new best.</summary>
+    public int lasttime;
+    public bool newbest;
+    /// <summary>The run the ghost replays; null when there is none.</summary>
+    public td_run best;
+    readonly td_run recording = new(0);
+
+    public static string Key(int level) => "besttime" + level.ToString(CultureInfo.InvariantCulture);
+    public static string FileName(int level) => "level" + level.ToString(CultureInfo.InvariantCulture) + ".run";
+
+    public override void OnCreated()
+    {
+        recording.level = level;
+        besttime = Engine.Store.GetInt(Key(level), 0);
+        best = Load(level);
+        // The run is proof of its time when the store has none (a store reset to defaults, say).
+        if (besttime <= 0 && best != null) besttime = td_run.centis(best.steps);
+    }
+
+    /// <summary>The stored run of a level, or null; one that cannot be read is set aside with one log line.</summary>
+    public static td_run Load(int level)
+    {
+        var files = Engine.Files;
+        string name = FileName(level);
+        var bytes = files.Read(Folder, name, out string error);
+        if (bytes == null && error == null) return null;
+        var run = bytes == null ? null : td_run.decode(bytes, level, out error);
+        if (run != null) return run;
+        string aside = files.SetAside(Folder, name);
+        Engine.Log($"runs: {name} unreadable ({error}); " + (aside != null ? "set aside as " + Path.GetFileName(aside) : "left in place"));
+        return null;
+    }
+
+    static bool Playing
+    {
+        get
+        {
+            var panel = qn_admanager.instance?.controlui;
+            return panel == null || panel.interactive;
+        }
+    }
+
+    /// <summary>A try starts (or starts again): the clock back to 0.</summary>
+    public void begin()
+    {
+        running = true;
+        steps = 0;
+        lasttime = 0;
+        newbest = false;
+        recording.clear();
+    }
+
+    public override void OnPhysicsStep()
+    {
+        if (!running || ball == null || !Playing) return;
+        if (steps >= td_run.MaxSteps)
+        {
+            running = false;
+            Engine.Log("besttime: a try past ten minutes is not timed");
+            return;
+        }
+        recording.add(ball.position);
+        steps++;
+    }
+
+    /// <summary>The goal is reached: time the try and keep it when it beats the best.</summary>
+    public void finish()
+    {
+        if (!running || ball == null || steps == 0) return;
+        running = false;
+        recording.add(ball.position);
+        lasttime = td_run.centis(steps);
+        newbest = besttime <= 0 || lasttime < besttime;
+        Engine.Log($"besttime: level {level} in {Words.Seconds(lasttime)} s" + (newbest ? " (best)" : ""));
+        if (!newbest) return;
+        besttime = lasttime;
+        Engine.Store.SetInt(Key(level), besttime);
+        Engine.Store.Save();
+        byte[] bytes = recording.encode();
+        if (Engine.Files.Write(Folder, FileName(level), bytes))
+            Engine.Log($"runs: {FileName(level)} written, {bytes.Length} bytes for {steps} steps");
+        best = td_run.decode(bytes, level, out _);
+    }
+}
