@@ -7,8 +7,10 @@ make-levels.py builds a level's playable pieces; dress(level) then
   - gives each hazard and pickup a look of its own: danger bands and a floor mark of its reach for a spinner, a tread
     plate and a rail for a mover, cracked planks in a warning frame for a platform that falls, a swirl and a glow for
     a teleport pad, a finish line under the goal arch;
+  - hangs a rock under every slab, so the track is a string of floating islands;
   - scatters floating islands and clouds round the track, well away from it.
-Everything added here is drawn only: no colliders, no shadows cast, so the physics is what make-levels.py wrote."""
+Everything added here is drawn only: no colliders, no shadows cast, so the physics is what make-levels.py wrote.
+The looks of props are found by the names make-levels.py gives them (spinnerN, moverN, padN, dropN, goalarch)."""
 import math
 import random
 
