@@ -13,13 +13,7 @@ public class CameraTests
 {
     const float MinClearance = 1.0f;
 
-    public static TheoryData<int> Levels()
-    {
-        var d = new TheoryData<int>();
-        int n = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "resources", "scenes", "ball"), "level*.json").Length;
-        for (int i = 1; i <= n; i++) d.Add(i);
-        return d;
-    }
+    public static TheoryData<int> Levels() => LevelPlayTests.Levels();
 
     /// <summary>A platform that moves over a falling ball may cover it this long, no more.</summary>
     const float MoverCover = 0.2f;
