@@ -25,7 +25,7 @@ public static class BallPlayersBench
 
     sealed record Run(int level, int seed, int tries, bool cleared, double seconds);
 
-    public static int Main(string[] args, EngineSettings settings)
+    public static int Play(string[] args, EngineSettings settings)
     {
         if (args.Contains("--perfect")) Traits = HumanTraits.Perfect;
         Trace = args.Contains("--trace");

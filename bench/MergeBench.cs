@@ -28,7 +28,7 @@ public static class MergeBench
                 : args.Contains("--claw") ? ClawBench.Run(settings)
                 : args.Contains("--3d") ? WindowBench.Run3D(settings) : WindowBench.Run(settings);
         if (args.Contains("--looks")) return LevelBench.RunLooks(settings);
-        if (args.Contains("--ball-players") || args.Contains("--ball-players-child")) return BallPlayersBench.Main(args, settings);
+        if (args.Contains("--ball-players") || args.Contains("--ball-players-child")) return BallPlayersBench.Play(args, settings);
         if (args.Contains("--level")) return LevelBench.Run(settings);
         if (args.Contains("--list")) return ListBench.Run(settings);
         if (args.Contains("--nav")) return NavBench.Run(settings);

@@ -135,7 +135,7 @@ public class MergeTests
             product = Active(g).FirstOrDefault(o => Size(o) == "animal/middle");
         }
         Assert.NotNull(product);
-        Assert.Empty(animalmanager.instance.triggerlist.Where(t => t.isended));
+        Assert.DoesNotContain(animalmanager.instance.triggerlist, t => t.isended);
     }
 
     [Fact]

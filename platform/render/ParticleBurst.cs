@@ -33,7 +33,7 @@ public sealed class ParticleBurst : Renderer
         public float age, life, angle, turn;
     }
 
-    Particle[] live = new Particle[16];
+    Particle[] sparks = new Particle[16];
     int alive;
     readonly Random random = new(0x5eed);
 
@@ -49,11 +49,11 @@ public sealed class ParticleBurst : Renderer
         float cone = spread * MathF.PI / 180f;
         for (int i = 0; i < count; i++)
         {
-            if (alive == live.Length) Array.Resize(ref live, Math.Min(live.Length * 2, MaxParticles));
-            if (alive == live.Length) break;
+            if (alive == sparks.Length) Array.Resize(ref sparks, Math.Min(sparks.Length * 2, MaxParticles));
+            if (alive == sparks.Length) break;
             float tilt = cone * MathF.Sqrt(random.NextSingle()), round = random.NextSingle() * MathF.Tau;
             var dir = up * MathF.Cos(tilt) + (a * MathF.Cos(round) + b * MathF.Sin(round)) * MathF.Sin(tilt);
-            live[alive++] = new Particle
+            sparks[alive++] = new Particle
             {
                 position = transform.position,
                 velocity = dir * speed * (0.7f + 0.6f * random.NextSingle()),
@@ -69,9 +69,9 @@ public sealed class ParticleBurst : Renderer
         float dt = Engine.Time.deltaTime;
         for (int i = 0; i < alive; i++)
         {
-            ref var p = ref live[i];
+            ref var p = ref sparks[i];
             p.age += dt;
-            if (p.age >= p.life) { live[i--] = live[--alive]; continue; }
+            if (p.age >= p.life) { sparks[i--] = sparks[--alive]; continue; }
             p.velocity += gravity * dt;
             p.position += p.velocity * dt;
             p.angle += p.turn * dt;
@@ -86,7 +86,7 @@ public sealed class ParticleBurst : Renderer
         float s = size * transform.lossyScale.Y;
         for (int i = 0; i < alive; i++)
         {
-            ref var p = ref live[i];
+            ref var p = ref sparks[i];
             float left = 1 - p.age / p.life;
             float alpha = left >= FadeShare ? 1 : left / FadeShare;
             var m = Matrix4x4.CreateScale(s, s, 1) * Matrix4x4.CreateRotationZ(p.angle * MathF.PI / 180f)
