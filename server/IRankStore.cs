@@ -31,10 +31,17 @@ public interface IRankStore : IAsyncDisposable
 
 public static class RankStores
 {
+    /// <summary>Opens PostgreSQL stores, when the standalone server has brought its driver in; the ranking server
+    /// the game runs inside itself needs SQLite only, and ships no other driver.</summary>
+    public static Func<string, IRankStore> postgres;
+
     public static IRankStore Open(RankServerOptions o) => o.store switch
     {
         "sqlite" => new SqliteRankStore(o.connectionString),
-        "postgres" => new PostgresRankStore(o.connectionString),
+        "postgres" => postgres?.Invoke(o.connectionString) ?? throw NoPostgres(),
         _ => throw new RankServerOptionsException($"store: expected sqlite or postgres, got '{o.store}'"),
     };
+
+    internal static RankServerOptionsException NoPostgres() =>
+        new("store: postgres is served by the standalone server (server/standalone), not by the one inside the game");
 }

@@ -34,8 +34,11 @@ public abstract class StoreDb : IAsyncDisposable
     protected virtual SemaphoreSlim WriteGate => null;
     public abstract ValueTask DisposeAsync();
 
+    /// <summary>Opens the store service's tables in PostgreSQL, when the standalone server has brought its driver in.</summary>
+    public static Func<string, StoreDb> postgres;
+
     public static StoreDb Open(RankServerOptions o) => o.store == "postgres"
-        ? new PostgresStoreDb(o.connectionString)
+        ? postgres?.Invoke(o.connectionString) ?? throw RankStores.NoPostgres()
         : new SqliteStoreDb(o.connectionString);
 
     string[] Schema =>

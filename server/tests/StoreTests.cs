@@ -80,7 +80,7 @@ public class StoreTests
         public static async Task<ChildServer> StartAsync(TestStore db)
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (string arg in new[] { typeof(RankServer).Assembly.Location, "--store", db.kind, "--connection", db.connectionString,
+            foreach (string arg in new[] { typeof(PostgresStores).Assembly.Location, "--store", db.kind, "--connection", db.connectionString,
                          "--uploads", "100000", "--json-logs", "false" })
                 psi.ArgumentList.Add(arg);
             var child = new ChildServer { process = Process.Start(psi) };

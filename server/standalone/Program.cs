@@ -12,6 +12,7 @@ static class Program
             Console.WriteLine(RankServerOptions.Usage);
             return 0;
         }
+        PostgresStores.Use();
         bool bench = args.Length > 0 && args[0] == "bench";
         RankServerOptions o;
         try

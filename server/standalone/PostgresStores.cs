@@ -1,0 +1,11 @@
+namespace CritterCrate.Server;
+
+/// <summary>Brings PostgreSQL to the ranking server: its rank store and the store service's tables.</summary>
+public static class PostgresStores
+{
+    public static void Use()
+    {
+        RankStores.postgres = cs => new PostgresRankStore(cs);
+        StoreDb.postgres = cs => new PostgresStoreDb(cs);
+    }
+}
