@@ -1,4 +1,3 @@
-using System.Data.Common;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -94,18 +93,9 @@ public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger
     /// <summary>A store that fails answers 503 and one log line with no request data in it.</summary>
     async Task Stored(HttpContext ctx, Func<CancellationToken, Task<string>> work)
     {
-        string body;
-        try
-        {
-            body = await work(ctx.RequestAborted);
-        }
-        catch (DbException e)
-        {
-            log.LogError("store failed on {path}: {error}", ctx.Request.Path.Value, e.GetType().Name + ": " + e.Message);
-            await Text(ctx, 503, "store unavailable");
-            return;
-        }
-        await Text(ctx, 200, body);
+        var (ok, body) = await StoreCalls.TryAsync(ctx, log, work);
+        if (ok) await Text(ctx, 200, body);
+        else await Text(ctx, 503, "store unavailable");
     }
 
     static Task Refuse(HttpContext ctx, int status, string reason) => Text(ctx, status, "bad request: " + reason);

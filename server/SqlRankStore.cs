@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
 
+using static CritterCrate.Server.Sql;
+
 namespace CritterCrate.Server;
 
 /// <summary>
@@ -230,22 +232,5 @@ public abstract class SqlRankStore : IRankStore
             cmd.Parameters["d"].Value = delta;
             await cmd.ExecuteNonQueryAsync(ct);
         }
-    }
-
-    protected static DbCommand Command(DbConnection c, DbTransaction tx, string sql, params (string name, object value)[] ps)
-    {
-        var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Transaction = tx;
-        foreach (var (name, value) in ps) Add(cmd, name, value);
-        return cmd;
-    }
-
-    protected static void Add(DbCommand cmd, string name, object value)
-    {
-        var p = cmd.CreateParameter();
-        p.ParameterName = name;
-        p.Value = value ?? DBNull.Value;
-        cmd.Parameters.Add(p);
     }
 }

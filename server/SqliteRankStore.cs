@@ -1,6 +1,7 @@
 using System.Data.Common;
-using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
+
+using static CritterCrate.Server.Sql;
 
 namespace CritterCrate.Server;
 
@@ -11,9 +12,7 @@ public sealed class SqliteRankStore : SqlRankStore
     const int BusyTimeoutMs = 10000;
     const string ConnectionPragmas = "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL; PRAGMA cache_size = -16384;";
 
-    readonly string connectionString;
-    // Pooled connections keep their settings: each native handle is set up once.
-    readonly ConditionalWeakTable<object, object> configured = new();
+    readonly SqliteFile file;
     // Writers of this process take turns here; only writers of other processes wait on the busy timeout,
     // whose sleeps grow to 100 ms.
     readonly SemaphoreSlim writers = new(1, 1);
@@ -23,13 +22,13 @@ public sealed class SqliteRankStore : SqlRankStore
     {
         var b = new SqliteConnectionStringBuilder(connectionString) { Pooling = true };
         if (b.DefaultTimeout < BusyTimeoutMs / 1000) b.DefaultTimeout = BusyTimeoutMs / 1000;
-        string file = b.DataSource;
-        if (b.Mode != SqliteOpenMode.Memory && !string.IsNullOrEmpty(file) && file != ":memory:" && !file.StartsWith("file:"))
+        string path = b.DataSource;
+        if (b.Mode != SqliteOpenMode.Memory && !string.IsNullOrEmpty(path) && path != ":memory:" && !path.StartsWith("file:"))
         {
-            string dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            string dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         }
-        this.connectionString = b.ToString();
+        this.file = new SqliteFile(b.ToString(), ConnectionPragmas);
     }
 
     protected override string ForUpdate => "";
@@ -53,33 +52,11 @@ public sealed class SqliteRankStore : SqlRankStore
         "CREATE TABLE IF NOT EXISTS rank_boards (board TEXT PRIMARY KEY, version INTEGER NOT NULL)",
     ];
 
-    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
-    {
-        var c = new SqliteConnection(connectionString);
-        try
-        {
-            await c.OpenAsync(ct);
-            if (!configured.TryGetValue(c.Handle, out _))
-            {
-                await using var cmd = Command(c, null, ConnectionPragmas);
-                await cmd.ExecuteNonQueryAsync(ct);
-                configured.AddOrUpdate(c.Handle, null);
-            }
-            return c;
-        }
-        catch
-        {
-            await c.DisposeAsync();
-            throw;
-        }
-    }
+    protected override ValueTask<DbConnection> OpenAsync(CancellationToken ct) => file.OpenAsync(ct);
 
-    // BEGIN IMMEDIATE: the write lock is taken up front, so two writers never both read and then both write.
-    protected override ValueTask<DbTransaction> BeginWriteAsync(DbConnection c, CancellationToken ct) =>
-        ValueTask.FromResult<DbTransaction>(((SqliteConnection)c).BeginTransaction(deferred: false));
+    protected override ValueTask<DbTransaction> BeginWriteAsync(DbConnection c, CancellationToken ct) => SqliteFile.BeginWriteAsync(c);
 
-    protected override ValueTask<DbTransaction> BeginReadAsync(DbConnection c, CancellationToken ct) =>
-        ValueTask.FromResult<DbTransaction>(((SqliteConnection)c).BeginTransaction(deferred: true));
+    protected override ValueTask<DbTransaction> BeginReadAsync(DbConnection c, CancellationToken ct) => SqliteFile.BeginReadAsync(c);
 
     protected override async Task PrepareAsync(DbConnection c, CancellationToken ct)
     {
@@ -115,7 +92,7 @@ public sealed class SqliteRankStore : SqlRankStore
     public override ValueTask DisposeAsync()
     {
         // Pooled handles keep the file open (and its WAL) until cleared.
-        using (var c = new SqliteConnection(connectionString)) SqliteConnection.ClearPool(c);
+        file.ClearPool();
         return ValueTask.CompletedTask;
     }
 }

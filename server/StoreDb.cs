@@ -1,5 +1,7 @@
 using System.Data.Common;
 
+using static CritterCrate.Server.Sql;
+
 namespace CritterCrate.Server;
 
 /// <summary>An account as stored. The password is only its PBKDF2 hash and salt; seeded players have none.</summary>
@@ -478,22 +480,5 @@ public abstract class StoreDb : IAsyncDisposable
     {
         await using var cmd = Command(c, tx, sql);
         await cmd.ExecuteNonQueryAsync(ct);
-    }
-
-    protected static DbCommand Command(DbConnection c, DbTransaction tx, string sql, params (string name, object value)[] ps)
-    {
-        var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Transaction = tx;
-        foreach (var (name, value) in ps) Add(cmd, name, value);
-        return cmd;
-    }
-
-    protected static void Add(DbCommand cmd, string name, object value)
-    {
-        var p = cmd.CreateParameter();
-        p.ParameterName = name;
-        p.Value = value ?? DBNull.Value;
-        cmd.Parameters.Add(p);
     }
 }

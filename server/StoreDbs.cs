@@ -8,7 +8,7 @@ namespace CritterCrate.Server;
 public sealed class SqliteStoreDb : StoreDb
 {
     const int BusyTimeoutMs = 10000;
-    readonly string connectionString;
+    readonly SqliteFile file;
     readonly SemaphoreSlim writers = new(1, 1);
     protected override SemaphoreSlim WriteGate => writers;
 
@@ -16,40 +16,22 @@ public sealed class SqliteStoreDb : StoreDb
     {
         var b = new SqliteConnectionStringBuilder(connectionString) { Pooling = true };
         if (b.DefaultTimeout < BusyTimeoutMs / 1000) b.DefaultTimeout = BusyTimeoutMs / 1000;
-        this.connectionString = b.ToString();
+        file = new SqliteFile(b.ToString(), $"PRAGMA busy_timeout = {BusyTimeoutMs}");
     }
 
     protected override string ForUpdate => "";
     protected override string IdColumn => "INTEGER PRIMARY KEY";
     protected override string BlobType => "BLOB";
 
-    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
-    {
-        var c = new SqliteConnection(connectionString);
-        try
-        {
-            await c.OpenAsync(ct);
-            await using var cmd = Command(c, null, $"PRAGMA busy_timeout = {BusyTimeoutMs}");
-            await cmd.ExecuteNonQueryAsync(ct);
-            return c;
-        }
-        catch
-        {
-            await c.DisposeAsync();
-            throw;
-        }
-    }
+    protected override ValueTask<DbConnection> OpenAsync(CancellationToken ct) => file.OpenAsync(ct);
 
-    // BEGIN IMMEDIATE: the write lock up front, so a read-then-write is never overtaken.
-    protected override ValueTask<DbTransaction> BeginWriteAsync(DbConnection c, CancellationToken ct) =>
-        ValueTask.FromResult<DbTransaction>(((SqliteConnection)c).BeginTransaction(deferred: false));
+    protected override ValueTask<DbTransaction> BeginWriteAsync(DbConnection c, CancellationToken ct) => SqliteFile.BeginWriteAsync(c);
 
-    protected override ValueTask<DbTransaction> BeginReadAsync(DbConnection c, CancellationToken ct) =>
-        ValueTask.FromResult<DbTransaction>(((SqliteConnection)c).BeginTransaction(deferred: true));
+    protected override ValueTask<DbTransaction> BeginReadAsync(DbConnection c, CancellationToken ct) => SqliteFile.BeginReadAsync(c);
 
     public override ValueTask DisposeAsync()
     {
-        using (var c = new SqliteConnection(connectionString)) SqliteConnection.ClearPool(c);
+        file.ClearPool();
         return ValueTask.CompletedTask;
     }
 }

@@ -1,4 +1,3 @@
-using System.Data.Common;
 using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -670,19 +669,14 @@ public sealed class StoreEndpoints
     {
         string token = StoreSecrets.Bearer(ctx.Request.Headers.Authorization);
         if (token == null) { await Error(ctx, 401, "no token"); return null; }
-        try
+        var (ok, a) = await StoreCalls.TryAsync(ctx, log, async ct =>
         {
-            long? user = await db.UserOfTokenAsync(StoreSecrets.Digest(token), Now(), ctx.RequestAborted);
-            var a = user == null ? null : await db.AccountAsync(user.Value, ctx.RequestAborted);
-            if (a == null) await Error(ctx, 401, "login expired or revoked");
-            return a;
-        }
-        catch (DbException e)
-        {
-            log.LogError("store failed on {path}: {error}", ctx.Request.Path.Value, e.GetType().Name + ": " + e.Message);
-            await Error(ctx, 503, "store unavailable");
-            return null;
-        }
+            long? user = await db.UserOfTokenAsync(StoreSecrets.Digest(token), Now(), ct);
+            return user == null ? null : await db.AccountAsync(user.Value, ct);
+        });
+        if (!ok) await Error(ctx, 503, "store unavailable");
+        else if (a == null) await Error(ctx, 401, "login expired or revoked");
+        return a;
     }
 
     async Task<IFormCollection> Form(HttpContext ctx)
@@ -705,18 +699,9 @@ public sealed class StoreEndpoints
     /// line without request data.</summary>
     async Task Stored(HttpContext ctx, Func<CancellationToken, Task<JsonObject>> work, int missStatus = 404, string miss = "not found")
     {
-        JsonObject body;
-        try
-        {
-            body = await work(ctx.RequestAborted);
-        }
-        catch (DbException e)
-        {
-            log.LogError("store failed on {path}: {error}", ctx.Request.Path.Value, e.GetType().Name + ": " + e.Message);
-            await Error(ctx, 503, "store unavailable");
-            return;
-        }
-        if (body == null) await Error(ctx, missStatus, miss);
+        var (ok, body) = await StoreCalls.TryAsync(ctx, log, work);
+        if (!ok) await Error(ctx, 503, "store unavailable");
+        else if (body == null) await Error(ctx, missStatus, miss);
         else await Json(ctx, 200, body);
     }
 

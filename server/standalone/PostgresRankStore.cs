@@ -2,6 +2,8 @@ using System.Data.Common;
 using Npgsql;
 using NpgsqlTypes;
 
+using static CritterCrate.Server.Sql;
+
 namespace CritterCrate.Server;
 
 /// <summary>The store in PostgreSQL: the same tables as SQLite. Writers lock the one row they change (FOR UPDATE)
