@@ -136,7 +136,7 @@ public static class MergeBench
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.WriteLine("window figures (frame with EndDrawing, start-up and memory against an empty window): no display;");
-            Console.WriteLine("run `xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run -c Release --project CritterCrate.csproj -- bench` for them");
+            Console.WriteLine("run `xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run -c Release --project game/CritterCrate.csproj -- bench` for them");
             return;
         }
         foreach (var mode in new[] { new[] { "--window" }, new[] { "--start" } })

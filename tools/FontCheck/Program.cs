@@ -11,7 +11,7 @@ using Raylib_cs;
 static string RepoRoot()
 {
     for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        if (File.Exists(Path.Combine(d.FullName, "CritterCrate.csproj"))) return d.FullName;
+        if (File.Exists(Path.Combine(d.FullName, "CritterCrate.slnx"))) return d.FullName;
     return Directory.GetCurrentDirectory();
 }
 
