@@ -50,6 +50,23 @@ public sealed class Game : IDisposable
         for (int i = 0; i < frames; i++) { now = now.AddSeconds(host.frameTime); host.Step(); }
     }
 
+    /// <summary>Steps frames, the wall clock going with game time, until the condition holds; false after
+    /// <paramref name="wallSeconds"/> of real time. While requests run, each frame first waits (up to a frame's
+    /// time) for one to finish, so the network's answers are waited on, never slept for.</summary>
+    public bool StepUntil(Func<bool> done, double wallSeconds)
+    {
+        var deadline = System.Diagnostics.Stopwatch.StartNew();
+        var frame = TimeSpan.FromSeconds(host.frameTime);
+        while (!done())
+        {
+            if (deadline.Elapsed.TotalSeconds > wallSeconds) return false;
+            engine.http.WaitForFinished(frame);
+            now = now.AddSeconds(host.frameTime);
+            host.Step();
+        }
+        return true;
+    }
+
     public T Find<T>(string path) where T : Component =>
         engine.world.Find(path)?.GetComponent<T>() ?? throw new ArgumentException($"no {typeof(T).Name} at {path}");
 

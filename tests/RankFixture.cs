@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using CritterCrate.Online;
 using CritterCrate.Server;
 using Platform;
@@ -54,16 +53,8 @@ public sealed class RankFixture : IDisposable
 public static class OnlineSteps
 {
     /// <summary>Steps frames (with wall time passing, as the network needs) until the condition holds.</summary>
-    public static void Until(this Game g, Func<bool> done, string what, double wallSeconds = 10)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(sw.Elapsed.TotalSeconds < wallSeconds, "timed out waiting for " + what);
-            g.Step();
-            Thread.Sleep(1);
-        }
-    }
+    public static void Until(this Game g, Func<bool> done, string what, double wallSeconds = 10) =>
+        Assert.True(g.StepUntil(done, wallSeconds), "timed out waiting for " + what);
 
     public static qn_extraui Selection(this Game g) => g.Find<qn_extraui>("/ui/rankselect");
 

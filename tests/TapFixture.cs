@@ -203,17 +203,9 @@ public static class TapSteps
         g.Until(() => g.Tap().gamein && !g.Tap().shiming.activeSelf, "the anti-addiction check to let the player in", wall);
 
     /// <summary>Steps (game time and wall time passing) until the condition holds.</summary>
-    public static void Wait(this Game g, Func<bool> done, string what, double wall = 15)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(sw.Elapsed.TotalSeconds < wall, "timed out waiting for " + what + "; the log ends:\n" +
-                string.Join("\n", g.engine.app.recentLines.TakeLast(25)));
-            g.Seconds(1f / 30);
-            Thread.Sleep(1);
-        }
-    }
+    public static void Wait(this Game g, Func<bool> done, string what, double wall = 15) =>
+        Assert.True(g.StepUntil(done, wall), "timed out waiting for " + what + "; the log ends:\n" +
+            string.Join("\n", g.engine.app.recentLines.TakeLast(25)));
 
     public static string[] Places(this qn_extraui board) =>
         board.rubbish.Where(r => !r.destroyedFlag).Select(r => r.GetComponent<qn_user>().ordertext.text).ToArray();
