@@ -22,6 +22,8 @@ public static class BallPlayersBench
     static HumanTraits Traits = HumanTraits.Casual;
     /// <summary>With --trace, each child says on its error output where every failed try ended.</summary>
     static bool Trace;
+    /// <summary>With --fps N the game steps at N frames a second instead of 60 (the push per second must not change).</summary>
+    static int Fps = 60;
 
     sealed record Run(int level, int seed, int tries, bool cleared, double seconds);
 
@@ -29,6 +31,7 @@ public static class BallPlayersBench
     {
         if (args.Contains("--perfect")) Traits = HumanTraits.Perfect;
         Trace = args.Contains("--trace");
+        Fps = Math.Clamp(Arg(args, "--fps", 60), 20, 240);
         if (args.Contains("--ball-players-child")) return Child(args, settings);
         if (args.Contains("--tune-spin")) return TuneSpin(Arg(args, "--tune-spin", 1), settings);
         int runs = Arg(args, "--runs", DefaultRuns);
@@ -59,7 +62,7 @@ public static class BallPlayersBench
         if (Trace) foreach (var line in traces) Console.Error.Write(line);
         Console.WriteLine($"the human-like player (reaction {HumanTraits.Casual.reaction:0.00} s, aim noise {HumanTraits.Casual.steerNoiseDeg}°, " +
             $"{HumanTraits.Casual.lateJumpChance:P0} of jumps up to {HumanTraits.Casual.lateJumpMax:0.00} s late), {runs} seeded runs a level, " +
-            $"in {clock.Elapsed.TotalSeconds:F0} s of wall time");
+            $"{Fps} frames a second, in {clock.Elapsed.TotalSeconds:F0} s of wall time");
         Console.WriteLine($"{"level",-7}{"median",8}{"p90",6}{"mean",7}{"≤2 tries",10}{"≤5 tries",10}{"cleared",9}{"s a clear",11}");
         var mean = new Dictionary<int, double>();
         var within2 = new Dictionary<int, double>();
@@ -113,6 +116,7 @@ public static class BallPlayersBench
             psi.ArgumentList.Add(a);
         if (Traits == HumanTraits.Perfect) psi.ArgumentList.Add("--perfect");
         if (Trace) psi.ArgumentList.Add("--trace");
+        if (Fps != 60) { psi.ArgumentList.Add("--fps"); psi.ArgumentList.Add(Fps.ToString()); }
         foreach (var (key, value) in overrides) { psi.ArgumentList.Add("--set"); psi.ArgumentList.Add($"{key}={value}"); }
         using var p = Process.Start(psi)!;
         var err = new System.Text.StringBuilder();
@@ -185,7 +189,7 @@ public static class BallPlayersBench
         var seedStore = new KeyValueStore(root, _ => { });
         seedStore.SetInt("curlv", level);
         seedStore.Save();
-        var host = new HeadlessHost(settings);
+        var host = new HeadlessHost(settings) { frameTime = 1f / Fps };
         host.engine.physics.Warmup();
         host.Boot();
         return host;
