@@ -31,12 +31,12 @@ public static class BallPlayersBench
     {
         if (args.Contains("--perfect")) Traits = HumanTraits.Perfect;
         Trace = args.Contains("--trace");
-        Fps = Math.Clamp(Arg(args, "--fps", 60), 20, 240);
+        Fps = Math.Clamp(BenchChild.Arg(args, "--fps", 60), 20, 240);
         if (args.Contains("--ball-players-child")) return Child(args, settings);
-        if (args.Contains("--tune-spin")) return TuneSpin(Arg(args, "--tune-spin", 1), settings);
-        int runs = Arg(args, "--runs", DefaultRuns);
-        int only = Arg(args, "--only", 0);
-        int workers = Math.Clamp(Arg(args, "--workers", Math.Max(1, Environment.ProcessorCount - 1)), 1, 16);
+        if (args.Contains("--tune-spin")) return TuneSpin(BenchChild.Arg(args, "--tune-spin", 1), settings);
+        int runs = BenchChild.Arg(args, "--runs", DefaultRuns);
+        int only = BenchChild.Arg(args, "--only", 0);
+        int workers = Math.Clamp(BenchChild.Arg(args, "--workers", Math.Max(1, Environment.ProcessorCount - 1)), 1, 16);
         var levels = BallRoutes.Levels.Keys.Where(l => only == 0 || l == only).OrderBy(l => l).ToList();
         var clock = Stopwatch.StartNew();
         var all = new List<Run>();
@@ -101,23 +101,14 @@ public static class BallPlayersBench
         return ok ? 0 : 2;
     }
 
-    static int Arg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
-    }
 
     static (List<Run>, string error, string trace) RunChild(int level, int from, int count, Dictionary<string, string> overrides)
     {
-        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
-            psi.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()!.Location);
-        foreach (var a in new[] { "bench", "--ball-players-child", "--of-level", level.ToString(), "--from", from.ToString(), "--count", count.ToString() })
-            psi.ArgumentList.Add(a);
-        if (Traits == HumanTraits.Perfect) psi.ArgumentList.Add("--perfect");
-        if (Trace) psi.ArgumentList.Add("--trace");
-        if (Fps != 60) { psi.ArgumentList.Add("--fps"); psi.ArgumentList.Add(Fps.ToString()); }
-        foreach (var (key, value) in overrides) { psi.ArgumentList.Add("--set"); psi.ArgumentList.Add($"{key}={value}"); }
+        var args = new List<string> { "bench", "--ball-players-child", "--of-level", level.ToString(), "--from", from.ToString(), "--count", count.ToString() };
+        if (Traits == HumanTraits.Perfect) args.Add("--perfect");
+        if (Trace) args.Add("--trace");
+        if (Fps != 60) args.AddRange(new[] { "--fps", Fps.ToString() });
+        var psi = BenchChild.Of(args, overrides);
         using var p = Process.Start(psi)!;
         var err = new System.Text.StringBuilder();
         p.ErrorDataReceived += (_, d) => { if (d.Data != null) lock (err) err.AppendLine(d.Data); };
@@ -139,7 +130,7 @@ public static class BallPlayersBench
     /// <summary>One child: the runs of one level, each a fresh human-like player on its own seed, in one game.</summary>
     static int Child(string[] args, EngineSettings settings)
     {
-        int level = Arg(args, "--of-level", 1), from = Arg(args, "--from", 0), count = Arg(args, "--count", 1);
+        int level = BenchChild.Arg(args, "--of-level", 1), from = BenchChild.Arg(args, "--from", 0), count = BenchChild.Arg(args, "--count", 1);
         var host = ChildHost(settings, level, out string root);
         try
         {

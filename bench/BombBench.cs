@@ -17,9 +17,9 @@ public static class BombBench
     public static int Run(string[] args, EngineSettings settings)
     {
         if (args.Contains("--bombs-child")) return Child(args, settings);
-        int rounds = Arg(args, "--rounds", DefaultRounds);
-        int seed0 = Arg(args, "--seed", 1000);
-        int workers = Math.Clamp(Arg(args, "--workers", Math.Max(1, Environment.ProcessorCount / 2)), 1, 16);
+        int rounds = BenchChild.Arg(args, "--rounds", DefaultRounds);
+        int seed0 = BenchChild.Arg(args, "--seed", 1000);
+        int workers = Math.Clamp(BenchChild.Arg(args, "--workers", Math.Max(1, Environment.ProcessorCount / 2)), 1, 16);
         var clock = Stopwatch.StartNew();
         var results = new Dictionary<bool, List<Round>> { [true] = new(), [false] = new() };
         var jobs = new List<(bool bombs, int from, int count)>();
@@ -59,21 +59,11 @@ public static class BombBench
         return (m, Math.Sqrt(v / rs.Count));
     }
 
-    static int Arg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
-    }
 
     static List<Round> RunChild(bool bombs, int from, int count, Dictionary<string, string> overrides)
     {
-        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
-            psi.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()!.Location);
-        foreach (var a in new[] { "bench", "--bombs-child", "--from", from.ToString(), "--count", count.ToString(), "--with", bombs ? "1" : "0" })
-            psi.ArgumentList.Add(a);
         // Tuning runs pass their settings (--set) on to the rounds.
-        foreach (var (key, value) in overrides) { psi.ArgumentList.Add("--set"); psi.ArgumentList.Add($"{key}={value}"); }
+        var psi = BenchChild.Of(new[] { "bench", "--bombs-child", "--from", from.ToString(), "--count", count.ToString(), "--with", bombs ? "1" : "0" }, overrides);
         using var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
@@ -92,8 +82,8 @@ public static class BombBench
     /// <summary>Plays the rounds of one child: each with a fresh scripted player on its own seed, in one game.</summary>
     static int Child(string[] args, EngineSettings settings)
     {
-        int from = Arg(args, "--from", 0), count = Arg(args, "--count", 1);
-        bool bombs = Arg(args, "--with", 1) == 1;
+        int from = BenchChild.Arg(args, "--from", 0), count = BenchChild.Arg(args, "--count", 1);
+        bool bombs = BenchChild.Arg(args, "--with", 1) == 1;
         string root = settings.saveFolder = Path.Combine(Path.GetTempPath(), $"cc-bombs-{Environment.ProcessId}");
         settings.echoLog = false;
         settings.overrides["qn_admanager.testmode"] = "true";

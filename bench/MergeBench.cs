@@ -141,11 +141,7 @@ public static class MergeBench
         }
         foreach (var mode in new[] { new[] { "--window" }, new[] { "--start" } })
         {
-            var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
-            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
-                psi.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()!.Location);
-            psi.ArgumentList.Add("bench");
-            foreach (var a in mode) psi.ArgumentList.Add(a);
+            var psi = BenchChild.Of(new[] { "bench" }.Concat(mode));
             using var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
