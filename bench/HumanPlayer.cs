@@ -105,15 +105,16 @@ public sealed class HumanPlayer
     void Look()
     {
         var b = ball;
+        // Keep a little more than the reaction time; what is forgotten lends its arrays to the new sight.
+        Sight old = default;
+        while (seen.Count > 2 && seen[1].time < e.time.time - reaction - 0.2) { old = seen[0]; seen.RemoveAt(0); }
         var sight = new Sight
         {
             time = e.time.time, ball = Flat(b.transform.position), velocity = Flat(b.rig.velocity),
-            props = new Vector3[props.Length], turns = new Quaternion[props.Length],
+            props = old.props ?? new Vector3[props.Length], turns = old.turns ?? new Quaternion[props.Length],
         };
         for (int i = 0; i < props.Length; i++) { sight.props[i] = props[i].position; sight.turns[i] = props[i].rotation; }
         seen.Add(sight);
-        // Keep a little more than the reaction time.
-        while (seen.Count > 2 && seen[1].time < e.time.time - reaction - 0.2) seen.RemoveAt(0);
     }
 
     /// <summary>The world as the player has it now: seen a reaction time ago, its own ball carried forward.</summary>
