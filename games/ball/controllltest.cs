@@ -116,8 +116,8 @@ public sealed class controllltest : Component
     /// <summary>Jumps from the ground, or just after leaving it; asked in the air, it waits for the landing.</summary>
     public void jump()
     {
-        bool grounded = canjump && IsGrounded();
-        if (canjump && grounded) { Jump(); return; }
+        // The cooldown is tested first, then the ground, as the plain jump does.
+        if (canjump && IsGrounded()) { Jump(); return; }
         if (canjump && Engine.Time.time - groundedAt <= EdgeGrace)
         {
             // Just off an edge the ball has begun to fall: the jump starts as it would have on the edge.
@@ -125,7 +125,8 @@ public sealed class controllltest : Component
             Jump();
             return;
         }
-        if (!grounded && !onground) askedAt = Engine.Time.time;
+        // Asked in the air, it waits for the landing; on the ground during the cooldown it does nothing.
+        if (!onground) askedAt = Engine.Time.time;
     }
 
     void Jump()
