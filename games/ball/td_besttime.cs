@@ -27,7 +27,10 @@ public sealed class td_besttime : Component
     public bool newbest;
     /// <summary>The run the ghost replays; null when there is none.</summary>
     public td_run best;
-    readonly td_run recording = new(0);
+    /// <summary>Steps the recording has room for from the level's start (three minutes): growing it in play would
+    /// allocate in the middle of a frame.</summary>
+    const int RecordingRoom = 3 * 60 * 60;
+    readonly td_run recording = new(0, RecordingRoom);
 
     public static string Key(int level) => "besttime" + level.ToString(CultureInfo.InvariantCulture);
     public static string FileName(int level) => "level" + level.ToString(CultureInfo.InvariantCulture) + ".run";

@@ -22,10 +22,15 @@ public sealed class td_run
     /// <summary>Physics steps from the start of play to the goal; positions hold steps + 1 samples.</summary>
     public int steps => count - 1;
     /// <summary>Millimetres, x y z per sample.</summary>
-    int[] mm = new int[3 * 256];
+    int[] mm;
     int count;
 
-    public td_run(int level) { this.level = level; }
+    /// <summary>A run with room for <paramref name="room"/> samples before it has to grow.</summary>
+    public td_run(int level, int room = 256)
+    {
+        this.level = level;
+        mm = new int[3 * Math.Max(2, room)];
+    }
 
     public int samples => count;
 
@@ -78,8 +83,7 @@ public sealed class td_run
     {
         error = Check(b, level, out int count);
         if (error != null) return null;
-        var run = new td_run(level);
-        run.mm = new int[3 * count];
+        var run = new td_run(level, count);
         int n = HeaderBytes;
         for (int a = 0; a < 3; a++) { run.mm[a] = BinaryPrimitives.ReadInt32LittleEndian(b[n..]); n += 4; }
         int end = b.Length - SumBytes;
