@@ -291,12 +291,18 @@ sealed unsafe class Raylib3D : IDisposable
     }
 
     /// <summary>Frees the GPU copies of meshes that are gone; the count freed.</summary>
-    public int SweepMeshes() => uploaded.RemoveAll(static u =>
+    public int SweepMeshes()
     {
-        if (u.owner.TryGetTarget(out _)) return false;
-        Raylib.UnloadMesh(u.gpu);
-        return true;
-    });
+        int freed = 0;
+        for (int i = uploaded.Count - 1; i >= 0; i--)
+        {
+            if (uploaded[i].owner.TryGetTarget(out _)) continue;
+            Raylib.UnloadMesh(uploaded[i].gpu);
+            uploaded.RemoveAt(i);
+            freed++;
+        }
+        return freed;
+    }
 
     public void Dispose()
     {

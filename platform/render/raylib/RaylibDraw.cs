@@ -216,12 +216,15 @@ sealed class RaylibDraw : IDrawList, IDisposable
     void SweepTextures()
     {
         framesToSweep = SweepEveryFrames;
-        int freed = uploaded.RemoveAll(static u =>
+        int freed = 0;
+        // A plain loop: the sweep runs in play and must not allocate.
+        for (int i = uploaded.Count - 1; i >= 0; i--)
         {
-            if (u.owner.TryGetTarget(out _)) return false;
-            Raylib.UnloadTexture(u.gpu);
-            return true;
-        });
+            if (uploaded[i].owner.TryGetTarget(out _)) continue;
+            Raylib.UnloadTexture(uploaded[i].gpu);
+            uploaded.RemoveAt(i);
+            freed++;
+        }
         if (freed > 0) log($"render: freed {freed} pictures no longer used");
         int meshes = scene.SweepMeshes();
         if (meshes > 0) log($"render: freed {meshes} meshes no longer used");
