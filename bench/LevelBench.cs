@@ -185,6 +185,11 @@ public static class LevelBench
         var swap = new List<double>(WindowFrames);
         var loop = new List<double>(WindowFrames);
         var pilot = new BallPilot();
+        // --unpaced: no frame-rate cap, and the whole frame (from one frame's end to the next) timed beside a bare window.
+        bool unpaced = Environment.GetCommandLineArgs().Contains("--unpaced");
+        WindowHost.unpaced = unpaced;
+        var whole = new List<double>(WindowFrames);
+        long lastEnd = 0;
         int frame = 0, playing = 0, tap = 0, calls = 0, tris = 0;
         long allocated = 0, lastAlloc = 0, allocFrames = 0;
         string level = null;
@@ -196,6 +201,7 @@ public static class LevelBench
             if (BallPilot.Playing && ++playing > WarmupFrames)
             {
                 cpu.Add(ms); swap.Add(WindowHost.lastSwapMs); loop.Add(WindowHost.lastLoopMs);
+                if (lastEnd != 0) whole.Add(Stopwatch.GetElapsedTime(lastEnd).TotalMilliseconds);
                 (calls, tris) = (WindowHost.last3DDrawCalls, WindowHost.last3DTriangles);
                 allocated += now - lastAlloc;
                 if (now > lastAlloc) allocFrames++;
@@ -203,6 +209,7 @@ public static class LevelBench
             else if (playing == 1) level = Describe(engine);
             // From here to the next call is one whole frame of the game; the probe's own work is left out.
             lastAlloc = GC.GetAllocatedBytesForCurrentThread();
+            lastEnd = Stopwatch.GetTimestamp();
             return cpu.Count < WindowFrames && frame < 60 * 60;
         }, engine =>
         {
@@ -239,6 +246,15 @@ public static class LevelBench
         Row("managed bytes per frame, whole frame (mean)", allocated / (double)c.Length, "0");
         Row("frames that allocated", allocFrames, "0");
         Console.WriteLine(Percentile.Of(c, 99) < 5 ? "windowed frame: within the goal" : "windowed frame: ABOVE the goal");
+        if (unpaced && whole.Count > 0 && EmptyWindow.FrameTimes("empty", WindowFrames) is { } empty)
+        {
+            var f = whole.ToArray();
+            Row("whole frame, unpaced, median (ms)", Percentile.Of(f, 50));
+            Row("whole frame, unpaced, p99 (ms)", Percentile.Of(f, 99));
+            Row("empty window, same flags, median (ms)", Percentile.Of(empty, 50));
+            Row("empty window, same flags, p99 (ms)", Percentile.Of(empty, 99));
+            Row("whole frame / empty window, medians", Percentile.Of(f, 50) / Percentile.Of(empty, 50));
+        }
         Cleanup(settings);
         return 0;
     }

@@ -20,4 +20,29 @@ public static class EmptyWindow
         finally { Raylib.CloseWindow(); }
         return 0;
     }
+
+    /// <summary>The same bare window, unpaced: the whole of each of <paramref name="frames"/> frames (clear and
+    /// EndDrawing) in milliseconds, after a few untimed ones. Null without a display.</summary>
+    public static double[] FrameTimes(string title, int frames)
+    {
+        if (!DisplayProbe.HasDisplay(out var why)) { Console.Error.WriteLine(why); return null; }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(450, 800, title);
+        Raylib.SetTargetFPS(0);
+        var ms = new double[frames];
+        try
+        {
+            for (int i = -30; i < frames; i++)
+            {
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(18, 14, 24, 255));
+                Raylib.EndDrawing();
+                if (i >= 0) ms[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+        }
+        finally { Raylib.CloseWindow(); }
+        return ms;
+    }
 }
