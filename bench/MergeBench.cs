@@ -27,6 +27,7 @@ public static class MergeBench
                 : args.Contains("--ball") ? LevelBench.RunWindow(settings) : args.Contains("--pet") ? NavBench.RunWindow(settings)
                 : args.Contains("--claw") ? ClawBench.Run(settings)
                 : args.Contains("--3d") ? WindowBench.Run3D(settings) : WindowBench.Run(settings);
+        if (args.Contains("--shots") || args.Contains("--shots-child")) return ShotsBench.Run(args, settings);
         if (args.Contains("--looks")) return LevelBench.RunLooks(settings);
         if (args.Contains("--ball-players") || args.Contains("--ball-players-child")) return BallPlayersBench.Play(args, settings);
         if (args.Contains("--level")) return LevelBench.Run(settings);

@@ -17,6 +17,9 @@ public static class WindowHost
     public static int last3DDrawCalls, last3DTriangles;
     /// <summary>For benchmarks: no vsync and no frame cap, so EndDrawing holds only the swap and not a wait for the next tick.</summary>
     public static bool unpaced;
+    /// <summary>When above 0, every frame advances the game by this many seconds whatever the wall clock did, so a
+    /// run is the same frame for frame (reference screenshots).</summary>
+    public static float fixedStep;
     /// <summary>The last frame's text layout and drawing (CPU), for benchmarks.</summary>
     public static double lastTextMs;
     /// <summary>Of the last frame's CPU part, the depth-tested 3D passes (meshes, shadows), ms.</summary>
@@ -104,7 +107,7 @@ public static class WindowHost
                 engine.screen.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 SampleInput(engine);
                 script?.Invoke(engine);
-                engine.Frame(Raylib.GetFrameTime());
+                engine.Frame(fixedStep > 0 ? fixedStep : Raylib.GetFrameTime());
                 lastLoopMs = clock.Elapsed.TotalMilliseconds;
                 audio.Update();
                 engine.notifications.Update();
