@@ -13,7 +13,7 @@ public static class Program
             new AppOption("--game-id", "qn_admanager.gameid", "N") { parse = GameId },
             new AppOption("--test-mode", "qn_admanager.testmode", null),
         },
-        autoplay = (host, seed) => new Games.Merge.MergeAutoplay(host, seed),
+        autoplay = (host, seed) => new Bench.MergeAutoplay(host, seed),
         // The privacy terms come first in the window; the test mode, like headless runs, goes straight to the menu scene.
         firstScene = s => s.overrides.GetValueOrDefault("qn_admanager.testmode") == "true" ? null : "privacy",
     };

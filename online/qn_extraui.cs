@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using CritterCrate.Shell;
 using Platform;
 
@@ -39,7 +40,7 @@ public sealed class qn_extraui : Component
 
     void OpenBoard(int list)
     {
-        qn_admanager.instance?.playsound(0);
+        GameServices.sounds?.playsound(0);
         if (srv.mytype == usertype.taptap) { OpenCloudBoard(list); return; }
         ref var board = ref list == 2 ? ref scorerank : ref coinrank;
         if (board == null)
@@ -58,14 +59,14 @@ public sealed class qn_extraui : Component
     /// <summary>Opens the time board of the level the menu shows.</summary>
     public void openrank_time()
     {
-        var M = qn_admanager.instance;
+        var M = GameServices.frontend;
         opentimerank(M != null ? M.LevelFile(Math.Max(1, Engine.Store.GetInt("curlv", 1))) : 1);
     }
 
     /// <summary>Opens a level's time board: our server's, on every channel (the store's cloud keeps no times).</summary>
     public void opentimerank(int lv)
     {
-        qn_admanager.instance?.playsound(0);
+        GameServices.sounds?.playsound(0);
         if (!timeranks.TryGetValue(lv, out var board) || board == null)
         {
             var o = Engine.Res.Instantiate("ranking/rank");
@@ -109,7 +110,7 @@ public sealed class qn_extraui : Component
             {
                 var word = order == 2 ? WordIDs.ScoreRank : WordIDs.CoinRank;
                 if (title != null) title.text = Words.Text(word);
-                qn_admanager.instance?.addlangtext(title, word);
+                GameServices.langtexts?.addlangtext(title, word);
             }
         }
         StartRoutine(laters());
@@ -123,7 +124,7 @@ public sealed class qn_extraui : Component
 
     public void closecanvas()
     {
-        qn_admanager.instance?.playsound(1);
+        GameServices.sounds?.playsound(1);
         if (mycanvas != null) mycanvas.enabled = false;
         if (scroll != null) scroll.enabled = false;
     }
@@ -156,12 +157,12 @@ public sealed class qn_extraui : Component
         if (!www.succeeded || srv.rankbase == "")
         {
             firstload = false;
-            qn_admanager.instance?.showlog(Words.Text(WordIDs.serverbusy));
+            GameServices.toasts?.showlog(Words.Text(WordIDs.serverbusy));
         }
         else if (www.text == null || !www.text.Contains("success@"))
         {
             firstload = false;
-            qn_admanager.instance?.showlog(Words.Text(WordIDs.emptyrank));
+            GameServices.toasts?.showlog(Words.Text(WordIDs.emptyrank));
         }
         else AddRows(www.text);
     }
@@ -201,7 +202,7 @@ public sealed class qn_extraui : Component
     {
         if (srv.mytype == usertype.taptap) return;
         // A level not yet finished has no time to send.
-        if (order == 4 && uploadvalue <= 0) { qn_admanager.instance?.showlog(Words.Key("notime")); return; }
+        if (order == 4 && uploadvalue <= 0) { GameServices.toasts?.showlog(Words.Key("notime")); return; }
         if (Engine.Store.GetString("tapid", "") == "") { ShowNameEntry(true); return; }
         if (uploadbtn != null) uploadbtn.interactable = false;
         StartRoutine(uploadwww());
@@ -212,14 +213,14 @@ public sealed class qn_extraui : Component
 
     public void confirmname()
     {
-        qn_admanager.instance?.playsound(0);
+        GameServices.sounds?.playsound(0);
         var typed = ipsname?.text ?? "";
-        if (typed == "") { qn_admanager.instance?.showlog(NameEmpty); return; }
+        if (typed == "") { GameServices.toasts?.showlog(NameEmpty); return; }
         var name = typed;
         foreach (var c in removed) name = name.Replace(c.ToString(), "");
         if (srv.s4399 && aa2.instance != null && aa2.instance.filter(typed, out _, 0, true, false, "*"))
         {
-            qn_admanager.instance?.showlog(NameRefused);
+            GameServices.toasts?.showlog(NameRefused);
             return;
         }
         srv.myname = name;
@@ -235,7 +236,7 @@ public sealed class qn_extraui : Component
 
     public void cancel()
     {
-        qn_admanager.instance?.playsound(1);
+        GameServices.sounds?.playsound(1);
         ShowNameEntry(false);
     }
 
@@ -272,7 +273,7 @@ public sealed class qn_extraui : Component
         Engine.Log(Clip(www.text));
         if (www.succeeded && srv.rankbase != "" && www.text != null && www.text.Contains("@success"))
         {
-            qn_admanager.instance?.showlog(Words.Text(WordIDs.uploadsuccess));
+            GameServices.toasts?.showlog(Words.Text(WordIDs.uploadsuccess));
             yield return new WaitSeconds(1);
             refresh();
         }
@@ -282,7 +283,7 @@ public sealed class qn_extraui : Component
     void UploadFailed()
     {
         firstload = false;
-        qn_admanager.instance?.showlog(Words.Text(WordIDs.serverbusy));
+        GameServices.toasts?.showlog(Words.Text(WordIDs.serverbusy));
         if (uploadbtn != null) uploadbtn.interactable = true;
     }
 

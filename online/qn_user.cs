@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using System.Globalization;
 using CritterCrate.Shell;
 using Platform;
@@ -48,7 +49,7 @@ public sealed class qn_user : Component
 
     public void clicks()
     {
-        qn_admanager.instance?.playsound(0);
+        GameServices.sounds?.playsound(0);
         if (upload) uploadsys?.upload();
         else if (myi != "") Engine.App.OpenUrl(tapsite.TrimEnd('/') + "/user/" + Uri.EscapeDataString(myi));
     }

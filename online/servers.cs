@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using Platform;
 
 namespace CritterCrate.Online;
@@ -66,7 +67,7 @@ public sealed partial class servers : Component
     {
         int lang = Engine.Store.GetInt("lang", 0);
         var loc = Engine.Current.localization;
-        if (lang >= 1 && lang <= Shell.qn_admanager.languages.Length) loc.Switch(Shell.qn_admanager.languages[lang - 1].lang);
+        if (lang >= 1 && lang <= Languages.table.Length) loc.Switch(Languages.table[lang - 1].lang);
         else if (lang == 0) loc.Switch(Localization.ForLocale(Engine.App.deviceLocale));
     }
 

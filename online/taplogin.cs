@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using CritterCrate.Shell;
 using Platform;
 
@@ -27,7 +28,7 @@ public sealed class taplogin : Component
     {
         // A language chosen meanwhile: the status line follows.
         if (saidin != Engine.Current.localization.version) Say(said, offlinebtn != null && offlinebtn.activeSelf);
-        if (panel == null || qn_admanager.instance == null || !qn_admanager.instance.canstartgame) return;
+        if (panel == null || GameServices.frontend is not { canstartgame: true }) return;
         panel.opacity = MathF.Min(1, panel.opacity + FadeRate * Engine.Time.deltaTime);
         panel.SetInteractive(true);
     }
@@ -42,7 +43,7 @@ public sealed class taplogin : Component
 
     public void clicklogin()
     {
-        qn_admanager.instance?.playsound(0);
+        GameServices.sounds?.playsound(0);
         // The stored login first (it may only have been unreachable), else a login in the browser.
         taptapsystem.Instance.checklogin();
     }

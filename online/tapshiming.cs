@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using CritterCrate.Shell;
 using Platform;
 
@@ -23,7 +24,7 @@ public sealed class tapshiming : Component
     public override void OnFrame()
     {
         if (saidin != Engine.Current.localization.version) Say(code);
-        if (panel == null || qn_admanager.instance == null || !qn_admanager.instance.canstartgame) return;
+        if (panel == null || GameServices.frontend is not { canstartgame: true }) return;
         panel.opacity = MathF.Min(1, panel.opacity + FadeRate * Engine.Time.deltaTime);
     }
 

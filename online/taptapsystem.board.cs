@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using System.Globalization;
 using System.Numerics;
 using CritterCrate.Shell;
@@ -41,7 +42,7 @@ public sealed partial class taptapsystem
     public const string ServerTrouble = "服务器异常，请稍后再试", LastPage = "已经是最后一页了", EmptyPage = "此页没有玩家";
     public const string IdTooSmall = "ID不能小于1", IdSaved = "ID设置成功", IdNotSaved = "ID设置失败，请重启游戏";
 
-    static void Toast(string text) => qn_admanager.instance?.showlog(text);
+    static void Toast(string text) => GameServices.toasts?.showlog(text);
     static KeyValueStore Store => Engine.Store;
 
     // ---- opening ----
@@ -63,7 +64,7 @@ public sealed partial class taptapsystem
         var word = order == 2 ? WordIDs.ScoreRank : WordIDs.CoinRank;
         if (curmytext != null) curmytext.text = order == 2 ? BestCaption : CoinCaption;
         if (myobj.title != null) myobj.title.text = Words.Text(word);
-        qn_admanager.instance?.addlangtext(myobj.title, word);
+        GameServices.langtexts?.addlangtext(myobj.title, word);
         if (myscore != null) myscore.text = "";
         firstopen(order == 2 ? ScoreBoard : CoinBoard);
         tapzhedang_ME?.SetActive(true);
@@ -405,7 +406,7 @@ public sealed partial class taptapsystem
 
     public void openglobal()
     {
-        qn_admanager.instance?.playsound(0);
+        GameServices.sounds?.playsound(0);
         mymode = !mymode;
         ListToTop();
         if (myobj.scroll != null) myobj.scroll.enabled = false;
@@ -415,14 +416,14 @@ public sealed partial class taptapsystem
 
     public void previouspage()
     {
-        qn_admanager.instance?.playsound(0);
+        GameServices.sounds?.playsound(0);
         curpage = Math.Max(curpage - 1, 0);
         renewpage(false);
     }
 
     public void lastpage()
     {
-        qn_admanager.instance?.playsound(0);
+        GameServices.sounds?.playsound(0);
         curpage++;
         renewpage(false);
     }
@@ -576,7 +577,7 @@ public sealed partial class taptapsystem
 
     public void openmorelike()
     {
-        qn_admanager.instance?.playsound(0);
+        GameServices.sounds?.playsound(0);
         taptapspec?.SetActive(true);
         myobj?.ips?.Focus();
     }
@@ -588,11 +589,11 @@ public sealed partial class taptapsystem
     {
         if (skip)
         {
-            qn_admanager.instance?.playsound(1);
+            GameServices.sounds?.playsound(1);
             taptapspec?.SetActive(false);
             return;
         }
-        qn_admanager.instance?.playsound(0);
+        GameServices.sounds?.playsound(0);
         var text = (myobj?.ips?.text ?? "").Trim();
         if (text != "" && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0)
         {

@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using CritterCrate.Shell;
 using Platform;
 
@@ -194,7 +195,7 @@ public sealed partial class taptapsystem : Component
     /// <summary>The login panel's "play offline": the panel goes, the game stays without the cloud.</summary>
     public void playoffline()
     {
-        qn_admanager.instance?.playsound(1);
+        GameServices.sounds?.playsound(1);
         logins?.SetActive(false);
     }
 

@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using CritterCrate.Online;
 using CritterCrate.Shell;
 using Platform;
@@ -14,7 +15,7 @@ public sealed class eventlinksmallgame_mini : Component
     /// a click always leads somewhere.</summary>
     public void gotolink()
     {
-        qn_admanager.instance?.playsound(0);
+        GameServices.sounds?.playsound(0);
         Promoter.OpenURL(Target());
     }
 

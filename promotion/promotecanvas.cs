@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using System.Numerics;
 using CritterCrate.Online;
 using CritterCrate.Shell;
@@ -42,9 +43,9 @@ public sealed class promotecanvas : Component
         return s.kb ? s.kbdiscusswww : s.s4399 ? s.s4399discusswww : !s.tap ? s.engdiscusswww : "";
     }
 
-    public void clickbig() { qn_admanager.instance?.playsound(0); Show(Section.Big); }
-    public void clickmiddle() { qn_admanager.instance?.playsound(0); Show(Section.Middle); }
-    public void clicksmall() { qn_admanager.instance?.playsound(0); Show(Section.Small); }
+    public void clickbig() { GameServices.sounds?.playsound(0); Show(Section.Big); }
+    public void clickmiddle() { GameServices.sounds?.playsound(0); Show(Section.Middle); }
+    public void clicksmall() { GameServices.sounds?.playsound(0); Show(Section.Small); }
 
     public void Show(Section s)
     {
@@ -80,12 +81,12 @@ public sealed class promotecanvas : Component
     public void closecan()
     {
         playsound();
-        var app = qn_admanager.instance;
+        var app = GameServices.frontend;
         if (app?.promocanvasg != null) app.fades(app.promocanvasg, false, 12);
         promotesystem.Instance?.ani?.Play("Close");
     }
 
-    public void playsound() => qn_admanager.instance?.playsound(1);
+    public void playsound() => GameServices.sounds?.playsound(1);
 
     /// <summary>Adds the button of one list entry under a section's container, if the running channel has a link for it.</summary>
     public void addgame(Transform a, string i)

@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using CritterCrate.Shell;
 using Platform;
 
@@ -14,7 +15,7 @@ public sealed class promoteclass : Component
 
     public void openlink()
     {
-        qn_admanager.instance?.playsound(0);
+        GameServices.sounds?.playsound(0);
         gamelink?.gotolink();
     }
 }

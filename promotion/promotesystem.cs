@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using CritterCrate.Online;
 using CritterCrate.Shell;
 using Platform;
@@ -34,12 +35,12 @@ public sealed class promotesystem : Component
     public override void OnCreated() { Instance = this; }
     public override void OnDestroyed() { if (Instance == this) Instance = null; }
 
-    static qn_admanager app => qn_admanager.instance;
+    static IFrontEnd app => GameServices.frontend;
     static servers srv => servers.instance;
 
     public void openmenu()
     {
-        app?.playsound(0);
+        GameServices.sounds?.playsound(0);
         if (opening) return;
         opening = true;
         if (promos == null)
@@ -54,13 +55,13 @@ public sealed class promotesystem : Component
 
     public void opentap()
     {
-        app?.playsound(0);
+        GameServices.sounds?.playsound(0);
         srv?.opendiscuss();
     }
 
     public void opencup()
     {
-        app?.playsound(0);
+        GameServices.sounds?.playsound(0);
         if (srv == null || !srv.tap) return;
         Engine.Log("QQQQQQQQQQQ");
         Promoter.OpenURL(qqgrouplink);
@@ -69,10 +70,10 @@ public sealed class promotesystem : Component
     public void openrank()
     {
         if (srv != null && srv.tap) app?.openrankselect();
-        else app?.playsound(0);
+        else GameServices.sounds?.playsound(0);
     }
 
-    public void opengift() => app?.playsound(0);
+    public void opengift() => GameServices.sounds?.playsound(0);
 
     /// <summary>Has no effect.</summary>
     public void uploadscores(int curscores) { }
@@ -88,7 +89,7 @@ public sealed class promotesystem : Component
 
     static void LoginFailedToast(bool success)
     {
-        if (!success) app?.showlog(Words.Text(WordIDs.loginerror));
+        if (!success) GameServices.toasts?.showlog(Words.Text(WordIDs.loginerror));
         Engine.Log("Login success: " + (success ? "True" : "False"));
     }
 

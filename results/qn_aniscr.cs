@@ -1,6 +1,5 @@
+using CritterCrate.Services;
 using CritterCrate.Data;
-using CritterCrate.Games.Ball;
-using CritterCrate.Games.Merge;
 using Platform;
 using Promotes_QN_Studio;
 using CritterCrate.Shell;
@@ -43,7 +42,8 @@ public sealed class qn_aniscr : Component
     /// <summary>The card's reward has been taken, plain or stopped: later presses credit nothing.</summary>
     public bool taken;
 
-    static qn_admanager M => qn_admanager.instance;
+    static IFrontEnd M => GameServices.frontend;
+    static ISounds Sounds => GameServices.sounds;
 
     public override void OnStarted()
     {
@@ -118,7 +118,7 @@ public sealed class qn_aniscr : Component
         foreach (var o in rollonly) o?.SetActive(roll);
         foreach (var o in plainonly) o?.SetActive(!roll);
         if (ani != null) ani.enabled = roll;
-        if (percentadsbtn != null) yield return qn_admanager.FadeTo(percentadsbtn, true, 4);
+        if (percentadsbtn != null) yield return PanelFade.FadeTo(percentadsbtn, true, 4);
         percentadsbtn?.SetInteractive(true);
         gamedonecanvag.Set(1, true, true);
         gamecanvas.Set(1, true, true);
@@ -171,13 +171,13 @@ public sealed class qn_aniscr : Component
     void Credit()
     {
         taken = true;
-        M.playsound(0);
+        Sounds.playsound(0);
         var store = Engine.Store;
         store.SetInt("skillexp", curpercent);
         store.SetInt("gems", store.GetInt("gems", 0) + lastgems);
         // Saved here so that gems just credited survive a crash before the next save.
         store.Save();
-        M.showlog(Words.GemsWon(lastgems));
+        GameServices.toasts.showlog(Words.GemsWon(lastgems));
     }
 
     IEnumerator<object> goonafterstop()
@@ -191,7 +191,7 @@ public sealed class qn_aniscr : Component
     void ShowTime()
     {
         if (timetext == null) return;
-        var clock = qn_levelmanager.instance?.besttime;
+        var clock = Rounds.level;
         if (clock == null || clock.lasttime <= 0) { timetext.text = ""; return; }
         timetext.text = Words.Key("yourtime").Replace("{t}", Words.Seconds(clock.lasttime)) + "   "
             + (clock.newbest ? Words.Key("newbest") : Words.Key("besttime").Replace("{t}", Words.Seconds(clock.besttime)));
@@ -200,14 +200,14 @@ public sealed class qn_aniscr : Component
     /// <summary>The level-complete panel's button to the time board of the level just completed.</summary>
     public void opentimerank()
     {
-        var clock = qn_levelmanager.instance?.besttime;
-        M.rankui?.opentimerank(clock != null ? clock.level : 1);
+        var clock = Rounds.level;
+        M.opentimerank(clock != null ? clock.timelevel : 1);
     }
 
-    public void getreward() => M.playsound(0);
-    public void getrewardad() => M.playsound(0);
-    public void clicktimesad() => M.playsound(0);
-    public void clickpercentads() => M.playsound(0);
+    public void getreward() => Sounds.playsound(0);
+    public void getrewardad() => Sounds.playsound(0);
+    public void clicktimesad() => Sounds.playsound(0);
+    public void clickpercentads() => Sounds.playsound(0);
 
     // ---- game over ----
 
@@ -217,26 +217,26 @@ public sealed class qn_aniscr : Component
         M.fades(M.controlui, false, 12);
         M.fades(M.scoreui, false, 12);
         M.fades(gameoverg, true, 6);
-        if (M.soundv == 1) gameoversound?.Play();
+        if (Sounds.soundv == 1) gameoversound?.Play();
         if (M.gameid == 0) ShowLevelBehind();
         if (M.gameid != 1) return;
-        var game = animalmanager.instance;
+        var game = Rounds.scored;
         int score = game != null ? game.myscores : 0;
         if (scores != null)
         {
-            M.addlangtext(scores, WordIDs.Scores, score);
+            GameServices.langtexts.addlangtext(scores, WordIDs.Scores, score);
         }
         var store = Engine.Store;
         int best = Math.Max(score, store.GetInt("highest", 0));
         if (highest != null)
         {
-            M.addlangtext(highest, WordIDs.Highest, best);
+            GameServices.langtexts.addlangtext(highest, WordIDs.Highest, best);
         }
         store.SetInt("highest", best);
         // Bonus coins the round's bombs won are the player's: credited before the countdown looks at the stock.
-        if (game != null) M.addcoins(game.maxcoins);
-        M.counttime();
-        M.Stamp();
+        if (game != null) GameServices.coins.addcoins(game.maxcoins);
+        GameServices.coins.counttime();
+        GameServices.coins.Stamp();
         promotesystem.Instance?.uploadscores(score);
         if (oriqty != null) oriqty.text = (game != null ? game.maxcoins : 0).ToString();
         int shown = store.GetInt("showads", -1);
@@ -248,10 +248,7 @@ public sealed class qn_aniscr : Component
     /// back at its start at once, so the card dims the level the player is about to retry, as the merge game's dims its crate.</summary>
     static void ShowLevelBehind()
     {
-        var reset = td_resetcamera.instance;
-        if (reset == null) return;
-        reset.onceonly = false;
-        reset.resetss();
+        Rounds.level?.showstart();
     }
 
     public void continute()
@@ -259,15 +256,14 @@ public sealed class qn_aniscr : Component
         if (M.gameid == 1) { M.nextlevel(); return; }
         if (M.gameid != 0) return;
         resetbattle();
-        if (td_resetcamera.instance != null) td_resetcamera.instance.onceonly = false;
-        qn_levelmanager.instance?.gamestart();
+        Rounds.level?.restart();
         M.fades(gameoverg, false, 12);
         M.fades(gamecanvas, false, 12);
         M.fades(M.scoreui, true, 6);
         M.fades(M.big_mainui, true, 6);
         M.ShowGemCounter(false);
         Engine.Log("reset");
-        qn_levelmanager.instance?.resetgem();
+        Rounds.level?.resetgem();
     }
 
     public void resetbattle()

@@ -4,6 +4,7 @@ using CritterCrate.Games.Merge;
 using CritterCrate.Online;
 using Platform;
 using CritterCrate.Results;
+using CritterCrate.Services;
 
 namespace CritterCrate.Shell;
 
@@ -35,6 +36,7 @@ public sealed partial class qn_admanager : Component
     {
         Engine.App.targetFrameRate = 60;
         instance = this;
+        OfferServices();
         nextstring = "";
         renewmusicv();
         renewsoundv();
@@ -58,6 +60,7 @@ public sealed partial class qn_admanager : Component
     public override void OnDestroyed()
     {
         UnhookAppEvents();
+        WithdrawServices();
         if (instance == this) instance = null;
     }
 
@@ -90,13 +93,7 @@ public sealed partial class qn_admanager : Component
     public void firstopen() => StartRoutine(firstopening());
 
     /// <summary>Moves a panel's opacity to 1 (up) or 0 by rate per second, one step a frame; nothing else about it changes.</summary>
-    public static IEnumerator<object> FadeTo(Panel p, bool up, float rate)
-    {
-        if (up)
-            while (p.opacity < 1) { yield return null; p.opacity = MathF.Min(1, p.opacity + rate * Engine.Time.deltaTime); }
-        else
-            while (p.opacity > 0) { yield return null; p.opacity = MathF.Max(0, p.opacity - rate * Engine.Time.deltaTime); }
-    }
+    public static IEnumerator<object> FadeTo(Panel p, bool up, float rate) => PanelFade.FadeTo(p, up, rate);
 
     public IEnumerator<object> firstopening()
     {

@@ -12,7 +12,7 @@ public sealed partial class qn_admanager
     public Color ghostoncolor = new(0.36f, 0.72f, 0.36f), ghostoffcolor = new(0.62f, 0.6f, 0.58f);
 
     /// <summary>The stored switch "ghost": 1 on (the default), -1 off.</summary>
-    public static bool ghoston => Engine.Store.GetInt("ghost", 1) == 1;
+    public static bool ghoston => Games.Ball.td_ghost.switchon;
 
     public void clickghosttog()
     {

@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using Platform;
 
 namespace CritterCrate.Shell;
@@ -14,14 +15,7 @@ public sealed partial class qn_admanager
     public ScrollView scroll;
 
     /// <summary>The languages of the dialog's buttons, in button order; "lang" stores order + 1.</summary>
-    public static readonly (SupportedLanguages lang, string tag)[] languages =
-    {
-        (SupportedLanguages.ChineseSimplified, ""), (SupportedLanguages.ChineseTraditional, "tra"),
-        (SupportedLanguages.English, "eng"), (SupportedLanguages.Japanese, "jap"), (SupportedLanguages.Korean, "kor"),
-        (SupportedLanguages.German, "ger"), (SupportedLanguages.French, "fr"), (SupportedLanguages.Italian, "it"),
-        (SupportedLanguages.Spanish, "span"), (SupportedLanguages.Russian, "rus"), (SupportedLanguages.Portuguese, "portuguese"),
-        (SupportedLanguages.Polish, "polish"), (SupportedLanguages.Indonesian, "indi"), (SupportedLanguages.Afrikaans, "afrika"),
-    };
+    public static readonly (SupportedLanguages lang, string tag)[] languages = Languages.table;
 
     /// <summary>Registers a label with its word; a label keeps the first word it was registered with.</summary>
     public void addlangtext(Label a, WordIDs word)

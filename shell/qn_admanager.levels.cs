@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using System.Globalization;
 using CritterCrate.Games.Ball;
 using CritterCrate.Games.Merge;

@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using System.Globalization;
 using Platform;
 

@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using Platform;
 
 namespace CritterCrate.Shell;

@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using System.Numerics;
 using CritterCrate.Shell;
 using Platform;
@@ -99,7 +100,7 @@ public sealed class controllltest : Component
     {
         get
         {
-            var panel = qn_admanager.instance?.controlui;
+            var panel = GameServices.frontend?.controlui;
             return panel == null || panel.interactive;
         }
     }
@@ -133,7 +134,7 @@ public sealed class controllltest : Component
     {
         askedAt = double.NegativeInfinity;
         StartRoutine(jumpcd());
-        qn_admanager.instance?.playsound(3);
+        GameServices.sounds?.playsound(3);
         ani?.SetTrigger("jump");
         rig?.AddForce(new Vector3(0, jumppower, 0), ForceMode.VelocityChange);
     }

@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using System.Globalization;
 using CritterCrate.Results;
 using CritterCrate.Shell;
@@ -7,7 +8,7 @@ namespace CritterCrate.Games.Ball;
 
 /// <summary>The manager of one rolling-ball level: wires the ball to the controls, tracks picked-up gems
 /// and reports a win or a loss to the result screen.</summary>
-public sealed class qn_levelmanager : Component
+public sealed class qn_levelmanager : Component, ILevelRound
 {
     public static qn_levelmanager instance;
     public td_resetcamera settings;
@@ -25,6 +26,7 @@ public sealed class qn_levelmanager : Component
     public override void OnCreated()
     {
         instance = this;
+        Rounds.level = this;
         firstidlist2 = new();
         idlsit22222 = new();
         string saved = Engine.Store.GetString("level_save1", "");
@@ -39,7 +41,31 @@ public sealed class qn_levelmanager : Component
         resetgem();
     }
 
-    public override void OnDestroyed() { if (instance == this) instance = null; }
+    public override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+        if (Rounds.level == this) Rounds.level = null;
+    }
+
+    int ILevelRound.timelevel => besttime != null ? besttime.level : 1;
+    int ILevelRound.lasttime => besttime != null ? besttime.lasttime : 0;
+    int ILevelRound.besttime => besttime != null ? besttime.besttime : 0;
+    bool ILevelRound.newbest => besttime != null && besttime.newbest;
+
+    /// <summary>A ball that fell off has taken the camera below the track: the level goes back to its start.</summary>
+    void ILevelRound.showstart()
+    {
+        var reset = td_resetcamera.instance;
+        if (reset == null) return;
+        reset.onceonly = false;
+        reset.resetss();
+    }
+
+    void ILevelRound.restart()
+    {
+        if (td_resetcamera.instance != null) td_resetcamera.instance.onceonly = false;
+        gamestart();
+    }
 
     /// <summary>Made here rather than in each level file, so every level has them without a change of its data.</summary>
     public override void OnStarted()
@@ -89,16 +115,15 @@ public sealed class qn_levelmanager : Component
         var res = qn_aniscr.instance;
         if (res != null) res.extragems += qty;
         idlsit22222[id] = a;
-        var M = qn_admanager.instance;
-        M?.createnew(a.transform);
-        M?.battlegemani?.Play("get");
+        GameServices.pools?.createnew(a.transform);
+        GameServices.frontend?.battlegemani?.Play("get");
         a.SetActive(false);
         SetCounter(res != null ? res.extragems : 0);
     }
 
     static void SetCounter(int n)
     {
-        var label = qn_admanager.instance?.battlegemtext;
+        var label = GameServices.frontend?.battlegemtext;
         if (label != null) label.text = n.ToString(CultureInfo.InvariantCulture);
     }
 

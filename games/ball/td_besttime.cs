@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using System.Globalization;
 using CritterCrate.Shell;
 using Platform;
@@ -62,7 +63,7 @@ public sealed class td_besttime : Component
     {
         get
         {
-            var panel = qn_admanager.instance?.controlui;
+            var panel = GameServices.frontend?.controlui;
             return panel == null || panel.interactive;
         }
     }

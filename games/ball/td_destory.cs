@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using CritterCrate.Shell;
 using Platform;
 
@@ -15,7 +16,7 @@ public sealed class td_destory : Component
         else
         {
             curtimes = 0;
-            if (qn_admanager.instance != null) qn_admanager.instance.remove(gameObject);
+            if (GameServices.pools != null) GameServices.pools.remove(gameObject);
             else gameObject.SetActive(false);
         }
     }

@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using System.Numerics;
 using Platform;
 
@@ -18,6 +19,9 @@ public sealed class td_ghost : Component
 
     /// <summary>Makes the ghost of a level's clock: the critter and its shell, translucent and tinted blue so it never
     /// passes for the player's ball, casting no shadow.</summary>
+    /// <summary>The settings dialog's stored switch "ghost": 1 on (the default), -1 off.</summary>
+    public static bool switchon => Engine.Store.GetInt("ghost", 1) == 1;
+
     public static td_ghost make(td_besttime clock)
     {
         var o = new GameObject("ghost");
@@ -46,7 +50,7 @@ public sealed class td_ghost : Component
     public override void OnFrame()
     {
         var run = clock?.best;
-        bool show = run != null && clock.running && clock.steps > 0 && clock.steps <= run.steps && Shell.qn_admanager.ghoston;
+        bool show = run != null && clock.running && clock.steps > 0 && clock.steps <= run.steps && switchon;
         if (show != shown) { shown = show; look?.SetActive(show); }
         if (!show) return;
         var here = run.at(clock.steps);

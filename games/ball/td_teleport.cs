@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using Platform;
 
 namespace CritterCrate.Games.Ball;
@@ -13,6 +14,6 @@ public sealed class td_teleport : Component
         var ball = other.gameObject.GetComponent<controllltest>();
         if (ball == null) return;
         ball.teleport(target);
-        Shell.qn_admanager.instance?.playsound(5);
+        GameServices.sounds?.playsound(5);
     }
 }

@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using System.Numerics;
 using Platform;
 using CritterCrate.Shell;
@@ -68,7 +69,7 @@ public sealed class BombDealer : Component
     public bool holdbomb()
     {
         var mgr = animalmanager.instance;
-        var o = qn_admanager.instance.createpool(BombPath, new Vector3(0, animalmanager.HoldY, 0));
+        var o = GameServices.pools.createpool(BombPath, new Vector3(0, animalmanager.HoldY, 0));
         var b = o?.GetComponentInChildren<animalbomb>();
         if (mgr == null || b == null) return false;
         mgr.next = o;
@@ -96,7 +97,7 @@ public sealed class BombDealer : Component
     public GameObject dropbox()
     {
         float x = BoxMinX + Engine.App.RandomValue() * (BoxMaxX - BoxMinX);
-        var box = qn_admanager.instance.createpool(BoxPath, new Vector3(x, animalmanager.HoldY, 0));
+        var box = GameServices.pools.createpool(BoxPath, new Vector3(x, animalmanager.HoldY, 0));
         if (box == null) return null;
         box.transform.localEulerAngles = Vector3.Zero;
         var rig = box.GetComponent<Rigidbody>();

@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using Platform;
 using CritterCrate.Shell;
 
@@ -89,7 +90,7 @@ public sealed class animalbomb : Component
     public void bomb()
     {
         var mgr = animalmanager.instance;
-        var pools = qn_admanager.instance;
+        var pools = GameServices.pools;
         curturn = 0;
         if (turns != null) turns.text = "";
         var at = myclass.transform.position;

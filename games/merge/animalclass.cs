@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using Platform;
 using CritterCrate.Shell;
 
@@ -27,6 +28,6 @@ public sealed class animalclass : Component
             if (trig != null && !trig.isended) trig.closecol();
             if (mgr != null && mgr.next == gameObject) mgr.next = null;
         }
-        qn_admanager.instance.destorypool(mypath, gameObject);
+        GameServices.pools.destorypool(mypath, gameObject);
     }
 }

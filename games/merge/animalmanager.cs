@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using System.Numerics;
 using Platform;
 using CritterCrate.Results;
@@ -7,7 +8,7 @@ namespace CritterCrate.Games.Merge;
 
 /// <summary>The drop controller: deals pieces by the schedule, lets the player aim and drop them,
 /// watches the danger line, keeps score and combo, and paces queued merges.</summary>
-public sealed class animalmanager : Component
+public sealed class animalmanager : Component, IScoredRound
 {
     public const float HoldY = 1.42f;
     public const float DangerLine = 1.3f;
@@ -74,6 +75,7 @@ public sealed class animalmanager : Component
     public override void OnCreated()
     {
         instance = this;
+        Rounds.scored = this;
         waitDrop = new WaitUntil(() => dealsdue > 0);
         gems(1);
     }
@@ -81,7 +83,11 @@ public sealed class animalmanager : Component
     public override void OnDestroyed()
     {
         if (instance == this) instance = null;
+        if (Rounds.scored == this) Rounds.scored = null;
     }
+
+    int IScoredRound.myscores => myscores;
+    int IScoredRound.maxcoins => maxcoins;
 
     public void gamestart()
     {
@@ -109,7 +115,7 @@ public sealed class animalmanager : Component
     {
         if (order < 1 || order > pieces.Length) return;
         var (path, min, max) = pieces[order - 1];
-        var piece = qn_admanager.instance.createpool(path, new Vector3(0, HoldY, 0));
+        var piece = GameServices.pools.createpool(path, new Vector3(0, HoldY, 0));
         if (piece == null) return;
         next = piece;
         minxx = min;
@@ -329,10 +335,10 @@ public sealed class animalmanager : Component
     {
         timecombo = 0;
         combo++;
-        var label = qn_admanager.instance.createpool("animal/combos", position);
+        var label = GameServices.pools.createpool("animal/combos", position);
         var cls = label?.GetComponent<animalclass>();
         if (cls?.myt != null) cls.myt.text = NumberText.Of(combo);
-        if (combo >= 2 && comboao != null && qn_admanager.instance.soundv == 1)
+        if (combo >= 2 && comboao != null && GameServices.sounds.soundv == 1)
         {
             comboao.pitch = 1f + 0.06f * Math.Min(combo - 2, 8);
             comboao.Play();

@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using System.Numerics;
 using Platform;
 using CritterCrate.Shell;
@@ -92,7 +93,7 @@ public sealed class animaltrigger : Component
         var bt = b.GetComponentInChildren<animaltrigger>();
         if (bt == null || bt.mytag != mytag || bt.isended) return;
         var mgr = animalmanager.instance;
-        var pools = qn_admanager.instance;
+        var pools = GameServices.pools;
         mgr?.playsound(0, life * 0.07f + 0.9f, nexta);
         isg = true;
         var pos = myobj.transform.position;

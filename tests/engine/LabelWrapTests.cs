@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using System.Numerics;
 using System.Text.Json;
 using CritterCrate.Shell;

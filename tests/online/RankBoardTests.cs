@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using CritterCrate.Online;
 using Platform;
 using Xunit;
@@ -88,7 +89,7 @@ public class RankBoardTests
         EnterName(g, board, ";@#");
         Assert.Equal("", g.store.GetString("tapid", "x"));
         // Nothing can be sent without a name: the server is never asked, and the next press asks again.
-        g.Until(() => g.Toast() == Shell.Words.Text(Shell.WordIDs.serverbusy), "the refusal");
+        g.Until(() => g.Toast() == Services.Words.Text(Services.WordIDs.serverbusy), "the refusal");
         Assert.True(board.uploadbtn.interactable);
         Assert.True(g.host.Tap(board.uploadsys.gameObject.Path));
         Assert.True(board.naming);
@@ -122,13 +123,13 @@ public class RankBoardTests
 
         rank.server.StopAsync().Wait();
         board.refresh();
-        g.Until(() => g.Toast() == Shell.Words.Text(Shell.WordIDs.serverbusy), "the busy toast");
+        g.Until(() => g.Toast() == Services.Words.Text(Services.WordIDs.serverbusy), "the busy toast");
         Assert.False(board.firstload);
         rank.Restart();
         g.engine.world.Find("/servers").GetComponent<servers>().rankserver = rank.address;
         g.engine.world.Find("/servers").GetComponent<servers>().rankbase = "";
         board.openranks();
-        g.Until(() => board.firstload && g.Downloads() == 3 && g.Toast() != Shell.Words.Text(Shell.WordIDs.serverbusy), "the retry");
+        g.Until(() => board.firstload && g.Downloads() == 3 && g.Toast() != Services.Words.Text(Services.WordIDs.serverbusy), "the retry");
     }
 
     [Fact]

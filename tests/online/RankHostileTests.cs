@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using System.Diagnostics;
 using CritterCrate.Online;
 using CritterCrate.Shell;

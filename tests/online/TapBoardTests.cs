@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using CritterCrate.Online;
 using Platform;
 using Xunit;
@@ -59,7 +60,7 @@ public class TapBoardTests
         var board = Open(g, 2);
         Assert.True(board.mycanvas.enabled);
         Assert.Equal("最高:", t.curmytext.text);
-        Assert.Equal(Shell.Words.Text(Shell.WordIDs.ScoreRank), board.title.text);
+        Assert.Equal(Services.Words.Text(Services.WordIDs.ScoreRank), board.title.text);
         Assert.Equal(Expected(1, 10), board.Places());
         Assert.Equal(new[] { "seed01", "seed02", "seed03" }, board.Names().Take(3));
         Assert.Equal(new[] { "2501", "2402", "2303" }, board.Values().Take(3));

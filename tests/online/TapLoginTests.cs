@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using CritterCrate.Online;
 using CritterCrate.Shell;
 using Platform;

@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using CritterCrate.Games.Ball;
 using CritterCrate.Online;
 using CritterCrate.Shell;

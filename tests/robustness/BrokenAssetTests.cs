@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using Platform;
 using CritterCrate.Games.Merge;
 using CritterCrate.Shell;
@@ -81,13 +82,13 @@ public class BrokenAssetTests
         Assert.NotNull(g.engine.resources.SceneError("level1"));
         Assert.Equal(Words.Key("levelbroken"), qn_admanager.instance.logtext.text);
         g.Seconds(4);   // the toast has gone
-        Assert.True(g.host.Tap(MergeAutoplay.StartButton), "the menu is not usable");
+        Assert.True(g.host.Tap(CritterCrate.Bench.MergeAutoplay.StartButton), "the menu is not usable");
         g.Seconds(1.5f);
         Assert.Equal(2, g.store.GetInt("gems", -1));
         Assert.Equal(0, g.engine.world.CountActive<animalmanager>());
         Assert.Equal(Words.Key("levelbroken"), qn_admanager.instance.logtext.text);
         Assert.True(qn_admanager.instance.haslog, "no toast for the refused start");
-        Assert.True(g.host.Tap(MergeAutoplay.StartButton), "the menu did not stay");
+        Assert.True(g.host.Tap(CritterCrate.Bench.MergeAutoplay.StartButton), "the menu did not stay");
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using Platform;
 using CritterCrate.Shell;
 using Xunit;

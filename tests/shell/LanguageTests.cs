@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using System.Numerics;
 using CritterCrate.Data;
 using Platform;

@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using CritterCrate.Games.Merge;
 using Platform;
 using CritterCrate.Shell;

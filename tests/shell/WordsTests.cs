@@ -1,3 +1,4 @@
+using CritterCrate.Services;
 using System;
 using System.Collections.Generic;
 using System.IO;

@@ -1,4 +1,4 @@
-namespace CritterCrate.Shell;
+namespace CritterCrate.Services;
 
 /// <summary>Word identifiers of the localized texts; the numbers are fixed.</summary>
 public enum WordIDs

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Platform;
 using CritterCrate.Shell;
+using CritterCrate.Games.Merge;
 
-namespace CritterCrate.Games.Merge;
+namespace CritterCrate.Bench;
 
 /// <summary>The scripted player of headless runs (--autoplay SEED): presses Play, aims each piece at a seeded x,
 /// drops it, and after a game over continues to the menu and plays again. Its rounds are free, so a scripted

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Platform;
 
-namespace CritterCrate.Shell;
+namespace CritterCrate.Services;
 
 /// <summary>The localized text of a word in the current language.</summary>
 public static class Words
