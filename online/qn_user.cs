@@ -1,6 +1,5 @@
 using CritterCrate.Services;
 using System.Globalization;
-using CritterCrate.Shell;
 using Platform;
 
 namespace CritterCrate.Online;

@@ -1,7 +1,6 @@
 using CritterCrate.Services;
 using System.Globalization;
 using System.Numerics;
-using CritterCrate.Shell;
 using Platform;
 
 namespace CritterCrate.Online;

@@ -1,5 +1,4 @@
 using CritterCrate.Services;
-using CritterCrate.Shell;
 using Platform;
 
 namespace CritterCrate.Online;

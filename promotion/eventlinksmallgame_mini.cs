@@ -1,6 +1,5 @@
 using CritterCrate.Services;
 using CritterCrate.Online;
-using CritterCrate.Shell;
 using Platform;
 
 namespace Promotes_QN_Studio;

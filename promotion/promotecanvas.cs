@@ -1,7 +1,6 @@
 using CritterCrate.Services;
 using System.Numerics;
 using CritterCrate.Online;
-using CritterCrate.Shell;
 using Platform;
 
 namespace Promotes_QN_Studio;

@@ -2,7 +2,6 @@ using CritterCrate.Services;
 using CritterCrate.Data;
 using Platform;
 using Promotes_QN_Studio;
-using CritterCrate.Shell;
 
 namespace CritterCrate.Results;
 

@@ -1,7 +1,6 @@
 using CritterCrate.Services;
 using System.Globalization;
 using CritterCrate.Results;
-using CritterCrate.Shell;
 using Platform;
 
 namespace CritterCrate.Games.Ball;

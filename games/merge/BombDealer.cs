@@ -1,7 +1,6 @@
 using CritterCrate.Services;
 using System.Numerics;
 using Platform;
-using CritterCrate.Shell;
 
 namespace CritterCrate.Games.Merge;
 

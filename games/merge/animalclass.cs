@@ -1,6 +1,5 @@
 using CritterCrate.Services;
 using Platform;
-using CritterCrate.Shell;
 
 namespace CritterCrate.Games.Merge;
 

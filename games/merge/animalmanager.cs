@@ -2,7 +2,6 @@ using CritterCrate.Services;
 using System.Numerics;
 using Platform;
 using CritterCrate.Results;
-using CritterCrate.Shell;
 
 namespace CritterCrate.Games.Merge;
 
