@@ -9,24 +9,15 @@ public sealed class animalclass : Component
     public string mypath = "";
     public Label myt;
 
-    /// <summary>Returns the object to its pool; with isanimal, its merge trigger aa is first detached from the game.</summary>
+    /// <summary>Takes the object out of play, the one way a piece leaves: the game's lists forget it, its merge trigger
+    /// is reset and it goes back to its pool. aa is the piece's merge trigger when the caller has it (isanimal).</summary>
     public void destorys(bool isanimal, animaltrigger aa, bool isbomb, animalbomb bb)
     {
-        var mgr = animalmanager.instance;
-        if (isanimal && aa != null)
-        {
-            mgr?.triggerlist.Remove(aa);
-            mgr?.deadsys?.ciramimal.Remove(aa.myobj);
-            if (mgr != null && aa.myobj == mgr.next) mgr.next = null;
-            aa.closecol();
-        }
-        else
-        {
-            // A piece cleared between games must not carry contacts into the next one.
-            var trig = gameObject.GetComponentInChildren<animaltrigger>();
-            if (trig != null && !trig.isended) trig.closecol();
-            if (mgr != null && mgr.next == gameObject) mgr.next = null;
-        }
+        bool merged = isanimal && aa != null;
+        var trig = merged ? aa : gameObject.GetComponentInChildren<animaltrigger>();
+        animalmanager.instance?.forget(merged ? aa.myobj : gameObject, trig);
+        // A piece cleared between games must not carry contacts into the next one either.
+        if (trig != null && (merged || !trig.isended)) trig.closecol();
         GameServices.pools.destorypool(mypath, gameObject);
     }
 }

@@ -85,6 +85,15 @@ public sealed class animalmanager : Component, IScoredRound
         if (Rounds.scored == this) Rounds.scored = null;
     }
 
+    /// <summary>Every list of the game that holds a piece learns here that it left play, merged, blown up or
+    /// cleared; the pools learn it from animalclass.destorys, the only caller.</summary>
+    public void forget(GameObject piece, animaltrigger trig)
+    {
+        if (trig != null) triggerlist.Remove(trig);
+        deadsys?.ciramimal.Remove(piece);
+        if (next == piece) next = null;
+    }
+
     int IScoredRound.myscores => myscores;
     int IScoredRound.maxcoins => maxcoins;
 

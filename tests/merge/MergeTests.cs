@@ -190,6 +190,32 @@ public class MergeTests
     }
 
     [Fact]
+    public void A_piece_taken_out_of_play_any_way_leaves_every_list_of_the_game_at_once()
+    {
+        // Merged (the trigger's own path) and cleared or blown up (the pooled object's path) alike.
+        foreach (bool merged in new[] { true, false })
+        {
+            using var g = Playing();
+            var mgr = animalmanager.instance;
+            while (g.engine.time.frameCount % 30 != 2) g.Step();
+            var a = Place("middle", -0.1f, 1.45f);
+            var b = Place("middle", 0.1f, 1.45f);
+            a.rig.useGravity = b.rig.useGravity = false;
+            g.Step();
+            Assert.Contains(a, mgr.triggerlist);
+            Assert.Contains(a.myobj, mgr.deadsys.ciramimal);
+            mgr.next = a.myobj;
+            if (merged) a.destorys();
+            else a.myclass.destorys(false, null, false, null);
+            Assert.DoesNotContain(a, mgr.triggerlist);
+            Assert.DoesNotContain(a.myobj, mgr.deadsys.ciramimal);
+            Assert.Null(mgr.next);
+            Assert.False(a.myobj.activeSelf);
+            Assert.True(a.isended);
+        }
+    }
+
+    [Fact]
     public void Two_of_the_largest_burst_into_a_coin_that_leaves_the_crate()
     {
         using var g = Playing();
