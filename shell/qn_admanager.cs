@@ -9,18 +9,16 @@ using CritterCrate.Services;
 namespace CritterCrate.Shell;
 
 /// <summary>The long-lived front-end controller: opening, panel fades, game start and the way back to the menu.
-/// Coins, pools, audio, languages and dialogs live in the other parts of this class.</summary>
+/// Coins, pools, audio, languages, levels, toasts, dialogs and the shop are its parts (AppCoins, AppPools, ...).</summary>
 public sealed partial class qn_admanager : Component
 {
     public static qn_admanager instance;
 
     public GameObject icon_cup, icon_qq, rankbtn, dailybtn, dailybtntips;
-    public Transform poolmother, effectmother;
     public Animator battlegemani;
     public Label battlegemtext;
     public bool testmode;
     public Label timertext;
-    public bool iscounting;
     public bool fading;
     public bool canstartgame;
     public Panel big_mainui, big_studio, big_loading, controlui, scoreui;
@@ -41,8 +39,8 @@ public sealed partial class qn_admanager : Component
         renewmusicv();
         renewsoundv();
         renewghost();
-        HookAppEvents();
-        ApplyGameMode();
+        coins.HookAppEvents();
+        levels.ApplyGameMode();
         firstopen();
         // A negative stock or gem total is damage, never something the game wrote.
         if (Engine.Store.GetInt("gems", 0) < 0)
@@ -59,12 +57,12 @@ public sealed partial class qn_admanager : Component
 
     public override void OnDestroyed()
     {
-        UnhookAppEvents();
+        coins.UnhookAppEvents();
         WithdrawServices();
         if (instance == this) instance = null;
     }
 
-    void ShowCoins(int n) { if (curgem != null) curgem.text = n.ToString(); }
+    internal void ShowCoins(int n) { if (curgem != null) curgem.text = n.ToString(); }
 
     // ---- the panel fade ----
 
@@ -103,7 +101,7 @@ public sealed partial class qn_admanager : Component
 
         if (testmode)
         {
-            yield return LoadGameScene();
+            yield return levels.LoadGameScene();
         }
         else
         {
@@ -113,7 +111,7 @@ public sealed partial class qn_admanager : Component
             yield return FadeTo(big_loading, true, 2);
             // The rolling-ball game opens on the stored level, not always on the first: a player at level 5
             // who starts the game again would otherwise replay level 1 and have it recorded as level 5.
-            yield return LoadGameScene();
+            yield return levels.LoadGameScene();
             yield return new WaitSeconds(1);
             var srv = servers.instance;
             if (srv != null && srv.dailyaward)
@@ -156,7 +154,7 @@ public sealed partial class qn_admanager : Component
         if (fading) return;
         if (gameid != 1)
         {
-            if (gameid == 0 && !LevelReady)
+            if (gameid == 0 && !AppLevels.LevelReady)
             {
                 // The level could not be loaded; the message says so and the menu stays.
                 showlog(Words.Key("levelbroken"));
@@ -170,7 +168,7 @@ public sealed partial class qn_admanager : Component
             qn_levelmanager.instance?.gamestart();
             return;
         }
-        if (!MergeReady)
+        if (!AppLevels.MergeReady)
         {
             // The game's scene could not be loaded: say so and keep the coin.
             showlog(Words.Key("levelbroken"));
@@ -224,7 +222,7 @@ public sealed partial class qn_admanager : Component
         }
         scoreui.Set(1, true, true);
         big_mainui.Set(1, true, true);
-        yield return LoadGameScene();
+        yield return levels.LoadGameScene();
         yield return new WaitSeconds(1);
         yield return FadeTo(big_loading, false, 6);
         if (store.GetInt("taptaps", 0) == 0)

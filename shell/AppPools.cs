@@ -5,13 +5,16 @@ using Platform;
 namespace CritterCrate.Shell;
 
 /// <summary>Objects shown many times are never destroyed: kept per template path and reused first in, first out.</summary>
-public sealed partial class qn_admanager
+public sealed class AppPools
 {
+    readonly qn_admanager app;
     public readonly Dictionary<string, List<GameObject>> poollist = new();
     public readonly Dictionary<string, List<GameObject>> poollistused = new();
     public readonly List<GameObject> effectlistpool = new();
     public readonly List<GameObject> effectlistused = new();
     readonly List<animalclass> clearScratch = new();
+
+    public AppPools(qn_admanager app) { this.app = app; }
 
     /// <summary>An active object of the template at path, standing at pos; null if the template cannot be made.</summary>
     public GameObject createpool(string path, Vector3 pos)
@@ -35,7 +38,7 @@ public sealed partial class qn_admanager
         if (copy == null) return null;
         used.Add(copy);
         copy.transform.position = pos;
-        copy.transform.SetParent(poolmother, true);
+        copy.transform.SetParent(app.poolmother, true);
         Engine.Scene.Add(copy);
         return copy;
     }
@@ -64,15 +67,15 @@ public sealed partial class qn_admanager
             effectlistused.Add(e);
             e.SetActive(true);
             e.transform.position = tg.position;
-            playsound(5);
+            app.playsound(5);
             return;
         }
         var copy = Engine.Res.Instantiate("effect/get");
         if (copy == null) return;
         effectlistused.Add(copy);
         copy.transform.position = tg.position;
-        playsound(5);
-        copy.transform.SetParent(effectmother, true);
+        app.playsound(5);
+        copy.transform.SetParent(app.effectmother, true);
         Engine.Scene.Add(copy);
     }
 

@@ -4,18 +4,15 @@ using Platform;
 namespace CritterCrate.Shell;
 
 /// <summary>The language dialog and the registry of labels composed from a word, rewritten when the language changes.</summary>
-public sealed partial class qn_admanager
+public sealed class AppLanguages
 {
+    readonly qn_admanager app;
     public readonly Dictionary<Label, WordIDs> langlist = new();
     /// <summary>The number shown after the word, for labels composed of a word and a number (the best score):
     /// a language switch rewrites the word and keeps the number. (A mend: the plain rewrite lost the number.)</summary>
     public readonly Dictionary<Label, long> langnumbers = new();
-    public Panel langg;
-    public Animator poplang;
-    public ScrollView scroll;
 
-    /// <summary>The languages of the dialog's buttons, in button order; "lang" stores order + 1.</summary>
-    public static readonly (SupportedLanguages lang, string tag)[] languages = Languages.table;
+    public AppLanguages(qn_admanager app) { this.app = app; }
 
     /// <summary>Registers a label with its word; a label keeps the first word it was registered with.</summary>
     public void addlangtext(Label a, WordIDs word)
@@ -42,7 +39,8 @@ public sealed partial class qn_admanager
     /// <summary>A language button of the dialog, order 0 to 13.</summary>
     public void selectland(int order)
     {
-        playsound(0);
+        var languages = Languages.table;
+        app.playsound(0);
         if (order >= 0 && order < languages.Length)
         {
             Engine.Store.SetInt("lang", order + 1);
@@ -57,23 +55,23 @@ public sealed partial class qn_admanager
 
     public void openlang()
     {
-        playsound(0);
-        poplang?.Play("Open");
-        StartRoutine(laterlang());
-        StartRoutine(fadeing(langg, true, 6));
+        app.playsound(0);
+        app.poplang?.Play("Open");
+        app.StartRoutine(laterlang());
+        app.StartRoutine(app.fadeing(app.langg, true, 6));
     }
 
     IEnumerator<object> laterlang()
     {
         yield return new WaitSeconds(0.5f);
-        if (scroll != null) scroll.enabled = true;
+        if (app.scroll != null) app.scroll.enabled = true;
     }
 
     public void closelang()
     {
-        if (scroll != null) scroll.enabled = false;
-        poplang?.Play("Close");
-        playsound(1);
-        StartRoutine(fadeing(langg, false, 10));
+        if (app.scroll != null) app.scroll.enabled = false;
+        app.poplang?.Play("Close");
+        app.playsound(1);
+        app.StartRoutine(app.fadeing(app.langg, false, 10));
     }
 }

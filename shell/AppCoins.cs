@@ -5,25 +5,49 @@ using Platform;
 namespace CritterCrate.Shell;
 
 /// <summary>Coins of the drop-and-merge game: one per game, one back every 450 s up to three, also while closed.</summary>
-public sealed partial class qn_admanager
+public sealed class AppCoins
 {
     public const int FullStock = 3;
     public const int RefillSeconds = 450;
-    public const int NoAdsPrice = 30;
-    public GameObject adsbanner;
-    public Panel confirmnoads;
+    readonly qn_admanager app;
     /// <summary>Seconds left to the next coin while counting. Kept in memory: the store holds it with a time
     /// stamp only when coins change, on pause and on quit, so no tick writes to disk.</summary>
     public int countdown;
+    public bool iscounting;
+
+    public AppCoins(qn_admanager app) { this.app = app; }
 
     /// <summary>Credits coins won in a round (a bomb's bonus coins) and shows the new stock; nothing for a free round.</summary>
     public void addcoins(int n)
     {
-        if (n <= 0 || freeround) return;
+        if (n <= 0 || app.freeround) return;
         var store = Engine.Store;
         int coins = store.GetInt("gems", 3) + n;
         store.SetInt("gems", coins);
-        ShowCoins(coins);
+        app.ShowCoins(coins);
+    }
+
+    /// <summary>Credits coins won outside a game (the studio card): stored, shown and told as a toast.</summary>
+    public void giftcoins(int amount)
+    {
+        int coins = Engine.Store.GetInt("gems", 3) + amount;
+        Engine.Store.SetInt("gems", coins);
+        Engine.Store.Save();
+        app.showlog(Words.Text(WordIDs.Getting) + amount + Words.Text(WordIDs.Coins));
+        app.ShowCoins(coins);
+    }
+
+    /// <summary>The player claimed the reward of a calendar day.</summary>
+    public void CalendarButtonClicked(int dayNumber, int rewardValue, Texture rewardSprite)
+    {
+        app.dailybtntips?.SetActive(false);
+        Engine.Log("Click " + dayNumber + " " + rewardValue);
+        // The rolling-ball game keeps its gem total under the same key; its gifts are gems, and say so.
+        int coins = Engine.Store.GetInt("gems", app.gameid == 0 ? 0 : 3) + rewardValue;
+        Engine.Store.SetInt("gems", coins);
+        Engine.Store.Save();
+        app.showlog(app.gameid == 0 ? Words.GemsWon(rewardValue) : Words.Text(WordIDs.Getting) + rewardValue + Words.Text(WordIDs.Coins));
+        app.ShowCoins(coins);
     }
 
     /// <summary>Starts the countdown when one is needed.</summary>
@@ -36,7 +60,7 @@ public sealed partial class qn_admanager
             {
                 store.SetInt("curcd", RefillSeconds);
                 store.Save();
-                if (timertext != null) timertext.text = "";
+                if (app.timertext != null) app.timertext.text = "";
             }
             return;
         }
@@ -46,7 +70,7 @@ public sealed partial class qn_admanager
             store.SetInt("curcd", RefillSeconds);
             store.SetString("datetimeads", AppServices.FormatStamp(Engine.App.Now));
             store.Save();
-            StartRoutine(timers());
+            app.StartRoutine(timers());
         }
     }
 
@@ -59,7 +83,7 @@ public sealed partial class qn_admanager
         countdown = Math.Clamp(store.GetInt("curcd", 0), 0, 2 * RefillSeconds);
         if (store.GetInt("gems", 3) >= FullStock)
         {
-            ShowCoins(store.GetInt("gems", 3));
+            app.ShowCoins(store.GetInt("gems", 3));
             iscounting = false;
             yield break;
         }
@@ -67,25 +91,25 @@ public sealed partial class qn_admanager
         while (countdown > 0)
         {
             countdown--;
-            if (timertext != null) timertext.text = inttotime(countdown);
+            if (app.timertext != null) app.timertext.text = inttotime(countdown);
             yield return tick;
         }
         int coins = store.GetInt("gems", 3) + 1;
         store.SetInt("gems", coins);
-        ShowCoins(coins);
+        app.ShowCoins(coins);
         if (coins <= FullStock - 1)
         {
             store.SetInt("curcd", RefillSeconds);
             store.SetString("datetimeads", AppServices.FormatStamp(Engine.App.Now));
-            StartRoutine(timers());
+            app.StartRoutine(timers());
         }
         else
         {
-            if (timertext != null) timertext.text = "";
+            if (app.timertext != null) app.timertext.text = "";
             iscounting = false;
         }
         store.Save();
-        ShowCoins(coins);
+        app.ShowCoins(coins);
     }
 
     static readonly string[] minutePrefixes =
@@ -111,9 +135,9 @@ public sealed partial class qn_admanager
     {
         var store = Engine.Store;
         int coins = store.GetInt("gems", 3);
-        if (coins >= FullStock) { ShowCoins(coins); return; }
+        if (coins >= FullStock) { app.ShowCoins(coins); return; }
         // No countdown stored yet: a fresh one. A stored 0 (a quit in its last second) is a coin due now.
-        if (!store.HasKey("curcd")) { counttime(); ShowCoins(coins); return; }
+        if (!store.HasKey("curcd")) { counttime(); app.ShowCoins(coins); return; }
         // A damaged count outside any countdown is brought back into range.
         int curcd = Math.Clamp(store.GetInt("curcd", 0), 0, 2 * RefillSeconds);
         var now = Engine.App.Now;
@@ -125,8 +149,8 @@ public sealed partial class qn_admanager
         store.SetInt("curcd", (int)Math.Max(0, cd));
         store.SetString("datetimeads", AppServices.FormatStamp(now));
         store.Save();
-        StartRoutine(timers());
-        ShowCoins(store.GetInt("gems", 3));
+        app.StartRoutine(timers());
+        app.ShowCoins(store.GetInt("gems", 3));
     }
 
     /// <summary>Coins and seconds left after D seconds (negative: overdue) for a stock below three.</summary>
@@ -149,7 +173,7 @@ public sealed partial class qn_admanager
         return (coins, Math.Min(d, 450));
     }
 
-    DateTime ReadStamp(DateTime now)
+    static DateTime ReadStamp(DateTime now)
     {
         var text = Engine.Store.GetString("datetimeads", null);
         if (text == null) return now;
@@ -172,23 +196,23 @@ public sealed partial class qn_admanager
     Action<bool> onPause, onFocus;
     Action onQuit;
 
-    void HookAppEvents()
+    public void HookAppEvents()
     {
-        var app = Engine.App;
+        var events = Engine.App;
         onPause = _ => Stamp();
         onQuit = Stamp;
         onFocus = Focus;
-        app.pauseChanged += onPause;
-        app.quitting += onQuit;
-        app.focusChanged += onFocus;
+        events.pauseChanged += onPause;
+        events.quitting += onQuit;
+        events.focusChanged += onFocus;
     }
 
-    void UnhookAppEvents()
+    public void UnhookAppEvents()
     {
-        var app = Engine.App;
-        app.pauseChanged -= onPause;
-        app.quitting -= onQuit;
-        app.focusChanged -= onFocus;
+        var events = Engine.App;
+        events.pauseChanged -= onPause;
+        events.quitting -= onQuit;
+        events.focusChanged -= onFocus;
     }
 
     void Focus(bool focused)
@@ -201,37 +225,5 @@ public sealed partial class qn_admanager
         int cd = iscounting ? countdown : store.GetInt("curcd", 0);
         if (store.GetInt("gems", 3) <= FullStock - 1 && cd > 10)
             notes.Schedule(cd, "免费硬币", "收到免费硬币,快来玩一局吧!", "icon_0", "icon_1", "");
-    }
-
-    // ---- switching advertisements off with coins ----
-
-    public void confirm_noads()
-    {
-        var srv = servers.instance;
-        if (srv != null && srv.tap)
-        {
-            if (fading) return;
-            playsound(0);
-            int coins = Engine.Store.GetInt("gems", 3);
-            if (coins < NoAdsPrice) { showlog(Words.Text(WordIDs.gems)); return; }
-            Engine.Store.SetInt("gems", coins - NoAdsPrice);
-            ShowCoins(coins - NoAdsPrice);
-            noadsrun();
-            return;
-        }
-        playsound(0);
-        if (fading) return;
-        noadsrun();
-    }
-
-    public void noadsrun()
-    {
-        if (gameid == 0) { fades(confirmnoads, false, 12); return; }
-        if (gameid != 1) return;
-        fades(confirmnoads, false, 12);
-        Engine.Store.SetString("noads", "YES");
-        counttime();
-        Engine.Store.Save();
-        adsbanner?.SetActive(false);
     }
 }
