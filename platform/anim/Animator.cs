@@ -69,7 +69,7 @@ public sealed class Animator : Component
     Quaternion baseRot;
     Vector2 baseRectPos;
     bool captured;
-    AnimState current;
+    AnimState? current;
     int preparedCount = -1;
 
     Vector2 lastOffset;
@@ -157,7 +157,7 @@ public sealed class Animator : Component
 
     public void Play(int hash) => Play(hash, null);
 
-    void Play(int hash, string name)
+    void Play(int hash, string? name)
     {
         Capture();
         Prepare();
@@ -215,7 +215,7 @@ public sealed class Animator : Component
     {
         FireTriggers();
         if (current == null) return;
-        if (current.transitions.Count > 0) TakeTransition();
+        if (current.transitions.Count > 0) TakeTransition(current);
         stateTime += Engine.Time.deltaTime;
         if (stateTime >= current.duration)
         {
@@ -234,10 +234,10 @@ public sealed class Animator : Component
     }
 
     /// <summary>Enters the target of the current state's first transition whose conditions all hold.</summary>
-    void TakeTransition()
+    void TakeTransition(AnimState from)
     {
         Prepare();
-        foreach (var t in current.transitions)
+        foreach (var t in from.transitions)
         {
             bool all = true;
             foreach (var c in t.when)
@@ -256,12 +256,12 @@ public sealed class Animator : Component
     }
 
     /// <summary>How much of the current state shows: 1, or its blend parameter clamped to 0..1.</summary>
-    float Weight() => current.blendHash == 0 ? 1 : Math.Clamp(GetFloat(current.blendHash), 0, 1);
+    float Weight(AnimState s) => s.blendHash == 0 ? 1 : Math.Clamp(GetFloat(s.blendHash), 0, 1);
 
     void Apply()
     {
         if (current == null) return;
-        float t = stateTime, w = Weight();
+        float t = stateTime, w = Weight(current);
         if (current.scale.Count > 0 || current.scale3.Count > 0)
         {
             var s = Vector3.One;

@@ -35,13 +35,14 @@ public sealed class ClipPlayer : Component
     public float time;
     public bool isPlaying { get; private set; }
 
-    AnimClip current, previous;
+    AnimClip? current, previous;
     float previousTime, fade, fadeTime;
-    readonly Dictionary<string, Target> targets = new();
+    // Null for a path that names no object, so the log line comes once.
+    readonly Dictionary<string, Target?> targets = new();
 
     sealed class Target
     {
-        public Transform t;
+        public required Transform t;
         public Vector3 pos, scale;
         public Quaternion rot;
     }
@@ -97,7 +98,7 @@ public sealed class ClipPlayer : Component
         return Math.Clamp(t, 0, len);
     }
 
-    Target Resolve(string path)
+    Target? Resolve(string path)
     {
         if (targets.TryGetValue(path, out var target)) return target;
         var o = path == "" ? gameObject : gameObject.Find(path);
@@ -110,6 +111,7 @@ public sealed class ClipPlayer : Component
 
     void Apply()
     {
+        if (current == null) return;
         float w = previous == null ? 1 : Math.Clamp(fade / fadeTime, 0, 1);
         foreach (var tr in current.tracks)
         {
@@ -118,7 +120,8 @@ public sealed class ClipPlayer : Component
             Pose(current, time, tr.path, target, out var p, out var r, out var s);
             if (w < 1)
             {
-                Pose(previous, previousTime, tr.path, target, out var p0, out var r0, out var s0);
+                // Below full weight only while there is a clip to fade from.
+                Pose(previous!, previousTime, tr.path, target, out var p0, out var r0, out var s0);
                 p = Vector3.Lerp(p0, p, w); r = Quaternion.Slerp(r0, r, w); s = Vector3.Lerp(s0, s, w);
             }
             Set(target, p, r, s);
@@ -151,7 +154,7 @@ public sealed class ClipPlayer : Component
     }
 
     // A plain loop: this runs for every track every frame and must not allocate.
-    static ClipTrack TrackOf(AnimClip clip, string path)
+    static ClipTrack? TrackOf(AnimClip clip, string path)
     {
         for (int i = 0; i < clip.tracks.Count; i++) if (clip.tracks[i].path == path) return clip.tracks[i];
         return null;

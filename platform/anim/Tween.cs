@@ -26,20 +26,20 @@ public static class Tween
         };
     }
 
-    public static IEnumerator<object> Position(Transform t, Vector3 to, float seconds, Ease ease = Ease.InOutQuad) =>
+    public static IEnumerator<object?> Position(Transform t, Vector3 to, float seconds, Ease ease = Ease.InOutQuad) =>
         Run(seconds, ease, () => t.localPosition, (a, u) => t.localPosition = Vector3.Lerp(a, to, u));
 
-    public static IEnumerator<object> Rotation(Transform t, Quaternion to, float seconds, Ease ease = Ease.InOutQuad) =>
+    public static IEnumerator<object?> Rotation(Transform t, Quaternion to, float seconds, Ease ease = Ease.InOutQuad) =>
         Run(seconds, ease, () => t.localRotation, (a, u) => t.localRotation = Quaternion.Slerp(a, to, u));
 
     /// <summary>Turns to euler angles in degrees (the same order as <see cref="Transform.FromEuler"/>).</summary>
-    public static IEnumerator<object> Euler(Transform t, Vector3 toDegrees, float seconds, Ease ease = Ease.InOutQuad) =>
+    public static IEnumerator<object?> Euler(Transform t, Vector3 toDegrees, float seconds, Ease ease = Ease.InOutQuad) =>
         Rotation(t, Transform.FromEuler(toDegrees), seconds, ease);
 
-    public static IEnumerator<object> Scale(Transform t, Vector3 to, float seconds, Ease ease = Ease.InOutQuad) =>
+    public static IEnumerator<object?> Scale(Transform t, Vector3 to, float seconds, Ease ease = Ease.InOutQuad) =>
         Run(seconds, ease, () => t.localScale, (a, u) => t.localScale = Vector3.Lerp(a, to, u));
 
-    static IEnumerator<object> Run<T>(float seconds, Ease ease, Func<T> from, Action<T, float> set)
+    static IEnumerator<object?> Run<T>(float seconds, Ease ease, Func<T> from, Action<T, float> set)
     {
         // The start is read when the tween first runs, not when it was made.
         var a = from();

@@ -10,24 +10,24 @@ public sealed record AppInfo(string title, string folder, string envPrefix)
     public static readonly AppInfo Unnamed = new("Game", "game", "GAME");
 
     /// <summary>Art recipe drawn as the window icon (a resource file, "art/logo.json"); none when null.</summary>
-    public string icon { get; init; }
+    public string? icon { get; init; }
 
     /// <summary>The game's own command-line options, each setting a scene field.</summary>
     public IReadOnlyList<AppOption> options { get; init; } = Array.Empty<AppOption>();
 
     /// <summary>Makes the scripted player of a headless run from its seed (--autoplay SEED); none when null.</summary>
-    public Func<HeadlessHost, int, IAutoplay> autoplay { get; init; }
+    public Func<HeadlessHost, int, IAutoplay>? autoplay { get; init; }
 
     /// <summary>Picks the first scene of a window run from its settings (a consent screen, say); null keeps the
     /// engine's. Headless runs and commands keep the engine's: no one is there to answer a first-start screen.</summary>
-    public Func<EngineSettings, string> firstScene { get; init; }
+    public Func<EngineSettings, string?>? firstScene { get; init; }
 
-    public string Env(string name) => Environment.GetEnvironmentVariable(envPrefix + "_" + name);
+    public string? Env(string name) => Environment.GetEnvironmentVariable(envPrefix + "_" + name);
 }
 
 /// <summary>A command-line option that sets a scene field ("component.field"), e.g. --level N.</summary>
 /// <param name="valueName">How the usage line names the value; null for a flag.</param>
-public sealed record AppOption(string name, string field, string valueName)
+public sealed record AppOption(string name, string field, string? valueName)
 {
     /// <summary>The value a flag sets.</summary>
     public string flagValue { get; init; } = "true";

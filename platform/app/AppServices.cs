@@ -37,7 +37,7 @@ public sealed class AppServices
 
     public static string FormatStamp(DateTime t) => t.ToString("o", CultureInfo.InvariantCulture);
 
-    public static bool TryParseStamp(string s, out DateTime t)
+    public static bool TryParseStamp(string? s, out DateTime t)
     {
         if (s == null)
         {
@@ -59,16 +59,16 @@ public sealed class AppServices
     {
         foreach (string name in new[] { "LC_ALL", "LC_MESSAGES", "LANG", "LANGUAGE" })
         {
-            string value = Environment.GetEnvironmentVariable(name);
+            string? value = Environment.GetEnvironmentVariable(name);
             if (string.IsNullOrEmpty(value)) continue;
             // LANGUAGE is a priority list such as "fr_CA:fr:en".
             foreach (string item in value.Split(':'))
             {
-                string tag = NormalizeLocale(item);
+                string? tag = NormalizeLocale(item);
                 if (tag != null) return tag;
             }
         }
-        string culture = null;
+        string? culture = null;
         try { culture = CultureInfo.CurrentUICulture.Name; } catch (Exception) { }
         return NormalizeLocale(culture) ?? "en-US";
     }
@@ -85,7 +85,7 @@ public sealed class AppServices
     /// Turns "pt_BR.UTF-8", "zh_Hant_TW", "de_DE@euro", "ja" and the like into "pt-BR", "zh-TW",
     /// "de-DE", "ja-JP". Null for "C", "POSIX", empty or malformed values.
     /// </summary>
-    public static string NormalizeLocale(string raw)
+    public static string? NormalizeLocale(string? raw)
     {
         if (string.IsNullOrWhiteSpace(raw)) return null;
         string s = raw.Trim();
@@ -97,7 +97,7 @@ public sealed class AppServices
         string lang = parts[0].ToLowerInvariant();
         if (lang.Length < 2 || lang.Length > 3 || !IsAsciiLetters(lang)) return null;
 
-        string script = null, region = null;
+        string? script = null, region = null;
         for (int i = 1; i < parts.Length; i++)
         {
             string p = parts[i];
@@ -115,7 +115,7 @@ public sealed class AppServices
             return traditional ? "zh-TW" : "zh-CN";
         }
 
-        region ??= LikelyRegion.TryGetValue(lang, out string r) ? r : null;
+        region ??= LikelyRegion.TryGetValue(lang, out string? r) ? r : null;
         var sb = new StringBuilder(lang);
         if (script != null) sb.Append('-').Append(script);
         if (region != null) sb.Append('-').Append(region);
@@ -133,7 +133,8 @@ public sealed class AppServices
     const long LogCapBytes = 1024 * 1024;
     const int RecentCapacity = 200;
 
-    readonly string logPath;
+    // Null when the log goes to stderr only.
+    readonly string? logPath;
     readonly bool echoToStderr;
     readonly object logGate = new object();
     readonly Queue<string> recent = new Queue<string>(RecentCapacity);
@@ -144,7 +145,7 @@ public sealed class AppServices
         get { lock (logGate) return recent.ToArray(); }
     }
 
-    public AppServices(string logFolder, bool echoToStderr = true)
+    public AppServices(string? logFolder, bool echoToStderr = true)
     {
         this.echoToStderr = echoToStderr;
         try
@@ -177,7 +178,7 @@ public sealed class AppServices
             {
                 try
                 {
-                    AppendToFile(stamped);
+                    AppendToFile(logPath, stamped);
                 }
                 catch (Exception)
                 {
@@ -192,7 +193,7 @@ public sealed class AppServices
     }
 
     // Opened per line so nothing holds the file between writes and another instance can append too.
-    void AppendToFile(string stamped)
+    static void AppendToFile(string logPath, string stamped)
     {
         byte[] bytes = Encoding.UTF8.GetBytes(stamped + "\n");
         var fs = new FileStream(logPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
@@ -218,7 +219,7 @@ public sealed class AppServices
     public readonly HashSet<string> urlSchemes = new(StringComparer.OrdinalIgnoreCase) { "http", "https", "mailto" };
 
     /// <summary>What opens an accepted link; by default the desktop's opener. Tests put their own here.</summary>
-    public Action<string> urlOpener;
+    public Action<string>? urlOpener;
 
     /// <summary>Opens a link in the desktop's browser or mail program. Never reports failure to the caller:
     /// a refused or failed link is one log line.</summary>
@@ -250,7 +251,7 @@ public sealed class AppServices
     }
 
     /// <summary>What tells whether the desktop has a program for a link scheme; tests put their own here.</summary>
-    public Func<string, bool> urlHandlerProbe;
+    public Func<string, bool>? urlHandlerProbe;
 
     /// <summary>Whether a program is registered for links of this scheme (xdg-mime on Linux; assumed on other desktops).</summary>
     public bool HasUrlHandler(string scheme)
@@ -276,7 +277,7 @@ public sealed class AppServices
     /// <summary>Whether the mouse cursor shows over the window (hidden for store-review builds).</summary>
     public bool cursorVisible = true;
 
-    static string FindOnPath(string name)
+    static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(Path.PathSeparator))
         {
@@ -298,9 +299,9 @@ public sealed class AppServices
 
     public void Quit() => quitRequested = true;
 
-    public event Action<bool> focusChanged;
-    public event Action<bool> pauseChanged;
-    public event Action quitting;
+    public event Action<bool>? focusChanged;
+    public event Action<bool>? pauseChanged;
+    public event Action? quitting;
 
     public void RaiseFocus(bool focused) => Raise(focusChanged, focused, nameof(focusChanged));
 
@@ -318,7 +319,7 @@ public sealed class AppServices
     }
 
     // Each handler on its own: one faulty listener must not stop the others (say, the one that saves).
-    void Raise(Action<bool> handlers, bool value, string name)
+    void Raise(Action<bool>? handlers, bool value, string name)
     {
         if (handlers == null) return;
         foreach (Action<bool> h in handlers.GetInvocationList())

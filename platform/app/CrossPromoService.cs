@@ -25,24 +25,24 @@ public sealed class CrossPromoService
     public bool initialized, popupShown;
     public readonly List<FeaturedGame> games = new();
     /// <summary>The list file (full path), set by the game before <see cref="Initialize"/>.</summary>
-    public string listFile;
+    public string? listFile;
     /// <summary>The game's popup: shows the game and says whether it did (it may decline, and then the day is not used up).</summary>
-    public Func<FeaturedGame, bool> presenter;
+    public Func<FeaturedGame, bool>? presenter;
     public Func<DateTime> clock = () => DateTime.Now;
     public Action<string> log = _ => { };
-    public KeyValueStore store;
+    public KeyValueStore? store;
 
     /// <summary>Reads the list; the callback gets success and, on failure, why.</summary>
-    public void Initialize(Action<bool, string> complete)
+    public void Initialize(Action<bool, string>? complete)
     {
         games.Clear();
         initialized = false;
-        string error = Read();
+        string? error = Read();
         initialized = error == null;
         complete?.Invoke(initialized, error ?? "");
     }
 
-    string Read()
+    string? Read()
     {
         if (string.IsNullOrEmpty(listFile)) return "no list of featured games";
         try
@@ -73,19 +73,19 @@ public sealed class CrossPromoService
     }
 
     static string Text(JsonElement o, string key) =>
-        o.ValueKind == JsonValueKind.Object && o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : "";
+        o.ValueKind == JsonValueKind.Object && o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
 
     static Dictionary<string, string> Texts(JsonElement o, string key)
     {
         var d = new Dictionary<string, string>();
         if (o.ValueKind == JsonValueKind.Object && o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Object)
             foreach (var p in v.EnumerateObject())
-                if (p.Value.ValueKind == JsonValueKind.String) d[p.Name] = p.Value.GetString();
+                if (p.Value.ValueKind == JsonValueKind.String) d[p.Name] = p.Value.GetString()!;
         return d;
     }
 
     /// <summary>The game featured on a day: the list in turn, one a day.</summary>
-    public FeaturedGame Featured(DateTime day)
+    public FeaturedGame? Featured(DateTime day)
     {
         if (games.Count == 0) return null;
         long days = day.Date.Ticks / TimeSpan.TicksPerDay;
@@ -102,7 +102,8 @@ public sealed class CrossPromoService
     {
         if (!initialized || games.Count == 0 || !dueToday || presenter == null) return;
         var today = clock();
-        if (!presenter(Featured(today))) return;
+        // Games are there (checked above), so a game is featured.
+        if (!presenter(Featured(today)!)) return;
         popupShown = true;
         if (store == null) return;
         store.SetString(ShownKey, Day(today));

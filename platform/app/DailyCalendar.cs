@@ -18,32 +18,32 @@ public sealed class DailyCalendar
     public int[] rewards = { 1, 1, 2, 2, 3, 3, 5 };
 
     /// <summary>Day number, reward value, reward picture: the game credits the reward.</summary>
-    public Action<int, int, Texture> clickListener;
+    public Action<int, int, Texture?>? clickListener;
     /// <summary>How amounts are printed; plain digits when the game gives none.</summary>
-    public Func<int, string> valueFormatter;
+    public Func<int, string>? valueFormatter;
     /// <summary>The game's dialog that shows the calendar (<see cref="Show"/>).</summary>
-    public Action presenter;
+    public Action? presenter;
     /// <summary>The picture handed to the listener with each reward.</summary>
-    public Texture rewardSprite;
+    public Texture? rewardSprite;
 
     public Func<DateTime> clock = () => DateTime.Now;
     public Action<string> log = _ => { };
     /// <summary>False while another copy of the game holds the save folder: claims then stay in memory.</summary>
     public Func<bool> canWrite = () => true;
 
-    string folder;
+    string? folder;
     bool loaded, writeFailing;
     int day;
     DateTime? last;
 
     /// <summary>Where the state file lives; read on first use.</summary>
-    public void Open(string saveFolder)
+    public void Open(string? saveFolder)
     {
         folder = saveFolder;
         loaded = false;
     }
 
-    public string FilePath => folder == null ? null : Path.Combine(folder, FileName);
+    public string? FilePath => folder == null ? null : Path.Combine(folder, FileName);
 
     /// <summary>Days of this week already claimed, 0 to 7.</summary>
     public int claimedDays { get { Load(); return day; } }
@@ -100,17 +100,18 @@ public sealed class DailyCalendar
         day = 0;
         last = null;
         if (folder == null) return;
-        byte[] bytes;
-        try { bytes = SaveFiles.ReadRegular(FilePath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { SetAside(e.Message); return; }
+        var file = Path.Combine(folder, FileName);
+        byte[]? bytes;
+        try { bytes = SaveFiles.ReadRegular(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { SetAside(file, e.Message); return; }
         if (bytes == null) return;
-        if (Parse(bytes, out int d, out DateTime? l) is { } why) { SetAside(why); return; }
+        if (Parse(bytes, out int d, out DateTime? l) is { } why) { SetAside(file, why); return; }
         day = d;
         last = l;
     }
 
     /// <summary>Null when the file holds a state of this calendar, else why not. Strict: anything off is damage.</summary>
-    string Parse(byte[] bytes, out int d, out DateTime? l)
+    string? Parse(byte[] bytes, out int d, out DateTime? l)
     {
         d = 0;
         l = null;
@@ -133,12 +134,12 @@ public sealed class DailyCalendar
     }
 
     /// <summary>A damaged file is kept beside as calendar.json.bad for a look later, and the week starts again.</summary>
-    void SetAside(string why)
+    void SetAside(string file, string why)
     {
         string kept = "";
         try
         {
-            File.Move(FilePath, FilePath + ".bad", overwrite: true);
+            File.Move(file, file + ".bad", overwrite: true);
             kept = $"; kept as {FileName}.bad";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { kept = $"; could not move it aside ({e.Message})"; }
@@ -149,10 +150,11 @@ public sealed class DailyCalendar
     void Save()
     {
         if (folder == null || !canWrite()) return;
-        var tmp = FilePath + $".{Environment.ProcessId}.tmp";
+        var file = Path.Combine(folder, FileName);
+        var tmp = file + $".{Environment.ProcessId}.tmp";
         try
         {
-            var json = JsonSerializer.Serialize(new Dictionary<string, object>
+            var json = JsonSerializer.Serialize(new Dictionary<string, object?>
             {
                 ["version"] = FormatVersion,
                 ["day"] = day,
@@ -165,13 +167,13 @@ public sealed class DailyCalendar
                 fs.Write(b, 0, b.Length);
                 fs.Flush(true);
             }
-            File.Move(tmp, FilePath, overwrite: true);
+            File.Move(tmp, file, overwrite: true);
             if (writeFailing) log("calendar: saving works again");
             writeFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!writeFailing) log($"calendar: could not save {FilePath} ({e.Message}); the claim stays in memory");
+            if (!writeFailing) log($"calendar: could not save {file} ({e.Message}); the claim stays in memory");
             writeFailing = true;
             try { File.Delete(tmp); } catch (Exception) { }
         }

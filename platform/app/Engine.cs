@@ -7,13 +7,16 @@ public sealed class EngineSettings
 {
     /// <summary>The product's title, save folder name and environment prefix.</summary>
     public AppInfo product = AppInfo.Unnamed;
-    public string resourcesRoot;
-    public string saveFolder;
-    public string logFolder;
+    /// <summary>Needed by the engine; the launcher finds it when none is given.</summary>
+    public string? resourcesRoot;
+    /// <summary>Needed by the engine; the launcher picks the user's data folder when none is given.</summary>
+    public string? saveFolder;
+    /// <summary>Where game.log goes; null puts it in the save folder.</summary>
+    public string? logFolder;
     public bool headless;
     public bool echoLog = true;
     /// <summary>Where made art and sounds are kept between starts (ContentCache); null keeps none, as tests want.</summary>
-    public string cacheFolder;
+    public string? cacheFolder;
     /// <summary>The first scene to load.</summary>
     public string firstScene = "main";
     /// <summary>Field overrides applied to scene data, "component.field" → value (e.g. "level.number" → "2").</summary>
@@ -23,7 +26,10 @@ public sealed class EngineSettings
 /// <summary>The engine: services plus the one main loop that the window host and the headless host both drive.</summary>
 public sealed class Engine
 {
-    public static Engine Current { get; private set; }
+    /// <summary>The engine made last; null before the first.</summary>
+    public static Engine? Current { get; private set; }
+    /// <summary>The engine, for code that runs only inside one (hooks, timed tasks, the shortcuts below).</summary>
+    internal static Engine Running => Current ?? throw new InvalidOperationException("no engine has been made");
 
     public readonly EngineSettings settings;
     public readonly GameTime time = new();
@@ -50,33 +56,36 @@ public sealed class Engine
     /// <summary>Told at the start of a frame (0) and at the end of each of its phases (1..6: start hooks, physics,
     /// frame hooks, timed tasks, UI events, deferred), for a benchmark that measures them; null otherwise, and
     /// then the loop carries no measuring of its own.</summary>
-    public Action<int> phaseMark;
+    public Action<int>? phaseMark;
     public static readonly string[] phaseNames = { "start hooks", "physics", "frame hooks", "timed tasks", "ui events", "deferred" };
     bool clampNextFrame;
 
-    public static GameTime Time => Current.time;
-    public static Input Input => Current.input;
-    public static KeyValueStore Store => Current.store;
-    public static DataFiles Files => Current.files;
-    public static AppServices App => Current.app;
-    public static World Scene => Current.world;
-    public static Resources Res => Current.resources;
-    public static PhysicsWorld Physics => Current.physics;
-    public static AudioSystem Audio => Current.audio;
-    public static HttpService Http => Current.http;
-    public static IStoreKit StoreKit => Current.storeKit;
+    public static GameTime Time => Running.time;
+    public static Input Input => Running.input;
+    public static KeyValueStore Store => Running.store;
+    public static DataFiles Files => Running.files;
+    public static AppServices App => Running.app;
+    public static World Scene => Running.world;
+    public static Resources Res => Running.resources;
+    public static PhysicsWorld Physics => Running.physics;
+    public static AudioSystem Audio => Running.audio;
+    public static HttpService Http => Running.http;
+    public static IStoreKit StoreKit => Running.storeKit;
     public static void Log(string line) => Current?.app?.Log(line);
 
     public Engine(EngineSettings settings)
     {
         this.settings = settings;
         Current = this;
-        Directory.CreateDirectory(settings.logFolder ?? settings.saveFolder);
-        app = new AppServices(settings.logFolder ?? settings.saveFolder, settings.echoLog);
-        store = new KeyValueStore(settings.saveFolder, app.Log);
-        files = new DataFiles(settings.saveFolder, app.Log) { canWrite = () => !store.ReadOnly };
+        // Without these the engine cannot start: the store and the resources would throw a few lines on.
+        var saveFolder = settings.saveFolder ?? throw new ArgumentNullException(nameof(settings), "EngineSettings.saveFolder is not set");
+        var resourcesRoot = settings.resourcesRoot ?? throw new ArgumentNullException(nameof(settings), "EngineSettings.resourcesRoot is not set");
+        Directory.CreateDirectory(settings.logFolder ?? saveFolder);
+        app = new AppServices(settings.logFolder ?? saveFolder, settings.echoLog);
+        store = new KeyValueStore(saveFolder, app.Log);
+        files = new DataFiles(saveFolder, app.Log) { canWrite = () => !store.ReadOnly };
         scheduler = new Scheduler(time);
-        resources = new Resources(settings.resourcesRoot, this);
+        resources = new Resources(resourcesRoot, this);
         if (settings.cacheFolder != null) resources.cache = new ContentCache(settings.cacheFolder, app.Log);
         physics = new PhysicsWorld(world);
         ui = new Ui(this);
@@ -88,7 +97,7 @@ public sealed class Engine
         notifications.clock = () => app.Now;
         notifications.log = app.Log;
         notifications.appName = settings.product.title;
-        calendar.Open(settings.saveFolder);
+        calendar.Open(saveFolder);
         calendar.clock = () => app.Now;
         calendar.log = app.Log;
         calendar.canWrite = () => !store.ReadOnly;
@@ -163,12 +172,12 @@ public sealed class Engine
         ui.Draw(draw);
     }
 
-    Camera mainCamera_;
+    Camera? mainCamera_;
     int cameraChanges = -1;
     readonly List<Camera> cameraScratch = new();
 
     /// <summary>The enabled camera with the highest depth (ties: the first made); picked again only when a camera changes.</summary>
-    public Camera mainCamera
+    public Camera? mainCamera
     {
         get
         {

@@ -12,7 +12,7 @@ public sealed class HeadlessHost
     public bool drawEachFrame;
     Vector2 pointer;
     bool held, pressedEdge, releasedEdge;
-    string typedNext;
+    string? typedNext;
 
     public HeadlessHost(EngineSettings settings)
     {
@@ -59,7 +59,8 @@ public sealed class HeadlessHost
         var b = o.GetComponent<Button>() ?? throw new ArgumentException($"{path} is no button");
         if (!engine.ui.CanTap(b)) return false;
         int before = b.clicks;
-        TapAt(b.GetComponent<UiRect>().Rect().center);
+        // CanTap said yes, which it says only for a button with a rect.
+        TapAt(b.GetComponent<UiRect>()!.Rect().center);
         return b.clicks > before;
     }
 

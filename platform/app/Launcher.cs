@@ -25,7 +25,7 @@ public static class Launcher
         var s = new EngineSettings { product = product };
         bool headless = false, saveLoop = false, sceneGiven = false;
         int? frames = null, autoplay = null;
-        string command = null;
+        string? command = null;
         var rest = new List<string>();
         var from = new Dictionary<string, string>(); // the option each field override came from
         try
@@ -170,7 +170,7 @@ public static class Launcher
 
     /// <summary>PREFIX_CACHE_DIR names the art cache folder, or "off"; otherwise the window uses the user's cache
     /// folder and a headless run (tests, scripts) keeps none, so it never writes there.</summary>
-    static string CacheFolder(AppInfo product, bool headless)
+    static string? CacheFolder(AppInfo product, bool headless)
     {
         var env = product.Env("CACHE_DIR");
         if (env == "off") return null;
@@ -181,8 +181,9 @@ public static class Launcher
     static int RunHeadless(EngineSettings s, int frames, int? autoplaySeed)
     {
         var host = new HeadlessHost(s);
-        IAutoplay player = null;
-        try { if (autoplaySeed is int seed) player = s.product.autoplay(host, seed); }
+        IAutoplay? player = null;
+        // Run checked that a product given --autoplay has a scripted player.
+        try { if (autoplaySeed is int seed) player = s.product.autoplay!(host, seed); }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine($"--autoplay: {e.Message}");

@@ -5,7 +5,7 @@ namespace Platform;
 /// <summary>Local notifications as desktop notifications (freedesktop, through notify-send when present).</summary>
 public sealed class Notifications
 {
-    public sealed class Pending { public DateTime due; public string title, text; }
+    public sealed class Pending { public DateTime due; public required string title, text; }
     public readonly List<Pending> pending = new();
     public Func<DateTime> clock = () => DateTime.Now;
     public Action<string> log = _ => { };

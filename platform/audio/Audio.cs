@@ -7,7 +7,7 @@ public sealed class AudioClip
     public readonly float[] samples;
     public readonly int sampleRate;
     /// <summary>Host-side handle.</summary>
-    public object device;
+    public object? device;
     public float length => samples.Length / (float)sampleRate;
     public AudioClip(string name, float[] samples, int sampleRate) { this.name = name; this.samples = samples; this.sampleRate = sampleRate; }
 }
@@ -36,11 +36,11 @@ public sealed class AudioSystem
         backend?.SetMasterVolume(masterVolume);
     }
 
-    public IAudioBackend backend;
+    public IAudioBackend? backend;
     /// <summary>Every play request, newest last (kept short); tests read it.</summary>
     public readonly List<(string source, string clip, float pitch, float volume)> played = new();
     /// <summary>Makes a clip from its recipe at a resource path; set by the sound synthesiser.</summary>
-    public Func<Resources, string, AudioClip> synthesiser;
+    public Func<Resources, string, AudioClip>? synthesiser;
 
     public AudioClip LoadClip(Resources res, string path)
     {
@@ -48,7 +48,7 @@ public sealed class AudioSystem
         return new AudioClip(path, new float[441], 44100);
     }
 
-    internal void Record(AudioSource s, AudioClip c, float pitch, float volume)
+    internal void Record(AudioSource s, AudioClip? c, float pitch, float volume)
     {
         if (played.Count > 256) played.RemoveRange(0, 128);
         played.Add((s.gameObject?.name ?? "", c?.name ?? "", pitch, volume));
@@ -58,7 +58,7 @@ public sealed class AudioSystem
 /// <summary>A player of one clip at a time, with volume and pitch.</summary>
 public sealed class AudioSource : Component
 {
-    public AudioClip clip;
+    public AudioClip? clip;
     public float volume = 1;
     public float pitch = 1;
     public bool loop;

@@ -40,7 +40,7 @@ public sealed class ContentCache
 
     /// <summary>The user's cache folder for a product: $XDG_CACHE_HOME/folder, else ~/.cache/folder;
     /// LocalApplicationData/folder/cache on Windows and macOS. Null (no cache) when there is no home.</summary>
-    public static string DefaultFolder(string product)
+    public static string? DefaultFolder(string product)
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
         {
@@ -57,7 +57,8 @@ public sealed class ContentCache
     public PixelImage Image(string file, int size, Func<PixelImage> make)
     {
         var key = Key(KindImage, file, size);
-        PixelImage img = null;
+        PixelImage? img = null;
+        // A read that succeeds has filled the picture its target made.
         if (key != null && Read(key, KindImage, (ReadOnlySpan<byte> meta, out bool fits) =>
             {
                 fits = false;
@@ -67,7 +68,7 @@ public sealed class ContentCache
                 fits = true;
                 return img.rgba;
             }))
-        { hits++; return img; }
+        { hits++; return img!; }
         misses++;
         img = make();
         if (key != null) Write(key, KindImage, img.width, img.height, img.rgba);
@@ -78,8 +79,9 @@ public sealed class ContentCache
     public AudioClip Clip(string file, string name, Func<AudioClip> make)
     {
         var key = Key(KindClip, file, 0);
-        float[] samples = null;
+        float[]? samples = null;
         int rate = 0;
+        // A read that succeeds has filled the samples its target made.
         if (key != null && Read(key, KindClip, (ReadOnlySpan<byte> meta, out bool fits) =>
             {
                 fits = false;
@@ -89,8 +91,8 @@ public sealed class ContentCache
                 samples = new float[n];
                 fits = true;
                 return MemoryMarshal.AsBytes(samples.AsSpan());
-            }) && samples.All(float.IsFinite))
-        { hits++; return new AudioClip(name, samples, rate); }
+            }) && samples!.All(float.IsFinite))
+        { hits++; return new AudioClip(name, samples!, rate); }
         misses++;
         var clip = make();
         if (key != null) Write(key, KindClip, clip.sampleRate, clip.samples.Length, MemoryMarshal.AsBytes(clip.samples.AsSpan()));
@@ -102,7 +104,7 @@ public sealed class ContentCache
     static readonly Regex UseEntry = new("\"use\"\\s*:\\s*\"([^\"]+)\"", RegexOptions.Compiled);
 
     /// <summary>The entry's hash, or null when the recipe cannot be read (the maker then reports it).</summary>
-    static byte[] Key(byte kind, string file, int size)
+    static byte[]? Key(byte kind, string file, int size)
     {
         try
         {

@@ -8,7 +8,7 @@ public static class FontCheck
     const int MaxTables = 256;
 
     /// <summary>What is wrong with the file, or null when it can be handed to the rasteriser.</summary>
-    public static string Problem(byte[] d)
+    public static string? Problem(byte[] d)
     {
         if (d.Length < 12) return $"{d.Length} bytes is too short for a font";
         uint version = U32(d, 0);
@@ -67,7 +67,7 @@ public static class FontCheck
         return tables.ContainsKey("CFF2") ? "CFF2 outlines are not supported" : "no glyf or CFF outlines";
     }
 
-    static string CheckCmap(byte[] d, (int at, int length) cmap)
+    static string? CheckCmap(byte[] d, (int at, int length) cmap)
     {
         if (cmap.length < 4) return "cmap table too short";
         int subtables = U16(d, cmap.at + 2);
@@ -85,7 +85,7 @@ public static class FontCheck
     }
 
     /// <summary>The CFF header and its four leading INDEXes (names, top dicts, strings, global subroutines).</summary>
-    static string CheckCff(byte[] d, int at, int length)
+    static string? CheckCff(byte[] d, int at, int length)
     {
         if (length < 4) return "CFF table too short";
         int end = at + length;
@@ -100,7 +100,7 @@ public static class FontCheck
         return null;
     }
 
-    static string SkipIndex(byte[] d, ref int pos, int end)
+    static string? SkipIndex(byte[] d, ref int pos, int end)
     {
         if (pos + 2 > end) return "is truncated";
         int count = U16(d, pos);

@@ -36,7 +36,7 @@ public readonly struct Rgba : IEquatable<Rgba>
         ch >= 'A' && ch <= 'F' ? ch - 'A' + 10 : -1;
 
     public bool Equals(Rgba o) => r == o.r && g == o.g && b == o.b && a == o.a;
-    public override bool Equals(object obj) => obj is Rgba o && Equals(o);
+    public override bool Equals(object? obj) => obj is Rgba o && Equals(o);
     public override int GetHashCode() => r | g << 8 | b << 16 | a << 24;
     public override string ToString() => $"#{r:x2}{g:x2}{b:x2}{a:x2}";
 }

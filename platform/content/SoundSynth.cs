@@ -111,11 +111,12 @@ public static partial class SoundSynth
             return d;
         }
 
-        public string Text(string key, string fallback, params string[] choices)
+        [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(fallback))]
+        public string? Text(string key, string? fallback, params string[] choices)
         {
             if (!obj.TryGetProperty(key, out var v)) return fallback;
             if (v.ValueKind != JsonValueKind.String) throw Fail($"\"{key}\" must be a string, not {v.GetRawText()}");
-            var s = v.GetString();
+            var s = v.GetString()!;
             if (choices.Length > 0 && Array.IndexOf(choices, s) < 0) throw Fail($"\"{key}\" is \"{s}\", expected one of {string.Join(", ", choices)}");
             return s;
         }
@@ -166,7 +167,7 @@ public static partial class SoundSynth
 
     sealed class Voice
     {
-        public string wave;
+        public required string wave;
         public double freq, to;
         public bool pitched, sweep;
         public double glide, start, dur, volume, detune;
@@ -174,7 +175,8 @@ public static partial class SoundSynth
         public double attack, decay, sustain, release;
         public double vibRate, vibDepth, vibDelay;
         public double soft, ratio, index, indexDecay;
-        public string filter;
+        // Set by Parse, as every field is.
+        public string filter = null!;
         public double q, bright;
         public uint seed;
 
@@ -193,7 +195,7 @@ public static partial class SoundSynth
 
         public static Voice Parse(JsonElement e, string file, string where, bool inTrack, int rate, uint defaultSeed)
         {
-            string wave = e.ValueKind == JsonValueKind.Object && e.TryGetProperty("wave", out var w) && w.ValueKind == JsonValueKind.String ? w.GetString() : null;
+            string? wave = e.ValueKind == JsonValueKind.Object && e.TryGetProperty("wave", out var w) && w.ValueKind == JsonValueKind.String ? w.GetString() : null;
             if (wave == null) throw new FormatException($"{file}: {where}: needs a \"wave\" ({string.Join(", ", Waves)})");
             if (Array.IndexOf(Waves, wave) < 0) throw new FormatException($"{file}: {where}: unknown wave \"{wave}\" (expected {string.Join(", ", Waves)})");
             var f = new Fields(e, file, where, KeysFor(wave, inTrack));
@@ -254,7 +256,8 @@ public static partial class SoundSynth
 
         static double NoteOf(Fields f, string key, double top)
         {
-            var s = f.Text(key, null);
+            // Asked only for a key the recipe has.
+            var s = f.Text(key, null)!;
             double hz = NoteFrequency(s);
             if (double.IsNaN(hz)) throw f.Fail($"\"{key}\" is \"{s}\", not a note like \"C#5\"");
             if (hz < 20 || hz > top) throw f.Fail($"\"{key}\" {s} is outside 20..{top} Hz");
@@ -340,20 +343,20 @@ public static partial class SoundSynth
 
             var notes = f.Element("notes");
             string text;
-            if (notes.ValueKind == JsonValueKind.String) text = notes.GetString();
+            if (notes.ValueKind == JsonValueKind.String) text = notes.GetString()!;
             else if (notes.ValueKind == JsonValueKind.Array)
             {
                 var parts = new List<string>();
                 foreach (var p in notes.EnumerateArray())
                 {
                     if (p.ValueKind != JsonValueKind.String) throw f.Fail("\"notes\" lines must be strings");
-                    parts.Add(p.GetString());
+                    parts.Add(p.GetString()!);
                 }
                 text = string.Join(" ", parts);
             }
             else throw f.Fail("needs \"notes\", a string of note tokens");
 
-            var tokens = text.Split((char[])null, StringSplitOptions.RemoveEmptyEntries).Where(t => t != "|").ToArray();
+            var tokens = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries).Where(t => t != "|").ToArray();
             if (tokens.Length == 0) throw f.Fail("\"notes\" is empty");
             double top = rate / 4.0;
             var parsed = new double[tokens.Length][];

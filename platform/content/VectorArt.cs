@@ -59,7 +59,7 @@ public static class VectorArt
         Render(json, size, sourceName, IncludeNextTo(sourceName));
 
     /// <summary>Renders art text; <paramref name="readIncluded"/> maps a "use" name to that file's text.</summary>
-    public static PixelImage Render(string json, int size, string sourceName, Func<string, string> readIncluded)
+    public static PixelImage Render(string json, int size, string sourceName, Func<string, string>? readIncluded)
     {
         if (size <= 0) throw new ArgumentOutOfRangeException(nameof(size));
         if (size > MaxSize) throw new FormatException($"{sourceName}: {size} px is past the cap of {MaxSize} px a side");
@@ -76,9 +76,10 @@ public static class VectorArt
 
     sealed class Context
     {
-        public PixelImage image;
-        public PixelPath path;
-        public Func<string, string> readIncluded;
+        public required PixelImage image;
+        public required PixelPath path;
+        /// <summary>Null where "use" is not available.</summary>
+        public Func<string, string>? readIncluded;
         public int shapesDrawn;
     }
 
@@ -155,7 +156,7 @@ public static class VectorArt
         bool hasRule = false, hasRound = false, hasAt = false;
         double width = 0.02, round = 0;
         FillRule rule = FillRule.NonZero;
-        double[] at = null;
+        double[]? at = null;
         var seen = new HashSet<string>();
 
         foreach (var p in s.EnumerateObject())
@@ -185,7 +186,7 @@ public static class VectorArt
                     if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new ShapeError("\"mirror\" must be true or false");
                     mirror = p.Value.GetBoolean(); break;
                 case "rule":
-                    string r = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
+                    string? r = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
                     rule = r switch
                     {
                         "nonzero" => FillRule.NonZero, "evenodd" => FillRule.EvenOdd,
@@ -215,8 +216,9 @@ public static class VectorArt
         if (geo is Geo.Line or Geo.Arc && !hasStroke) throw new ShapeError($"{gn} needs \"stroke\"");
         if (geo != Geo.Use && !hasFill && !hasStroke) throw new ShapeError("draws nothing: give \"fill\" or \"stroke\"");
 
-        double[] v = null;
-        string useName = null;
+        // The numbers of every geometry but use; the named file and its placing for use.
+        double[]? v = null;
+        string? useName = null;
         switch (geo)
         {
             case Geo.Circle:
@@ -252,7 +254,7 @@ public static class VectorArt
             case Geo.Use:
                 if (geoValue.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(geoValue.GetString()))
                     throw new ShapeError("\"use\" must name an art file");
-                useName = geoValue.GetString();
+                useName = geoValue.GetString()!;
                 if (Path.IsPathRooted(useName)) throw new ShapeError("\"use\" must name a file relative to this one");
                 at ??= new[] { 0.0, 0.0, 1.0 };
                 if (!(at[2] > 0)) throw new ShapeError("\"at\" scale must be positive");
@@ -262,20 +264,21 @@ public static class VectorArt
         for (int pass = 0; pass < (mirror ? 2 : 1); pass++)
         {
             Affine tt = pass == 0 ? t : Affine.MirrorX(canvasW / 2).Then(t);
-            if (geo == Geo.Use) { DrawUse(useName, at, tt, ctx, depth); continue; }
+            if (geo == Geo.Use) { DrawUse(useName!, at!, tt, ctx, depth); continue; }
+            var nums = v!;
 
             var path = ctx.path;
             path.Clear();
             path.transform = tt;
             switch (geo)
             {
-                case Geo.Circle: path.AddCircle(v[0], v[1], v[2]); break;
-                case Geo.Ellipse: path.AddEllipse(v[0], v[1], v[2], v[3], v.Length > 4 ? v[4] : 0); break;
-                case Geo.RRect: path.AddRoundRect(v[0], v[1], v[2], v[3], v.Length > 4 ? v[4] : 0); break;
-                case Geo.Poly: path.AddPolygon(v, round); break;
-                case Geo.Star: path.AddStar(v[0], v[1], v[2], v[3], (int)v[4], v.Length > 5 ? v[5] : 0, round); break;
-                case Geo.Line: path.AddPolyline(v); break;
-                case Geo.Arc: path.ArcTo(v[0], v[1], v[2], v[2], 0, v[3], v[4], true); break;
+                case Geo.Circle: path.AddCircle(nums[0], nums[1], nums[2]); break;
+                case Geo.Ellipse: path.AddEllipse(nums[0], nums[1], nums[2], nums[3], nums.Length > 4 ? nums[4] : 0); break;
+                case Geo.RRect: path.AddRoundRect(nums[0], nums[1], nums[2], nums[3], nums.Length > 4 ? nums[4] : 0); break;
+                case Geo.Poly: path.AddPolygon(nums, round); break;
+                case Geo.Star: path.AddStar(nums[0], nums[1], nums[2], nums[3], (int)nums[4], nums.Length > 5 ? nums[5] : 0, round); break;
+                case Geo.Line: path.AddPolyline(nums); break;
+                case Geo.Arc: path.ArcTo(nums[0], nums[1], nums[2], nums[2], 0, nums[3], nums[4], true); break;
             }
             if (hasFill)
             {
@@ -319,7 +322,7 @@ public static class VectorArt
     static Rgba Colour(JsonElement v, string key)
     {
         if (v.ValueKind != JsonValueKind.String) throw new ShapeError($"\"{key}\" must be a colour string like \"#ffcc00\"");
-        try { return Rgba.Parse(v.GetString()); }
+        try { return Rgba.Parse(v.GetString()!); }
         catch (FormatException e) { throw new ShapeError($"\"{key}\": {e.Message}"); }
     }
 

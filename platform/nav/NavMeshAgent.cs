@@ -33,7 +33,7 @@ public sealed class NavMeshAgent : Component
     /// <summary>Standing still: it keeps its place and its path but does not walk.</summary>
     public bool isStopped;
     /// <summary>The surface it walks on; the first usable one in the scene when not set.</summary>
-    public NavMeshSurface surface;
+    public NavMeshSurface? surface;
 
     float baseOffset_;
     /// <summary>Height of the object above the mesh; a change shows at once.</summary>
@@ -61,7 +61,7 @@ public sealed class NavMeshAgent : Component
     public readonly List<int> corridor = new();
 
     public bool onMesh => polygon >= 0 && query != null;
-    NavQuery query => surface?.query;
+    NavQuery? query => surface?.query;
     Vector3 heading = Vector3.UnitZ;
     readonly List<int> visited = new();
     readonly List<int> merged = new();
@@ -95,7 +95,8 @@ public sealed class NavMeshAgent : Component
     public bool SetDestination(Vector3 target)
     {
         if (!onMesh && !Warp(transform.position - new Vector3(0, baseOffset_, 0))) return false;
-        var q = query;
+        // On a mesh now (it was, or the warp put it there), and a mesh has its query.
+        var q = query!;
         int end = q.mesh.Nearest(target, out var goal);
         if (end < 0) return false;
         pathStatus = q.FindPath(polygon, position, end, goal, corridor);
@@ -163,7 +164,8 @@ public sealed class NavMeshAgent : Component
             return;
         }
         var target = position + flat * dt;
-        var moved = query.MoveAlongSurface(polygon, position, target, visited);
+        // Moved only on a mesh (onMesh), which has its query.
+        var moved = query!.MoveAlongSurface(polygon, position, target, visited);
         var step = moved - position;
         // Reported as it really went: along a wall it slides, into a corner it stops.
         var flatStep = new Vector3(step.X, 0, step.Z);
@@ -179,7 +181,8 @@ public sealed class NavMeshAgent : Component
     {
         if (stoppingDistance <= ArriveSlack)
         {
-            position = query.MoveAlongSurface(polygon, position, destination, visited);
+            // Arrives only on a mesh (onMesh), which has its query.
+            position = query!.MoveAlongSurface(polygon, position, destination, visited);
             polygon = visited[^1];
         }
         velocity = Vector3.Zero;
@@ -190,7 +193,8 @@ public sealed class NavMeshAgent : Component
     /// <summary>The corners ahead and the distance left along them.</summary>
     void UpdateCorners()
     {
-        var q = query;
+        // Called only on a mesh (onMesh), which has its query.
+        var q = query!;
         q.StraightPath(position, destination, corridor, corners, CornersAhead);
         if (q.Shortcut(position, corridor, corners)) q.StraightPath(position, destination, corridor, corners, CornersAhead);
         while (corners.Count > 1 && Geometry2D.Distance(position, corners[0]) < CornerReached) corners.RemoveAt(0);

@@ -13,20 +13,20 @@ public sealed class NavMeshSurface : Component
     public List<Vector3> vertices = new();
     public List<List<int>> polygons = new();
 
-    NavMesh mesh_;
-    NavQuery query_;
+    NavMesh? mesh_;
+    NavQuery? query_;
     bool built;
 
     /// <summary>Why the mesh was refused, naming the file and object; null while it is usable (or not yet built).</summary>
-    public string error { get; private set; }
+    public string? error { get; private set; }
 
     public override void OnCreated() => Build();
 
     /// <summary>The checked mesh, or null when it was refused.</summary>
-    public NavMesh mesh { get { Build(); return mesh_; } }
+    public NavMesh? mesh { get { Build(); return mesh_; } }
 
     /// <summary>The query the agents on this surface share.</summary>
-    public NavQuery query { get { Build(); return query_; } }
+    public NavQuery? query { get { Build(); return query_; } }
 
     /// <summary>Builds from the data again (after it was changed in code).</summary>
     public void Rebuild() { built = false; Build(); }
@@ -52,7 +52,7 @@ public sealed class NavMeshSurface : Component
     }
 
     /// <summary>The first usable surface among the active ones, for agents that were not given one.</summary>
-    public static NavMeshSurface Find(World world)
+    public static NavMeshSurface? Find(World? world)
     {
         var list = new List<NavMeshSurface>();
         world?.FindActive(list);

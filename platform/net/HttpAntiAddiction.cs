@@ -13,11 +13,12 @@ public sealed class HttpAntiAddiction : IStoreAntiAddiction
     public float retrySeconds = 10;
 
     readonly HttpStoreKit kit;
-    AntiAddictionConfig config;
-    Action<int, string> callback;
-    StoreRequest<bool> running;
+    // Null until Init, which always leaves one.
+    AntiAddictionConfig? config;
+    Action<int, string>? callback;
+    StoreRequest<bool>? running;
     public int lastCode { get; private set; }
-    string lastExtra;
+    string? lastExtra;
 
     internal HttpAntiAddiction(HttpStoreKit kit) { this.kit = kit; }
 
@@ -46,16 +47,17 @@ public sealed class HttpAntiAddiction : IStoreAntiAddiction
         running = null;
     }
 
-    IEnumerator<object> CheckSteps(StoreRequest<bool> r, string identifier, bool isStoreId)
+    IEnumerator<object?> CheckSteps(StoreRequest<bool> r, string identifier, bool isStoreId)
     {
-        string check = null;
+        string? check = null;
         while (!r.isDone)
         {
             var reply = new HttpStoreKit.Reply();
+            // Started only once Init has given the settings, which no later Init takes away.
             if (check == null)
                 yield return kit.Exchange(reply, "POST", "/store/antiaddiction/start", true,
                 [
-                    new("game_id", config.gameId), new("identifier", identifier), new("store_id", isStoreId ? "true" : "false"),
+                    new("game_id", config!.gameId), new("identifier", identifier), new("store_id", isStoreId ? "true" : "false"),
                     new("age_range", config.useAgeRange ? "true" : "false"), new("switch_account", config.showSwitchAccount ? "true" : "false"),
                 ]);
             else

@@ -5,7 +5,8 @@ namespace Platform;
 /// Read it on the main thread; a routine that yields it owns it and releases it when the routine ends.</summary>
 public sealed class HttpRequest : IRequest, IDisposable
 {
-    public readonly string url;
+    /// <summary>The address asked for; null when none was given (the request then failed, "bad address").</summary>
+    public readonly string? url;
     public bool isDone { get; private set; }
     /// <summary>Completed with a success status, no connection error, timeout or limit passed.</summary>
     public bool succeeded { get; private set; }
@@ -13,31 +14,31 @@ public sealed class HttpRequest : IRequest, IDisposable
     public int status { get; private set; }
     /// <summary>A short reason when it did not succeed: "timeout", "connection refused", "HTTP 502", "too large",
     /// "not a picture", "picture too large", "cancelled", "bad address", ...; null on success.</summary>
-    public string error { get; private set; }
+    public string? error { get; private set; }
     /// <summary>The body as UTF-8 text for text requests, and the body of a small error response.</summary>
-    public string text { get; private set; }
+    public string? text { get; private set; }
     /// <summary>The picture of a picture request; null otherwise or when it could not be made.</summary>
-    public Texture texture { get; private set; }
+    public Texture? texture { get; private set; }
     public bool released { get; private set; }
 
     internal readonly HttpKind kind;
     internal readonly CancellationTokenSource cancel = new();
     // Written on a pool thread before the request is queued; the queue hands them over to the main loop.
     internal int resultStatus;
-    internal string resultError, resultText;
-    internal PixelImage resultPicture;
+    internal string? resultError, resultText;
+    internal PixelImage? resultPicture;
 
-    internal HttpRequest(string url, HttpKind kind)
+    internal HttpRequest(string? url, HttpKind kind)
     {
         this.url = url;
         this.kind = kind;
     }
 
     /// <summary>Main loop: publishes what the pool thread found.</summary>
-    internal void Publish(Texture picture) => Set(resultStatus, resultError, resultText, picture);
+    internal void Publish(Texture? picture) => Set(resultStatus, resultError, resultText, picture);
 
     /// <summary>Main loop: the request is done with these results; later ones are ignored.</summary>
-    internal void Set(int status, string error, string text, Texture picture)
+    internal void Set(int status, string? error, string? text, Texture? picture)
     {
         if (isDone) return;
         this.status = status;

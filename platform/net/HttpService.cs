@@ -29,7 +29,8 @@ public sealed class HttpService : IDisposable
     static readonly TimeSpan ConnectionLifetime = TimeSpan.FromMinutes(2);
 
     readonly Action<string> log;
-    HttpClient client;
+    // Made with the first request.
+    HttpClient? client;
     readonly ConcurrentQueue<HttpRequest> finished = new();
     readonly ManualResetEventSlim finishedSignal = new(false);
     readonly HashSet<HttpRequest> running = new();
@@ -38,7 +39,7 @@ public sealed class HttpService : IDisposable
     bool disposed;
     readonly PictureCache cache;
 
-    public HttpService(Action<string> log = null)
+    public HttpService(Action<string>? log = null)
     {
         this.log = log ?? (_ => { });
         cache = new PictureCache(this);
@@ -48,7 +49,7 @@ public sealed class HttpService : IDisposable
     public int inFlight => Volatile.Read(ref working) + finished.Count;
 
     /// <summary>Posts fields as application/x-www-form-urlencoded (UTF-8), in the order given; a key may repeat.</summary>
-    public HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields)
+    public HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>>? fields)
     {
         // Encoded now, on the caller's thread: the caller may change its collection afterwards.
         var pairs = (fields ?? Array.Empty<KeyValuePair<string, string>>())
@@ -60,7 +61,7 @@ public sealed class HttpService : IDisposable
     public HttpRequest GetText(string url) => Start(url, HttpKind.Text, () => new HttpRequestMessage(HttpMethod.Get, url));
 
     /// <summary>A form post with request headers (say, Authorization). Header values are never logged.</summary>
-    public HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, IReadOnlyDictionary<string, string> headers)
+    public HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>>? fields, IReadOnlyDictionary<string, string>? headers)
     {
         var pairs = (fields ?? Array.Empty<KeyValuePair<string, string>>())
             .Select(f => new KeyValuePair<string, string>(f.Key ?? "", f.Value ?? "")).ToList();
@@ -70,14 +71,14 @@ public sealed class HttpService : IDisposable
     }
 
     /// <summary>A text GET with request headers (say, Authorization). Header values are never logged.</summary>
-    public HttpRequest GetText(string url, IReadOnlyDictionary<string, string> headers)
+    public HttpRequest GetText(string url, IReadOnlyDictionary<string, string>? headers)
     {
         var copy = Headers(headers);
         return Start(url, HttpKind.Text, () => WithHeaders(new HttpRequestMessage(HttpMethod.Get, url), copy));
     }
 
     // Copied on the caller's thread, as the fields are.
-    static List<KeyValuePair<string, string>> Headers(IReadOnlyDictionary<string, string> headers) =>
+    static List<KeyValuePair<string, string>> Headers(IReadOnlyDictionary<string, string>? headers) =>
         headers == null ? new() : headers.Where(h => !string.IsNullOrEmpty(h.Key) && h.Value != null).ToList();
 
     static HttpRequestMessage WithHeaders(HttpRequestMessage m, List<KeyValuePair<string, string>> headers)
@@ -88,7 +89,7 @@ public sealed class HttpService : IDisposable
     }
 
     /// <summary>A PNG or JPEG as a texture. A cached address is done at once with the same texture.</summary>
-    public HttpRequest GetTexture(string url)
+    public HttpRequest GetTexture(string? url)
     {
         if (url != null && cache.TryGet(url, out var t))
         {
@@ -100,9 +101,9 @@ public sealed class HttpService : IDisposable
     }
 
     /// <summary>True when the picture of this address is cached.</summary>
-    public bool IsCached(string url) => url != null && cache.Contains(url);
+    public bool IsCached(string? url) => url != null && cache.Contains(url);
 
-    HttpRequest Start(string url, HttpKind kind, Func<HttpRequestMessage> message)
+    HttpRequest Start(string? url, HttpKind kind, Func<HttpRequestMessage> message)
     {
         var r = new HttpRequest(url, kind);
         if (disposed) { r.Set(0, "cancelled", null, null); return r; }
@@ -145,7 +146,8 @@ public sealed class HttpService : IDisposable
         try
         {
             using var request = message();
-            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            // Started by Start, which made the client first.
+            using var response = await client!.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             r.resultStatus = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
             {
@@ -188,7 +190,7 @@ public sealed class HttpService : IDisposable
     bool Cancelled(HttpRequest r) => r.cancel.IsCancellationRequested || stopping.IsCancellationRequested;
 
     /// <summary>The body, or null as soon as it passes <paramref name="max"/> bytes (the rest is never read).</summary>
-    static async Task<byte[]> ReadCapped(HttpResponseMessage response, int max, CancellationToken token)
+    static async Task<byte[]?> ReadCapped(HttpResponseMessage response, int max, CancellationToken token)
     {
         if (response.Content.Headers.ContentLength is long declared && declared > max) return null;
         await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
@@ -213,7 +215,7 @@ public sealed class HttpService : IDisposable
     static bool IsJpeg(byte[] b) => b.Length > 3 && b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF;
 
     /// <summary>PNG or JPEG to RGBA; the size is read from the header first so a huge picture costs no pixels.</summary>
-    static string Decode(byte[] body, Limits limits, out PixelImage picture)
+    static string? Decode(byte[] body, Limits limits, out PixelImage? picture)
     {
         picture = null;
         if (!IsPng(body) && !IsJpeg(body)) return "not a picture";
@@ -239,7 +241,7 @@ public sealed class HttpService : IDisposable
 
     static string Reason(HttpRequestException e)
     {
-        for (Exception x = e; x != null; x = x.InnerException)
+        for (Exception? x = e; x != null; x = x.InnerException)
             if (x is TimeoutException) return "timeout";
             else if (x is SocketException s)
                 return s.SocketErrorCode switch
@@ -272,14 +274,16 @@ public sealed class HttpService : IDisposable
         {
             running.Remove(r);
             if (r.released || r.isDone) continue;
-            Texture t = null;
+            Texture? t = null;
             if (r.resultPicture != null)
             {
-                // Another request may have brought the same address meanwhile: share its texture.
-                if (!cache.TryGet(r.url, out t))
+                // A picture came, so the address was a good one. Another request may have brought it meanwhile:
+                // share its texture.
+                var url = r.url!;
+                if (!cache.TryGet(url, out t))
                 {
-                    t = new Texture(r.url, r.resultPicture);
-                    cache.Add(r.url, t);
+                    t = new Texture(url, r.resultPicture);
+                    cache.Add(url, t);
                 }
             }
             r.Publish(t);
@@ -318,7 +322,7 @@ public sealed class HttpService : IDisposable
 
         public bool Contains(string url) => byUrl.ContainsKey(url);
 
-        public bool TryGet(string url, out Texture t)
+        public bool TryGet(string url, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out Texture t)
         {
             if (!byUrl.TryGetValue(url, out var node)) { t = null; return false; }
             order.Remove(node);

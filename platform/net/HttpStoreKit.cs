@@ -22,11 +22,12 @@ public sealed class HttpStoreKit : IStoreKit
 
     internal readonly Engine engine;
     readonly HttpAntiAddiction aa;
-    StoreKitConfig config;
-    string token;
+    // Null until a good Init (and after a bad one); the token and user null without a stored login.
+    StoreKitConfig? config;
+    string? token;
     long expiresAt;
-    StoreUser current;
-    StoreRequest<StoreUser> pendingLogin;
+    StoreUser? current;
+    StoreRequest<StoreUser>? pendingLogin;
 
     public HttpStoreKit(Engine engine)
     {
@@ -35,15 +36,20 @@ public sealed class HttpStoreKit : IStoreKit
     }
 
     public bool initialised => config != null;
+
+    /// <summary>The configuration, for what runs only once initialised; a call still running when a bad Init took it
+    /// away stops here (its request fails, as any routine error fails it).</summary>
+    StoreKitConfig Config => config ?? throw new InvalidOperationException("the store kit is not initialised");
     public IStoreAntiAddiction antiAddiction => aa;
 
     /// <summary>The stored login's file.</summary>
-    public string filePath => Path.Combine(engine.settings.saveFolder, FileName);
+    // The engine does not start without a save folder.
+    public string filePath => Path.Combine(engine.settings.saveFolder!, FileName);
 
     /// <summary>Unix seconds at which the stored login ends; 0 without one.</summary>
     public long loginExpiresAt => token == null ? 0 : expiresAt;
 
-    internal string serverBase => config?.serverUrl;
+    internal string? serverBase => config?.serverUrl;
 
     public void Init(StoreKitConfig c)
     {
@@ -67,7 +73,7 @@ public sealed class HttpStoreKit : IStoreKit
         token = null;
         current = null;
         expiresAt = 0;
-        byte[] bytes;
+        byte[]? bytes;
         try { bytes = SaveFiles.ReadRegular(filePath); }
         catch (Exception e) { engine.app.Log($"storekit: stored login unreadable ({e.Message}); none used"); return; }
         if (bytes == null) return;
@@ -75,10 +81,10 @@ public sealed class HttpStoreKit : IStoreKit
         {
             var j = JsonNode.Parse(bytes)?.AsObject();
             if (j == null || Num(j, "version") != FileVersion) throw new JsonException("unknown version");
-            string server = Str(j, "server"), t = Str(j, "token");
+            string? server = Str(j, "server"), t = Str(j, "token");
             var user = UserOf(j["user"] as JsonObject);
             if (string.IsNullOrEmpty(t) || user == null) throw new JsonException("incomplete");
-            if (server != config.serverUrl)
+            if (server != Config.serverUrl)
             {
                 // Another service's login means nothing here.
                 engine.app.Log("storekit: stored login belongs to another service; dropped");
@@ -108,10 +114,11 @@ public sealed class HttpStoreKit : IStoreKit
         var j = new JsonObject
         {
             ["version"] = FileVersion,
-            ["server"] = config.serverUrl,
+            ["server"] = Config.serverUrl,
             ["token"] = token,
             ["expiresAt"] = expiresAt,
-            ["user"] = JsonOf(current),
+            // Saved once a login's user is set.
+            ["user"] = JsonOf(current!),
         };
         try { WritePrivate(filePath, Encoding.UTF8.GetBytes(j.ToJsonString())); }
         catch (Exception e) { engine.app.Log($"storekit: could not store the login ({e.GetType().Name}); it lasts until the game ends"); }
@@ -121,7 +128,8 @@ public sealed class HttpStoreKit : IStoreKit
     /// file made with mode 0600, flushed to disk, renamed over the old one.</summary>
     static void WritePrivate(string path, byte[] bytes)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path));
+        // A file in the save folder: it has a directory.
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         string tmp = path + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -166,13 +174,13 @@ public sealed class HttpStoreKit : IStoreKit
         return pendingLogin = Run<StoreUser>(LoginSteps);
     }
 
-    IEnumerator<object> LoginSteps(StoreRequest<StoreUser> r)
+    IEnumerator<object?> LoginSteps(StoreRequest<StoreUser> r)
     {
         var start = new Reply();
         yield return Exchange(start, "POST", "/store/login/start", false,
-            [new("client_id", config.clientId), new("region", config.region == StoreRegion.Global ? "global" : "china")]);
+            [new("client_id", Config.clientId), new("region", Config.region == StoreRegion.Global ? "global" : "china")]);
         if (start.Fail(r)) yield break;
-        string session = Str(start.json, "session"), url = Str(start.json, "url");
+        string? session = Str(start.json, "session"), url = Str(start.json, "url");
         float interval = Math.Clamp((float)(Num(start.json, "interval") ?? DefaultPollSeconds), 0.5f, 30f);
         if (string.IsNullOrEmpty(session) || string.IsNullOrEmpty(url)) { r.Fail(Unreadable()); yield break; }
         engine.app.OpenUrl(url);
@@ -196,7 +204,7 @@ public sealed class HttpStoreKit : IStoreKit
                 case "cancelled": r.Fail(new StoreError(StoreErrorCodes.Cancelled, "the player cancelled the login")); yield break;
                 case "expired": r.Fail(new StoreError(StoreErrorCodes.Cancelled, "the login page expired")); yield break;
                 case "ok":
-                    if (!Accept(poll.json)) { r.Fail(Unreadable()); yield break; }
+                    if (!Accept(poll.json!)) { r.Fail(Unreadable()); yield break; }
                     r.Succeed(current);
                     yield break;
                 default: r.Fail(Unreadable()); yield break;
@@ -206,27 +214,27 @@ public sealed class HttpStoreKit : IStoreKit
 
     /// <summary>Logs in without a browser through the service's test login (only when the service allows it:
     /// tests and headless runs). Makes the account when it does not exist.</summary>
-    public StoreRequest<StoreUser> TestLogin(string nickname, string password, string birth = null)
+    public StoreRequest<StoreUser> TestLogin(string nickname, string password, string? birth = null)
     {
         if (!initialised) return NotReady<StoreUser>();
         return Run<StoreUser>(r => TestLoginSteps(r, nickname, password, birth));
     }
 
-    IEnumerator<object> TestLoginSteps(StoreRequest<StoreUser> r, string nickname, string password, string birth)
+    IEnumerator<object?> TestLoginSteps(StoreRequest<StoreUser> r, string nickname, string password, string? birth)
     {
         var reply = new Reply();
         var form = new List<KeyValuePair<string, string>> { new("nickname", nickname ?? ""), new("password", password ?? "") };
         if (birth != null) form.Add(new("birth", birth));
         yield return Exchange(reply, "POST", "/store/login/test", false, form);
         if (reply.Fail(r)) yield break;
-        if (!Accept(reply.json)) { r.Fail(Unreadable()); yield break; }
+        if (!Accept(reply.json!)) { r.Fail(Unreadable()); yield break; }
         r.Succeed(current);
     }
 
     /// <summary>Takes the token and user of an "ok" answer.</summary>
     bool Accept(JsonObject j)
     {
-        string t = Str(j, "token");
+        string? t = Str(j, "token");
         var user = UserOf(j["user"] as JsonObject);
         if (string.IsNullOrEmpty(t) || user == null) return false;
         Remember(t, (long)(Num(j, "expiresAt") ?? 0), user);
@@ -248,9 +256,9 @@ public sealed class HttpStoreKit : IStoreKit
         return Run<bool>(IsLoginValidSteps);
     }
 
-    IEnumerator<object> IsLoginValidSteps(StoreRequest<bool> r)
+    IEnumerator<object?> IsLoginValidSteps(StoreRequest<bool> r)
     {
-        string asked = token;
+        string? asked = token;
         var reply = new Reply();
         yield return Exchange(reply, "GET", "/store/users/me", true, null);
         if (reply.status == 401)
@@ -271,13 +279,13 @@ public sealed class HttpStoreKit : IStoreKit
     {
         if (!initialised) return NotReady<bool>();
         aa.Exit();
-        string old = token;
+        string? old = token;
         Forget();
         if (old == null) return StoreRequest<bool>.Done(false);
         return Run<bool>(r => LogoutSteps(r, old));
     }
 
-    IEnumerator<object> LogoutSteps(StoreRequest<bool> r, string old)
+    IEnumerator<object?> LogoutSteps(StoreRequest<bool> r, string old)
     {
         var reply = new Reply();
         yield return Exchange(reply, "POST", "/store/logout", true, [], old);
@@ -287,7 +295,7 @@ public sealed class HttpStoreKit : IStoreKit
             r.Succeed(false);
             yield break;
         }
-        r.Succeed(reply.json["revoked"] is JsonValue v && v.GetValueKind() == JsonValueKind.True);
+        r.Succeed(reply.json!["revoked"] is JsonValue v && v.GetValueKind() == JsonValueKind.True);
     }
 
     public StoreRequest<StoreUser> FetchUser(string objectId)
@@ -297,7 +305,7 @@ public sealed class HttpStoreKit : IStoreKit
         return Run<StoreUser>(r => FetchUserSteps(r, objectId));
     }
 
-    IEnumerator<object> FetchUserSteps(StoreRequest<StoreUser> r, string objectId)
+    IEnumerator<object?> FetchUserSteps(StoreRequest<StoreUser> r, string objectId)
     {
         var reply = new Reply();
         yield return Exchange(reply, "GET", "/store/users/" + Uri.EscapeDataString(objectId), true, null);
@@ -318,7 +326,7 @@ public sealed class HttpStoreKit : IStoreKit
         return Run<StoreUser>(r => SaveUserSteps(r, user, fields));
     }
 
-    IEnumerator<object> SaveUserSteps(StoreRequest<StoreUser> r, StoreUser user, List<KeyValuePair<string, string>> fields)
+    IEnumerator<object?> SaveUserSteps(StoreRequest<StoreUser> r, StoreUser user, List<KeyValuePair<string, string>> fields)
     {
         var reply = new Reply();
         yield return Exchange(reply, "POST", "/store/users/me", true, fields);
@@ -350,12 +358,12 @@ public sealed class HttpStoreKit : IStoreKit
 
     static string Keys(IReadOnlyList<string> keys) => Uri.EscapeDataString(string.Join(',', (keys ?? []).Where(k => !string.IsNullOrEmpty(k))));
 
-    IEnumerator<object> EntriesSteps(StoreRequest<IReadOnlyList<StoreRankEntry>> r, string path)
+    IEnumerator<object?> EntriesSteps(StoreRequest<IReadOnlyList<StoreRankEntry>> r, string path)
     {
         var reply = new Reply();
         yield return Exchange(reply, "GET", path, true, null);
         if (reply.Fail(r)) yield break;
-        if (reply.json["entries"] is not JsonArray list) { r.Fail(Unreadable()); yield break; }
+        if (reply.json!["entries"] is not JsonArray list) { r.Fail(Unreadable()); yield break; }
         var entries = new List<StoreRankEntry>(list.Count);
         foreach (var e in list)
         {
@@ -381,12 +389,12 @@ public sealed class HttpStoreKit : IStoreKit
         return Run<IReadOnlyList<StoreStatistic>>(r => StatisticsSteps(r, form));
     }
 
-    IEnumerator<object> StatisticsSteps(StoreRequest<IReadOnlyList<StoreStatistic>> r, List<KeyValuePair<string, string>> form)
+    IEnumerator<object?> StatisticsSteps(StoreRequest<IReadOnlyList<StoreStatistic>> r, List<KeyValuePair<string, string>> form)
     {
         var reply = new Reply();
         yield return Exchange(reply, "POST", "/store/statistics", true, form);
         if (reply.Fail(r)) yield break;
-        if (reply.json["statistics"] is not JsonArray list) { r.Fail(Unreadable()); yield break; }
+        if (reply.json!["statistics"] is not JsonArray list) { r.Fail(Unreadable()); yield break; }
         var stats = new List<StoreStatistic>();
         foreach (var s in list)
         {
@@ -404,7 +412,7 @@ public sealed class HttpStoreKit : IStoreKit
 
     /// <summary>Runs the steps as a timed task owned by no object; releasing the request stops it. A request the
     /// steps leave unfinished (an error inside them) fails rather than waiting for ever.</summary>
-    internal StoreRequest<T> Run<T>(Func<StoreRequest<T>, IEnumerator<object>> steps)
+    internal StoreRequest<T> Run<T>(Func<StoreRequest<T>, IEnumerator<object?>> steps)
     {
         var r = new StoreRequest<T>();
         var routine = new Routine(null, Guard(r, steps(r)));
@@ -413,7 +421,7 @@ public sealed class HttpStoreKit : IStoreKit
         return r;
     }
 
-    static IEnumerator<object> Guard<T>(StoreRequest<T> r, IEnumerator<object> steps)
+    static IEnumerator<object?> Guard<T>(StoreRequest<T> r, IEnumerator<object?> steps)
     {
         try { yield return steps; }
         finally
@@ -426,8 +434,9 @@ public sealed class HttpStoreKit : IStoreKit
     internal sealed class Reply
     {
         public int status;
-        public JsonObject json;
-        public StoreError error;
+        /// <summary>The answer of a success (error null); null otherwise.</summary>
+        public JsonObject? json;
+        public StoreError? error;
 
         /// <summary>Fails the request with this reply's error; true when it did.</summary>
         public bool Fail<T>(StoreRequest<T> r)
@@ -440,9 +449,9 @@ public sealed class HttpStoreKit : IStoreKit
 
     /// <summary>One exchange with the service. The HTTP request is waited on here (not handed to the routine),
     /// and released as soon as it has been read, so long-running checks hold nothing.</summary>
-    internal IEnumerator<object> Exchange(Reply reply, string method, string path, bool auth, List<KeyValuePair<string, string>> form, string useToken = null)
+    internal IEnumerator<object?> Exchange(Reply reply, string method, string path, bool auth, List<KeyValuePair<string, string>>? form, string? useToken = null)
     {
-        string bearer = useToken ?? token;
+        string? bearer = useToken ?? token;
         if (auth && bearer == null)
         {
             reply.error = new StoreError(StoreErrorCodes.NotLoggedIn, "no login");
@@ -450,7 +459,7 @@ public sealed class HttpStoreKit : IStoreKit
         }
         var headers = new Dictionary<string, string> { ["Accept"] = "application/json" };
         if (auth) headers["Authorization"] = "Bearer " + bearer;
-        string url = config.serverUrl + path;
+        string url = Config.serverUrl + path;
         var req = method == "GET" ? engine.http.GetText(url, headers) : engine.http.PostForm(url, form, headers);
         try
         {
@@ -470,23 +479,24 @@ public sealed class HttpStoreKit : IStoreKit
 
     static StoreError ErrorOf(HttpRequest req)
     {
-        string reason = null;
-        try { reason = (string)(JsonNode.Parse(req.text ?? "") as JsonObject)?["error"]; }
+        string? reason = null;
+        try { reason = (string?)(JsonNode.Parse(req.text ?? "") as JsonObject)?["error"]; }
         catch (Exception e) when (e is JsonException or InvalidOperationException) { }
         return req.status switch
         {
             0 => new StoreError(StoreErrorCodes.Network, $"the store service could not be reached ({req.error})"),
             401 => new StoreError(StoreErrorCodes.NotLoggedIn, reason ?? "not logged in"),
             429 => new StoreError(StoreErrorCodes.TooManyRequests, reason ?? "too many requests"),
-            >= 400 and < 500 => new StoreError(StoreErrorCodes.Refused, reason ?? req.error),
+            // A request that did not succeed has its error.
+            >= 400 and < 500 => new StoreError(StoreErrorCodes.Refused, reason ?? req.error!),
             _ => new StoreError(StoreErrorCodes.ServiceError, $"the store service failed ({req.error})"),
         };
     }
 
-    static StoreUser UserOf(JsonObject j)
+    static StoreUser? UserOf(JsonObject? j)
     {
         if (j == null || j["objectId"] is not JsonValue id || id.GetValueKind() != JsonValueKind.String) return null;
-        var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+        var fields = new Dictionary<string, string?>(StringComparer.Ordinal);
         foreach (var (k, v) in j)
             if (v is JsonValue value)
                 fields[k] = value.GetValueKind() switch
@@ -501,10 +511,10 @@ public sealed class HttpStoreKit : IStoreKit
     }
 
     /// <summary>A text member, or null when it is missing or not text: answers are checked, never trusted to throw.</summary>
-    internal static string Str(JsonObject j, string key) =>
+    internal static string? Str(JsonObject? j, string key) =>
         j?[key] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
 
-    internal static double? Num(JsonObject j, string key) =>
+    internal static double? Num(JsonObject? j, string key) =>
         j?[key] is JsonValue v && v.GetValueKind() == JsonValueKind.Number ? v.GetValue<double>() : null;
 
     static JsonObject JsonOf(StoreUser u)

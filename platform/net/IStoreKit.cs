@@ -157,7 +157,7 @@ public sealed class StoreUser
     readonly Dictionary<string, string> fields;
     readonly Dictionary<string, string> changed = new(StringComparer.Ordinal);
 
-    public StoreUser(string objectId, IReadOnlyDictionary<string, string> fields)
+    public StoreUser(string? objectId, IReadOnlyDictionary<string, string?>? fields)
     {
         this.objectId = objectId ?? "";
         this.fields = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -165,11 +165,11 @@ public sealed class StoreUser
     }
 
     /// <summary>The field's text, or null when the record has no such field.</summary>
-    public string Get(string key) => key != null && fields.TryGetValue(key, out var v) ? v : null;
+    public string? Get(string key) => key != null && fields.TryGetValue(key, out var v) ? v : null;
 
     public bool Has(string key) => Get(key) != null;
 
-    public string this[string key] => Get(key);
+    public string? this[string key] => Get(key);
 
     /// <summary>Sets a field here; <see cref="IStoreKit.SaveUser"/> sends it.</summary>
     public void Set(string key, string value)
@@ -197,7 +197,7 @@ public sealed class StoreRankEntry
 {
     public int rank;
     public double value;
-    public StoreUser user;
+    public StoreUser? user;
     public string userObjectId => user?.objectId ?? "";
 }
 

@@ -10,17 +10,17 @@ public sealed class StoreRequest<T> : IRequest, IDisposable
     /// <summary>Finished with a result; false when it failed (see <see cref="error"/>).</summary>
     public bool succeeded { get; private set; }
     /// <summary>Why it failed; null on success.</summary>
-    public StoreError error { get; private set; }
+    public StoreError? error { get; private set; }
     /// <summary>What it brought; default until it succeeded.</summary>
-    public T result { get; private set; }
+    public T? result { get; private set; }
     public bool released { get; private set; }
 
     /// <summary>Called once when released before it finished: stops the work behind it.</summary>
-    internal Action onRelease;
+    internal Action? onRelease;
 
     internal StoreRequest() { }
 
-    internal static StoreRequest<T> Done(T value)
+    internal static StoreRequest<T> Done(T? value)
     {
         var r = new StoreRequest<T>();
         r.Succeed(value);
@@ -35,7 +35,7 @@ public sealed class StoreRequest<T> : IRequest, IDisposable
     }
 
     /// <summary>Main loop: finishes with a result; later calls are ignored.</summary>
-    internal void Succeed(T value)
+    internal void Succeed(T? value)
     {
         if (isDone) return;
         result = value;

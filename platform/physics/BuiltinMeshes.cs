@@ -166,7 +166,7 @@ public static class BuiltinMeshes
             var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
             // A mirroring scale turns triangles inside out.
             bool mirrored = scale.X * scale.Y * scale.Z < 0;
-            var tris = Build(mesh.GetString(), 1);
+            var tris = Build(mesh.GetString()!, 1);
             for (int i = 0; i < tris.Length; i += 3)
             {
                 var a = Vector3.Transform(tris[i], m);

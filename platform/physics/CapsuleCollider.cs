@@ -12,7 +12,7 @@ public sealed class CapsuleCollider : Collider
     public float height { get => height_; set { height_ = value; Edited(); } }
     float builtRadius, builtHeight;
 
-    OwnedCapsule kept;
+    OwnedCapsule? kept;
 
     internal override RigidBodyShape SizedShape(Vector3 worldScale)
     {

@@ -33,16 +33,17 @@ public abstract class Collider : Component
 
     /// <summary>Stable per-process order of colliders, so events come out in the same order every run.</summary>
     internal readonly int id = Interlocked.Increment(ref nextId);
-    internal PhysicsWorld physics;
+    /// <summary>The physics world it was added to; null before its first step there.</summary>
+    internal PhysicsWorld? physics;
     /// <summary>Enabled and active, as last told by the world's hooks.</summary>
     internal bool wanted;
     internal bool queued;
     /// <summary>The rigidbody whose body carries this shape, or null for a static collider.</summary>
-    internal Rigidbody attached;
+    internal Rigidbody? attached;
     /// <summary>The static body made for this collider alone.</summary>
-    internal JBody staticBody;
+    internal JBody? staticBody;
     /// <summary>The Jitter shape currently in the world, or null.</summary>
-    internal RigidBodyShape shape;
+    internal RigidBodyShape? shape;
     // What the shape was built from, to notice edits of public fields and transforms.
     internal int builtVersion = -1;
     internal Vector3 placedAt;
@@ -55,7 +56,7 @@ public abstract class Collider : Component
     internal Component[] receivers = Array.Empty<Component>();
     internal int[] receiverMasks = Array.Empty<int>();
     internal int receiverCount, receiverMask;
-    internal GameObject receiversRbObject;
+    internal GameObject? receiversRbObject;
     internal int receiversOwnCount = -1, receiversRbCount = -1;
 
     /// <summary>Flags the body carrying this collider for a look at its fields at the next step.</summary>
@@ -65,7 +66,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>The rigidbody on this object or its nearest parent, or null when the collider is static.</summary>
-    public Rigidbody attachedRigidbody => shape != null ? attached : FindRigidbody();
+    public Rigidbody? attachedRigidbody => shape != null ? attached : FindRigidbody();
 
     internal bool inWorld => shape != null;
 
@@ -82,7 +83,7 @@ public abstract class Collider : Component
         b.AddShape(shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
     }
 
-    internal Rigidbody FindRigidbody()
+    internal Rigidbody? FindRigidbody()
     {
         if (gameObject == null) return null;
         for (var t = transform; t != null; t = t.parent)
@@ -140,7 +141,7 @@ public abstract class Collider : Component
         RememberSize();
     }
 
-    OffsetShape offsetShape;
+    OffsetShape? offsetShape;
 
     /// <summary>The shape placed relative to a body at bodyPos/bodyRot (world units), wrapped only when it is off-centre.</summary>
     internal RigidBodyShape PlacedShape(Vector3 bodyPos, Quaternion bodyRot)
@@ -175,7 +176,7 @@ public sealed class SphereCollider : Collider
     public float radius { get => radius_; set { radius_ = value; Edited(); } }
     float builtRadius;
 
-    OwnedSphere kept;
+    OwnedSphere? kept;
 
     internal override RigidBodyShape SizedShape(Vector3 worldScale)
     {
@@ -198,7 +199,7 @@ public sealed class BoxCollider : Collider
     public Vector3 size { get => size_; set { size_ = value; Edited(); } }
     Vector3 builtSize;
 
-    OwnedBox kept;
+    OwnedBox? kept;
 
     internal override RigidBodyShape SizedShape(Vector3 worldScale)
     {

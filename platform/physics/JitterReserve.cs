@@ -119,9 +119,9 @@ internal static class JitterReserve
             Room(islandHelper?.GetProperty(name, Members)?.GetValue(null), bodies);
     }
 
-    static object Member(object owner, string name) =>
+    static object? Member(object? owner, string name) =>
         owner?.GetType().GetField(name, Members)?.GetValue(owner);
 
-    static void Room(object collection, int n) =>
+    static void Room(object? collection, int n) =>
         collection?.GetType().GetMethod("EnsureCapacity", Members, new[] { typeof(int) })?.Invoke(collection, new object[] { n });
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -16,10 +17,11 @@ public sealed class MeshCollider : Collider
     string mesh_ = "box";
     /// <summary>A built-in mesh name or "models/NAME".</summary>
     public string mesh { get => mesh_; set { mesh_ = value; Edited(); } }
-    string builtMesh;
+    string? builtMesh;
     Vector3 trianglesScale;
-    string trianglesMesh;
-    OwnedTriangle[] triangles;
+    // Made at the first placement, made again when the mesh or the scale changes.
+    string? trianglesMesh;
+    OwnedTriangle[]? triangles;
 
     internal override bool canMove => false;
 
@@ -34,6 +36,7 @@ public sealed class MeshCollider : Collider
         if (triangles.Length > 0) shape = triangles[0];
     }
 
+    [MemberNotNull(nameof(triangles))]
     void Build(Vector3 scale)
     {
         Vector3[] tris;

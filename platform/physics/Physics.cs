@@ -55,7 +55,7 @@ public sealed class PhysicsWorld : IDisposable
     // makes itself when the spares run out has no room, and allocates whenever it is reused and fills.
     const int SpareIslands = 64;
 
-    static PhysicsWorld latest;
+    static PhysicsWorld? latest;
     static readonly ConditionalWeakTable<World, PhysicsWorld> byScene = new();
 
     /// <summary>World units per second squared.</summary>
@@ -91,7 +91,7 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>A physics world serving the components of one scene (tests and tools that run several).</summary>
     public PhysicsWorld(World scene) : this(scene, true) { }
 
-    PhysicsWorld(World scene, bool register)
+    PhysicsWorld(World? scene, bool register)
     {
         jw = new JWorld
         {
@@ -114,7 +114,7 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---- registration (from the components' enable/disable hooks; applied at the next step) ----
 
-    static PhysicsWorld For(World scene)
+    static PhysicsWorld? For(World? scene)
     {
         if (scene != null && byScene.TryGetValue(scene, out var p)) return p;
         var e = Engine.Current;
@@ -192,7 +192,8 @@ public sealed class PhysicsWorld : IDisposable
 
     static void Detach(Collider c)
     {
-        var rb = c.attached;
+        // Called for attached colliders only.
+        var rb = c.attached!;
         rb.colliders.Remove(c);
         rb.shapesDirty = true;
         rb.collidersBelow = false;
@@ -236,7 +237,8 @@ public sealed class PhysicsWorld : IDisposable
     /// </summary>
     internal static void Restart(Rigidbody rb)
     {
-        var b = rb.body;
+        // Called for bodies in the simulation only.
+        var b = rb.body!;
         BodyPool.StopDead(b);
         ref var data = ref b.Data;
         data.DeltaVelocity = JVector.Zero;
@@ -249,7 +251,8 @@ public sealed class PhysicsWorld : IDisposable
 
     void RemoveBody(Rigidbody rb)
     {
-        var b = rb.body;
+        // Called for bodies in the simulation only.
+        var b = rb.body!;
         BodyPool.RemoveShapes(b);
         pool.GiveBack(b);
         rb.body = null;
@@ -262,12 +265,13 @@ public sealed class PhysicsWorld : IDisposable
     void RebuildShapes(Rigidbody rb)
     {
         triggers.worldChanged = true;
-        var b = rb.body;
+        // Rebuilt for bodies in the simulation only.
+        var b = rb.body!;
         BodyPool.RemoveShapes(b);
         var t = rb.transform;
         var pos = t.position;
         var rot = t.rotation;
-        Collider material = null;
+        Collider? material = null;
         for (int i = 0; i < rb.colliders.Count; i++)
         {
             var c = rb.colliders[i];
@@ -318,14 +322,18 @@ public sealed class PhysicsWorld : IDisposable
     {
         c.placedAt = c.worldCenter;
         c.placedRotation = c.transform.rotation;
-        c.staticBody.Position = JitterConvert.ToJitter(c.placedAt);
-        c.staticBody.Orientation = JitterConvert.ToJitter(c.placedRotation);
+        // Placed once its static body is made (AddStatic), and for the world's statics, which all have one.
+        var b = c.staticBody!;
+        b.Position = JitterConvert.ToJitter(c.placedAt);
+        b.Orientation = JitterConvert.ToJitter(c.placedRotation);
     }
 
     void RemoveStatic(Collider c)
     {
-        BodyPool.RemoveShapes(c.staticBody);
-        pool.GiveBack(c.staticBody);
+        // Called for colliders with a static body only.
+        var b = c.staticBody!;
+        BodyPool.RemoveShapes(b);
+        pool.GiveBack(b);
         c.staticBody = null;
         c.shape = null;
         statics.Remove(c);
@@ -361,17 +369,20 @@ public sealed class PhysicsWorld : IDisposable
         {
             appliedGravity = gravity;
             jw.Gravity = JitterConvert.ToJitter(gravity);
-            for (int i = 0; i < bodies.Count; i++) bodies[i].body.SetActivationState(true);
+            // Every body in the list is in the simulation.
+            for (int i = 0; i < bodies.Count; i++) bodies[i].body!.SetActivationState(true);
         }
 
         for (int i = 0; i < statics.Count; i++)
         {
             var c = statics[i];
+            // Every static collider in the list has its static body.
+            var sb = c.staticBody!;
             if (c.ShapeOutdated(false))
             {
                 triggers.worldChanged = true;
-                BodyPool.RemoveShapes(c.staticBody);
-                c.AddStaticShapes(c.staticBody);
+                BodyPool.RemoveShapes(sb);
+                c.AddStaticShapes(sb);
                 PlaceStatic(c);
                 c.RememberBuild();
             }
@@ -380,8 +391,8 @@ public sealed class PhysicsWorld : IDisposable
             else if (c.worldCenter != c.placedAt || (c.turnsWithObject && c.transform.rotation != c.placedRotation)) PlaceStatic(c);
             if (c.friction != c.builtFriction || c.restitution != c.builtRestitution)
             {
-                c.staticBody.Friction = MathF.Max(0, c.friction);
-                c.staticBody.Restitution = Math.Clamp(c.restitution, 0, 1);
+                sb.Friction = MathF.Max(0, c.friction);
+                sb.Restitution = Math.Clamp(c.restitution, 0, 1);
                 c.builtFriction = c.friction;
                 c.builtRestitution = c.restitution;
             }
@@ -391,7 +402,7 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            var b = rb.body;
+            var b = rb.body!;
             ApplySettings(rb, dt);
             // A pile at rest is written by nobody: its colliders are looked at only when stamps or edits say so.
             if (!rb.collidersBelow || rb.transform.ChangedSince(rb.checkedStamp)) CheckTransforms(rb);
@@ -450,7 +461,8 @@ public sealed class PhysicsWorld : IDisposable
 
     static void ApplySettings(Rigidbody rb, float dt)
     {
-        var b = rb.body;
+        // Applied to bodies in the simulation only (just made, or in the list).
+        var b = rb.body!;
         if (rb.useGravity != rb.appliedGravity)
         {
             b.AffectedByGravity = rb.useGravity;
@@ -494,7 +506,8 @@ public sealed class PhysicsWorld : IDisposable
     /// </summary>
     void Drive(Rigidbody rb, float dt)
     {
-        var b = rb.body;
+        // Driven from the step's walk of the bodies in the simulation.
+        var b = rb.body!;
         if (rb.movePending || rb.turnPending)
         {
             rb.heldVelocity = b.Velocity;
@@ -564,7 +577,8 @@ public sealed class PhysicsWorld : IDisposable
 
     static void Teleport(Rigidbody rb)
     {
-        var b = rb.body;
+        // Checked from the step's walk of the bodies in the simulation.
+        var b = rb.body!;
         var t = rb.transform;
         var p = JitterConvert.ToJitter(t.position);
         var q = JitterConvert.ToJitter(t.rotation);
@@ -583,7 +597,7 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            var b = rb.body;
+            var b = rb.body!;
             bool active = b.IsActive;
             if (active && rb.lockZ) KeepSpinInPlane(b);
             // Jitter keeps the last crumbs of velocity on a body it puts to sleep; a sleeping body does not move.
@@ -725,7 +739,7 @@ public sealed class PhysicsWorld : IDisposable
             scratch.Enlist(o.AddComponent<SphereCollider>());
             scratch.Enlist(sense);
             scratch.Enlist(rb);
-            o.GetComponent<SphereCollider>().radius = 0.12f;
+            o.GetComponent<SphereCollider>()!.radius = 0.12f;
             rb.AddForce(Vector3.UnitX, ForceMode.Force);
             rb.AddForce(Vector3.UnitX, ForceMode.Impulse);
         }

@@ -149,8 +149,9 @@ public sealed class BareMirror : IDisposable
         var filter = new PhysicsBare.SensorFilter();
         jw = new JWorld { SubstepCount = PhysicsWorld.Substeps, SolveMode = SolveMode.Deterministic, NarrowPhaseFilter = filter };
         jw.Gravity = JitterConvert.ToJitter(physics.gravity);
-        foreach (var rb in physics.Bodies) pairs.Add((rb, PhysicsBare.Copy(jw, rb.body, filter)));
-        foreach (var c in physics.Statics) PhysicsBare.Copy(jw, c.staticBody, filter);
+        // The world's bodies and statics are those in the simulation, each with its Jitter body.
+        foreach (var rb in physics.Bodies) pairs.Add((rb, PhysicsBare.Copy(jw, rb.body!, filter)));
+        foreach (var c in physics.Statics) PhysicsBare.Copy(jw, c.staticBody!, filter);
     }
 
     /// <summary>One step with the motions of the engine's step just taken.</summary>

@@ -49,9 +49,11 @@ public sealed class Rigidbody : Component
     /// it, stays upright. <see cref="bodyRotation"/> reads the body's own turn.</summary>
     public bool keepUpright;
 
-    internal PhysicsWorld physics;
+    /// <summary>The physics world it was added to; null before its first step there.</summary>
+    internal PhysicsWorld? physics;
     internal bool wanted, queued;
-    internal JBody body;
+    /// <summary>Its Jitter body while it is in the simulation (in the world's list of bodies), else null.</summary>
+    internal JBody? body;
     internal readonly List<Collider> colliders = new();
     internal bool shapesDirty;
     internal int syncedVersion = -1;

@@ -8,7 +8,7 @@ namespace Platform;
 public sealed class TriggerAction : Component
 {
     public string tagFilter = "";
-    public Action onEnter;
+    public Action? onEnter;
     /// <summary>Fires the first time only.</summary>
     public bool once;
 
@@ -17,7 +17,7 @@ public sealed class TriggerAction : Component
 
     bool Matches(Collider other) => tagFilter.Length == 0 || other.gameObject?.tag == tagFilter;
 
-    static object Owner(Collider other) => (object)other.attachedRigidbody ?? other;
+    static object Owner(Collider other) => (object?)other.attachedRigidbody ?? other;
 
     public override void OnTriggerEnter(Collider other)
     {

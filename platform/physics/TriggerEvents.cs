@@ -62,7 +62,7 @@ internal sealed class TriggerEvents
         return b != null && !b.IsActive;
     }
 
-    bool WokeNow(Rigidbody rb) => rb != null && rb.wokeStep == step;
+    bool WokeNow(Rigidbody? rb) => rb != null && rb.wokeStep == step;
 
     /// <summary>Delivers the events of the step just taken.</summary>
     public void Deliver()
@@ -149,7 +149,7 @@ internal sealed class TriggerEvents
     }
 
     /// <summary>To the collider's object and, for a collider on a child, to its rigidbody's object too.</summary>
-    static void SendSide(Collider self, Rigidbody rb, Collider other, TriggerEvent e)
+    static void SendSide(Collider self, Rigidbody? rb, Collider other, TriggerEvent e)
     {
         if (self.gameObject == null) return;
         var rbObject = rb != null && rb.gameObject != self.gameObject ? rb.gameObject : null;
@@ -173,7 +173,7 @@ internal sealed class TriggerEvents
 
     /// <summary>Caches the components that override a trigger hook, so idle ones cost no calls. Also called when a
     /// collider joins its body, so a pooled piece's first contact in play costs nothing.</summary>
-    internal static void FindReceivers(Collider self, GameObject rbObject)
+    internal static void FindReceivers(Collider self, GameObject? rbObject)
     {
         var own = self.gameObject.components;
         int rbCount = rbObject != null ? rbObject.components.Count : -1;
@@ -233,7 +233,8 @@ internal sealed class TriggerEvents
     /// </summary>
     sealed class Recorder : INarrowPhaseFilter
     {
-        public HashSet<TriggerPair> into;
+        // Given by the TriggerEvents constructor, then swapped with the last step's set.
+        public HashSet<TriggerPair> into = null!;
         readonly TriangleEdgeCollisionFilter edges = new();
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
@@ -256,14 +257,14 @@ internal sealed class TriggerEvents
 internal readonly struct TriggerPair : IEquatable<TriggerPair>, IComparable<TriggerPair>
 {
     public readonly Collider a, b;
-    public readonly Rigidbody rbA, rbB;
+    public readonly Rigidbody? rbA, rbB;
 
     TriggerPair(Collider a, Collider b) { this.a = a; this.b = b; rbA = a.attached; rbB = b.attached; }
 
     public static TriggerPair Of(Collider x, Collider y) => x.id < y.id ? new(x, y) : new(y, x);
 
     public bool Equals(TriggerPair o) => ReferenceEquals(a, o.a) && ReferenceEquals(b, o.b);
-    public override bool Equals(object obj) => obj is TriggerPair o && Equals(o);
+    public override bool Equals(object? obj) => obj is TriggerPair o && Equals(o);
     public override int GetHashCode() => a.id * 486187739 + b.id;
 
     public int CompareTo(TriggerPair o)

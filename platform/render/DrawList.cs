@@ -24,7 +24,7 @@ public interface IDrawList
     void Mesh(Mesh mesh, in Matrix4x4 world, in Material material);
     /// <summary>A picture on the unit quad of the XY plane (-0.5..0.5) placed by a world matrix; a null picture draws a plain colour.
     /// Under an unturned orthographic camera sprites are drawn flat, in the order given, over the 3D pass.</summary>
-    void Sprite(Texture tex, in Matrix4x4 world, Color tint);
+    void Sprite(Texture? tex, in Matrix4x4 world, Color tint);
     /// <summary>A soft dark disc lying on the ground at a point, for a body above it.</summary>
     void Shadow(Vector3 ground, float radius, float strength);
     void UiRect(RectF r, Color color, float cornerRadius = 0);
@@ -53,7 +53,7 @@ public sealed class NullDrawList : IDrawList
         if (material.translucent) translucentMeshes++;
         triangles += mesh.triangleCount;
     }
-    public void Sprite(Texture tex, in Matrix4x4 world, Color tint) { sprites++; quads++; }
+    public void Sprite(Texture? tex, in Matrix4x4 world, Color tint) { sprites++; quads++; }
     public void Shadow(Vector3 ground, float radius, float strength) => shadows++;
     public void UiRect(RectF r, Color color, float cornerRadius = 0) => quads++;
     public void UiImage(Texture tex, RectF dst, RectF uv, Color tint, float rotDeg = 0) => quads++;

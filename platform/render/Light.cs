@@ -50,8 +50,8 @@ public struct SceneLook
 public struct Material
 {
     public Color color;
-    public Texture texture;
+    public Texture? texture;
     public bool unlit;
-    public Material(Color color, Texture texture = null, bool unlit = false) { this.color = color; this.texture = texture; this.unlit = unlit; }
+    public Material(Color color, Texture? texture = null, bool unlit = false) { this.color = color; this.texture = texture; this.unlit = unlit; }
     public bool translucent => color.a < 0.999f;
 }

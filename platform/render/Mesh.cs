@@ -12,7 +12,7 @@ public sealed class Mesh
     /// <summary>Object-space bounds; blob shadows are sized and placed from them.</summary>
     public readonly Vector3 min, max;
     /// <summary>Host-side handle, uploaded on first draw.</summary>
-    public object gpu;
+    public object? gpu;
 
     public int triangleCount => indices.Length / 3;
 
@@ -57,7 +57,7 @@ sealed class MeshBuilder
     static readonly Vector2[] quadUv = { new(0, 1), new(1, 1), new(1, 0), new(0, 0) };
 
     /// <summary>A flat face a-b-c-d, corners in order so that cross(b - a, d - a) is the outward normal.</summary>
-    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2[] uv = null)
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2[]? uv = null)
     {
         uv ??= quadUv;
         var n = Vector3.Cross(b - a, d - a);

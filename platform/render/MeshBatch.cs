@@ -28,8 +28,8 @@ public sealed class MeshBatch : Renderer
         built = true;
         var renderers = new List<MeshRenderer>();
         gameObject.GetComponentsInChildren(renderers);
-        var groups = new Dictionary<(Texture texture, Color color, bool unlit), Baked>();
-        var order = new List<(Texture, Color, bool)>();
+        var groups = new Dictionary<(Texture? texture, Color color, bool unlit), Baked>();
+        var order = new List<(Texture?, Color, bool)>();
         var seen = new Collector();
         foreach (var r in renderers)
         {
@@ -93,7 +93,7 @@ public sealed class MeshBatch : Renderer
         public void Mesh(Mesh mesh, in Matrix4x4 world, in Material material) => items.Add((mesh, world, material));
         public void BeginWorld(Camera cam, in SceneLook look) { }
         public void EndWorld() { }
-        public void Sprite(Texture tex, in Matrix4x4 world, Color tint) { }
+        public void Sprite(Texture? tex, in Matrix4x4 world, Color tint) { }
         public void Shadow(Vector3 ground, float radius, float strength) { }
         public void UiRect(RectF r, Color color, float cornerRadius = 0) { }
         public void UiImage(Texture tex, RectF dst, RectF uv, Color tint, float rotDeg = 0) { }

@@ -11,7 +11,7 @@ public sealed class MeshRenderer : Renderer
 
     public string mesh = "box";
     /// <summary>Optional picture ("art/name"), mapped by the mesh's UVs.</summary>
-    public Texture texture;
+    public Texture? texture;
     public bool shadow = true;
     public bool unlit;
     /// <summary>Draws a model of many parts as one mesh, coloured from a small palette picture, when it has no picture
@@ -21,12 +21,12 @@ public sealed class MeshRenderer : Renderer
     /// its place when first drawn, so the pattern is one size on every piece; 0 keeps the mesh's own UVs.</summary>
     public float tile;
 
-    string resolvedName;
-    Model model;
+    string? resolvedName;
+    Model? model;
     bool failed;
-    Mesh tiled;
+    Mesh? tiled;
 
-    Model Resolve()
+    Model? Resolve()
     {
         if (mesh == resolvedName) return model;
         resolvedName = mesh;
@@ -92,10 +92,10 @@ public sealed class MeshRenderer : Renderer
         draw.Shadow(hit.point, radius * (1 - 0.3f * height / ShadowFadeHeight), strength);
     }
 
-    bool IsOwn(Collider c)
+    bool IsOwn(Collider? c)
     {
         for (var t = c?.transform; t != null; t = t.parent) if (t == transform) return true;
-        for (var t = transform.parent; t != null; t = t.parent) if (t == c.transform) return true;
+        for (var t = transform.parent; t != null; t = t.parent) if (t == c?.transform) return true;
         return false;
     }
 }

@@ -21,7 +21,7 @@ public static class Meshes
     static readonly Dictionary<string, Mesh> made = new();
 
     /// <summary>A built-in mesh by name, or null for an unknown name.</summary>
-    public static Mesh Get(string name)
+    public static Mesh? Get(string name)
     {
         lock (made)
         {
@@ -44,7 +44,7 @@ public static class Meshes
     }
 
     /// <summary>The XY quad sprites are drawn on in a 3D view; faces -z, towards an unturned camera.</summary>
-    public static Mesh quad => Get("quad");
+    public static Mesh quad => Get("quad")!;
 
     static Vector3 Ring(float turn, float y, float r) => new(r * MathF.Cos(turn * MathF.Tau), y, -r * MathF.Sin(turn * MathF.Tau));
 

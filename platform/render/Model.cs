@@ -37,18 +37,18 @@ public sealed class Model
     /// translucent parts are kept apart, to be drawn after the opaque ones. Null when the parts do not fit one mesh.</summary>
     public sealed class Merged
     {
-        public Mesh mesh;
-        public Texture palette;
-        public Part[] translucent;
+        public required Mesh mesh;
+        public required Texture palette;
+        public required Part[] translucent;
     }
 
     // Each colour is a cell of this many pixels: mip levels down to one pixel a cell keep it unmixed, and a part's
     // UVs all sit on its cell's centre, so the sampler never leaves it.
     const int PaletteCell = 8, PaletteColumns = 8;
-    Merged merged;
+    Merged? merged;
     bool mergeTried;
 
-    public Merged merge
+    public Merged? merge
     {
         get
         {
@@ -60,7 +60,7 @@ public sealed class Model
         }
     }
 
-    Merged Merge()
+    Merged? Merge()
     {
         var colours = new List<Color>();
         var translucent = new List<Part>();
@@ -133,7 +133,7 @@ public sealed class Model
     static readonly Dictionary<string, Model> builtins = new();
 
     /// <summary>A model by mesh name or model path; null with the reason when it cannot be made.</summary>
-    public static Model Load(string name, Resources res, out string error)
+    public static Model? Load(string name, Resources? res, out string? error)
     {
         error = null;
         if (string.IsNullOrEmpty(name)) { error = "no mesh named"; return null; }
@@ -176,7 +176,7 @@ public sealed class Model
             string where = $"parts[{i++}]";
             foreach (var prop in p.EnumerateObject())
                 if (!partKeys.Contains(prop.Name)) throw new FormatException($"{where}: unknown field \"{prop.Name}\"");
-            var meshName = p.TryGetProperty("mesh", out var mn) ? mn.GetString() : throw new FormatException($"{where}: a part needs a \"mesh\"");
+            var meshName = (p.TryGetProperty("mesh", out var mn) ? mn.GetString() : null) ?? throw new FormatException($"{where}: a part needs a \"mesh\"");
             var mesh = Meshes.Get(meshName) ?? throw new FormatException($"{where}: unknown mesh \"{meshName}\"");
             var pos = p.TryGetProperty("pos", out var pe) ? Vec(pe, where + ".pos") : Vector3.Zero;
             var rot = p.TryGetProperty("rot", out var re) ? Vec(re, where + ".rot") : Vector3.Zero;
@@ -185,7 +185,7 @@ public sealed class Model
             var color = Color.white;
             if (p.TryGetProperty("color", out var ce))
             {
-                if (ce.ValueKind == JsonValueKind.String) color = Color.Parse(ce.GetString());
+                if (ce.ValueKind == JsonValueKind.String) color = Color.Parse(ce.GetString()!);
                 else
                 {
                     var a = new List<float>();

@@ -10,7 +10,7 @@ namespace Platform;
 /// </summary>
 public sealed class ParticleBurst : Renderer
 {
-    public Texture sprite;
+    public Texture? sprite;
     [Limits(0, MaxParticles)] public int count = 14;
     /// <summary>Launch speed, units per second, varied by ±30 %.</summary>
     public float speed = 2.4f;

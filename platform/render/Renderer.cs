@@ -25,7 +25,7 @@ public abstract class Renderer : Component
 /// <summary>A picture on a quad in the object's XY plane, sized in world units, placed and turned by the transform.</summary>
 public sealed class SpriteRenderer : Renderer
 {
-    public Texture sprite;
+    public Texture? sprite;
     public Vector2 size = Vector2.One;
 
     public override void Draw(IDrawList draw)
@@ -46,7 +46,8 @@ public sealed class SpriteRenderer : Renderer
 public sealed class RectRenderer : Renderer
 {
     public Vector2 size = Vector2.One;
-    public Texture sprite;
+    /// <summary>Null for the plain colour.</summary>
+    public Texture? sprite;
 
     public override void Draw(IDrawList draw) => draw.Sprite(sprite, SpriteRenderer.QuadMatrix(transform, size), color);
 }
@@ -59,7 +60,7 @@ public sealed class LabelRenderer : Renderer
     public override void Draw(IDrawList draw)
     {
         var label = GetComponent<Label>();
-        var cam = Engine.Current.mainCamera;
+        var cam = Engine.Running.mainCamera;
         if (label == null || cam == null || string.IsNullOrEmpty(label.text)) return;
         var p = cam.WorldToScreen(transform.position) + offsetPx;
         float s = label.size * transform.lossyScale.Y;

@@ -6,8 +6,8 @@ namespace Platform;
 /// The enabled one with the highest priority is live; a CameraBrain moves the real camera to it.</summary>
 public sealed class VirtualCamera : Component
 {
-    public Transform follow;
-    public Transform lookAt;
+    public Transform? follow;
+    public Transform? lookAt;
     /// <summary>World offset from follow.</summary>
     public Vector3 offset;
     public int priority;
@@ -42,18 +42,18 @@ public sealed class CameraBrain : Component
 {
     public float blendTime = 0.5f;
 
-    public VirtualCamera liveCamera { get; private set; }
+    public VirtualCamera? liveCamera { get; private set; }
     public bool isBlending => blendLeft > 0;
     readonly List<VirtualCamera> scratch = new();
     Vector3 fromPos;
     Quaternion fromRot;
     float blendLeft, blendSpan;
 
-    public VirtualCamera FindLive()
+    public VirtualCamera? FindLive()
     {
         scratch.Clear();
         gameObject.World?.FindActive(scratch);
-        VirtualCamera best = null;
+        VirtualCamera? best = null;
         foreach (var v in scratch) if (best == null || v.priority > best.priority) best = v;
         return best;
     }

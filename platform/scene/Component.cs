@@ -3,7 +3,8 @@ namespace Platform;
 /// <summary>Behaviour attached to an object. Hooks are called by the world on the main loop.</summary>
 public abstract class Component
 {
-    public GameObject gameObject;
+    /// <summary>Set when the component is added to its object, before any hook runs.</summary>
+    public GameObject gameObject = null!;
     internal bool enabled_ = true;
     internal bool created, started, live, destroyed;
     /// <summary>Waiting in the world's list of components to start.</summary>
@@ -11,7 +12,7 @@ public abstract class Component
     /// <summary>Place in the order of per-frame hooks: the order it joined the world.</summary>
     internal long hookOrder;
     /// <summary>The world's lists it is in while active: its per-frame hooks', its type's and base types'.</summary>
-    internal HookList[] lists;
+    internal HookList[]? lists;
     internal readonly List<Routine> routines = new();
 
     public Transform transform => gameObject.transform;
@@ -44,19 +45,19 @@ public abstract class Component
     public virtual void OnTriggerStay(Collider other) { }
     public virtual void OnTriggerLeave(Collider other) { }
 
-    public T GetComponent<T>() where T : class => gameObject.GetComponent<T>();
-    public T GetComponentInChildren<T>() where T : class => gameObject.GetComponentInChildren<T>();
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>() where T : class => gameObject.GetComponentInChildren<T>();
 
     /// <summary>Starts a timed task owned by this component; its first step runs now.</summary>
-    public Routine StartRoutine(IEnumerator<object> steps)
+    public Routine StartRoutine(IEnumerator<object?> steps)
     {
         var r = new Routine(this, steps);
         routines.Add(r);
-        Engine.Current.scheduler.Start(r);
+        Engine.Running.scheduler.Start(r);
         return r;
     }
 
-    public void StopRoutine(Routine r) { r?.Stop(); }
+    public void StopRoutine(Routine? r) { r?.Stop(); }
 
     public void StopAllRoutines()
     {

@@ -15,7 +15,7 @@ public sealed class GameObject
     public string origin = "";
     internal bool activeSelf_ = true;
     internal bool destroyed;
-    internal World world;
+    internal World? world;
 
     public GameObject(string name = "object")
     {
@@ -25,7 +25,7 @@ public sealed class GameObject
 
     public bool activeSelf => activeSelf_;
     public bool destroyedFlag => destroyed;
-    public World World => world;
+    public World? World => world;
 
     public bool activeInHierarchy
     {
@@ -46,14 +46,14 @@ public sealed class GameObject
         if (before != after && world != null) world.PropagateActive(this, after);
     }
 
-    public T GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class
     {
         for (int i = 0; i < components.Count; i++)
             if (components[i] is T t) return t;
         return null;
     }
 
-    public T GetComponentInChildren<T>(bool includeInactive = true) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = true) where T : class
     {
         var own = GetComponent<T>();
         if (own != null) return own;
@@ -87,12 +87,12 @@ public sealed class GameObject
     }
 
     /// <summary>Finds a descendant by a "/"-separated path of names.</summary>
-    public GameObject Find(string path)
+    public GameObject? Find(string path)
     {
         var node = this;
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
-            GameObject next = null;
+            GameObject? next = null;
             foreach (var c in node.transform.children)
                 if (c.gameObject.name == part) { next = c.gameObject; break; }
             if (next == null) return null;

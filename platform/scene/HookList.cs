@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Platform;
 
 /// <summary>
@@ -63,7 +65,7 @@ internal sealed class HookList
             passed = long.MinValue;
         }
 
-        public bool Next(out Component c)
+        public bool Next([MaybeNullWhen(false)] out Component c)
         {
             if (version != list.version)
             {

@@ -19,7 +19,7 @@ public sealed class Resources
     public readonly SceneBinder binder;
     /// <summary>Pixel size pictures are drawn at, by resource path, from "artsizes.json" (default 256).</summary>
     public int artSize = 256;
-    Dictionary<string, int> artSizes;
+    Dictionary<string, int>? artSizes;
 
     int ArtSize(string path)
     {
@@ -95,7 +95,7 @@ public sealed class Resources
     /// <summary>Copies made so far; pools keep this flat once warm.</summary>
     public int instantiations;
 
-    public GameObject Instantiate(string path)
+    public GameObject? Instantiate(string path)
     {
         instantiations++;
         try
@@ -151,14 +151,14 @@ public sealed class Resources
         sceneErrors.Remove(name);
     }
 
-    public string lastSceneError;
+    public string? lastSceneError;
     readonly Dictionary<string, string> sceneErrors = new();
 
     /// <summary>Why the last load of a scene left it empty, or null when it loaded (or was never loaded).</summary>
-    public string SceneError(string name) => sceneErrors.TryGetValue(name, out var e) ? e : null;
+    public string? SceneError(string name) => sceneErrors.TryGetValue(name, out var e) ? e : null;
 
     /// <summary>Made pictures and sounds kept on disk between starts; null when off.</summary>
-    public ContentCache cache;
+    public ContentCache? cache;
 
     // Pictures and sounds are made from their files once per process (tests start many engines);
     // a changed file is made again.
@@ -179,7 +179,7 @@ public sealed class Resources
         int size = ArtSize(path);
         var key = (file, Changed(file), size);
         lock (madeImages)
-            if (madeImages.TryGetValue(key, out img)) return textures[path] = new Texture(path, img);
+            if (madeImages.TryGetValue(key, out var made)) return textures[path] = new Texture(path, made);
         try
         {
             img = cache != null ? cache.Image(file, size, () => VectorArt.RenderFile(file, size)) : VectorArt.RenderFile(file, size);

@@ -11,7 +11,7 @@ public sealed class SceneBinder
 {
     readonly Resources resources;
     readonly Engine engine;
-    static ComponentIndex componentTypes;
+    static ComponentIndex? componentTypes;
     static readonly HashSet<string> objectKeys = new() { "name", "tag", "active", "keep", "pos", "rot", "scale", "components", "children" };
 
     public SceneBinder(Resources resources, Engine engine)
@@ -49,14 +49,14 @@ public sealed class SceneBinder
         AppDomain.CurrentDomain.AssemblyLoad += (_, e) => { if (UsesEngine(e.LoadedAssembly)) componentTypes = null; };
     }
 
-    static readonly string engineName = typeof(Component).Assembly.GetName().Name;
+    static readonly string? engineName = typeof(Component).Assembly.GetName().Name;
 
     static bool UsesEngine(Assembly a) => a.GetReferencedAssemblies().Any(r => r.Name == engineName);
 
     static List<Assembly> ComponentAssemblies()
     {
         var found = new List<Assembly> { typeof(Component).Assembly };
-        var seen = new HashSet<string> { typeof(Component).Assembly.FullName };
+        var seen = new HashSet<string?> { typeof(Component).Assembly.FullName };
         var todo = new Stack<Assembly>(AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic));
         while (todo.Count > 0)
         {
@@ -74,17 +74,17 @@ public sealed class SceneBinder
     static IEnumerable<Type> LoadableTypes(Assembly a)
     {
         try { return a.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null); }
+        catch (ReflectionTypeLoadException e) { return e.Types.OfType<Type>(); }
     }
 
     struct PendingRef
     {
-        public Component comp; public MemberInfo member; public Type type; public string text; public string where; public int index; public System.Collections.IList list;
+        public Component comp; public MemberInfo member; public Type type; public string text; public string where; public int index; public System.Collections.IList? list;
     }
 
     sealed class Ctx
     {
-        public string file;
+        public required string file;
         public List<GameObject> roots = new();
         public List<PendingRef> refs = new();
     }
@@ -100,10 +100,10 @@ public sealed class SceneBinder
 
     Exception Error(Ctx ctx, string where, string msg) => new ResourceException($"{ctx.file}: {where}: {msg}");
 
-    GameObject BuildObject(JsonElement e, GameObject parent, Ctx ctx, string parentPath)
+    GameObject BuildObject(JsonElement e, GameObject? parent, Ctx ctx, string parentPath)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Error(ctx, parentPath + "/?", "an object must be a JSON object");
-        var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : "object";
+        var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "object";
         var path = parentPath + "/" + name;
         // A key of the wrong JSON kind ("name": 3, "children": {}) is a load error of this object, not a crash.
         try { return BuildObject(e, parent, ctx, name, path); }
@@ -113,13 +113,13 @@ public sealed class SceneBinder
         }
     }
 
-    GameObject BuildObject(JsonElement e, GameObject parent, Ctx ctx, string name, string path)
+    GameObject BuildObject(JsonElement e, GameObject? parent, Ctx ctx, string name, string path)
     {
         if (e.TryGetProperty("name", out var n) && n.ValueKind != JsonValueKind.String) throw Error(ctx, path, "\"name\" must be text");
         foreach (var p in e.EnumerateObject())
             if (!objectKeys.Contains(p.Name)) throw Error(ctx, path, $"unknown field \"{p.Name}\"");
         var go = new GameObject(name) { origin = ctx.file };
-        if (e.TryGetProperty("tag", out var tag)) go.tag = tag.GetString();
+        if (e.TryGetProperty("tag", out var tag)) go.tag = tag.GetString() ?? "";
         if (e.TryGetProperty("keep", out var keep)) go.keep = keep.GetBoolean();
         if (e.TryGetProperty("active", out var act)) go.activeSelf_ = act.GetBoolean();
         if (e.TryGetProperty("pos", out var pos)) go.transform.localPosition = Vec3(pos, ctx, path + ".pos");
@@ -138,11 +138,11 @@ public sealed class SceneBinder
     Component BuildComponent(JsonElement e, GameObject go, Ctx ctx, string path)
     {
         if (!e.TryGetProperty("type", out var typeEl)) throw Error(ctx, path, "a component needs a \"type\"");
-        var typeName = typeEl.GetString();
+        var typeName = typeEl.GetString() ?? throw Error(ctx, path, "a component needs a \"type\"");
         var index = ComponentTypes();
         if (!index.types.TryGetValue(typeName, out var type)) throw Error(ctx, path, $"unknown component type \"{typeName}\"");
         if (index.ambiguous.Contains(typeName)) throw Error(ctx, path, $"component type \"{typeName}\" is defined more than once");
-        var comp = (Component)Activator.CreateInstance(type);
+        var comp = (Component)Activator.CreateInstance(type)!;
         comp.gameObject = go;
         var where = $"{path}#{typeName}";
         foreach (var p in e.EnumerateObject())
@@ -166,7 +166,7 @@ public sealed class SceneBinder
 
     /// <summary>Why a "component.field" override cannot bind to the component types known here, or null when it can.
     /// The launcher asks before anything opens, so a typo on the command line never goes unnoticed.</summary>
-    public static string CheckOverride(string key, string value)
+    public static string? CheckOverride(string key, string value)
     {
         var dot = key.IndexOf('.');
         if (dot <= 0 || dot == key.Length - 1 || key.IndexOf('.', dot + 1) >= 0) return $"\"{key}\" is not component.field";
@@ -219,7 +219,7 @@ public sealed class SceneBinder
     }
 
     /// <summary>Refuses a number outside the member's declared limits.</summary>
-    static void CheckLimits(MemberInfo m, object value)
+    static void CheckLimits(MemberInfo m, object? value)
     {
         var limits = m.GetCustomAttribute<LimitsAttribute>();
         if (limits == null || value is not (int or float or double)) return;
@@ -228,7 +228,7 @@ public sealed class SceneBinder
             throw new FormatException($"{d.ToString(CultureInfo.InvariantCulture)} is out of range ({limits.min.ToString(CultureInfo.InvariantCulture)} to {limits.max.ToString(CultureInfo.InvariantCulture)})");
     }
 
-    static MemberInfo Member(Type t, string name)
+    static MemberInfo? Member(Type t, string name)
     {
         var f = t.GetField(name, BindingFlags.Public | BindingFlags.Instance);
         if (f != null && !f.IsInitOnly) return f;
@@ -239,7 +239,7 @@ public sealed class SceneBinder
 
     static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
 
-    static void Assign(object target, MemberInfo m, object value)
+    static void Assign(object target, MemberInfo m, object? value)
     {
         if (m is FieldInfo f) f.SetValue(target, value); else ((PropertyInfo)m).SetValue(target, value);
     }
@@ -252,9 +252,13 @@ public sealed class SceneBinder
         Assign(comp, m, value);
     }
 
+    /// <summary>A value's text. Convert has answered a JSON null before it asks, and GetString gives null for
+    /// that kind alone (any other kind but a string throws).</summary>
+    static string Text(JsonElement v) => v.GetString()!;
+
     static bool IsReference(Type t) => t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) || t == typeof(Action);
 
-    object Convert(JsonElement v, Type t, Ctx ctx, string where, Component comp, MemberInfo m, System.Collections.IList list, int index)
+    object? Convert(JsonElement v, Type t, Ctx ctx, string where, Component comp, MemberInfo m, System.Collections.IList? list, int index)
     {
         try
         {
@@ -271,23 +275,23 @@ public sealed class SceneBinder
                 if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 4) throw Error(ctx, where, "expected 4 numbers");
                 return new Vector4(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), v[3].GetSingle());
             }
-            if (t == typeof(Color)) return v.ValueKind == JsonValueKind.String ? Color.Parse(v.GetString()) : ColorFrom(Floats(v, 4, ctx, where));
-            if (t.IsEnum) return Enum.Parse(t, v.GetString());
-            if (t == typeof(Texture)) return resources.LoadTexture(v.GetString());
-            if (t == typeof(AudioClip)) return resources.LoadClip(v.GetString());
+            if (t == typeof(Color)) return v.ValueKind == JsonValueKind.String ? Color.Parse(Text(v)) : ColorFrom(Floats(v, 4, ctx, where));
+            if (t.IsEnum) return Enum.Parse(t, Text(v));
+            if (t == typeof(Texture)) return resources.LoadTexture(Text(v));
+            if (t == typeof(AudioClip)) return resources.LoadClip(Text(v));
             if (v.ValueKind == JsonValueKind.Object && t.IsClass && !IsReference(t) && t.GetConstructor(Type.EmptyTypes) != null)
                 return BuildPlain(v, t, ctx, where, comp);
             if (IsReference(t))
             {
-                ctx.refs.Add(new PendingRef { comp = comp, member = m, type = t, text = v.GetString(), where = where, list = list, index = index });
+                ctx.refs.Add(new PendingRef { comp = comp, member = m, type = t, text = Text(v), where = where, list = list, index = index });
                 return null;
             }
             if (t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)))
             {
-                var et = t.IsArray ? t.GetElementType() : t.GetGenericArguments()[0];
+                var et = t.IsArray ? t.GetElementType()! : t.GetGenericArguments()[0];
                 var items = new List<JsonElement>(v.EnumerateArray());
-                var l = (System.Collections.IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(et));
-                for (int i = 0; i < items.Count; i++) l.Add(null == et ? null : (et.IsValueType ? Activator.CreateInstance(et) : null));
+                var l = (System.Collections.IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(et))!;
+                for (int i = 0; i < items.Count; i++) l.Add(et.IsValueType ? Activator.CreateInstance(et) : null);
                 for (int i = 0; i < items.Count; i++)
                 {
                     var item = Convert(items[i], et, ctx, $"{where}[{i}]", comp, m, l, i);
@@ -312,7 +316,8 @@ public sealed class SceneBinder
     /// <summary>A plain data class (an animation state, say) from a JSON object; unknown fields are errors.</summary>
     object BuildPlain(JsonElement v, Type t, Ctx ctx, string where, Component comp)
     {
-        var o = Activator.CreateInstance(t);
+        // A class with a constructor without parameters (checked by the caller): never null.
+        var o = Activator.CreateInstance(t)!;
         foreach (var p in v.EnumerateObject())
         {
             var m = Member(t, p.Name) ?? throw Error(ctx, where, $"unknown field \"{p.Name}\" of {t.Name}");
@@ -370,7 +375,7 @@ public sealed class SceneBinder
             }
             var names = call.Split('.');
             if (names.Length != 2) throw Error(ctx, r.where, $"bad action \"{r.text}\"");
-            Component owner = null;
+            Component? owner = null;
             foreach (var c in target.components) if (c.GetType().Name == names[0]) owner = c;
             if (owner == null) throw Error(ctx, r.where, $"{target.Path} has no component {names[0]}");
             var method = owner.GetType().GetMethod(names[1], BindingFlags.Public | BindingFlags.Instance,
@@ -391,7 +396,7 @@ public sealed class SceneBinder
             else if (r.type == typeof(Transform)) value = go.transform;
             else
             {
-                Component found = null;
+                Component? found = null;
                 foreach (var c in go.components) if (r.type.IsInstanceOfType(c)) { found = c; break; }
                 value = found ?? throw Error(ctx, r.where, $"{r.text} carries no {r.type.Name}");
             }
@@ -402,7 +407,7 @@ public sealed class SceneBinder
 
     GameObject FindObject(string path, GameObject from, Ctx ctx, string where)
     {
-        GameObject found = null;
+        GameObject? found = null;
         if (path.StartsWith("/"))
         {
             var parts = path.Split('/', 3, StringSplitOptions.RemoveEmptyEntries);
@@ -412,7 +417,7 @@ public sealed class SceneBinder
         }
         else
         {
-            var node = from;
+            GameObject? node = from;
             foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
             {
                 if (node == null) break;

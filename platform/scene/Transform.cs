@@ -6,7 +6,7 @@ namespace Platform;
 public sealed class Transform
 {
     public readonly GameObject gameObject;
-    public Transform parent { get; private set; }
+    public Transform? parent { get; private set; }
     public readonly List<Transform> children = new();
     Vector3 localPosition_;
     Quaternion localRotation_ = Quaternion.Identity;
@@ -61,7 +61,7 @@ public sealed class Transform
 
     internal Transform(GameObject owner) { gameObject = owner; }
 
-    public void SetParent(Transform newParent, bool keepWorld = true)
+    public void SetParent(Transform? newParent, bool keepWorld = true)
     {
         if (newParent == parent) return;
         bool wasActive = gameObject.activeInHierarchy;

@@ -14,15 +14,15 @@ public sealed class World
     readonly List<Component> pendingStart = new();
     readonly List<GameObject> pendingDestroy = new();
     static readonly Dictionary<Type, (bool frame, bool physics)> overrides = new();
-    string pendingScene;
+    string? pendingScene;
     public string sceneName = "";
     /// <summary>Called to build a scene by name; set by the engine.</summary>
-    public Action<string> sceneBuilder;
+    public Action<string>? sceneBuilder;
 
     // ---- adding objects ----
 
     /// <summary>Puts a new object tree into the world (as a root unless it has a parent) and runs its creation hooks.</summary>
-    public void Add(GameObject root, Transform parent = null)
+    public void Add(GameObject root, Transform? parent = null)
     {
         if (parent != null) root.transform.SetParent(parent, false);
         else if (root.transform.parent == null && !roots.Contains(root)) roots.Add(root);
@@ -163,7 +163,7 @@ public sealed class World
             if (l[i].isActiveAndEnabled) into.Add((T)l[i]);
     }
 
-    public T FindFirst<T>() where T : Component
+    public T? FindFirst<T>() where T : Component
     {
         if (!activeByType.TryGetValue(typeof(T), out var l)) return null;
         for (int i = 0; i < l.Count; i++) if (l[i].isActiveAndEnabled) return (T)l[i];
@@ -179,7 +179,7 @@ public sealed class World
     }
 
     /// <summary>Finds an object by an absolute path "/root/child".</summary>
-    public GameObject Find(string path)
+    public GameObject? Find(string path)
     {
         var parts = path.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0) return null;
@@ -235,7 +235,7 @@ public sealed class World
 
     // ---- removal and scene loads ----
 
-    public void Destroy(GameObject o)
+    public void Destroy(GameObject? o)
     {
         if (o == null || o.destroyed || pendingDestroy.Contains(o)) return;
         pendingDestroy.Add(o);
@@ -306,7 +306,8 @@ public sealed class World
         if (!c.live) return;
         c.live = false;
         SyncLists(c);
-        foreach (var l in c.lists) l.Leave();
+        // Live means registered, and registering gave it its lists.
+        foreach (var l in c.lists!) l.Leave();
         if (c.startQueued) { c.startQueued = false; pendingStart.Remove(c); }
     }
 

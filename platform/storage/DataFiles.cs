@@ -41,7 +41,7 @@ public sealed class DataFiles
 
     /// <summary>The file's bytes; null when there is none. Anything else wrong (not a regular file, too large,
     /// unreadable) gives null and the reason.</summary>
-    public byte[] Read(string sub, string name, out string error)
+    public byte[]? Read(string sub, string name, out string? error)
     {
         error = null;
         Sweep(sub);
@@ -58,7 +58,8 @@ public sealed class DataFiles
         string tmp = path + "." + Environment.ProcessId + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path));
+            // A path in a folder (PathOf joins the folder, sub and name): it has a directory.
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             if (DurableFile.Native)
             {
                 byte[] t = DurableFile.PathBytes(tmp);
@@ -84,7 +85,7 @@ public sealed class DataFiles
 
     /// <summary>Renames a file that cannot be read to "name.corrupt-stamp", as the store does with a damaged save;
     /// gives the new name, or null when it stays (another copy of the game owns the folder, or the rename failed).</summary>
-    public string SetAside(string sub, string name)
+    public string? SetAside(string sub, string name)
     {
         if (!canWrite()) return null;
         string src = PathOf(sub, name);

@@ -32,11 +32,12 @@ public sealed class KeyValueStore : IDisposable
     readonly string tmpPath;
     readonly string bakPath;
     readonly string bakTmpPath;
-    // The same paths for the C library, made once (DurableFile).
-    readonly byte[] filePathBytes, tmpPathBytes, bakPathBytes, bakTmpPathBytes;
+    // The same paths for the C library, made once (DurableFile); made only where DurableFile.Native holds, and read
+    // only there.
+    readonly byte[]? filePathBytes, tmpPathBytes, bakPathBytes, bakTmpPathBytes;
     // What prefs.json holds now, as read or last written: it becomes the backup at the next save without a
     // copy of the file. Null while that is not known.
-    byte[] onDisk;
+    byte[]? onDisk;
     int onDiskLength;
     readonly Action<string> log;
     readonly object gate = new object();
@@ -104,7 +105,7 @@ public sealed class KeyValueStore : IDisposable
     {
         if (locked) return true;
         if (ReadOnly || disposed) return false;
-        var r = SaveFiles.Acquire(folder, LockName, out string why);
+        var r = SaveFiles.Acquire(folder, LockName, out string? why);
         if (r == SaveFiles.LockResult.Held)
         {
             locked = true;
@@ -151,7 +152,7 @@ public sealed class KeyValueStore : IDisposable
 
     public string GetString(string key, string defaultValue)
     {
-        lock (gate) return texts.TryGetValue(key, out string v) ? v : defaultValue;
+        lock (gate) return texts.TryGetValue(key, out string? v) ? v : defaultValue;
     }
 
     public void SetString(string key, string v)
@@ -161,7 +162,7 @@ public sealed class KeyValueStore : IDisposable
         lock (gate)
         {
             bool wasInt = ints.Remove(key);
-            if (!wasInt && texts.TryGetValue(key, out string old) && old == v) return;
+            if (!wasInt && texts.TryGetValue(key, out string? old) && old == v) return;
             texts[key] = v;
             dirty = true;
         }
@@ -194,7 +195,7 @@ public sealed class KeyValueStore : IDisposable
                 if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
                 WriteTmp();
                 BackUpPrevious();
-                if (DurableFile.Native) DurableFile.Move(tmpPathBytes, filePathBytes);
+                if (DurableFile.Native) DurableFile.Move(tmpPathBytes!, filePathBytes!);
                 else File.Move(tmpPath, FilePath, overwrite: true);
                 Remember(buffer.WrittenSpan);
                 dirty = false;
@@ -223,8 +224,8 @@ public sealed class KeyValueStore : IDisposable
         {
             if (DurableFile.Native && onDisk != null)
             {
-                DurableFile.WriteAll(bakTmpPathBytes, onDisk.AsSpan(0, onDiskLength));
-                DurableFile.Move(bakTmpPathBytes, bakPathBytes);
+                DurableFile.WriteAll(bakTmpPathBytes!, onDisk.AsSpan(0, onDiskLength));
+                DurableFile.Move(bakTmpPathBytes!, bakPathBytes!);
             }
             else
             {
@@ -278,12 +279,13 @@ public sealed class KeyValueStore : IDisposable
         dirty = false;
         onDisk = null;
 
-        string mainError = TryRead(FilePath, out var mainInts, out var mainTexts, out bool plain, out var mainBytes);
+        string? mainError = TryRead(FilePath, out var mainInts, out var mainTexts, out bool plain, out var mainBytes);
         if (mainError == null)
         {
-            Remember(mainBytes);
-            ints = mainInts;
-            texts = mainTexts;
+            // A read that succeeds gives the values and the bytes.
+            Remember(mainBytes!);
+            ints = mainInts!;
+            texts = mainTexts!;
             if (plain)
             {
                 dirty = true;
@@ -293,7 +295,7 @@ public sealed class KeyValueStore : IDisposable
         }
         bool mainExists = mainError != Missing;
 
-        string bakError = TryRead(bakPath, out var bakInts, out var bakTexts, out _, out _);
+        string? bakError = TryRead(bakPath, out var bakInts, out var bakTexts, out _, out _);
         bool bakExists = bakError != Missing;
         if (!mainExists && !bakExists)
         {
@@ -307,8 +309,8 @@ public sealed class KeyValueStore : IDisposable
 
         if (bakError == null)
         {
-            ints = bakInts;
-            texts = bakTexts;
+            ints = bakInts!;
+            texts = bakTexts!;
             // Rewrite prefs.json from the recovered values on the next Save.
             dirty = true;
             string aside = MovePendingAside() ? "" : "; could not move it aside yet";
@@ -329,10 +331,10 @@ public sealed class KeyValueStore : IDisposable
 
     const string Missing = "missing";
 
-    // Returns null on success, Missing when there is no file, else a short reason.
+    // Returns null on success (and then every out value is there), Missing when there is no file, else a short reason.
     // Strict: a file with one bad entry is treated as damaged as a whole, so it is
     // set aside intact instead of being rewritten without that entry.
-    static string TryRead(string path, out Dictionary<string, int> ints, out Dictionary<string, string> texts, out bool plain, out byte[] bytes)
+    static string? TryRead(string path, out Dictionary<string, int>? ints, out Dictionary<string, string>? texts, out bool plain, out byte[]? bytes)
     {
         ints = null;
         texts = null;
@@ -393,7 +395,7 @@ public sealed class KeyValueStore : IDisposable
             {
                 if (p.Value.ValueKind != JsonValueKind.String) return $"text \"{p.Name}\" is not a string";
                 if (i.ContainsKey(p.Name)) return $"\"{p.Name}\" is both an int and a text";
-                if (!t.TryAdd(p.Name, p.Value.GetString())) return $"text \"{p.Name}\" twice";
+                if (!t.TryAdd(p.Name, p.Value.GetString()!)) return $"text \"{p.Name}\" twice";
             }
             if (!plain && sumEl.GetString() != Checksum(i, t)) return "checksum mismatch";
             // Also byte for byte what this store writes: a change that leaves the values alone
@@ -464,7 +466,8 @@ public sealed class KeyValueStore : IDisposable
     }
 
     readonly System.Buffers.ArrayBufferWriter<byte> sumBuffer = new(512);
-    Utf8JsonWriter fileWriter, sumWriter;
+    // Made at the first save.
+    Utf8JsonWriter? fileWriter, sumWriter;
 
     /// <summary>What Render writes, byte for byte, through writers and buffers kept from save to save.</summary>
     void RenderForSave()
@@ -494,7 +497,7 @@ public sealed class KeyValueStore : IDisposable
     void WriteTmp()
     {
         RenderForSave();
-        if (DurableFile.Native) { DurableFile.WriteAll(tmpPathBytes, buffer.WrittenSpan); return; }
+        if (DurableFile.Native) { DurableFile.WriteAll(tmpPathBytes!, buffer.WrittenSpan); return; }
         using var fs = new FileStream(tmpPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
         fs.Write(buffer.WrittenSpan);
         // On the platter before the rename, or a power cut can leave an empty prefs.json.
@@ -513,7 +516,7 @@ public sealed class KeyValueStore : IDisposable
     bool MovePendingAside() => MovePendingAside(null);
 
     // Renames each pending unreadable file to "<name>.corrupt-<timestamp>". Returns false if any is left.
-    bool MovePendingAside(List<string> movedNames)
+    bool MovePendingAside(List<string>? movedNames)
     {
         movedNames?.Clear();
         if (pendingAside.Count == 0) return true;
@@ -560,9 +563,9 @@ public sealed class KeyValueStore : IDisposable
             }
 
             // XDG says relative paths in XDG_DATA_HOME are to be ignored.
-            string xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
             if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, product);
-            string home = Environment.GetEnvironmentVariable("HOME");
+            string? home = Environment.GetEnvironmentVariable("HOME");
             if (!string.IsNullOrEmpty(home)) return Path.Combine(home, ".local", "share", product);
             return TempFallback(product, "HOME is not set", log);
         }

@@ -15,7 +15,7 @@ static class SaveFiles
     static extern int PosixOpen(string path, int flags);
 
     /// <summary>Reads a whole regular file. Null when there is none; throws with a reason for anything else.</summary>
-    public static byte[] ReadRegular(string path)
+    public static byte[]? ReadRegular(string path)
     {
         if (!File.Exists(path)) return null;
         using var fs = OpenForRead(path);
@@ -48,7 +48,7 @@ static class SaveFiles
     public enum LockResult { Held, TakenByAnother, Unavailable }
 
     /// <summary>Takes the folder's writer lock for this process; "Unavailable" when the folder cannot hold one yet.</summary>
-    public static LockResult Acquire(string folder, string lockName, out string why)
+    public static LockResult Acquire(string folder, string lockName, out string? why)
     {
         why = null;
         lock (held)

@@ -33,19 +33,21 @@ public sealed class WaitUntil : IWait
 /// Yield null for one frame, a WaitSeconds, a WaitUntil, an IRequest, or another iterator to run it to its end.</summary>
 public sealed class Routine
 {
-    public readonly Component owner;
+    /// <summary>The component whose routine this is; null for one the engine runs for itself.</summary>
+    public readonly Component? owner;
     // The routine's own steps; nested routines it waits on go on a stack made only when needed.
-    IEnumerator<object> root;
-    Stack<IEnumerator<object>> nestedSteps;
+    // Null once the routine is finished and its steps are disposed.
+    IEnumerator<object?>? root;
+    Stack<IEnumerator<object?>>? nestedSteps;
     // Disposable requests it waited on, released with it; made only when a routine waits on one.
-    List<IDisposable> requests;
-    internal object waiting;
+    List<IDisposable>? requests;
+    internal object? waiting;
     internal long waitFrame;
     internal double until;
     bool stepping, disposePending;
     public bool finished { get; private set; }
 
-    internal Routine(Component owner, IEnumerator<object> steps)
+    internal Routine(Component? owner, IEnumerator<object?> steps)
     {
         this.owner = owner;
         root = steps;
@@ -77,7 +79,7 @@ public sealed class Routine
         }
     }
 
-    void DisposeOne(IEnumerator<object> steps)
+    void DisposeOne(IEnumerator<object?>? steps)
     {
         try { steps?.Dispose(); }
         catch (Exception e) { Engine.Current?.app?.Log($"routine cleanup error in {owner?.GetType().Name}: {e}"); }
@@ -125,7 +127,8 @@ public sealed class Routine
         while (!finished)
         {
             if (owner != null && owner.destroyed) { Stop(); return; }
-            var top = nestedSteps != null && nestedSteps.Count > 0 ? nestedSteps.Peek() : root;
+            // The steps are disposed only once the routine is finished, so root is still there.
+            var top = nestedSteps != null && nestedSteps.Count > 0 ? nestedSteps.Peek() : root!;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e)
@@ -137,11 +140,12 @@ public sealed class Routine
             if (!more)
             {
                 if (top == root) { Stop(); return; }
-                nestedSteps.Pop().Dispose();
+                // Not the root: it came from the nested stack.
+                nestedSteps!.Pop().Dispose();
                 continue;
             }
             var y = top.Current;
-            if (y is IEnumerator<object> nested) { (nestedSteps ??= new()).Push(nested); continue; }
+            if (y is IEnumerator<object?> nested) { (nestedSteps ??= new()).Push(nested); continue; }
             // Anything else is a mistake (a typo, a value yielded by accident) that would pass as a frame's wait.
             if (y != null && y is not (WaitSeconds or IWait or IRequest))
             {

@@ -49,7 +49,7 @@ public sealed class GridLayout : Component
         return h.ToHashCode();
     }
 
-    static UiRect Placed(Transform t)
+    static UiRect? Placed(Transform t)
     {
         var o = t.gameObject;
         var r = o.activeSelf ? o.GetComponent<UiRect>() : null;

@@ -10,9 +10,9 @@ public sealed class Joystick : Component
     /// <summary>Ring radius in reference pixels: full deflection is this far from the centre.</summary>
     public float radius = 100;
     /// <summary>The knob; its UiRect is centred on the ring and moved by <c>pos</c>.</summary>
-    public UiRect handle;
+    public UiRect? handle;
     /// <summary>The button that goes with the stick (a jump, say); the game switches its interactivity.</summary>
-    public Button jumpButton;
+    public Button? jumpButton;
 
     float horizontal, vertical;
     /// <summary>−1 (left) .. 1 (right); 0 at rest.</summary>

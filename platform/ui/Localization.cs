@@ -16,7 +16,7 @@ public sealed class Localization
     public SupportedLanguages current = SupportedLanguages.English;
     readonly Dictionary<string, Dictionary<string, string>> table = new();
     /// <summary>Raised after every switch of the language.</summary>
-    public event Action changed;
+    public event Action? changed;
     /// <summary>Grows with every switch and every added text, so a renderer knows when to prepare glyphs again.</summary>
     public int version { get; private set; }
     readonly List<string> shared = new();
@@ -30,7 +30,8 @@ public sealed class Localization
             {
                 // Further files add to a language, so each part of the game can keep its own texts.
                 if (!table.TryGetValue(lang.Name, out var words)) table[lang.Name] = words = new Dictionary<string, string>();
-                foreach (var w in lang.Value.EnumerateObject()) words[w.Name] = w.Value.GetString();
+                // A null text is no text, as an empty one is.
+                foreach (var w in lang.Value.EnumerateObject()) words[w.Name] = w.Value.GetString() ?? "";
             }
         }
         catch (Exception e) when (e is IOException or JsonException or InvalidOperationException or UnauthorizedAccessException)
@@ -92,20 +93,20 @@ public sealed class Localization
 public sealed class LocalizedLabel : Component
 {
     public string word = "";
-    Action onChange;
+    Action? onChange;
 
     public override void OnCreated()
     {
         onChange = Refresh;
-        Engine.Current.localization.changed += onChange;
+        Engine.Running.localization.changed += onChange;
         Refresh();
     }
 
-    public override void OnDestroyed() => Engine.Current.localization.changed -= onChange;
+    public override void OnDestroyed() => Engine.Running.localization.changed -= onChange;
 
     public void Refresh()
     {
         var label = GetComponent<Label>();
-        if (label != null && word != "") label.text = Engine.Current.localization.Text(word);
+        if (label != null && word != "") label.text = Engine.Running.localization.Text(word);
     }
 }

@@ -9,7 +9,7 @@ public sealed class StoredLanguage : Component
 
     public override void OnCreated()
     {
-        var loc = Engine.Current.localization;
+        var loc = Engine.Running.localization;
         int stored = Engine.Store.GetInt(key, 0);
         var lang = stored >= 1 && stored <= order.Count ? order[stored - 1] : Localization.ForLocale(Engine.App.deviceLocale);
         if (lang != loc.current) loc.Switch(lang);

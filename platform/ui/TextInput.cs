@@ -19,8 +19,8 @@ public sealed class TextInput : Component
     public string placeholder = "";
     public int caret, selectionStart;
     public bool focused;
-    public Label label;
-    public Action onSubmit, onChanged;
+    public Label? label;
+    public Action? onSubmit, onChanged;
     public bool interactable = true;
 
     public float textSize = 32;
@@ -46,7 +46,7 @@ public sealed class TextInput : Component
     // Where each caret stop of the drawn text lies, from the text's left edge; remade when the text changes.
     readonly List<int> stopAt = new();
     readonly List<float> stopX = new();
-    string stopsFor;
+    string? stopsFor;
     float stopsSize;
     bool stopsBold;
     float originX, scrollX;
@@ -211,7 +211,7 @@ public sealed class TextInput : Component
         Invoke(onChanged, "changed");
     }
 
-    void Invoke(Action a, string what)
+    void Invoke(Action? a, string what)
     {
         try { a?.Invoke(); }
         catch (Exception e) { Engine.Log($"text input {gameObject?.Path} {what}: {e}"); }

@@ -58,7 +58,8 @@ public sealed class Panel : Component
 /// <summary>A picture or a plain (rounded) rectangle; fill cuts it from the left or the bottom.</summary>
 public sealed class Image : Component
 {
-    public Texture sprite;
+    /// <summary>Null for a plain rectangle.</summary>
+    public Texture? sprite;
     public Color color = Color.white;
     public float fillAmount = 1;
     public bool fillVertical;
@@ -82,7 +83,7 @@ public sealed class Label : Component
     /// <summary>Broken into lines that fit the width, and made smaller if the lines do not fit the height.</summary>
     public bool wrap;
     // The last layout, kept so a still label costs nothing per frame.
-    internal string laidText;
+    internal string? laidText;
     internal float laidWidth, laidHeight, laidFor, laidSize;
     internal readonly List<string> lines = new();
 }
@@ -93,9 +94,9 @@ public sealed class Label : Component
 public sealed class Button : Component
 {
     public bool interactable = true;
-    public Action onClick;
-    public Action onDown;
-    public Action onUp;
+    public Action? onClick;
+    public Action? onDown;
+    public Action? onUp;
     public bool pressed;
     public int clicks;
 
@@ -113,7 +114,7 @@ public sealed class Button : Component
         Invoke(onUp, "up");
     }
 
-    void Invoke(Action a, string what)
+    void Invoke(Action? a, string what)
     {
         try { a?.Invoke(); }
         catch (Exception e) { Engine.Log($"button {gameObject.Path} {what}: {e}"); }
@@ -128,7 +129,7 @@ public sealed class Button : Component
 /// but its buttons still work. A <see cref="VerticalLayout"/> on the content stacks the rows and sizes it.</summary>
 public sealed class ScrollView : Component
 {
-    public UiRect content;
+    public UiRect? content;
     /// <summary>Off: dragging and the wheel leave the list where it is; taps inside still work.</summary>
     public bool scrollEnabled = true;
     /// <summary>Pixels scrolled from the top.</summary>
@@ -166,7 +167,7 @@ public sealed class Ui
     readonly Engine engine;
     readonly List<UiCanvas> canvases = new();
     readonly List<GameObject> order = new();
-    Button pressedButton;
+    Button? pressedButton;
     static readonly Comparison<UiCanvas> byOrder = (a, b) => a.order.CompareTo(b.order);
 
     public Ui(Engine engine) { this.engine = engine; }
@@ -205,7 +206,7 @@ public sealed class Ui
     }
 
     /// <summary>The top-most widget under a point that takes taps, or null.</summary>
-    public GameObject HitTest(Vector2 p)
+    public GameObject? HitTest(Vector2 p)
     {
         var list = Ordered();
         for (int k = list.Count - 1; k >= 0; k--)
@@ -228,7 +229,7 @@ public sealed class Ui
     /// <summary>True when the point is over a widget that takes taps, or a widget holds the pointer (a stick being dragged).</summary>
     public bool PointerOverUi(Vector2 p) => engine.input.pointerCaptured || HitTest(p) != null;
 
-    Joystick stick;
+    Joystick? stick;
 
     /// <summary>Runs right after input is sampled: a press on a stick takes the pointer before the world reads it.</summary>
     public void RoutePointer()
@@ -267,14 +268,14 @@ public sealed class Ui
         return false;
     }
 
-    ScrollView dragged;
+    ScrollView? dragged;
     readonly List<ScrollView> lists = new();
 
-    ScrollView ListAt(Vector2 p)
+    ScrollView? ListAt(Vector2 p)
     {
         lists.Clear();
         engine.world.FindActive(lists);
-        ScrollView best = null;
+        ScrollView? best = null;
         foreach (var sv in lists)
         {
             var r = sv.GetComponent<UiRect>();
@@ -333,7 +334,8 @@ public sealed class Ui
         {
             var hit = HitTest(input.pointer);
             var btn = hit?.GetComponent<Button>();
-            pressedButton = btn != null && btn.interactable && Group(hit).interactive ? btn : null;
+            // A button found means something was hit.
+            pressedButton = btn != null && btn.interactable && Group(hit!).interactive ? btn : null;
             pressedButton?.Down();
             FocusOnPress(hit);
         }
@@ -355,16 +357,17 @@ public sealed class Ui
     readonly List<TextInput> fields = new();
 
     /// <summary>A press focuses the text field under it and lets go of any other.</summary>
-    void FocusOnPress(GameObject hit)
+    void FocusOnPress(GameObject? hit)
     {
         var target = hit?.GetComponent<TextInput>();
-        if (target != null && !(target.isActiveAndEnabled && target.interactable && Group(hit).interactive)) target = null;
+        // A field found means something was hit.
+        if (target != null && !(target.isActiveAndEnabled && target.interactable && Group(hit!).interactive)) target = null;
         BlurAllBut(target);
         target?.FocusAt(engine.input.pointer);
     }
 
     /// <summary>One field at a time takes the keyboard.</summary>
-    internal void BlurAllBut(TextInput keep)
+    internal void BlurAllBut(TextInput? keep)
     {
         fields.Clear();
         engine.world.FindActive(fields);
@@ -372,7 +375,7 @@ public sealed class Ui
     }
 
     /// <summary>The text field taking the keyboard, or null; game code that reads keys may stand back meanwhile.</summary>
-    public TextInput focusedInput
+    public TextInput? focusedInput
     {
         get
         {
@@ -417,7 +420,8 @@ public sealed class Ui
         foreach (var ch in o.transform.children)
         {
             if (rowsIn is RectF view && ch.gameObject.GetComponent<UiRect>() is { } row && !Overlaps(row.Rect(), view)) continue;
-            bool isContent = clip != null && sv.content != null && sv.content.gameObject == ch.gameObject;
+            // A clip is taken from a list only.
+            bool isContent = clip != null && sv!.content != null && sv.content.gameObject == ch.gameObject;
             DrawTree(draw, ch.gameObject, greyed, isContent ? clipRect : null);
         }
         if (clip != null) draw.PopClip();

@@ -23,7 +23,7 @@ public static class EmptyWindow
 
     /// <summary>The same bare window, unpaced: the whole of each of <paramref name="frames"/> frames (clear and
     /// EndDrawing) in milliseconds, after a few untimed ones. Null without a display.</summary>
-    public static double[] FrameTimes(string title, int frames)
+    public static double[]? FrameTimes(string title, int frames)
     {
         if (!DisplayProbe.HasDisplay(out var why)) { Console.Error.WriteLine(why); return null; }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

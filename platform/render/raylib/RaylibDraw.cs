@@ -14,7 +14,8 @@ sealed class RaylibDraw : IDrawList, IDisposable
     const int SweepEveryFrames = 600;
     int framesToSweep = SweepEveryFrames;
     readonly Raylib3D scene;
-    Camera cam;
+    // Between BeginWorld and EndWorld only.
+    Camera? cam;
     SceneLook look;
     bool flat;
 
@@ -52,7 +53,7 @@ sealed class RaylibDraw : IDrawList, IDisposable
         return g;
     }
 
-    static unsafe PixelImage ReadBack(Texture t)
+    static unsafe PixelImage? ReadBack(Texture t)
     {
         if (t.gpu is not Texture2D g) return null;
         var img = Raylib.LoadImageFromTexture(g);
@@ -103,7 +104,7 @@ sealed class RaylibDraw : IDrawList, IDisposable
         if (cam != null) scene.AddShadow(ground, radius, strength);
     }
 
-    public void Sprite(Texture tex, in Matrix4x4 world, Platform.Color tint)
+    public void Sprite(Texture? tex, in Matrix4x4 world, Platform.Color tint)
     {
         if (cam == null) return;
         if (!flat) { scene.AddMesh(Meshes.quad, world, new Material(tint, tex, true), twoSided: true); return; }
@@ -187,14 +188,14 @@ sealed class RaylibDraw : IDrawList, IDisposable
 
     /// <summary>Glyph rasterising allowed per frame for a language's texts still being prepared.</summary>
     const double PrepareBudgetMs = 1.5;
-    Localization language;
+    Localization? language;
     int preparedVersion = -1;
 
     /// <summary>Prepares every glyph the current language can show, now, and again after each switch.</summary>
     public void Watch(Localization loc)
     {
         language = loc;
-        PrepareLanguage(true);
+        PrepareLanguage(loc, true);
     }
 
     /// <summary>After each frame: a switched language's glyphs are rasterised a little a frame (what a frame
@@ -203,7 +204,7 @@ sealed class RaylibDraw : IDrawList, IDisposable
     {
         if (--framesToSweep <= 0) SweepTextures();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (language != null && language.version != preparedVersion) PrepareLanguage(false);
+        if (language != null && language.version != preparedVersion) PrepareLanguage(language, false);
         // One font a frame: each frame then renews at most one atlas' textures.
         if (text.PendingCount > 0) text.PrepareSome(PrepareBudgetMs);
         else if (title.PendingCount > 0) title.PrepareSome(PrepareBudgetMs);
@@ -230,7 +231,7 @@ sealed class RaylibDraw : IDrawList, IDisposable
         if (meshes > 0) log($"render: freed {meshes} meshes no longer used");
     }
 
-    void PrepareLanguage(bool now)
+    void PrepareLanguage(Localization language, bool now)
     {
         preparedVersion = language.version;
         var all = string.Concat(language.CurrentTexts());

@@ -34,7 +34,7 @@ public sealed unsafe class RaylibText : IDisposable
 
     readonly string path;
     readonly Action<string> log;
-    readonly FontMetrics file;          // null when the file could not be read
+    readonly FontMetrics? file;         // null when the file could not be read
     byte* fontData;                     // the font's bytes, kept for the rasteriser
     int fontLength;
     readonly Atlas small, large;
@@ -45,7 +45,7 @@ public sealed unsafe class RaylibText : IDisposable
     public RaylibText(string fontPath, Action<string> log) : this(fontPath, log, null) { }
 
     /// <param name="seedText">Characters to rasterise up front, e.g. all strings of the current language.</param>
-    public RaylibText(string fontPath, Action<string> log, string seedText)
+    public RaylibText(string fontPath, Action<string> log, string? seedText)
     {
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("RaylibText needs an open window (textures are created on the GPU)");
@@ -337,7 +337,7 @@ public sealed unsafe class RaylibText : IDisposable
         readonly float ringRadius;
         // Each page keeps its pixels here. Changing a texture that drawing has used makes software GL wait for that
         // drawing (4-10 ms a frame here), so a changed page gets a fresh texture and the old one is let go a frame later.
-        sealed class PageData { public byte[] Pixels; public Texture2D Tex; public bool Dirty, Fresh; public int Y0 = int.MaxValue, Y1; }
+        sealed class PageData { public required byte[] Pixels; public Texture2D Tex; public bool Dirty, Fresh; public int Y0 = int.MaxValue, Y1; }
         readonly List<PageData> pages = new();
         readonly List<Texture2D> retiring = new(), retired = new();
         readonly List<int> pending = new();
@@ -482,7 +482,8 @@ public sealed unsafe class RaylibText : IDisposable
             var g = new Glyph
             {
                 OffsetX = gi.OffsetX, OffsetY = gi.OffsetY, W = w, H = h,
-                Advance = owner.file.Advance(gi.Value) * (float)BaseSize / owner.file.LineUnits,
+                // Rasterised from the font's own data, which is read only with its file (else the default font is used).
+                Advance = owner.file!.Advance(gi.Value) * (float)BaseSize / owner.file.LineUnits,
             };
             if (!blank && w > 0 && h > 0)
             {

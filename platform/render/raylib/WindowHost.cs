@@ -27,7 +27,7 @@ public static class WindowHost
 
     /// <summary>Runs the window; a probe, if given, sees each frame's CPU time (ms) and returns false to close.
     /// A script, if given, runs after the input is sampled and before the frame, so a benchmark can play.</summary>
-    public static int Run(EngineSettings settings, Func<Engine, double, bool> probe, Action<Engine> script = null)
+    public static int Run(EngineSettings settings, Func<Engine, double, bool>? probe, Action<Engine>? script = null)
     {
         if (!DisplayProbe.HasDisplay(out var why))
         {
@@ -41,8 +41,8 @@ public static class WindowHost
         // warm-up and the first scene need neither, so they are made meanwhile on another thread.
         // Nothing reads them here before the hand-over below.
         var engineMade = new TaskCompletionSource<Engine>(TaskCreationOptions.RunContinuationsAsynchronously);
-        RaylibAudio audio = null;
-        PixelImage icon = null;
+        RaylibAudio? audio = null;
+        PixelImage? icon = null;
         var boot = Task.Run(() =>
         {
             Engine made;
@@ -75,11 +75,13 @@ public static class WindowHost
         var target = Raylib.LoadRenderTexture((int)Screen.Width, (int)Screen.Height);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         boot.GetAwaiter().GetResult();
+        // The boot finished without throwing, so it made the sound device.
+        var sound = audio!;
         SetIcon(icon);
         if (engine.resources.SceneError(engine.world.sceneName) is { } broken)
         {
             Console.Error.WriteLine($"{settings.product.title}: cannot start: {broken}");
-            audio.Dispose();
+            sound.Dispose();
             draw.Dispose();
             Raylib.UnloadRenderTexture(target);
             Raylib.CloseWindow();
@@ -89,7 +91,7 @@ public static class WindowHost
         bool focused = true, minimised = false;
         // For checks and bug reports: PREFIX_SCREENSHOT=/path/shot.png and PREFIX_SCREENSHOT_AT="6,9.5"
         // save the reference screen at those game times (shot-1.png, shot-2.png, ... when there are several).
-        string shot = settings.product.Env("SCREENSHOT");
+        string? shot = settings.product.Env("SCREENSHOT");
         var shotTimes = (settings.product.Env("SCREENSHOT_AT") ?? "6")
             .Split(',', StringSplitOptions.RemoveEmptyEntries)
             .Select(t => float.TryParse(t, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 6f).ToList();
@@ -109,7 +111,7 @@ public static class WindowHost
                 script?.Invoke(engine);
                 engine.Frame(fixedStep > 0 ? fixedStep : Raylib.GetFrameTime());
                 lastLoopMs = clock.Elapsed.TotalMilliseconds;
-                audio.Update();
+                sound.Update();
                 engine.notifications.Update();
 
                 Raylib.BeginTextureMode(target);
@@ -144,7 +146,7 @@ public static class WindowHost
         finally
         {
             engine.Shutdown();
-            audio.Dispose();
+            sound.Dispose();
             draw.Dispose();
             Raylib.UnloadRenderTexture(target);
             Raylib.CloseWindow();
@@ -162,7 +164,7 @@ public static class WindowHost
     const int IconSize = 64;
 
     /// <summary>The product's icon, drawn (or read back from the cache) off the main thread; null when there is none.</summary>
-    static PixelImage IconImage(Engine engine)
+    static PixelImage? IconImage(Engine engine)
     {
         var icon = engine.settings.product.icon;
         if (icon == null) return null;
@@ -180,7 +182,7 @@ public static class WindowHost
     }
 
     /// <summary>The product's icon as the window's.</summary>
-    static unsafe void SetIcon(PixelImage art)
+    static unsafe void SetIcon(PixelImage? art)
     {
         if (art == null) return;
         fixed (byte* p = art.rgba)

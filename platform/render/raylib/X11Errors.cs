@@ -13,10 +13,10 @@ static class X11Errors
     [DllImport("libX11.so.6")] static extern IntPtr XSetIOErrorHandler(IOErrorHandler handler);
 
     // Kept alive for as long as Xlib may call them.
-    static ErrorHandler onError;
-    static IOErrorHandler onIOError;
-    static Action<string> log;
-    static Action lastWords;
+    static ErrorHandler? onError;
+    static IOErrorHandler? onIOError;
+    static Action<string>? log;
+    static Action? lastWords;
 
     /// <summary>Set once an X request has failed; the window may be gone.</summary>
     public static volatile bool failed;
