@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Microsoft.Extensions.Logging;
 
 namespace CritterCrate.Server;
@@ -22,7 +21,7 @@ public sealed class RankServerOptions
     public string store = "sqlite";
     public string connectionString = "Data Source=ranks.db";
     /// <summary>32 characters, 32 UTF-8 bytes: the AES-256 key of the server list. A secret: never logged.</summary>
-    public string cipherKey = "57294061837205946183027594618302";
+    public string cipherKey = CritterCrate.Protocol.ServerListCipher.DefaultKey;
     /// <summary>Server addresses handed out by the version check; empty hands out this server's own address.</summary>
     public string[] servers = [];
     public string latestVersion = "1000";
@@ -221,10 +220,10 @@ public sealed class RankServerOptions
         if (store != "sqlite" && store != "postgres") throw new RankServerOptionsException($"store: expected sqlite or postgres, got '{store}'");
         if (string.IsNullOrWhiteSpace(connectionString)) throw new RankServerOptionsException("connection: empty");
         // Never echo the key itself, not even a wrong one.
-        if (cipherKey == null || Encoding.UTF8.GetByteCount(cipherKey) != 32)
+        if (!CritterCrate.Protocol.ServerListCipher.IsKey(cipherKey))
             throw new RankServerOptionsException("key: must be exactly 32 UTF-8 bytes (the key itself is not shown)");
         foreach (string s in servers ?? [])
-            if (!Uri.TryCreate(s, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https") || s.Contains('\uFFFD'))
+            if (!Uri.TryCreate(s, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https") || s.Contains(CritterCrate.Protocol.ServerListCipher.Separator))
                 throw new RankServerOptionsException($"servers: '{s}' is not an http(s) address");
         if (!RankForm.IsVersionCode(latestVersion)) throw new RankServerOptionsException($"latest-version: expected 1..16 of [0-9A-Za-z._-], got '{latestVersion}'");
         if (boards == null || boards.Count == 0) throw new RankServerOptionsException("boards: at least one board is needed");

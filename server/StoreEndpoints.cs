@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using System.Threading.RateLimiting;
+using CritterCrate.Protocol;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -45,26 +46,26 @@ public sealed class StoreEndpoints
     public static void Map(IEndpointRouteBuilder app, RankServerOptions o, StoreDb db)
     {
         var s = new StoreEndpoints(o, db, app.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("CritterCrate.Store"));
-        app.MapPost("/store/login/start", s.LoginStart);
+        app.MapPost(StoreRequests.LoginStart.Path, s.LoginStart);
         app.MapGet("/store/login", s.LoginPage);
         app.MapPost("/store/login", s.LoginForm);
-        app.MapPost("/store/login/poll", s.LoginPoll);
-        app.MapPost("/store/login/test", s.TestLogin);
-        app.MapPost("/store/logout", s.Logout);
-        app.MapGet("/store/users/me", s.Me);
-        app.MapPost("/store/users/me", s.SaveMe);
-        app.MapGet("/store/users/{objectId}", s.User);
-        app.MapPost("/store/statistics", s.Statistics);
-        app.MapGet("/store/leaderboards/{name}/ranks", s.Ranks);
-        app.MapGet("/store/leaderboards/{name}/around", s.Around);
-        app.MapPost("/store/antiaddiction/start", s.CheckStart);
-        app.MapPost("/store/antiaddiction/check", s.Check);
+        app.MapPost(StoreRequests.LoginPoll.Path, s.LoginPoll);
+        app.MapPost(StoreRequests.TestLogin.Path, s.TestLogin);
+        app.MapPost(StoreRequests.Logout.Path, s.Logout);
+        app.MapGet(StoreRequests.Me.Path, s.Me);
+        app.MapPost(StoreRequests.Me.Path, s.SaveMe);
+        app.MapGet(StoreRequests.User.Path("{objectId}"), s.User);
+        app.MapPost(StoreRequests.Statistics.Path, s.Statistics);
+        app.MapGet(StoreRequests.Ranks.Path("{name}"), s.Ranks);
+        app.MapGet(StoreRequests.Around.Path("{name}"), s.Around);
+        app.MapPost(StoreRequests.CheckStart.Path, s.CheckStart);
+        app.MapPost(StoreRequests.Check.Path, s.Check);
         app.MapGet("/store/antiaddiction/verify", s.VerifyPage);
         app.MapPost("/store/antiaddiction/verify", s.VerifyForm);
         app.MapGet("/store/antiaddiction/limit", s.LimitPage);
         app.MapPost("/store/antiaddiction/limit", s.LimitForm);
         app.MapGet("/store/avatars/{objectId}/{size}", s.Avatar);
-        app.MapGet("/store/games", s.Games);
+        app.MapGet(StoreRequests.Games.Path, s.Games);
         app.MapGet("/store/game/{id}", s.GamePage);
         app.MapGet("/store/icons/{file}", s.Icon);
     }
@@ -80,8 +81,8 @@ public sealed class StoreEndpoints
         var form = await Form(ctx);
         if (form == null) return;
         string client = "", region = "";
-        string bad = RankForm.One(form, "client_id", true, out client) ?? ClientId(client)
-            ?? RankForm.One(form, "region", false, out region) ?? (region is "" or "china" or "global" ? null : "unknown region");
+        string bad = RankForm.One(form, StoreRequests.LoginStart.ClientId, true, out client) ?? ClientId(client)
+            ?? RankForm.One(form, StoreRequests.LoginStart.Region, false, out region) ?? (region is "" or "china" or "global" ? null : "unknown region");
         if (bad != null) { await Error(ctx, 400, bad); return; }
         if (!await Attempt(ctx)) return;
         string session = StoreSecrets.NewSecret(), code = StoreSecrets.NewSecret();
@@ -184,7 +185,7 @@ public sealed class StoreEndpoints
     {
         var form = await Form(ctx);
         if (form == null) return;
-        string bad = RankForm.One(form, "session", true, out string session) ?? Secret(session);
+        string bad = RankForm.One(form, StoreRequests.LoginPoll.Session, true, out string session) ?? Secret(session);
         if (bad != null) { await Error(ctx, 400, bad); return; }
         await Stored(ctx, async ct =>
         {
@@ -221,9 +222,9 @@ public sealed class StoreEndpoints
         var form = await Form(ctx);
         if (form == null) return;
         string nickname = "", password = "", birth = "";
-        string bad = RankForm.One(form, "nickname", true, out nickname) ?? Nickname(nickname)
-            ?? RankForm.One(form, "password", true, out password) ?? (password.Length is < MinPassword or > MaxPassword ? "bad password" : null)
-            ?? RankForm.One(form, "birth", false, out birth) ?? (birth == "" || Birth(birth, out _) ? null : "bad birth");
+        string bad = RankForm.One(form, StoreRequests.TestLogin.Nickname, true, out nickname) ?? Nickname(nickname)
+            ?? RankForm.One(form, StoreRequests.TestLogin.Password, true, out password) ?? (password.Length is < MinPassword or > MaxPassword ? "bad password" : null)
+            ?? RankForm.One(form, StoreRequests.TestLogin.Birth, false, out birth) ?? (birth == "" || Birth(birth, out _) ? null : "bad birth");
         if (bad != null) { await Error(ctx, 400, bad); return; }
         await Stored(ctx, async ct =>
         {
@@ -347,8 +348,8 @@ public sealed class StoreEndpoints
         var q = ctx.Request.Query;
         int skip = 0, limit = 0;
         string[] keys = [];
-        string bad = Board(name) ?? Number(q["skip"].ToString(), 0, MaxSkip, "skip", 0, out skip)
-            ?? Number(q["limit"].ToString(), 1, MaxLimit, "limit", 10, out limit) ?? Keys(q["keys"].ToString(), out keys);
+        string bad = Board(name) ?? Number(q[StoreRequests.Ranks.Skip].ToString(), 0, MaxSkip, "skip", 0, out skip)
+            ?? Number(q[StoreRequests.Ranks.Limit].ToString(), 1, MaxLimit, "limit", 10, out limit) ?? Keys(q[StoreRequests.Ranks.Keys].ToString(), out keys);
         if (bad != null) { await Error(ctx, 400, bad); return; }
         await Stored(ctx, async ct => await Entries(ctx, await db.RanksAsync(name, skip, limit, ct), keys, ct));
     }
@@ -358,11 +359,11 @@ public sealed class StoreEndpoints
         var me = await Authorised(ctx);
         if (me == null) return;
         var q = ctx.Request.Query;
-        string user = q["user"].ToString();
+        string user = q[StoreRequests.Around.User].ToString();
         int limit = 0;
         string[] keys = [];
         string bad = Board(name) ?? (IsObjectId(user) ? null : "bad user")
-            ?? Number(q["limit"].ToString(), 1, MaxLimit, "limit", 11, out limit) ?? Keys(q["keys"].ToString(), out keys);
+            ?? Number(q[StoreRequests.Around.Limit].ToString(), 1, MaxLimit, "limit", 11, out limit) ?? Keys(q[StoreRequests.Around.Keys].ToString(), out keys);
         if (bad != null) { await Error(ctx, 400, bad); return; }
         await Stored(ctx, async ct =>
         {
@@ -423,11 +424,11 @@ public sealed class StoreEndpoints
         var form = await Form(ctx);
         if (form == null) return;
         string game = "", identifier = "", storeId = "", ageRange = "", switchAccount = "";
-        string bad = RankForm.One(form, "game_id", false, out game) ?? (game == "" ? null : ClientId(game))
-            ?? RankForm.One(form, "identifier", true, out identifier) ?? Identifier(identifier)
-            ?? RankForm.One(form, "store_id", false, out storeId) ?? Flag(storeId, "store_id")
-            ?? RankForm.One(form, "age_range", false, out ageRange) ?? Flag(ageRange, "age_range")
-            ?? RankForm.One(form, "switch_account", false, out switchAccount) ?? Flag(switchAccount, "switch_account");
+        string bad = RankForm.One(form, StoreRequests.CheckStart.GameId, false, out game) ?? (game == "" ? null : ClientId(game))
+            ?? RankForm.One(form, StoreRequests.CheckStart.Identifier, true, out identifier) ?? Identifier(identifier)
+            ?? RankForm.One(form, StoreRequests.CheckStart.StoreId, false, out storeId) ?? Flag(storeId, StoreRequests.CheckStart.StoreId)
+            ?? RankForm.One(form, StoreRequests.CheckStart.AgeRange, false, out ageRange) ?? Flag(ageRange, StoreRequests.CheckStart.AgeRange)
+            ?? RankForm.One(form, StoreRequests.CheckStart.SwitchAccount, false, out switchAccount) ?? Flag(switchAccount, StoreRequests.CheckStart.SwitchAccount);
         // An id the store issued must be this player's own.
         if (bad == null && storeId == "true" && identifier != me.objectId && identifier != me.shortId) bad = "identifier is not this player's store id";
         if (bad != null) { await Error(ctx, 400, bad); return; }
@@ -448,7 +449,7 @@ public sealed class StoreEndpoints
         if (me == null) return;
         var form = await Form(ctx);
         if (form == null) return;
-        string bad = RankForm.One(form, "check", true, out string check) ?? Secret(check);
+        string bad = RankForm.One(form, StoreRequests.Check.Id, true, out string check) ?? Secret(check);
         if (bad != null) { await Error(ctx, 400, bad); return; }
         await Stored(ctx, async ct =>
         {

@@ -9,7 +9,7 @@ namespace CritterCrate.Server;
 /// <summary>Reads a request's form and checks its fields. Every check returns null when fine, else a short reason.</summary>
 public static class RankForm
 {
-    public static readonly string[] Platforms = ["taptap", "kb", "facebook", "other", "s4399"];
+    public static readonly string[] Platforms = [.. CritterCrate.Protocol.Platforms.All];
     const int MaxVersion = 16, MaxAvatar = 512, MaxId = 64;
 
     static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
