@@ -33,3 +33,13 @@ public static class Platforms
 
     public static bool IsKnown(string name) => All.Contains(name, StringComparer.Ordinal);
 }
+
+/// <summary>The names of the boards the game uses unless configured otherwise, which the server knows by default.</summary>
+public static class Boards
+{
+    public const string Score = "critters_score", Coins = "critters_coins";
+    /// <summary>A level's time board: this and the level's layout number.</summary>
+    public const string TimePrefix = "critters_time_";
+    /// <summary>The store service's boards, which are also the statistics' names.</summary>
+    public const string StoreScore = "Scorerank", StoreCoins = "Coinrank";
+}

@@ -746,7 +746,7 @@ public sealed class StoreEndpoints
             if (i % 3 == 0) await db.SaveFieldsAsync(a.id, new Dictionary<string, string> { ["myid"] = (100000 + i).ToString(CultureInfo.InvariantCulture) }, null, ct);
             foreach (var (board, max) in o.storeBoards)
             {
-                long v = board == "Coinrank" ? 3 + (o.seedPlayers + 1 - i) * 7 : 100L * (o.seedPlayers + 1 - i) + i;
+                long v = board == Boards.StoreCoins ? 3 + (o.seedPlayers + 1 - i) * 7 : 100L * (o.seedPlayers + 1 - i) + i;
                 await db.UpdateStatAsync(board, a.id, (int)Math.Min(v, max), now + i, ct);
             }
         }
