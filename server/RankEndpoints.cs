@@ -1,8 +1,6 @@
 using System.Text;
 using CritterCrate.Protocol;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
@@ -14,7 +12,7 @@ namespace CritterCrate.Server;
 public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger log)
 {
     public const string TextType = "text/plain; charset=utf-8";
-    string serverList;
+    string? serverList;
     // The text of the last list of each board, while the store hands back the same rows.
     readonly System.Collections.Concurrent.ConcurrentDictionary<string, (IReadOnlyList<RankRow> rows, string body)> lists = new();
 
@@ -29,9 +27,9 @@ public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger
 
     async Task LoadVersion(HttpContext ctx)
     {
-        var (form, status, reason) = await RankForm.ReadAsync(ctx, o.maxBodyBytes);
-        if (form == null) { await Refuse(ctx, status, reason); return; }
-        reason = RankForm.One(form, VersionRequest.Version, true, out string ver) ?? RankForm.Version(ver);
+        var (form, status, refusal) = await RankForm.ReadAsync(ctx, o.maxBodyBytes);
+        if (form == null) { await Refuse(ctx, status, refusal); return; }
+        string? reason = RankForm.One(form, VersionRequest.Version, true, out string ver) ?? RankForm.Version(ver);
         if (reason != null) { await Refuse(ctx, 400, reason); return; }
         serverList ??= ServerListCipher.Encipher(o.servers is { Length: > 0 } ? o.servers : [OwnAddress(ctx)], o.cipherKey);
         await Text(ctx, 200, VersionReply.Format(o.latestVersion, ServerListCipher.Mark(serverList)));
@@ -39,10 +37,10 @@ public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger
 
     async Task LoadRank(HttpContext ctx)
     {
-        var (form, status, reason) = await RankForm.ReadAsync(ctx, o.maxBodyBytes);
-        if (form == null) { await Refuse(ctx, status, reason); return; }
+        var (form, status, refusal) = await RankForm.ReadAsync(ctx, o.maxBodyBytes);
+        if (form == null) { await Refuse(ctx, status, refusal); return; }
         string platform = "", board = "";
-        reason = RankForm.One(form, ListRequest.Platform, true, out platform) ?? RankForm.Platform(platform)
+        string? reason = RankForm.One(form, ListRequest.Platform, true, out platform) ?? RankForm.Platform(platform)
             ?? RankForm.One(form, ListRequest.Board, true, out board) ?? RankForm.Board(board, o, out _, out _);
         if (reason != null) { await Refuse(ctx, 400, reason); return; }
         bool times = o.timeBoards != null && o.timeBoards.ContainsKey(board);
@@ -64,12 +62,12 @@ public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger
 
     async Task UpRank(HttpContext ctx)
     {
-        var (form, status, reason) = await RankForm.ReadAsync(ctx, o.maxBodyBytes);
-        if (form == null) { await Refuse(ctx, status, reason); return; }
+        var (form, status, refusal) = await RankForm.ReadAsync(ctx, o.maxBodyBytes);
+        if (form == null) { await Refuse(ctx, status, refusal); return; }
         int value = 0, max = 0;
         bool times = false;
         string platform = "", board = "", name = "", scores = "", avatar = "", id = "";
-        reason = RankForm.One(form, UploadRequest.Platform, true, out platform) ?? RankForm.Platform(platform)
+        string? reason = RankForm.One(form, UploadRequest.Platform, true, out platform) ?? RankForm.Platform(platform)
             ?? RankForm.One(form, UploadRequest.Board, true, out board) ?? RankForm.Board(board, o, out max, out times)
             ?? RankForm.One(form, UploadRequest.Name, true, out name) ?? RankForm.Name(name, o.nameMaxLength)
             ?? RankForm.One(form, UploadRequest.Value, true, out scores) ?? RankForm.Value(scores, max, out value)
@@ -94,7 +92,8 @@ public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger
     async Task Stored(HttpContext ctx, Func<CancellationToken, Task<string>> work)
     {
         var (ok, body) = await StoreCalls.TryAsync(ctx, log, work);
-        if (ok) await Text(ctx, 200, body);
+        // ok: the work ran to its end, and it always answers a text.
+        if (ok) await Text(ctx, 200, body!);
         else await Text(ctx, 503, "store unavailable");
     }
 
@@ -110,11 +109,7 @@ public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger
         return res.Body.WriteAsync(bytes, 0, bytes.Length, ctx.RequestAborted);
     }
 
-    static string OwnAddress(HttpContext ctx)
-    {
-        var addresses = ctx.RequestServices.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
-        return addresses.Addresses.First().TrimEnd('/');
-    }
+    static string OwnAddress(HttpContext ctx) => RankServer.BoundAddress(ctx.RequestServices).TrimEnd('/');
 }
 
 /// <summary>A time board keeps int.MaxValue − time in its rows: the store's one order (higher first), its

@@ -39,7 +39,7 @@ public sealed class RankServerOptions
     /// <summary>JSON lines on the console; false gives plain lines.</summary>
     public bool jsonLogs = true;
     /// <summary>When set, replaces the console logging (an embedding game can route the lines to its own log).</summary>
-    public Action<ILoggingBuilder> configureLogging;
+    public Action<ILoggingBuilder>? configureLogging;
 
     // The emulated store service under /store/ (see STORE.md).
     public bool storeService = true;
@@ -53,7 +53,7 @@ public sealed class RankServerOptions
     /// <summary>POST /store/login/test, which logs in without a browser: for tests only.</summary>
     public bool allowTestLogin;
     /// <summary>The cross-promotion list served at /store/games; null serves the built-in one.</summary>
-    public string gameListFile;
+    public string? gameListFile;
     /// <summary>Players seed01.. made at start with values on the store's boards (once each).</summary>
     public int seedPlayers;
     /// <summary>The address players reach this server at, for the pages and pictures it links to; empty takes
@@ -121,19 +121,20 @@ public sealed class RankServerOptions
     public static RankServerOptions FromArgs(string[] args) => FromArgs(args, Environment.GetEnvironmentVariable);
 
     /// <summary>Same, with the environment given (tests pass their own).</summary>
-    public static RankServerOptions FromArgs(string[] args, Func<string, string> env)
+    public static RankServerOptions FromArgs(string[] args, Func<string, string?> env)
     {
         var o = new RankServerOptions();
         foreach (var (option, name) in Names)
         {
-            string v = env(EnvPrefix + name);
+            string? v = env(EnvPrefix + name);
             if (v != null) o.Set(option, v, EnvPrefix + name);
         }
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
             if (!a.StartsWith("--")) throw new RankServerOptionsException($"unexpected argument '{a}' (see --help)");
-            string option = a[2..], value = null;
+            string option = a[2..];
+            string? value = null;
             int eq = option.IndexOf('=');
             if (eq >= 0) { value = option[(eq + 1)..]; option = option[..eq]; }
             if (!Names.Any(n => n.option == option)) throw new RankServerOptionsException($"unknown option --{option} (see --help)");

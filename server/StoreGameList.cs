@@ -89,5 +89,5 @@ public static class StoreGameList
     static bool IsId(string s) => s.Length is > 0 and <= 9 && s.All(char.IsAsciiDigit);
 
     /// <summary>The letter on a built-in game's icon; null for an unknown one.</summary>
-    public static BuiltInGame Find(int id) => BuiltIn.FirstOrDefault(g => g.id == id);
+    public static BuiltInGame? Find(int id) => BuiltIn.FirstOrDefault(g => g.id == id);
 }

@@ -82,7 +82,7 @@ public static class StorePictures
     {
         var (cr, cg, cb) = FromHue(hue);
         var rgba = new byte[size * size * 4];
-        string[] rows = letter != '\0' && Font.TryGetValue(letter, out var g) ? g.Split(' ') : null;
+        string[]? rows = letter != '\0' && Font.TryGetValue(letter, out var g) ? g.Split(' ') : null;
         // The letter takes the middle half of the picture; each font cell is a square.
         float cell = size * 0.5f / 7, left = (size - cell * 5) / 2, top = (size - cell * 7) / 2;
         float half = size / 2f, corner = size * 0.18f;
