@@ -10,8 +10,7 @@ public sealed record BoardRow(int place, string platform, string name, int value
 {
     public const char NameSeparator = '#', FieldSeparator = ';';
 
-    public override string ToString() => Append(new StringBuilder()).ToString();
-
+    /// <summary>Writes the row's text, as a list carries it.</summary>
     public StringBuilder Append(StringBuilder sb) =>
         sb.Append(place.ToString(CultureInfo.InvariantCulture)).Append(NameSeparator).Append(platform).Append(NameSeparator).Append(name)
           .Append(FieldSeparator).Append(value.ToString(CultureInfo.InvariantCulture))

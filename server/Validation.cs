@@ -134,7 +134,7 @@ public static class RankForm
 
     public static string? Version(string s) => IsVersionCode(s) ? null : "bad ver";
 
-    public static string? Platform(string s) => Array.IndexOf(Platforms, s) >= 0 ? null : "unknown platform";
+    public static string? Platform(string s) => CritterCrate.Protocol.Platforms.IsKnown(s) ? null : "unknown platform";
 
     /// <summary>A board of either kind: its maximum and whether the lower value ranks first (a time board).</summary>
     public static string? Board(string s, RankServerOptions o, out int max, out bool lowerFirst) =>
