@@ -1,4 +1,5 @@
 using CritterCrate.Services;
+using CritterCrate.Protocol;
 using Platform;
 
 namespace CritterCrate.Online;
@@ -145,10 +146,10 @@ public sealed class qn_extraui : Component
     {
         yield return srv.FindRankServer();
         var platform = srv.mytype.ToString();
-        using var www = Engine.Http.PostForm(srv.rankbase + "/loadrank.php", new[]
+        using var www = Engine.Http.PostForm(srv.rankbase + ListRequest.Path, new[]
         {
-            KeyValuePair.Create("platform", platform),
-            KeyValuePair.Create("datas", boardname),
+            KeyValuePair.Create(ListRequest.Platform, platform),
+            KeyValuePair.Create(ListRequest.Board, boardname),
         });
         yield return www;
         Engine.Log("platform:" + platform);
@@ -158,7 +159,7 @@ public sealed class qn_extraui : Component
             firstload = false;
             GameServices.toasts?.showlog(Words.Text(WordIDs.serverbusy));
         }
-        else if (www.text == null || !www.text.Contains("success@"))
+        else if (!BoardReply.IsList(www.text))
         {
             firstload = false;
             GameServices.toasts?.showlog(Words.Text(WordIDs.emptyrank));
@@ -168,14 +169,12 @@ public sealed class qn_extraui : Component
 
     void AddRows(string body)
     {
-        var pieces = body.Split('@');
         int shown = 0, dropped = 0;
-        for (int i = 1; i < pieces.Length; i++)
+        foreach (var row in BoardReply.Rows(body))
         {
-            if (pieces[i] == "") continue;
-            if (!qn_user.Readable(pieces[i])) { Engine.Log("rank row skipped: " + Clip(pieces[i])); continue; }
+            if (!qn_user.Readable(row)) { Engine.Log("rank row skipped: " + Clip(row)); continue; }
             if (shown >= maxrows) { dropped++; continue; }
-            addprefab(pieces[i]);
+            addprefab(row);
             shown++;
         }
         if (dropped > 0) Engine.Log($"rank list: {dropped} rows beyond the first {maxrows} not shown");
@@ -259,18 +258,18 @@ public sealed class qn_extraui : Component
         if (uploadname == "") { UploadFailed(); yield break; }
         yield return srv.FindRankServer();
         int value = uploadvalue;
-        using var www = Engine.Http.PostForm(srv.rankbase + "/uprank.php", new[]
+        using var www = Engine.Http.PostForm(srv.rankbase + UploadRequest.Path, new[]
         {
-            KeyValuePair.Create("myplatform", srv.mytype.ToString()),
-            KeyValuePair.Create("myname", uploadname),
-            KeyValuePair.Create("scores", value.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-            KeyValuePair.Create("mydata", srv.getmydata()),
-            KeyValuePair.Create("myid", srv.getmyid()),
-            KeyValuePair.Create("dt", boardname),
+            KeyValuePair.Create(UploadRequest.Platform, srv.mytype.ToString()),
+            KeyValuePair.Create(UploadRequest.Name, uploadname),
+            KeyValuePair.Create(UploadRequest.Value, value.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            KeyValuePair.Create(UploadRequest.Avatar, srv.getmydata()),
+            KeyValuePair.Create(UploadRequest.Id, srv.getmyid()),
+            KeyValuePair.Create(UploadRequest.Board, boardname),
         });
         yield return www;
         Engine.Log(Clip(www.text));
-        if (www.succeeded && srv.rankbase != "" && www.text != null && www.text.Contains("@success"))
+        if (www.succeeded && srv.rankbase != "" && PlaceReply.Parse(www.text) != null)
         {
             GameServices.toasts?.showlog(Words.Text(WordIDs.uploadsuccess));
             yield return new WaitSeconds(1);

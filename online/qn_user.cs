@@ -1,5 +1,6 @@
 using CritterCrate.Services;
 using System.Globalization;
+using CritterCrate.Protocol;
 using Platform;
 
 namespace CritterCrate.Online;
@@ -22,28 +23,23 @@ public sealed class qn_user : Component
     /// <summary>Base address of the store site's user pages (a setting).</summary>
     public static string tapsite = "https://www.taptap.cn";
 
-    /// <summary>Whether a server row text follows the row format: four fields, a name part, a whole number.</summary>
-    public static bool Readable(string row)
-    {
-        var f = row.Split(';');
-        return f.Length >= 4 && f[0].Split('#').Length >= 3
-            && int.TryParse(f[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _);
-    }
+    /// <summary>Whether a server row text follows the row format (<see cref="BoardRow.Parse"/>).</summary>
+    public static bool Readable(string row) => BoardRow.Parse(row) != null;
 
-    /// <summary>Fills the row from a server row text; the value is clamped into the board's range.</summary>
+    /// <summary>Fills the row from a server row text; the value is clamped into the board's range. A text that is
+    /// no row fills nothing.</summary>
     public void renewuser(string userdatas, int orde)
     {
         userdata = userdatas;
         order = orde;
-        var f = userdatas.Split(';');
-        if (f.Length > 2 && f[2] != "") StartRoutine(geticonbywww(f[2], icon));
-        var parts = f[0].Split('#');
-        if (idd != null && parts.Length > 2) idd.text = parts[2];
-        int.TryParse(f.Length > 1 ? f[1] : "", NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value);
+        var row = BoardRow.Parse(userdatas);
+        if (row == null) { Engine.Log("rank row unreadable: " + userdatas); return; }
+        if (row.avatar != "") StartRoutine(geticonbywww(row.avatar, icon));
+        if (idd != null) idd.text = row.name;
         var range = order == 3 ? servers.instance.coinrange2 : order == 4 ? servers.instance.timerange2 : servers.instance.scorerange2;
-        int shown = Math.Clamp(value, range[0], Math.Max(range[0], range[1]));
+        int shown = Math.Clamp(row.value, range[0], Math.Max(range[0], range[1]));
         if (score != null) score.text = order == 4 ? Words.Seconds(shown) : shown.ToString(CultureInfo.InvariantCulture);
-        if (f.Length > 3 && f[3] != "") taptaps?.SetActive(true);
+        if (row.storePlayer) taptaps?.SetActive(true);
     }
 
     public void clicks()

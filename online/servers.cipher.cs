@@ -1,21 +1,22 @@
-using System.Security.Cryptography;
 using System.Text;
+using CritterCrate.Protocol;
 using Platform;
 
 namespace CritterCrate.Online;
 
-/// <summary>The text cipher: the marked AES form the version server answers in, and a weaker scramble for the web.
-/// Pure functions of their input, the key and the random source; static, since they use nothing of the instance.</summary>
+/// <summary>The text cipher: the marked AES form the version server answers in (<see cref="ServerListCipher"/>, shared
+/// with the server), and a weaker scramble for the web. Pure functions of their input, the key and the random source;
+/// static, since they use nothing of the instance.</summary>
 public sealed partial class servers
 {
     /// <summary>The AES-256 key as text (its UTF-8 bytes, exactly 32, are the key); it must be the one the version
     /// server enciphers with. Setting: the environment variable CRITTERCRATE_CIPHER_KEY replaces it, read once.</summary>
     public static string cipherkey = Environment.GetEnvironmentVariable(keyVariable) is { Length: > 0 } fromEnvironment
-        ? fromEnvironment : "57294061837205946183027594618302";
+        ? fromEnvironment : ServerListCipher.DefaultKey;
 
     const string keyVariable = "CRITTERCRATE_CIPHER_KEY";
-    // A text holding this is enciphered; one without it is plain.
-    const string marker = "jiamideshiqing";
+    // How a wrong key's message names it.
+    const string keyName = "the cipher key (servers.cipherkey, or " + keyVariable + ")";
 
     // Web scramble. Each digit and small letter becomes one sign of the hexagram block, and a capital its small
     // letter's sign, so capitals come back small. Noise is one sign each, from the same block: insertions land
@@ -32,41 +33,11 @@ public sealed partial class servers
     static readonly string[] noise = noisesigns.Select(c => c.ToString()).ToArray();
 
     /// <summary>The marked AES form; the empty text and a text already marked pass unchanged.</summary>
-    public static string newstring(string str) => str.Length == 0 || str.Contains(marker, StringComparison.Ordinal) ? str : ConductEncryption(str);
+    public static string newstring(string str) => ServerListCipher.EncipherMarked(str, cipherkey ?? "", RandomRange, keyName);
 
     /// <summary>The plain text of a marked text (every marker removed); a text without the marker passes unchanged.
     /// Throws FormatException or CryptographicException when the rest is not a body enciphered under the key.</summary>
-    public static string newstringtoold(string str)
-    {
-        if (str.Length == 0 || !str.Contains(marker, StringComparison.Ordinal)) return str;
-        var body = str.Replace(marker, "", StringComparison.Ordinal);
-        return body.Length == 0 ? body : ConductDecrypt(body);
-    }
-
-    static string ConductEncryption(string _input)
-    {
-        using var aes = Cipher();
-        var body = Convert.ToBase64String(aes.EncryptEcb(Encoding.UTF8.GetBytes(_input), PaddingMode.PKCS7));
-        // Never first nor last, so the marker always stands inside the body.
-        return body.Insert(RandomRange(1, body.Length), marker);
-    }
-
-    static string ConductDecrypt(string _valueDense)
-    {
-        using var aes = Cipher();
-        return Encoding.UTF8.GetString(aes.DecryptEcb(Convert.FromBase64String(_valueDense), PaddingMode.PKCS7));
-    }
-
-    static Aes Cipher()
-    {
-        var key = Encoding.UTF8.GetBytes(cipherkey ?? "");
-        // The message names the length only: the key must never reach a log.
-        if (key.Length != 32)
-            throw new InvalidOperationException($"the cipher key (servers.cipherkey, or {keyVariable}) must be 32 bytes in UTF-8, not {key.Length}");
-        var aes = Aes.Create();
-        aes.Key = key;
-        return aes;
-    }
+    public static string newstringtoold(string str) => ServerListCipher.DecipherMarked(str, cipherkey ?? "", keyName);
 
     public static string newstringweb(string a) => ConductEncryptionweb(a);
 

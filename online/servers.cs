@@ -1,4 +1,5 @@
 using CritterCrate.Services;
+using CritterCrate.Protocol;
 using Platform;
 
 namespace CritterCrate.Online;
@@ -19,11 +20,11 @@ public sealed partial class servers : Component
     public string taptapclientid = "", taptapclienttoken = "", kbid = "";
     public string kbdiscusswww = "", s4399discusswww = "", engdiscusswww = "";
 
-    public string scorerankname = "critters_score", coinrankname = "critters_coins";
+    public string scorerankname = Boards.Score, coinrankname = Boards.Coins;
     public int[] scorerange2 = { 0, 99999 };
     public int[] coinrange2 = { 0, 999 };
     /// <summary>Time boards, one per level: the name is this followed by the level's layout number; times in centiseconds.</summary>
-    public string timerankname = "critters_time_";
+    public string timerankname = Boards.TimePrefix;
     public int[] timerange2 = { 0, 360000 };
 
     public string myname = "", myid = "", mydata = "", myobjid = "";

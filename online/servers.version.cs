@@ -1,3 +1,4 @@
+using CritterCrate.Protocol;
 using Platform;
 
 namespace CritterCrate.Online;
@@ -51,14 +52,14 @@ public sealed partial class servers
         }
         yield return FindRankServer();
         var ver = versioncode + versioncode2 + versioncode3 + versioncode4;
-        using var www = Engine.Http.PostForm(rankbase + "/loadversion.php", new[] { KeyValuePair.Create("ver", ver) });
+        using var www = Engine.Http.PostForm(rankbase + VersionRequest.Path, new[] { KeyValuePair.Create(VersionRequest.Version, ver) });
         yield return www;
         Engine.Log(www.text ?? "");
-        if (www.succeeded && www.text != null && www.text.Contains("@success"))
+        var answer = www.succeeded ? VersionReply.Parse(www.text) : null;
+        if (answer != null)
         {
             ShowStatus();
-            var pieces = www.text.Split('@');
-            if (pieces.Length > 2) AddServers(pieces[2]);
+            if (answer.servers != null) AddServers(answer.servers);
             else Engine.Log("version answer carries no server list");
         }
         else errors?.SetActive(true);
@@ -80,6 +81,6 @@ public sealed partial class servers
             Engine.Log("server list does not decode: " + e.Message);
             return;
         }
-        serverslist?.AddRange(plain.Split('\uFFFD'));
+        serverslist?.AddRange(ServerListCipher.Split(plain));
     }
 }

@@ -1,6 +1,7 @@
 using CritterCrate.Services;
 using System.Globalization;
 using System.Numerics;
+using CritterCrate.Protocol;
 using Platform;
 
 namespace CritterCrate.Online;
@@ -10,7 +11,7 @@ namespace CritterCrate.Online;
 /// coins with the cloud, and the store id the player can attach to the cloud record.</summary>
 public sealed partial class taptapsystem
 {
-    public const string ScoreBoard = "Scorerank", CoinBoard = "Coinrank";
+    public const string ScoreBoard = Boards.StoreScore, CoinBoard = Boards.StoreCoins;
     /// <summary>Rows the list around the player asks for: the player's own in the middle.</summary>
     public const int AroundRows = 11;
     /// <summary>A global page shows one row more than its size when the next page's first row is cached.</summary>

@@ -9,7 +9,7 @@ namespace Promotes_QN_Studio;
 public sealed class promotesystem : Component
 {
     /// <summary>Path of the game list on our own server, used when <see cref="wwwstring"/> is empty.</summary>
-    public const string OwnListPath = "/store/games";
+    public const string OwnListPath = CritterCrate.Protocol.StoreRequests.Games.Path;
     /// <summary>How much of a list body goes to the debug log.</summary>
     const int LoggedBody = 2000;
 

@@ -33,7 +33,7 @@ public static class RankStores
 {
     /// <summary>Opens PostgreSQL stores, when the standalone server has brought its driver in; the ranking server
     /// the game runs inside itself needs SQLite only, and ships no other driver.</summary>
-    public static Func<string, IRankStore> postgres;
+    public static Func<string, IRankStore>? postgres;
 
     public static IRankStore Open(RankServerOptions o) => o.store switch
     {

@@ -1,7 +1,6 @@
 using System.Text;
+using CritterCrate.Protocol;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
@@ -13,50 +12,49 @@ namespace CritterCrate.Server;
 public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger log)
 {
     public const string TextType = "text/plain; charset=utf-8";
-    string serverList;
+    string? serverList;
     // The text of the last list of each board, while the store hands back the same rows.
     readonly System.Collections.Concurrent.ConcurrentDictionary<string, (IReadOnlyList<RankRow> rows, string body)> lists = new();
 
     public static void Map(IEndpointRouteBuilder app, RankServerOptions o, IRankStore store)
     {
         var api = new RankEndpoints(o, store, app.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("CritterCrate.Server"));
-        app.MapPost("/loadversion.php", api.LoadVersion);
-        app.MapPost("/loadrank.php", api.LoadRank);
-        app.MapPost("/uprank.php", api.UpRank).RequireRateLimiting(UploadRateLimit.Policy);
+        app.MapPost(VersionRequest.Path, api.LoadVersion);
+        app.MapPost(ListRequest.Path, api.LoadRank);
+        app.MapPost(UploadRequest.Path, api.UpRank).RequireRateLimiting(UploadRateLimit.Policy);
         app.MapGet("/health", api.Health);
     }
 
     async Task LoadVersion(HttpContext ctx)
     {
-        var (form, status, reason) = await RankForm.ReadAsync(ctx, o.maxBodyBytes);
-        if (form == null) { await Refuse(ctx, status, reason); return; }
-        reason = RankForm.One(form, "ver", true, out string ver) ?? RankForm.Version(ver);
+        var (form, status, refusal) = await RankForm.ReadAsync(ctx, o.maxBodyBytes);
+        if (form == null) { await Refuse(ctx, status, refusal); return; }
+        string? reason = RankForm.One(form, VersionRequest.Version, true, out string ver) ?? RankForm.Version(ver);
         if (reason != null) { await Refuse(ctx, 400, reason); return; }
         serverList ??= ServerListCipher.Encipher(o.servers is { Length: > 0 } ? o.servers : [OwnAddress(ctx)], o.cipherKey);
-        await Text(ctx, 200, o.latestVersion + "@success@" + ServerListCipher.Mark(serverList));
+        await Text(ctx, 200, VersionReply.Format(o.latestVersion, ServerListCipher.Mark(serverList)));
     }
 
     async Task LoadRank(HttpContext ctx)
     {
-        var (form, status, reason) = await RankForm.ReadAsync(ctx, o.maxBodyBytes);
-        if (form == null) { await Refuse(ctx, status, reason); return; }
+        var (form, status, refusal) = await RankForm.ReadAsync(ctx, o.maxBodyBytes);
+        if (form == null) { await Refuse(ctx, status, refusal); return; }
         string platform = "", board = "";
-        reason = RankForm.One(form, "platform", true, out platform) ?? RankForm.Platform(platform)
-            ?? RankForm.One(form, "datas", true, out board) ?? RankForm.Board(board, o, out _, out _);
+        string? reason = RankForm.One(form, ListRequest.Platform, true, out platform) ?? RankForm.Platform(platform)
+            ?? RankForm.One(form, ListRequest.Board, true, out board) ?? RankForm.Board(board, o, out _, out _);
         if (reason != null) { await Refuse(ctx, 400, reason); return; }
         bool times = o.timeBoards != null && o.timeBoards.ContainsKey(board);
         await Stored(ctx, async ct =>
         {
             var rows = await store.TopAsync(board, o.topCount, ct);
             if (lists.TryGetValue(board, out var had) && ReferenceEquals(had.rows, rows)) return had.body;
-            var sb = new StringBuilder("success@", 8 + rows.Count * 64);
+            var shown = new BoardRow[rows.Count];
             for (int i = 0; i < rows.Count; i++)
             {
                 var r = rows[i];
-                sb.Append(i + 1).Append('#').Append(r.platform).Append('#').Append(r.name).Append(';').Append(times ? TimeKey.Time(r.value) : r.value)
-                  .Append(';').Append(r.avatar).Append(';').Append(r.platform == "taptap" ? "1" : "").Append('@');
+                shown[i] = new BoardRow(i + 1, r.platform, r.name, times ? TimeKey.Time(r.value) : r.value, r.avatar, r.platform == Platforms.Store);
             }
-            string body = sb.ToString();
+            string body = BoardReply.Format(shown);
             lists[board] = (rows, body);
             return body;
         });
@@ -64,23 +62,23 @@ public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger
 
     async Task UpRank(HttpContext ctx)
     {
-        var (form, status, reason) = await RankForm.ReadAsync(ctx, o.maxBodyBytes);
-        if (form == null) { await Refuse(ctx, status, reason); return; }
+        var (form, status, refusal) = await RankForm.ReadAsync(ctx, o.maxBodyBytes);
+        if (form == null) { await Refuse(ctx, status, refusal); return; }
         int value = 0, max = 0;
         bool times = false;
         string platform = "", board = "", name = "", scores = "", avatar = "", id = "";
-        reason = RankForm.One(form, "myplatform", true, out platform) ?? RankForm.Platform(platform)
-            ?? RankForm.One(form, "dt", true, out board) ?? RankForm.Board(board, o, out max, out times)
-            ?? RankForm.One(form, "myname", true, out name) ?? RankForm.Name(name, o.nameMaxLength)
-            ?? RankForm.One(form, "scores", true, out scores) ?? RankForm.Value(scores, max, out value)
+        string? reason = RankForm.One(form, UploadRequest.Platform, true, out platform) ?? RankForm.Platform(platform)
+            ?? RankForm.One(form, UploadRequest.Board, true, out board) ?? RankForm.Board(board, o, out max, out times)
+            ?? RankForm.One(form, UploadRequest.Name, true, out name) ?? RankForm.Name(name, o.nameMaxLength)
+            ?? RankForm.One(form, UploadRequest.Value, true, out scores) ?? RankForm.Value(scores, max, out value)
             ?? (times && value == 0 ? "a time of zero" : null)
-            ?? RankForm.One(form, "mydata", false, out avatar) ?? RankForm.Avatar(avatar)
-            ?? RankForm.One(form, "myid", false, out id) ?? RankForm.Id(id);
+            ?? RankForm.One(form, UploadRequest.Avatar, false, out avatar) ?? RankForm.Avatar(avatar)
+            ?? RankForm.One(form, UploadRequest.Id, false, out id) ?? RankForm.Id(id);
         if (reason != null) { await Refuse(ctx, 400, reason); return; }
         await Stored(ctx, async ct =>
         {
             long place = await store.UploadAsync(new RankUpload(board, platform, name, times ? TimeKey.Key(value) : value, avatar, id), ct);
-            return place + "@success";
+            return PlaceReply.Format(place);
         });
     }
 
@@ -94,7 +92,8 @@ public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger
     async Task Stored(HttpContext ctx, Func<CancellationToken, Task<string>> work)
     {
         var (ok, body) = await StoreCalls.TryAsync(ctx, log, work);
-        if (ok) await Text(ctx, 200, body);
+        // ok: the work ran to its end, and it always answers a text.
+        if (ok) await Text(ctx, 200, body!);
         else await Text(ctx, 503, "store unavailable");
     }
 
@@ -110,11 +109,7 @@ public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger
         return res.Body.WriteAsync(bytes, 0, bytes.Length, ctx.RequestAborted);
     }
 
-    static string OwnAddress(HttpContext ctx)
-    {
-        var addresses = ctx.RequestServices.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
-        return addresses.Addresses.First().TrimEnd('/');
-    }
+    static string OwnAddress(HttpContext ctx) => RankServer.BoundAddress(ctx.RequestServices).TrimEnd('/');
 }
 
 /// <summary>A time board keeps int.MaxValue − time in its rows: the store's one order (higher first), its

@@ -20,8 +20,8 @@ public static class RankServer
         o.Validate();
         var listen = ListenAddress.Parse(o.address);
         var store = RankStores.Open(o);
-        StoreDb storeDb = null;
-        WebApplication app = null;
+        StoreDb? storeDb = null;
+        WebApplication? app = null;
         try
         {
             await store.InitAsync(ct);
@@ -33,7 +33,7 @@ public static class RankServer
             }
             app = Build(o, store, storeDb, listen);
             await app.StartAsync(ct);
-            string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>().Addresses.First();
+            string bound = BoundAddress(app.Services);
             var running = new RunningRankServer(app, store, new Uri(bound)) { storeDb = storeDb };
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CritterCrate.Server")
                 .LogInformation("listening on {address} in {ms} ms ({options})", running.address, (int)Stopwatch.GetElapsedTime(start).TotalMilliseconds, o.ToString());
@@ -50,7 +50,7 @@ public static class RankServer
 
     /// <summary>An app with nothing but what the service uses: no configuration files or environment of the
     /// host process are read, and no console lifetime takes over the embedding game's signals.</summary>
-    static WebApplication Build(RankServerOptions o, IRankStore store, StoreDb storeDb, ListenAddress listen)
+    static WebApplication Build(RankServerOptions o, IRankStore store, StoreDb? storeDb, ListenAddress listen)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = typeof(RankServer).Assembly.GetName().Name });
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
@@ -72,6 +72,11 @@ public static class RankServer
         return app;
     }
 
+    /// <summary>The first address the started server listens on.</summary>
+    internal static string BoundAddress(IServiceProvider services) =>
+        services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+            ?? throw new InvalidOperationException("the server tells no address it listens on");
+
     /// <summary>Start and stop are the owner's calls (Program.Main or the game), not the console's.</summary>
     sealed class QuietLifetime : IHostLifetime
     {
@@ -87,9 +92,9 @@ public sealed class RunningRankServer : IAsyncDisposable
     public readonly Uri address;
     public readonly IRankStore store;
     /// <summary>The store service's tables; null when it is off.</summary>
-    internal StoreDb storeDb;
+    internal StoreDb? storeDb;
     readonly WebApplication app;
-    Task stopping;
+    Task? stopping;
 
     internal RunningRankServer(WebApplication app, IRankStore store, Uri address)
     {

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text;
+using CritterCrate.Protocol;
 using Microsoft.Extensions.Logging;
 
 namespace CritterCrate.Server;
@@ -22,15 +22,15 @@ public sealed class RankServerOptions
     public string store = "sqlite";
     public string connectionString = "Data Source=ranks.db";
     /// <summary>32 characters, 32 UTF-8 bytes: the AES-256 key of the server list. A secret: never logged.</summary>
-    public string cipherKey = "57294061837205946183027594618302";
+    public string cipherKey = ServerListCipher.DefaultKey;
     /// <summary>Server addresses handed out by the version check; empty hands out this server's own address.</summary>
     public string[] servers = [];
     public string latestVersion = "1000";
     /// <summary>Known boards and the highest plausible value on each.</summary>
-    public Dictionary<string, int> boards = new() { ["critters_score"] = 10000000, ["critters_coins"] = 1000000 };
+    public Dictionary<string, int> boards = new() { [Boards.Score] = 10000000, [Boards.Coins] = 1000000 };
     /// <summary>Time boards, where the lower value ranks first (times in centiseconds, above 0), and the highest
     /// plausible time on each: by default one per rolling-ball level, critters_time_1 to critters_time_32, up to an hour.</summary>
-    public Dictionary<string, int> timeBoards = Enumerable.Range(1, 32).ToDictionary(i => "critters_time_" + i, _ => 360000);
+    public Dictionary<string, int> timeBoards = Enumerable.Range(1, 32).ToDictionary(i => Boards.TimePrefix + i.ToString(CultureInfo.InvariantCulture), _ => 360000);
     public int topCount = 50;
     public int nameMaxLength = 24;
     public int maxBodyBytes = 8192;
@@ -39,12 +39,12 @@ public sealed class RankServerOptions
     /// <summary>JSON lines on the console; false gives plain lines.</summary>
     public bool jsonLogs = true;
     /// <summary>When set, replaces the console logging (an embedding game can route the lines to its own log).</summary>
-    public Action<ILoggingBuilder> configureLogging;
+    public Action<ILoggingBuilder>? configureLogging;
 
     // The emulated store service under /store/ (see STORE.md).
     public bool storeService = true;
     /// <summary>Leaderboards of the store and the highest plausible value on each; every one keeps the highest.</summary>
-    public Dictionary<string, int> storeBoards = new() { ["Scorerank"] = 10000000, ["Coinrank"] = 1000000 };
+    public Dictionary<string, int> storeBoards = new() { [Boards.StoreScore] = 10000000, [Boards.StoreCoins] = 1000000 };
     public int tokenDays = 30;
     public int loginMinutes = 10;
     public int kdfIterations = 600_000;
@@ -53,7 +53,7 @@ public sealed class RankServerOptions
     /// <summary>POST /store/login/test, which logs in without a browser: for tests only.</summary>
     public bool allowTestLogin;
     /// <summary>The cross-promotion list served at /store/games; null serves the built-in one.</summary>
-    public string gameListFile;
+    public string? gameListFile;
     /// <summary>Players seed01.. made at start with values on the store's boards (once each).</summary>
     public int seedPlayers;
     /// <summary>The address players reach this server at, for the pages and pictures it links to; empty takes
@@ -121,19 +121,20 @@ public sealed class RankServerOptions
     public static RankServerOptions FromArgs(string[] args) => FromArgs(args, Environment.GetEnvironmentVariable);
 
     /// <summary>Same, with the environment given (tests pass their own).</summary>
-    public static RankServerOptions FromArgs(string[] args, Func<string, string> env)
+    public static RankServerOptions FromArgs(string[] args, Func<string, string?> env)
     {
         var o = new RankServerOptions();
         foreach (var (option, name) in Names)
         {
-            string v = env(EnvPrefix + name);
+            string? v = env(EnvPrefix + name);
             if (v != null) o.Set(option, v, EnvPrefix + name);
         }
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
             if (!a.StartsWith("--")) throw new RankServerOptionsException($"unexpected argument '{a}' (see --help)");
-            string option = a[2..], value = null;
+            string option = a[2..];
+            string? value = null;
             int eq = option.IndexOf('=');
             if (eq >= 0) { value = option[(eq + 1)..]; option = option[..eq]; }
             if (!Names.Any(n => n.option == option)) throw new RankServerOptionsException($"unknown option --{option} (see --help)");
@@ -221,10 +222,10 @@ public sealed class RankServerOptions
         if (store != "sqlite" && store != "postgres") throw new RankServerOptionsException($"store: expected sqlite or postgres, got '{store}'");
         if (string.IsNullOrWhiteSpace(connectionString)) throw new RankServerOptionsException("connection: empty");
         // Never echo the key itself, not even a wrong one.
-        if (cipherKey == null || Encoding.UTF8.GetByteCount(cipherKey) != 32)
+        if (!ServerListCipher.IsKey(cipherKey))
             throw new RankServerOptionsException("key: must be exactly 32 UTF-8 bytes (the key itself is not shown)");
         foreach (string s in servers ?? [])
-            if (!Uri.TryCreate(s, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https") || s.Contains('\uFFFD'))
+            if (!Uri.TryCreate(s, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https") || s.Contains(ServerListCipher.Separator))
                 throw new RankServerOptionsException($"servers: '{s}' is not an http(s) address");
         if (!RankForm.IsVersionCode(latestVersion)) throw new RankServerOptionsException($"latest-version: expected 1..16 of [0-9A-Za-z._-], got '{latestVersion}'");
         if (boards == null || boards.Count == 0) throw new RankServerOptionsException("boards: at least one board is needed");

@@ -27,7 +27,7 @@ public sealed class RequestLog(RequestDelegate next, ILoggerFactory loggers)
         }
     }
 
-    static string Client(System.Net.IPAddress ip) => ip == null ? "" : (ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip).ToString();
+    static string Client(System.Net.IPAddress? ip) => ip == null ? "" : (ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip).ToString();
 
     /// <summary>The console (JSON lines or plain lines) unless the embedder brings its own; the framework's own
     /// per-request lines are left out so each request is one line.</summary>

@@ -7,7 +7,7 @@ namespace CritterCrate.Server;
 /// <summary>The SQL helpers that the rank store and the store service share.</summary>
 public static class Sql
 {
-    public static DbCommand Command(DbConnection c, DbTransaction tx, string sql, params (string name, object value)[] ps)
+    public static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string name, object? value)[] ps)
     {
         var cmd = c.CreateCommand();
         cmd.CommandText = sql;
@@ -16,7 +16,7 @@ public static class Sql
         return cmd;
     }
 
-    public static void Add(DbCommand cmd, string name, object value)
+    public static void Add(DbCommand cmd, string name, object? value)
     {
         var p = cmd.CreateParameter();
         p.ParameterName = name;
@@ -31,7 +31,7 @@ public sealed class SqliteFile
 {
     public readonly string connectionString;
     readonly string settings;
-    readonly ConditionalWeakTable<object, object> configured = new();
+    readonly ConditionalWeakTable<object, object?> configured = new();
 
     public SqliteFile(string connectionString, string settings)
     {
@@ -45,11 +45,13 @@ public sealed class SqliteFile
         try
         {
             await c.OpenAsync(ct);
-            if (!configured.TryGetValue(c.Handle, out _))
+            // An open connection always has its native handle.
+            var handle = c.Handle!;
+            if (!configured.TryGetValue(handle, out _))
             {
                 await using var cmd = Sql.Command(c, null, settings);
                 await cmd.ExecuteNonQueryAsync(ct);
-                configured.AddOrUpdate(c.Handle, null);
+                configured.AddOrUpdate(handle, null);
             }
             return c;
         }

@@ -27,7 +27,7 @@ public abstract class SqlRankStore : IRankStore
     protected abstract string[] SchemaSql { get; }
     protected virtual Task PrepareAsync(DbConnection c, CancellationToken ct) => Task.CompletedTask;
     /// <summary>Held around each write transaction when the database would rather not see writers queue inside it.</summary>
-    protected virtual SemaphoreSlim WriteGate => null;
+    protected virtual SemaphoreSlim? WriteGate => null;
     /// <summary>Loads the given rows (unique by platform and name) keeping the better value of each.</summary>
     protected abstract Task ImportRowsAsync(DbConnection c, DbTransaction tx, string board, IReadOnlyList<RankUpload> rows, long now, CancellationToken ct);
     public abstract ValueTask DisposeAsync();
@@ -123,7 +123,7 @@ public abstract class SqlRankStore : IRankStore
         {
             await using var ins = Command(c, tx, InsertSql, ("b", u.board), ("p", u.platform), ("name", u.name), ("v", u.value),
                 ("a", u.avatar), ("i", u.playerId), ("t", now));
-            object id = await ins.ExecuteScalarAsync(ct);
+            object? id = await ins.ExecuteScalarAsync(ct);
             if (id != null && id != DBNull.Value)
             {
                 await MoveAsync(c, tx, u.board, null, u.value, ct);

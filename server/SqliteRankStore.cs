@@ -25,7 +25,7 @@ public sealed class SqliteRankStore : SqlRankStore
         string path = b.DataSource;
         if (b.Mode != SqliteOpenMode.Memory && !string.IsNullOrEmpty(path) && path != ":memory:" && !path.StartsWith("file:"))
         {
-            string dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         }
         this.file = new SqliteFile(b.ToString(), ConnectionPragmas);

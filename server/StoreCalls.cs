@@ -8,7 +8,8 @@ namespace CritterCrate.Server;
 /// with no request data in it, and the caller answers 503 in its own reply format.</summary>
 public static class StoreCalls
 {
-    public static async Task<(bool ok, T value)> TryAsync<T>(HttpContext ctx, ILogger log, Func<CancellationToken, Task<T>> work)
+    /// <summary>The work's value, or (false, default) when the store failed.</summary>
+    public static async Task<(bool ok, T? value)> TryAsync<T>(HttpContext ctx, ILogger log, Func<CancellationToken, Task<T>> work)
     {
         try
         {

@@ -6,7 +6,7 @@ namespace CritterCrate.Server;
 
 /// <summary>An account as stored. The password is only its PBKDF2 hash and salt; seeded players have none.</summary>
 public sealed record StoreAccount(long id, string objectId, string shortId, string username, string nickname,
-    byte[] hash, byte[] salt, int iterations, bool verified, string birth);
+    byte[]? hash, byte[]? salt, int iterations, bool verified, string birth);
 
 /// <summary>One row of a leaderboard list, with the user's record columns.</summary>
 public sealed record StoreRankRow(long rank, long value, long userId, string objectId, string username, string nickname, string shortId);
@@ -32,12 +32,12 @@ public abstract class StoreDb : IAsyncDisposable
     protected abstract string ForUpdate { get; }
     /// <summary>The column definition of a table's own growing id.</summary>
     protected abstract string IdColumn { get; }
-    protected virtual string SchemaLock => null;
-    protected virtual SemaphoreSlim WriteGate => null;
+    protected virtual string? SchemaLock => null;
+    protected virtual SemaphoreSlim? WriteGate => null;
     public abstract ValueTask DisposeAsync();
 
     /// <summary>Opens the store service's tables in PostgreSQL, when the standalone server has brought its driver in.</summary>
-    public static Func<string, StoreDb> postgres;
+    public static Func<string, StoreDb>? postgres;
 
     public static StoreDb Open(RankServerOptions o) => o.store == "postgres"
         ? postgres?.Invoke(o.connectionString) ?? throw RankStores.NoPostgres()
@@ -99,30 +99,35 @@ public abstract class StoreDb : IAsyncDisposable
     const string AccountColumns = "id, object_id, short_id, username, nickname, pw_hash, pw_salt, pw_iterations, verified, birth";
 
     /// <summary>The new account, or null when its name (ignoring case), object id or short id is taken.</summary>
-    public Task<StoreAccount> CreateAccountAsync(StoreAccount a, long now, CancellationToken ct) => WriteAsync(async (c, tx) =>
+    public Task<StoreAccount?> CreateAccountAsync(StoreAccount a, long now, CancellationToken ct) => WriteAsync<StoreAccount?>(async (c, tx) =>
     {
         await using var cmd = Command(c, tx, """
             INSERT INTO store_users (object_id, short_id, username, username_key, nickname, pw_hash, pw_salt, pw_iterations, verified, birth, created_at)
             VALUES (@o, @s, @u, @k, @n, @h, @salt, @it, @v, @b, @t) ON CONFLICT DO NOTHING RETURNING id
             """, ("o", a.objectId), ("s", a.shortId), ("u", a.username), ("k", NameKey(a.username)), ("n", a.nickname),
             ("h", a.hash), ("salt", a.salt), ("it", a.iterations), ("v", a.verified ? 1 : 0), ("b", a.birth ?? ""), ("t", now));
-        object id = await cmd.ExecuteScalarAsync(ct);
+        object? id = await cmd.ExecuteScalarAsync(ct);
         return id == null || id == DBNull.Value ? null : a with { id = Convert.ToInt64(id) };
     }, ct);
 
     /// <summary>Names compare without case, as players expect of a login name.</summary>
     public static string NameKey(string name) => name.ToUpperInvariant().ToLowerInvariant();
 
-    public Task<StoreAccount> AccountByNameAsync(string username, CancellationToken ct) =>
+    public Task<StoreAccount?> AccountByNameAsync(string username, CancellationToken ct) =>
         ReadAccountAsync($"SELECT {AccountColumns} FROM store_users WHERE username_key = @k", ("k", NameKey(username)), ct);
 
-    public Task<StoreAccount> AccountByObjectIdAsync(string objectId, CancellationToken ct) =>
+    public Task<StoreAccount?> AccountByObjectIdAsync(string objectId, CancellationToken ct) =>
         ReadAccountAsync($"SELECT {AccountColumns} FROM store_users WHERE object_id = @k", ("k", objectId), ct);
 
-    public Task<StoreAccount> AccountAsync(long id, CancellationToken ct) =>
+    /// <summary>Null only for an id no account had: accounts are never deleted.</summary>
+    public Task<StoreAccount?> AccountAsync(long id, CancellationToken ct) =>
         ReadAccountAsync($"SELECT {AccountColumns} FROM store_users WHERE id = @k", ("k", id), ct);
 
-    async Task<StoreAccount> ReadAccountAsync(string sql, (string, object) key, CancellationToken ct)
+    /// <summary>The account of an id that the store itself handed out (of a token, a login or a check).</summary>
+    public async Task<StoreAccount> KnownAccountAsync(long id, CancellationToken ct) =>
+        await AccountAsync(id, ct) ?? throw new InvalidOperationException($"store account {id} is referred to but missing");
+
+    async Task<StoreAccount?> ReadAccountAsync(string sql, (string, object) key, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
         await using var cmd = Command(c, null, sql, key);
@@ -139,7 +144,7 @@ public abstract class StoreDb : IAsyncDisposable
         return (await FieldsOfAsync(c, null, [userId], ct)).GetValueOrDefault(userId) ?? new();
     }
 
-    static async Task<Dictionary<long, Dictionary<string, string>>> FieldsOfAsync(DbConnection c, DbTransaction tx, IReadOnlyList<long> users, CancellationToken ct)
+    static async Task<Dictionary<long, Dictionary<string, string>>> FieldsOfAsync(DbConnection c, DbTransaction? tx, IReadOnlyList<long> users, CancellationToken ct)
     {
         var all = new Dictionary<long, Dictionary<string, string>>();
         if (users.Count == 0) return all;
@@ -159,7 +164,7 @@ public abstract class StoreDb : IAsyncDisposable
 
     /// <summary>Saves custom fields and an optional new nickname in one transaction. False (nothing changed)
     /// when the record would hold more than MaxFields custom fields.</summary>
-    public Task<bool> SaveFieldsAsync(long userId, IReadOnlyDictionary<string, string> fields, string nickname, CancellationToken ct) => WriteAsync(async (c, tx) =>
+    public Task<bool> SaveFieldsAsync(long userId, IReadOnlyDictionary<string, string> fields, string? nickname, CancellationToken ct) => WriteAsync(async (c, tx) =>
     {
         var had = (await FieldsOfAsync(c, tx, [userId], ct)).GetValueOrDefault(userId) ?? new();
         if (had.Keys.Union(fields.Keys).Count() > MaxFields) return false;
@@ -204,7 +209,7 @@ public abstract class StoreDb : IAsyncDisposable
     {
         await using var c = await OpenAsync(ct);
         await using var cmd = Command(c, null, "SELECT user_id FROM store_tokens WHERE hash = @h AND expires_at > @t", ("h", hash), ("t", now));
-        object u = await cmd.ExecuteScalarAsync(ct);
+        object? u = await cmd.ExecuteScalarAsync(ct);
         return u == null || u == DBNull.Value ? null : Convert.ToInt64(u);
     }
 
@@ -366,7 +371,7 @@ public abstract class StoreDb : IAsyncDisposable
         return rows;
     }
 
-    static async Task<List<StoreRankRow>> ReadRanksAsync(DbConnection c, DbTransaction tx, string sql, long firstRank, CancellationToken ct, params (string, object)[] ps)
+    static async Task<List<StoreRankRow>> ReadRanksAsync(DbConnection c, DbTransaction tx, string sql, long firstRank, CancellationToken ct, params (string, object?)[] ps)
     {
         await using var cmd = Command(c, tx, sql, ps);
         await using var r = await cmd.ExecuteReaderAsync(ct);
@@ -402,11 +407,11 @@ public abstract class StoreDb : IAsyncDisposable
 
     const string CheckColumns = "user_id, identifier, age_range, switch_account, switch_requested, last_seen, last_code";
 
-    public Task<StoreCheck> CheckAsync(string checkHash, CancellationToken ct) => ReadCheckAsync("check_hash", checkHash, ct);
+    public Task<StoreCheck?> CheckAsync(string checkHash, CancellationToken ct) => ReadCheckAsync("check_hash", checkHash, ct);
 
-    public Task<StoreCheck> CheckByCodeAsync(string codeHash, CancellationToken ct) => ReadCheckAsync("code_hash", codeHash, ct);
+    public Task<StoreCheck?> CheckByCodeAsync(string codeHash, CancellationToken ct) => ReadCheckAsync("code_hash", codeHash, ct);
 
-    async Task<StoreCheck> ReadCheckAsync(string column, string hash, CancellationToken ct)
+    async Task<StoreCheck?> ReadCheckAsync(string column, string hash, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
         // column is one of two constants above.
@@ -443,7 +448,7 @@ public abstract class StoreDb : IAsyncDisposable
     {
         await using var c = await OpenAsync(ct);
         await using var cmd = Command(c, null, "SELECT seconds FROM store_playtime WHERE user_id = @u AND day = @d", ("u", userId), ("d", day));
-        object s = await cmd.ExecuteScalarAsync(ct);
+        object? s = await cmd.ExecuteScalarAsync(ct);
         return s == null || s == DBNull.Value ? 0 : Convert.ToInt64(s);
     }
 

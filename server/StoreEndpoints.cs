@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using System.Threading.RateLimiting;
+using CritterCrate.Protocol;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -45,26 +46,26 @@ public sealed class StoreEndpoints
     public static void Map(IEndpointRouteBuilder app, RankServerOptions o, StoreDb db)
     {
         var s = new StoreEndpoints(o, db, app.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("CritterCrate.Store"));
-        app.MapPost("/store/login/start", s.LoginStart);
+        app.MapPost(StoreRequests.LoginStart.Path, s.LoginStart);
         app.MapGet("/store/login", s.LoginPage);
         app.MapPost("/store/login", s.LoginForm);
-        app.MapPost("/store/login/poll", s.LoginPoll);
-        app.MapPost("/store/login/test", s.TestLogin);
-        app.MapPost("/store/logout", s.Logout);
-        app.MapGet("/store/users/me", s.Me);
-        app.MapPost("/store/users/me", s.SaveMe);
-        app.MapGet("/store/users/{objectId}", s.User);
-        app.MapPost("/store/statistics", s.Statistics);
-        app.MapGet("/store/leaderboards/{name}/ranks", s.Ranks);
-        app.MapGet("/store/leaderboards/{name}/around", s.Around);
-        app.MapPost("/store/antiaddiction/start", s.CheckStart);
-        app.MapPost("/store/antiaddiction/check", s.Check);
+        app.MapPost(StoreRequests.LoginPoll.Path, s.LoginPoll);
+        app.MapPost(StoreRequests.TestLogin.Path, s.TestLogin);
+        app.MapPost(StoreRequests.Logout.Path, s.Logout);
+        app.MapGet(StoreRequests.Me.Path, s.Me);
+        app.MapPost(StoreRequests.Me.Path, s.SaveMe);
+        app.MapGet(StoreRequests.User.Path("{objectId}"), s.User);
+        app.MapPost(StoreRequests.Statistics.Path, s.Statistics);
+        app.MapGet(StoreRequests.Ranks.Path("{name}"), s.Ranks);
+        app.MapGet(StoreRequests.Around.Path("{name}"), s.Around);
+        app.MapPost(StoreRequests.CheckStart.Path, s.CheckStart);
+        app.MapPost(StoreRequests.Check.Path, s.Check);
         app.MapGet("/store/antiaddiction/verify", s.VerifyPage);
         app.MapPost("/store/antiaddiction/verify", s.VerifyForm);
         app.MapGet("/store/antiaddiction/limit", s.LimitPage);
         app.MapPost("/store/antiaddiction/limit", s.LimitForm);
         app.MapGet("/store/avatars/{objectId}/{size}", s.Avatar);
-        app.MapGet("/store/games", s.Games);
+        app.MapGet(StoreRequests.Games.Path, s.Games);
         app.MapGet("/store/game/{id}", s.GamePage);
         app.MapGet("/store/icons/{file}", s.Icon);
     }
@@ -80,8 +81,8 @@ public sealed class StoreEndpoints
         var form = await Form(ctx);
         if (form == null) return;
         string client = "", region = "";
-        string bad = RankForm.One(form, "client_id", true, out client) ?? ClientId(client)
-            ?? RankForm.One(form, "region", false, out region) ?? (region is "" or "china" or "global" ? null : "unknown region");
+        string? bad = RankForm.One(form, StoreRequests.LoginStart.ClientId, true, out client) ?? ClientId(client)
+            ?? RankForm.One(form, StoreRequests.LoginStart.Region, false, out region) ?? (region is "" or "china" or "global" ? null : "unknown region");
         if (bad != null) { await Error(ctx, 400, bad); return; }
         if (!await Attempt(ctx)) return;
         string session = StoreSecrets.NewSecret(), code = StoreSecrets.NewSecret();
@@ -144,7 +145,7 @@ public sealed class StoreEndpoints
         }
         Task Again(int s, string key) => StorePages.Write(ctx, s, StorePages.Login(lang, code, StorePages.T(lang, key), action == "signin" ? nickname : ""));
         if (!attempts.AttemptAcquire(UploadRateLimit.ClientKey(ctx.Connection.RemoteIpAddress)).IsAcquired) { await Again(429, "too_many"); return; }
-        StoreAccount account;
+        StoreAccount? account;
         if (action == "signin")
         {
             account = await db.AccountByNameAsync(nickname, ct);
@@ -166,9 +167,10 @@ public sealed class StoreEndpoints
         await StorePages.Write(ctx, 200, StorePages.Notice(lang, "title", "done"));
     }
 
-    async Task<StoreAccount> CreateAsync(string nickname, string password, string birth, CancellationToken ct)
+    /// <summary>The new account; null when the name is taken.</summary>
+    async Task<StoreAccount?> CreateAsync(string nickname, string password, string? birth, CancellationToken ct)
     {
-        var (hash, salt) = password == null ? (null, null) : StoreSecrets.HashPassword(password, o.kdfIterations);
+        var (hash, salt) = StoreSecrets.HashPassword(password, o.kdfIterations);
         // Ids are random; a clash (as good as never) is a taken name only if the name itself is taken.
         for (int i = 0; i < 3; i++)
         {
@@ -184,7 +186,7 @@ public sealed class StoreEndpoints
     {
         var form = await Form(ctx);
         if (form == null) return;
-        string bad = RankForm.One(form, "session", true, out string session) ?? Secret(session);
+        string? bad = RankForm.One(form, StoreRequests.LoginPoll.Session, true, out string session) ?? Secret(session);
         if (bad != null) { await Error(ctx, 400, bad); return; }
         await Stored(ctx, async ct =>
         {
@@ -211,7 +213,7 @@ public sealed class StoreEndpoints
             ["status"] = "ok",
             ["token"] = token,
             ["expiresAt"] = expires / 1000,
-            ["user"] = await UserJson(ctx, await db.AccountAsync(userId, ct), ct),
+            ["user"] = await UserJson(ctx, await db.KnownAccountAsync(userId, ct), ct),
         };
     }
 
@@ -221,9 +223,9 @@ public sealed class StoreEndpoints
         var form = await Form(ctx);
         if (form == null) return;
         string nickname = "", password = "", birth = "";
-        string bad = RankForm.One(form, "nickname", true, out nickname) ?? Nickname(nickname)
-            ?? RankForm.One(form, "password", true, out password) ?? (password.Length is < MinPassword or > MaxPassword ? "bad password" : null)
-            ?? RankForm.One(form, "birth", false, out birth) ?? (birth == "" || Birth(birth, out _) ? null : "bad birth");
+        string? bad = RankForm.One(form, StoreRequests.TestLogin.Nickname, true, out nickname) ?? Nickname(nickname)
+            ?? RankForm.One(form, StoreRequests.TestLogin.Password, true, out password) ?? (password.Length is < MinPassword or > MaxPassword ? "bad password" : null)
+            ?? RankForm.One(form, StoreRequests.TestLogin.Birth, false, out birth) ?? (birth == "" || Birth(birth, out _) ? null : "bad birth");
         if (bad != null) { await Error(ctx, 400, bad); return; }
         await Stored(ctx, async ct =>
         {
@@ -235,7 +237,7 @@ public sealed class StoreEndpoints
 
     async Task Logout(HttpContext ctx)
     {
-        string token = StoreSecrets.Bearer(ctx.Request.Headers.Authorization);
+        string? token = StoreSecrets.Bearer(ctx.Request.Headers.Authorization);
         if (token == null) { await Error(ctx, 401, "no token"); return; }
         await Stored(ctx, async ct => new JsonObject { ["revoked"] = await db.RevokeTokenAsync(StoreSecrets.Digest(token), ct) });
     }
@@ -246,7 +248,7 @@ public sealed class StoreEndpoints
     {
         var me = await Authorised(ctx);
         if (me == null) return;
-        await Stored(ctx, ct => UserJson(ctx, me, ct));
+        await Stored(ctx, async ct => await UserJson(ctx, me, ct));
     }
 
     async Task User(HttpContext ctx, string objectId)
@@ -268,15 +270,18 @@ public sealed class StoreEndpoints
         var form = await Form(ctx);
         if (form == null) return;
         var fields = new Dictionary<string, string>(StringComparer.Ordinal);
-        string nickname = null, bad = form.Count == 0 ? "no fields" : null;
+        string? nickname = null, bad = form.Count == 0 ? "no fields" : null;
         foreach (var (name, values) in form)
         {
             if (bad != null) break;
-            string value = values.Count == 1 ? values[0] ?? "" : null;
+            string? value = values.Count == 1 ? values[0] ?? "" : null;
             if (value == null) bad = $"repeated {name}";
             else if (name == "nickname") { nickname = value; bad = Nickname(value); }
-            else bad = FieldName(name) ?? FieldValue(value);
-            if (bad == null && name != "nickname") fields[name] = value;
+            else
+            {
+                bad = FieldName(name) ?? FieldValue(value);
+                if (bad == null) fields[name] = value;
+            }
         }
         if (bad == null && nickname != null && !string.Equals(StoreDb.NameKey(nickname), StoreDb.NameKey(me.username), StringComparison.Ordinal)
             && await db.AccountByNameAsync(nickname, ctx.RequestAborted) is { } other && other.id != me.id)
@@ -285,7 +290,7 @@ public sealed class StoreEndpoints
         await Stored(ctx, async ct =>
         {
             if (!await db.SaveFieldsAsync(me.id, fields, nickname, ct)) return null;
-            return await UserJson(ctx, await db.AccountAsync(me.id, ct), ct);
+            return await UserJson(ctx, await db.KnownAccountAsync(me.id, ct), ct);
         }, 400, $"at most {StoreDb.MaxFields} fields");
     }
 
@@ -321,7 +326,7 @@ public sealed class StoreEndpoints
         var form = await Form(ctx);
         if (form == null) return;
         var values = new List<(string board, int value)>();
-        string bad = form.Count == 0 ? "no statistics" : null;
+        string? bad = form.Count == 0 ? "no statistics" : null;
         foreach (var (name, v) in form)
         {
             if (bad != null) break;
@@ -347,8 +352,8 @@ public sealed class StoreEndpoints
         var q = ctx.Request.Query;
         int skip = 0, limit = 0;
         string[] keys = [];
-        string bad = Board(name) ?? Number(q["skip"].ToString(), 0, MaxSkip, "skip", 0, out skip)
-            ?? Number(q["limit"].ToString(), 1, MaxLimit, "limit", 10, out limit) ?? Keys(q["keys"].ToString(), out keys);
+        string? bad = Board(name) ?? Number(q[StoreRequests.Ranks.Skip].ToString(), 0, MaxSkip, "skip", 0, out skip)
+            ?? Number(q[StoreRequests.Ranks.Limit].ToString(), 1, MaxLimit, "limit", 10, out limit) ?? Keys(q[StoreRequests.Ranks.Keys].ToString(), out keys);
         if (bad != null) { await Error(ctx, 400, bad); return; }
         await Stored(ctx, async ct => await Entries(ctx, await db.RanksAsync(name, skip, limit, ct), keys, ct));
     }
@@ -358,11 +363,11 @@ public sealed class StoreEndpoints
         var me = await Authorised(ctx);
         if (me == null) return;
         var q = ctx.Request.Query;
-        string user = q["user"].ToString();
+        string user = q[StoreRequests.Around.User].ToString();
         int limit = 0;
         string[] keys = [];
-        string bad = Board(name) ?? (IsObjectId(user) ? null : "bad user")
-            ?? Number(q["limit"].ToString(), 1, MaxLimit, "limit", 11, out limit) ?? Keys(q["keys"].ToString(), out keys);
+        string? bad = Board(name) ?? (IsObjectId(user) ? null : "bad user")
+            ?? Number(q[StoreRequests.Around.Limit].ToString(), 1, MaxLimit, "limit", 11, out limit) ?? Keys(q[StoreRequests.Around.Keys].ToString(), out keys);
         if (bad != null) { await Error(ctx, 400, bad); return; }
         await Stored(ctx, async ct =>
         {
@@ -383,7 +388,7 @@ public sealed class StoreEndpoints
             var user = new JsonObject { ["objectId"] = r.objectId };
             foreach (string k in keys)
             {
-                string v = k switch
+                string? v = k switch
                 {
                     "objectId" => r.objectId,
                     "username" => r.username,
@@ -399,9 +404,9 @@ public sealed class StoreEndpoints
         return new JsonObject { ["entries"] = list };
     }
 
-    string Board(string name) => o.storeBoards.ContainsKey(name ?? "") ? null : "unknown leaderboard";
+    string? Board(string name) => o.storeBoards.ContainsKey(name ?? "") ? null : "unknown leaderboard";
 
-    static string Keys(string s, out string[] keys)
+    static string? Keys(string s, out string[] keys)
     {
         keys = s.Length == 0 ? [] : s.Split(',');
         if (keys.Length > MaxKeys) return "too many keys";
@@ -423,11 +428,11 @@ public sealed class StoreEndpoints
         var form = await Form(ctx);
         if (form == null) return;
         string game = "", identifier = "", storeId = "", ageRange = "", switchAccount = "";
-        string bad = RankForm.One(form, "game_id", false, out game) ?? (game == "" ? null : ClientId(game))
-            ?? RankForm.One(form, "identifier", true, out identifier) ?? Identifier(identifier)
-            ?? RankForm.One(form, "store_id", false, out storeId) ?? Flag(storeId, "store_id")
-            ?? RankForm.One(form, "age_range", false, out ageRange) ?? Flag(ageRange, "age_range")
-            ?? RankForm.One(form, "switch_account", false, out switchAccount) ?? Flag(switchAccount, "switch_account");
+        string? bad = RankForm.One(form, StoreRequests.CheckStart.GameId, false, out game) ?? (game == "" ? null : ClientId(game))
+            ?? RankForm.One(form, StoreRequests.CheckStart.Identifier, true, out identifier) ?? Identifier(identifier)
+            ?? RankForm.One(form, StoreRequests.CheckStart.StoreId, false, out storeId) ?? Flag(storeId, StoreRequests.CheckStart.StoreId)
+            ?? RankForm.One(form, StoreRequests.CheckStart.AgeRange, false, out ageRange) ?? Flag(ageRange, StoreRequests.CheckStart.AgeRange)
+            ?? RankForm.One(form, StoreRequests.CheckStart.SwitchAccount, false, out switchAccount) ?? Flag(switchAccount, StoreRequests.CheckStart.SwitchAccount);
         // An id the store issued must be this player's own.
         if (bad == null && storeId == "true" && identifier != me.objectId && identifier != me.shortId) bad = "identifier is not this player's store id";
         if (bad != null) { await Error(ctx, 400, bad); return; }
@@ -448,7 +453,7 @@ public sealed class StoreEndpoints
         if (me == null) return;
         var form = await Form(ctx);
         if (form == null) return;
-        string bad = RankForm.One(form, "check", true, out string check) ?? Secret(check);
+        string? bad = RankForm.One(form, StoreRequests.Check.Id, true, out string check) ?? Secret(check);
         if (bad != null) { await Error(ctx, 400, bad); return; }
         await Stored(ctx, async ct =>
         {
@@ -518,7 +523,7 @@ public sealed class StoreEndpoints
         string code = ctx.Request.Query["code"].ToString(), lang = StorePages.Language(ctx, ctx.Request.Query["lang"].ToString());
         var k = await db.CheckByCodeAsync(StoreSecrets.Digest(code), ctx.RequestAborted);
         if (k == null) { await StorePages.Write(ctx, 404, StorePages.Notice(lang, "verify_title", "missing")); return; }
-        var a = await db.AccountAsync(k.userId, ctx.RequestAborted);
+        var a = await db.KnownAccountAsync(k.userId, ctx.RequestAborted);
         if (a.verified) { await StorePages.Write(ctx, 200, StorePages.Notice(lang, "verify_title", "verified")); return; }
         await StorePages.Write(ctx, 200, StorePages.Verify(lang, code, null, k.switchAccount));
     }
@@ -606,15 +611,15 @@ public sealed class StoreEndpoints
 
     // ---- checks of input ----
 
-    static string ClientId(string s) => s.Length is > 0 and <= 64 && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.') ? null : "bad client id";
+    static string? ClientId(string s) => s.Length is > 0 and <= 64 && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.') ? null : "bad client id";
 
-    static string Secret(string s) => s.Length is > 0 and <= 128 && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-') ? null : "bad secret";
+    static string? Secret(string s) => s.Length is > 0 and <= 128 && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-') ? null : "bad secret";
 
     static bool IsObjectId(string s) => s is { Length: 24 } && s.All(char.IsAsciiHexDigitLower);
 
-    static string Flag(string s, string name) => s is "" or "true" or "false" ? null : $"{name}: expected true or false";
+    static string? Flag(string s, string name) => s is "" or "true" or "false" ? null : $"{name}: expected true or false";
 
-    static string Identifier(string s)
+    static string? Identifier(string s)
     {
         if (s.Length is 0 or > MaxIdentifier) return "bad identifier";
         return s.Any(c => char.IsControl(c) || char.IsWhiteSpace(c) || char.IsSurrogate(c)) ? "bad identifier" : null;
@@ -622,23 +627,23 @@ public sealed class StoreEndpoints
 
     /// <summary>Nicknames travel in board rows joined by ';' and lists joined by '@' and '#': none of those,
     /// no control or bidi characters, no lone surrogates, 2..24 characters.</summary>
-    static string Nickname(string s)
+    static string? Nickname(string s)
     {
         if (s.Length is < MinNickname or > MaxNickname) return "bad nickname";
         if (s.Trim() != s) return "bad nickname";
         return RankForm.Name(s, MaxNickname) == null ? null : "bad nickname";
     }
 
-    static string RealName(string s) =>
+    static string? RealName(string s) =>
         s.Trim().Length is >= 2 and <= 32 && s.All(c => char.IsLetter(c) || c is ' ' or '·' or '.' or '-' or '\'') ? null : "bad name";
 
-    static string FieldName(string s)
+    static string? FieldName(string s)
     {
         if (s.Length is 0 or > 32 || !char.IsAsciiLetter(s[0]) || !s.All(c => char.IsAsciiLetterOrDigit(c) || c == '_')) return "bad field name";
         return Array.IndexOf(Reserved, s) >= 0 ? $"{s} cannot be set" : null;
     }
 
-    static string FieldValue(string s)
+    static string? FieldValue(string s)
     {
         if (s.Length > MaxFieldValue) return "field value too long";
         for (int i = 0; i < s.Length; i++)
@@ -650,10 +655,10 @@ public sealed class StoreEndpoints
         return null;
     }
 
-    static bool Birth(string s, out DateTime b) =>
+    static bool Birth(string? s, out DateTime b) =>
         DateTime.TryParseExact(s ?? "", "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out b) && b.Year >= 1900;
 
-    static string Number(string s, int min, int max, string name, int absent, out int n)
+    static string? Number(string s, int min, int max, string name, int absent, out int n)
     {
         n = absent;
         if (s.Length == 0) return null;
@@ -665,9 +670,9 @@ public sealed class StoreEndpoints
     // ---- plumbing ----
 
     /// <summary>The account of the request's bearer token; else a 401 has been written and null comes back.</summary>
-    async Task<StoreAccount> Authorised(HttpContext ctx)
+    async Task<StoreAccount?> Authorised(HttpContext ctx)
     {
-        string token = StoreSecrets.Bearer(ctx.Request.Headers.Authorization);
+        string? token = StoreSecrets.Bearer(ctx.Request.Headers.Authorization);
         if (token == null) { await Error(ctx, 401, "no token"); return null; }
         var (ok, a) = await StoreCalls.TryAsync(ctx, log, async ct =>
         {
@@ -679,7 +684,7 @@ public sealed class StoreEndpoints
         return a;
     }
 
-    async Task<IFormCollection> Form(HttpContext ctx)
+    async Task<IFormCollection?> Form(HttpContext ctx)
     {
         var (form, status, reason) = await RankForm.ReadAsync(ctx, o.maxBodyBytes);
         if (form == null) await Error(ctx, status, reason);
@@ -697,7 +702,7 @@ public sealed class StoreEndpoints
 
     /// <summary>Runs the work; null from it answers the given miss. A store that fails answers 503 and a log
     /// line without request data.</summary>
-    async Task Stored(HttpContext ctx, Func<CancellationToken, Task<JsonObject>> work, int missStatus = 404, string miss = "not found")
+    async Task Stored(HttpContext ctx, Func<CancellationToken, Task<JsonObject?>> work, int missStatus = 404, string miss = "not found")
     {
         var (ok, body) = await StoreCalls.TryAsync(ctx, log, work);
         if (!ok) await Error(ctx, 503, "store unavailable");
@@ -745,7 +750,7 @@ public sealed class StoreEndpoints
             if (i % 3 == 0) await db.SaveFieldsAsync(a.id, new Dictionary<string, string> { ["myid"] = (100000 + i).ToString(CultureInfo.InvariantCulture) }, null, ct);
             foreach (var (board, max) in o.storeBoards)
             {
-                long v = board == "Coinrank" ? 3 + (o.seedPlayers + 1 - i) * 7 : 100L * (o.seedPlayers + 1 - i) + i;
+                long v = board == Boards.StoreCoins ? 3 + (o.seedPlayers + 1 - i) * 7 : 100L * (o.seedPlayers + 1 - i) + i;
                 await db.UpdateStatAsync(board, a.id, (int)Math.Min(v, max), now + i, ct);
             }
         }

@@ -1,17 +1,15 @@
 using System.Globalization;
 using System.Text;
+using CritterCrate.Protocol;
 
 namespace CritterCrate.Server;
 
-/// <summary>The cross-promotion game list: entries each preceded by "＃", fields joined by "＠", 14 fields:
-/// 0 id, 1 studio id, 2 store link, 3 second channel link, 4 web link, 5 other store link, 6 icon address,
-/// 7 fallback link, 8 name in Simplified Chinese, 9 name in other languages, 10 name in Traditional Chinese,
-/// 11 unused, 12 size ("3" big, "2" middle, else small), 13 third channel link. "{base}" stands for this
+/// <summary>The cross-promotion game list (its grammar: <see cref="GameList"/>). "{base}" stands for this
 /// server's address. Read from a file of ours, or the built-in list of our studio's and partners' games.</summary>
 public static class StoreGameList
 {
-    public const char EntryMark = '＃', FieldMark = '＠';
-    public const int Fields = 14;
+    public const char EntryMark = GameList.EntryMark, FieldMark = GameList.FieldMark;
+    public const int Fields = GameList.Fields;
     public const string BaseMark = "{base}";
     const int MaxFileBytes = 1 << 20;
 
@@ -45,7 +43,7 @@ public static class StoreGameList
                 $"{BaseMark}/store/icons/{g.id}.png", page, g.nameHans, g.nameOther, g.nameHant, "0",
                 g.size.ToString(CultureInfo.InvariantCulture), g.third ? page + "?channel=third" : "",
             ];
-            sb.Append(EntryMark).Append(string.Join(FieldMark, f));
+            sb.Append(GameList.Entry(f));
         }
         return sb.ToString();
     }
@@ -91,5 +89,5 @@ public static class StoreGameList
     static bool IsId(string s) => s.Length is > 0 and <= 9 && s.All(char.IsAsciiDigit);
 
     /// <summary>The letter on a built-in game's icon; null for an unknown one.</summary>
-    public static BuiltInGame Find(int id) => BuiltIn.FirstOrDefault(g => g.id == id);
+    public static BuiltInGame? Find(int id) => BuiltIn.FirstOrDefault(g => g.id == id);
 }

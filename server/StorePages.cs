@@ -56,10 +56,10 @@ public static class StorePages
 
     public static string T(string lang, string key) => lang == "zh" ? Texts[key].zh : Texts[key].en;
 
-    public static string H(string s) => WebUtility.HtmlEncode(s ?? "");
+    public static string H(string? s) => WebUtility.HtmlEncode(s ?? "");
 
     /// <summary>A whole page: the heading, a note (error or notice) and the body, with links to the other language.</summary>
-    public static string Page(string lang, string title, string note, string body, string selfPath)
+    public static string Page(string lang, string title, string? note, string body, string? selfPath)
     {
         var sb = new StringBuilder();
         sb.Append("<!DOCTYPE html><html lang=\"").Append(lang == "zh" ? "zh-CN" : "en").Append("\"><head><meta charset=\"utf-8\">")
@@ -86,7 +86,7 @@ public static class StorePages
     public static string Button(string action, string label) => $"<button name=\"action\" value=\"{H(action)}\">{H(label)}</button>";
 
     /// <summary>The login page for a pending login.</summary>
-    public static string Login(string lang, string code, string note, string nickname)
+    public static string Login(string lang, string code, string? note, string nickname)
     {
         string common = Hidden("code", code) + Hidden("lang", lang);
         string body =
@@ -104,7 +104,7 @@ public static class StorePages
         return Page(lang, T(lang, "title"), note, body, "login?code=" + Uri.EscapeDataString(code));
     }
 
-    public static string Verify(string lang, string code, string note, bool offerSwitch)
+    public static string Verify(string lang, string code, string? note, bool offerSwitch)
     {
         string common = Hidden("code", code) + Hidden("lang", lang);
         string body =

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.IO.Compression;
 using System.Text;
 
 namespace CritterCrate.Server;
@@ -83,7 +82,7 @@ public static class StorePictures
     {
         var (cr, cg, cb) = FromHue(hue);
         var rgba = new byte[size * size * 4];
-        string[] rows = letter != '\0' && Font.TryGetValue(letter, out var g) ? g.Split(' ') : null;
+        string[]? rows = letter != '\0' && Font.TryGetValue(letter, out var g) ? g.Split(' ') : null;
         // The letter takes the middle half of the picture; each font cell is a square.
         float cell = size * 0.5f / 7, left = (size - cell * 5) / 2, top = (size - cell * 7) / 2;
         float half = size / 2f, corner = size * 0.18f;
@@ -135,65 +134,6 @@ public static class StorePictures
         return dy <= 0 && dx * dx / (size * size * 0.07f) + dy * dy / (size * size * 0.05f) <= 1;
     }
 
-    // ---- PNG ----
-
-    static readonly uint[] CrcTable = MakeCrcTable();
-
-    static uint[] MakeCrcTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
-    }
-
-    /// <summary>8-bit RGBA, no filtering, one zlib stream.</summary>
-    public static byte[] Png(int w, int h, byte[] rgba)
-    {
-        var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
-            for (int y = 0; y < h; y++)
-            {
-                z.WriteByte(0);
-                z.Write(rgba, y * w * 4, w * 4);
-            }
-        var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var ihdr = new byte[13];
-        BigEndian(ihdr, 0, (uint)w);
-        BigEndian(ihdr, 4, (uint)h);
-        ihdr[8] = 8;
-        ihdr[9] = 6;
-        Chunk(png, "IHDR", ihdr);
-        Chunk(png, "IDAT", raw.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    static void Chunk(Stream s, string type, byte[] data)
-    {
-        var head = new byte[8];
-        BigEndian(head, 0, (uint)data.Length);
-        Encoding.ASCII.GetBytes(type, 0, 4, head, 4);
-        s.Write(head);
-        s.Write(data);
-        uint crc = 0xFFFFFFFF;
-        for (int i = 4; i < 8; i++) crc = CrcTable[(crc ^ head[i]) & 0xFF] ^ (crc >> 8);
-        foreach (byte b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        var tail = new byte[4];
-        BigEndian(tail, 0, crc ^ 0xFFFFFFFF);
-        s.Write(tail);
-    }
-
-    static void BigEndian(byte[] b, int at, uint v)
-    {
-        b[at] = (byte)(v >> 24);
-        b[at + 1] = (byte)(v >> 16);
-        b[at + 2] = (byte)(v >> 8);
-        b[at + 3] = (byte)v;
-    }
+    /// <summary>8-bit RGBA, by the encoder the game's tools use too.</summary>
+    public static byte[] Png(int w, int h, byte[] rgba) => CritterCrate.Protocol.Png.Encode(w, h, rgba);
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -37,7 +38,7 @@ public static class StoreSecrets
 
     /// <summary>True when the password is the account's. An account without a password (seeded) or an unknown
     /// one (null) costs the same work, so a reply's time does not tell which names exist.</summary>
-    public static bool Verify(StoreAccount a, string password, int iterations)
+    public static bool Verify([NotNullWhen(true)] StoreAccount? a, string password, int iterations)
     {
         if (a?.hash == null || a.salt == null)
         {
@@ -48,7 +49,7 @@ public static class StoreSecrets
     }
 
     /// <summary>The bearer token of a request's Authorization header, or null.</summary>
-    public static string Bearer(string header)
+    public static string? Bearer(string? header)
     {
         const string Scheme = "Bearer ";
         if (header == null || !header.StartsWith(Scheme, StringComparison.OrdinalIgnoreCase)) return null;

@@ -38,7 +38,7 @@ public static class UploadRateLimit
     }
 
     /// <summary>One partition per IPv4 address, and per /64 for IPv6, where one host can hold a whole prefix.</summary>
-    public static string ClientKey(IPAddress ip)
+    public static string ClientKey(IPAddress? ip)
     {
         if (ip == null) return "";
         if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();

@@ -9,22 +9,22 @@ namespace CritterCrate.Server;
 /// <summary>Reads a request's form and checks its fields. Every check returns null when fine, else a short reason.</summary>
 public static class RankForm
 {
-    public static readonly string[] Platforms = ["taptap", "kb", "facebook", "other", "s4399"];
+    public static readonly string[] Platforms = [.. CritterCrate.Protocol.Platforms.All];
     const int MaxVersion = 16, MaxAvatar = 512, MaxId = 64;
 
     static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
 
     /// <summary>The form of a url-encoded body no longer than maxBytes; else (null, status, reason).
     /// Decoded here rather than by the framework, whose decoder keeps a broken escape such as %FF as text
-    /// instead of refusing it as invalid UTF-8.</summary>
-    public static async Task<(IFormCollection form, int status, string reason)> ReadAsync(HttpContext ctx, int maxBytes)
+    /// instead of refusing it as invalid UTF-8. The reason is "" with a form.</summary>
+    public static async Task<(IFormCollection? form, int status, string reason)> ReadAsync(HttpContext ctx, int maxBytes)
     {
         var req = ctx.Request;
         if (req.ContentLength > maxBytes) return (null, 413, $"body over {maxBytes} bytes");
         // Kestrel enforces the same limit while reading; the loop below also counts, for chunked bodies.
         var limit = ctx.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (limit != null && !limit.IsReadOnly) limit.MaxRequestBodySize = maxBytes;
-        byte[] body;
+        byte[]? body;
         try
         {
             body = await ReadBodyAsync(req.Body, maxBytes, ctx.RequestAborted);
@@ -38,7 +38,7 @@ public static class RankForm
             body = null;
         }
         if (body == null) return (null, 413, $"body over {maxBytes} bytes");
-        if (body.Length == 0) return (FormCollection.Empty, 0, null);
+        if (body.Length == 0) return (FormCollection.Empty, 0, "");
         var type = req.ContentType;
         if (type == null || !Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(type, out var media)
             || !media.MediaType.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
@@ -49,7 +49,7 @@ public static class RankForm
     }
 
     /// <summary>The whole body, or null when it is longer than maxBytes.</summary>
-    static async Task<byte[]> ReadBodyAsync(Stream s, int maxBytes, CancellationToken ct)
+    static async Task<byte[]?> ReadBodyAsync(Stream s, int maxBytes, CancellationToken ct)
     {
         var buffer = new byte[Math.Min(maxBytes + 1, 1024)];
         int n = 0;
@@ -68,7 +68,7 @@ public static class RankForm
         return buffer.AsSpan(0, n).ToArray();
     }
 
-    static (IFormCollection, int, string) Parse(byte[] body)
+    static (IFormCollection?, int, string) Parse(byte[] body)
     {
         var fields = new Dictionary<string, StringValues>(StringComparer.Ordinal);
         var scratch = new byte[body.Length];
@@ -77,16 +77,16 @@ public static class RankForm
             var field = body.AsSpan(pair);
             if (field.IsEmpty) continue;
             int eq = field.IndexOf((byte)'=');
-            string key = Decode(eq < 0 ? field : field[..eq], scratch);
-            string value = eq < 0 ? "" : Decode(field[(eq + 1)..], scratch);
+            string? key = Decode(eq < 0 ? field : field[..eq], scratch);
+            string? value = eq < 0 ? "" : Decode(field[(eq + 1)..], scratch);
             if (key == null || value == null) return (null, 400, "malformed form or invalid UTF-8");
             fields[key] = fields.TryGetValue(key, out var had) ? StringValues.Concat(had, value) : new StringValues(value);
         }
-        return (new FormCollection(fields), 0, null);
+        return (new FormCollection(fields), 0, "");
     }
 
     /// <summary>Percent and plus decoding, then strict UTF-8; null for a broken escape or invalid UTF-8.</summary>
-    static string Decode(ReadOnlySpan<byte> s, byte[] scratch)
+    static string? Decode(ReadOnlySpan<byte> s, byte[] scratch)
     {
         int n = 0;
         for (int i = 0; i < s.Length; i++)
@@ -115,7 +115,7 @@ public static class RankForm
     static int Hex(byte b) => b <= '9' ? b - '0' : (b | 0x20) - 'a' + 10;
 
     /// <summary>The one value of a key; missing or repeated is refused (optional keys read as empty when missing).</summary>
-    public static string One(IFormCollection form, string key, bool required, out string value)
+    public static string? One(IFormCollection form, string key, bool required, out string value)
     {
         value = "";
         if (!form.TryGetValue(key, out var v) || v.Count == 0) return required ? $"missing {key}" : null;
@@ -124,7 +124,7 @@ public static class RankForm
         return null;
     }
 
-    public static bool IsVersionCode(string s)
+    public static bool IsVersionCode(string? s)
     {
         if (string.IsNullOrEmpty(s) || s.Length > MaxVersion) return false;
         foreach (char c in s)
@@ -132,15 +132,15 @@ public static class RankForm
         return true;
     }
 
-    public static string Version(string s) => IsVersionCode(s) ? null : "bad ver";
+    public static string? Version(string s) => IsVersionCode(s) ? null : "bad ver";
 
-    public static string Platform(string s) => Array.IndexOf(Platforms, s) >= 0 ? null : "unknown platform";
+    public static string? Platform(string s) => CritterCrate.Protocol.Platforms.IsKnown(s) ? null : "unknown platform";
 
     /// <summary>A board of either kind: its maximum and whether the lower value ranks first (a time board).</summary>
-    public static string Board(string s, RankServerOptions o, out int max, out bool lowerFirst) =>
+    public static string? Board(string s, RankServerOptions o, out int max, out bool lowerFirst) =>
         o.TryBoard(s, out max, out lowerFirst) ? null : "unknown board";
 
-    public static string Name(string s, int maxLength)
+    public static string? Name(string s, int maxLength)
     {
         if (s.Length == 0) return "empty name";
         if (s.Length > maxLength) return $"name longer than {maxLength}";
@@ -161,7 +161,7 @@ public static class RankForm
     static bool IsBidiControl(char c) => c is '\u061C' or '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
 
     /// <summary>A plain decimal: digits only, no leading zero, within 0..max.</summary>
-    public static string Value(string s, int max, out int value)
+    public static string? Value(string s, int max, out int value)
     {
         value = 0;
         if (s.Length == 0 || s.Length > 10 || (s.Length > 1 && s[0] == '0')) return "bad value";
@@ -174,7 +174,7 @@ public static class RankForm
         return null;
     }
 
-    public static string Avatar(string s)
+    public static string? Avatar(string s)
     {
         if (s.Length == 0) return null;
         if (s.Length > MaxAvatar) return "avatar too long";
@@ -185,7 +185,7 @@ public static class RankForm
         return null;
     }
 
-    public static string Id(string s)
+    public static string? Id(string s)
     {
         if (s.Length > MaxId) return "id too long";
         foreach (char c in s)

@@ -39,7 +39,7 @@ static class RankBench
             uploadsPerWindow = 1_000_000,
             configureLogging = _ => { },
         };
-        string tempFile = null, schema = null;
+        string? tempFile = null, schema = null;
         if (o.store == "sqlite")
         {
             tempFile = Path.Combine(Path.GetTempPath(), $"rankbench-{Environment.ProcessId}.db");
@@ -72,7 +72,7 @@ static class RankBench
 
         var rng = new Random(1);
         sw.Restart();
-        await server.store.ImportAsync(Board, Rows(rng, ListRows), default);
+        await server.store.ImportAsync(Board, Rows(Board, rng, ListRows), default);
         Console.WriteLine($"import {ListRows:N0} rows: {sw.ElapsedMilliseconds} ms");
 
         using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Loops, UseProxy = false });
@@ -101,8 +101,8 @@ static class RankBench
         await UploadRateAsync(client, new Uri(server.address, "uprank.php"));
 
         sw.Restart();
-        var smallRows = Rows(rng, SmallRows);
-        var largeRows = Rows(rng, LargeRows);
+        var smallRows = Rows(Small, rng, SmallRows);
+        var largeRows = Rows(Large, rng, LargeRows);
         await server.store.ImportAsync(Small, smallRows, default);
         await server.store.ImportAsync(Large, largeRows, default);
         Console.WriteLine($"import {SmallRows:N0} + {LargeRows:N0} rows: {sw.ElapsedMilliseconds} ms");
@@ -113,11 +113,11 @@ static class RankBench
         Console.WriteLine($"  for reference, a plain COUNT(*) of the rows above: {naiveLarge:F0} us vs {naiveSmall:F0} us = {naiveLarge / naiveSmall:F2}x");
     }
 
-    static List<RankUpload> Rows(Random rng, int count)
+    static List<RankUpload> Rows(string board, Random rng, int count)
     {
         var rows = new List<RankUpload>(count);
         for (int i = 0; i < count; i++)
-            rows.Add(new RankUpload(null, RankForm.Platforms[i % RankForm.Platforms.Length], "p" + i, rng.Next(0, MaxValue + 1),
+            rows.Add(new RankUpload(board, RankForm.Platforms[i % RankForm.Platforms.Length], "p" + i, rng.Next(0, MaxValue + 1),
                 "https://img.example/a/" + i + ".png", "id" + i));
         return rows;
     }
@@ -255,7 +255,8 @@ static class RankBench
             return ctx.Response.Body.WriteAsync(body, 0, body.Length);
         });
         await app.StartAsync();
-        var url = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>().Addresses.First());
+        var url = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+            ?? throw new InvalidOperationException("the bare server tells no address"));
         return new Bare(app, url);
     }
 

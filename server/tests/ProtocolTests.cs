@@ -1,6 +1,7 @@
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
+using CritterCrate.Protocol;
 using Xunit;
 
 namespace CritterCrate.Server.Tests;
@@ -111,5 +112,58 @@ public class ProtocolTests
         string expected = $"success@1#taptap#{cat};10000000;{avatar};1@2#taptap#{longest};7;;1@3#taptap#a;2;;1@4#taptap#Ünïcødé ok;0;;1@";
         Assert.Equal(Encoding.UTF8.GetBytes(expected), list.bytes);
         Assert.Equal(cat, (await db.RowsAsync())[0].name);
+    }
+
+    /// <summary>The real server's answers read by the parsers the game reads them with: a row the server wrote its
+    /// own way, or a parser of the game's that read a field wrongly, fails here.</summary>
+    [Fact]
+    public async Task TheGamesParsersReadEveryAnswerOfTheServer()
+    {
+        await using var db = await TestStore.CreateAsync(TestStore.Sqlite);
+        string[] servers = ["http://a.example:8080", "https://b.example/ranks"];
+        await using var server = await db.StartAsync(o => { o.servers = servers; o.latestVersion = "1203"; });
+        using var client = new RankClient(server.address);
+
+        var version = VersionReply.Parse((await client.PostAsync(VersionRequest.Path, RankClient.Form((VersionRequest.Version, "1000")))).body);
+        Assert.Equal("1203", version?.latest);
+        Assert.Equal(servers, ServerListCipher.Split(ServerListCipher.DecipherMarked(version.servers, ServerListCipher.DefaultKey)));
+
+        var empty = (await client.PostAsync(ListRequest.Path, RankClient.List())).body;
+        Assert.True(BoardReply.IsList(empty));
+        Assert.Empty(BoardReply.Rows(empty));
+
+        // Badges and pictures apart: a reader that took one for the other fails.
+        string cat = "小猫咪🐱", avatar = "https://img.example/cat.png", otter = "http://img.example/otter.png";
+        (string body, long place)[] uploads =
+        [
+            (RankClient.Upload("Otter", "1234", avatar: otter), 1),
+            (RankClient.Upload(cat, "10000000", Platforms.Store, avatar: avatar, id: "t-1"), 1),
+            (RankClient.Upload("Wren", "0", Platforms.Store), 3),
+            (RankClient.Upload("Fast", "512", "s4399", board: Boards.TimePrefix + "3"), 1),
+            (RankClient.Upload("Slow", "360000", "facebook", board: Boards.TimePrefix + "3"), 2),
+        ];
+        foreach (var (body, place) in uploads)
+            Assert.Equal(place, PlaceReply.Parse((await client.PostAsync(UploadRequest.Path, body)).body)?.place);
+        Assert.Null(PlaceReply.Parse((await client.PostAsync(UploadRequest.Path, RankClient.Upload("Bad", "-1"))).body));
+
+        async Task<BoardRow[]> Rows(string board)
+        {
+            var body = (await client.PostAsync(ListRequest.Path, RankClient.List(board: board))).body;
+            Assert.True(BoardReply.IsList(body), body);
+            return BoardReply.Rows(body).Select(BoardRow.Parse).ToArray();
+        }
+        Assert.Equal(
+        [
+            new BoardRow(1, Platforms.Store, cat, 10000000, avatar, true),
+            new BoardRow(2, "kb", "Otter", 1234, otter, false),
+            new BoardRow(3, Platforms.Store, "Wren", 0, "", true),
+        ], await Rows(Boards.Score));
+        Assert.Equal([new BoardRow(1, "s4399", "Fast", 512, "", false), new BoardRow(2, "facebook", "Slow", 360000, "", false)], await Rows(Boards.TimePrefix + "3"));
+
+        using var store = new StoreClient(server.address);
+        var list = (await store.Get(StoreRequests.Games.Path)).body;
+        var games = GameList.Entries(list).Select(GameList.FieldsOf).ToArray();
+        Assert.Equal(StoreGameList.BuiltIn.Select(g => (g.id.ToString(), g.nameOther)), games.Select(f => (f[GameList.GameId], f[GameList.NameOther])));
+        Assert.All(games, f => Assert.Equal((GameList.Fields, $"{server.address}store/icons/{f[GameList.GameId]}.png"), (f.Length, f[GameList.Icon])));
     }
 }

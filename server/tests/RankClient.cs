@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using CritterCrate.Protocol;
 
 namespace CritterCrate.Server.Tests;
 
@@ -41,9 +42,10 @@ public sealed class RankClient : IDisposable
         string.Join('&', pairs.Select(p => Uri.EscapeDataString(p.key) + "=" + Uri.EscapeDataString(p.value)));
 
     public static string Upload(string name, string value, string platform = "kb", string board = "critters_score", string avatar = "", string id = "") =>
-        Form(("myplatform", platform), ("myname", name), ("scores", value), ("mydata", avatar), ("myid", id), ("dt", board));
+        Form((UploadRequest.Platform, platform), (UploadRequest.Name, name), (UploadRequest.Value, value), (UploadRequest.Avatar, avatar),
+            (UploadRequest.Id, id), (UploadRequest.Board, board));
 
-    public static string List(string platform = "kb", string board = "critters_score") => Form(("platform", platform), ("datas", board));
+    public static string List(string platform = "kb", string board = "critters_score") => Form((ListRequest.Platform, platform), (ListRequest.Board, board));
 
     public Task<Answer> PostAsync(string path, string body, string type = FormType, bool chunked = false) =>
         SendAsync(path, Encoding.UTF8.GetBytes(body), type, chunked);

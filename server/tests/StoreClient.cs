@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
+using CritterCrate.Protocol;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using Xunit;
@@ -52,9 +53,9 @@ public sealed class StoreClient : IDisposable
     /// <summary>A token and the user's object id through the test login (made when missing).</summary>
     public async Task<(string token, string objectId)> Login(string nickname, string password = Password, string birth = null)
     {
-        var form = new List<(string, string)> { ("nickname", nickname), ("password", password) };
-        if (birth != null) form.Add(("birth", birth));
-        var a = await Post("/store/login/test", null, form.ToArray());
+        var form = new List<(string, string)> { (StoreRequests.TestLogin.Nickname, nickname), (StoreRequests.TestLogin.Password, password) };
+        if (birth != null) form.Add((StoreRequests.TestLogin.Birth, birth));
+        var a = await Post(StoreRequests.TestLogin.Path, null, form.ToArray());
         Assert.True(a.status == HttpStatusCode.OK, $"test login of {nickname}: {a.status} {a.body}");
         return (a["token"], a.json["user"]["objectId"].ToString());
     }

@@ -1,6 +1,7 @@
 // Renders every art file to /tmp/artpreview/<name>.png plus a contact sheet, so art can be checked by eye.
 // Usage: dotnet run --project tools/ArtPreview [-- size [outDir]]
 using System.Diagnostics;
+using CritterCrate.Protocol;
 using Platform;
 
 int size = args.Length > 0 ? int.Parse(args[0]) : 256;
@@ -27,7 +28,7 @@ foreach (var f in files)
 }
 double warmMs = clock.Elapsed.TotalMilliseconds;
 
-foreach (var (name, img) in images) img.SavePng(Path.Combine(outDir, name + ".png"));
+foreach (var (name, img) in images) Png.Save(Path.Combine(outDir, name + ".png"), img.width, img.height, img.rgba);
 
 // Contact sheet on mid-grey, so both light and dark art show against it.
 const int pad = 12;
@@ -41,7 +42,7 @@ for (int i = 0; i < images.Count; i++)
     int cx = pad + (i % cols) * (size + pad), cy = pad + (i / cols) * (size + pad);
     sheet.DrawImage(img, cx + (size - img.width) / 2, cy + (size - img.height) / 2);
 }
-sheet.SavePng(Path.Combine(outDir, "sheet.png"));
+Png.Save(Path.Combine(outDir, "sheet.png"), sheet.width, sheet.height, sheet.rgba);
 
 Console.WriteLine($"rendered {images.Count} of {files.Length} art files at {size}px: first pass {coldMs:F0} ms, second pass {warmMs:F0} ms -> {outDir}");
 return failures == 0 ? 0 : 1;
