@@ -3,7 +3,10 @@ using Microsoft.Extensions.Time.Testing;
 using Platform;
 using Xunit;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// The game's statics (Engine.Current, the shell's instances) are shared by every test in this process, so all tests
+// run one after another in a single collection, except the classes that name a collection of their own: those work
+// on child processes and their own folders (never on the statics or the environment) and run beside it.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]
 
 namespace CritterCrate.Tests;
 
@@ -87,16 +90,25 @@ public sealed class Game : IDisposable
         return true;
     }
 
-    /// <summary>Steps frames as <see cref="StepUntil"/> does until the network clock stands one frame short of
-    /// <paramref name="seconds"/> from now: as late as a deadline that far off can be without passing. The frames
-    /// run on another thread under a deadline of their own, so one that waited on an exchange only the held clock
-    /// could end fails the test instead of hanging it.</summary>
-    public void RunUpTo(double seconds)
+    /// <summary>Steps frames, the clocks going with game time, until the network clock stands one frame short of
+    /// <paramref name="seconds"/> from now: as late as a deadline that far off can be without passing. Keeping pace,
+    /// each frame first waits up to its own time for the network, as <see cref="StepUntil"/> does, so what a server
+    /// does in real time (send headers, trickle a body) keeps up with the clock; otherwise the frames run flat out.
+    /// They run on another thread under a deadline, so a frame that waited on an exchange only the held clock could
+    /// end fails the test instead of hanging it.</summary>
+    public void RunUpTo(double seconds, bool keepPace = true)
     {
         var end = networkClock.GetUtcNow() + TimeSpan.FromSeconds(seconds);
-        var run = Task.Run(() => StepUntil(() => networkClock.GetUtcNow() + frame >= end, 60));
+        var run = Task.Run(() =>
+        {
+            while (networkClock.GetUtcNow() + frame < end)
+            {
+                if (keepPace) engine.http.WaitForFinished(frame);
+                Tick();
+                host.Step();
+            }
+        });
         Assert.True(run.Wait(TimeSpan.FromSeconds(90)), "a frame waited on the network");
-        Assert.True(run.Result, $"the network clock did not reach {seconds} s");
     }
 
     /// <summary>Moves the network clock the frame <see cref="RunUpTo"/> stopped short of, past the deadline.</summary>

@@ -5,6 +5,7 @@ using Xunit;
 namespace CritterCrate.Tests;
 
 /// <summary>The real window under a virtual display, and the message when there is no display.</summary>
+[Collection("windows")]
 public class WindowTests
 {
     static string GameDll()

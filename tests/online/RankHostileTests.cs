@@ -43,7 +43,7 @@ public class RankHostileTests
         if (takesTheDeadline)
         {
             Held(g, () => hostile.requests == 1, "the request");
-            g.RunUpTo(Timeout);
+            g.RunUpTo(Timeout, keepPace: false);
             Assert.NotEqual(busy, g.Toast());
             g.PassDeadline();
         }
@@ -118,7 +118,7 @@ public class RankHostileTests
         if (takesTheDeadline)
         {
             Held(g, () => hostile.requests == 2, "the upload");
-            g.RunUpTo(Timeout);
+            g.RunUpTo(Timeout, keepPace: false);
             Assert.False(Freed(), "freed before the deadline");
             g.PassDeadline();
         }

@@ -306,7 +306,7 @@ public class StoreKitTests : IClassFixture<StoreServiceFixture>
             // Connected (the kernel accepts for the listener) and never answered: only the deadline ends it.
             using (var caller = silent.AcceptTcpClientAsync().WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult())
             {
-                g.RunUpTo(1);
+                g.RunUpTo(1, keepPace: false);
                 Assert.False(hung.isDone, "the call ended before the deadline");
                 g.PassDeadline();
                 Wait(g, hung, wall: 60);

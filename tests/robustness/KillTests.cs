@@ -5,6 +5,7 @@ using Xunit;
 namespace CritterCrate.Tests;
 
 /// <summary>The built game as a child process: killed while saving, started twice on one folder, sent signals.</summary>
+[Collection("child processes")]
 public sealed class KillTests : IDisposable
 {
     const int Kills = 200, Lanes = 4;
