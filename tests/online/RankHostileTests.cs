@@ -83,7 +83,7 @@ public class RankHostileTests
     }
 
     [Fact]
-    public void Ten_thousand_rows_show_the_first_hundred_without_a_long_frame()
+    public void Ten_thousand_rows_show_the_first_hundred()
     {
         using var hostile = new HostileServer();
         var rows = string.Concat(Enumerable.Range(0, 10_000).Select(i => $"{i + 1}#other#P{i};{100_000 - i};;@"));
