@@ -32,6 +32,7 @@ public static class MergeBench
         if (args.Contains("--ball-players") || args.Contains("--ball-players-child")) return BallPlayersBench.Play(args, settings);
         if (args.Contains("--level")) return LevelBench.Run(settings);
         if (args.Contains("--list")) return ListBench.Run(settings);
+        if (args.Contains("--http")) return HttpBench.Run(settings);
         if (args.Contains("--nav")) return NavBench.Run(settings);
         if (args.Contains("--start") || args.Contains("--start-child")) return StartBench.Run(args, settings);
         if (args.Contains("--bombs") || args.Contains("--bombs-child")) return BombBench.Run(args, settings);

@@ -13,6 +13,8 @@ public sealed class HttpService : IDisposable
 {
     /// <summary>A whole exchange, connecting and reading the body included, must end within this.</summary>
     public float timeoutSeconds = 10;
+    /// <summary>The clock the deadlines run on; tests put a fake one here to move time by hand.</summary>
+    public TimeProvider clock = TimeProvider.System;
     public int maxTextBytes = 1 << 20;
     public int maxPictureBytes = 4 << 20;
     /// <summary>Larger pictures are refused before their pixels are decoded.</summary>
@@ -116,10 +118,12 @@ public sealed class HttpService : IDisposable
         client ??= MakeClient();
         var settings = new Limits(TimeSpan.FromSeconds(Math.Max(0.001, timeoutSeconds)),
             kind == HttpKind.Picture ? maxPictureBytes : maxTextBytes, maxPictureWidth, maxPictureHeight);
+        // Counted from the call, so the deadline holds however late the pool gets to it.
+        var deadline = new CancellationTokenSource(settings.timeout, clock);
         running.Add(r);
         Interlocked.Increment(ref working);
         // All of it on the pool: even building the message or resolving a name must not hold a frame.
-        Task.Run(() => Exchange(r, message, settings));
+        Task.Run(() => Exchange(r, message, settings, deadline));
         return r;
     }
 
@@ -138,10 +142,10 @@ public sealed class HttpService : IDisposable
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
-    async Task Exchange(HttpRequest r, Func<HttpRequestMessage> message, Limits limits)
+    async Task Exchange(HttpRequest r, Func<HttpRequestMessage> message, Limits limits, CancellationTokenSource timer)
     {
-        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(r.cancel.Token, stopping.Token);
-        deadline.CancelAfter(limits.timeout);
+        using var owned = timer;
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(r.cancel.Token, stopping.Token, timer.Token);
         var token = deadline.Token;
         try
         {

@@ -96,7 +96,8 @@ public class StoreTests
             child.process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
             child.process.BeginOutputReadLine();
             child.process.BeginErrorReadLine();
-            var done = await Task.WhenAny(listening.Task, child.process.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(60)));
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            var done = await Task.WhenAny(listening.Task, child.process.WaitForExitAsync(patience.Token));
             if (done != listening.Task)
             {
                 child.Dispose();

@@ -9,6 +9,7 @@ namespace CritterCrate.Tests;
 
 /// <summary>Made art and sounds kept on disk: read back whole, missed when anything that made them changes,
 /// and made again, never a crash, when an entry is damaged or the folder cannot be written.</summary>
+[Collection("env")]
 public class ContentCacheTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "cc-cachetest-" + Guid.NewGuid().ToString("N"));

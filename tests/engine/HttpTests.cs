@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -22,6 +21,8 @@ public sealed class LoopbackServer : IDisposable
     /// <summary>Set when the held request arrives, and when its connection is dropped by the client.</summary>
     public TaskCompletionSource held = new(TaskCreationOptions.RunContinuationsAsynchronously);
     public TaskCompletionSource heldAborted = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    /// <summary>Paces the trickling body; a test puts its network clock here.</summary>
+    public TimeProvider clock = TimeProvider.System;
     public static readonly byte[] png = Picture(2, 2, "png"), jpeg = Picture(16, 16, "jpeg"), wide = Picture(3000, 4, "png");
 
     /// <summary>2×2: red, green / blue, half-transparent white; or a plain orange square for the lossy JPEG.</summary>
@@ -80,11 +81,11 @@ public sealed class LoopbackServer : IDisposable
             await c.Response.Body.FlushAsync();
             try { await Task.Delay(Timeout.Infinite, Gone(c)); } catch (OperationCanceledException) { }
         });
-        // A byte every 100 ms: every single read is quick, only the whole is late.
+        // A byte every 100 ms of the clock: every single read is quick, only the whole is late.
         app.MapGet("/dribble", async c =>
         {
             var token = Gone(c);
-            try { while (true) { await c.Response.Body.WriteAsync(new byte[] { 65 }, token); await c.Response.Body.FlushAsync(token); await Task.Delay(100, token); } }
+            try { while (true) { await c.Response.Body.WriteAsync(new byte[] { 65 }, token); await c.Response.Body.FlushAsync(token); await Task.Delay(TimeSpan.FromMilliseconds(100), clock, token); } }
             catch (Exception e) when (e is OperationCanceledException or IOException) { }
         });
         // 10 MB, declared up front or streamed without a length.
@@ -227,39 +228,35 @@ public class HttpTests : IClassFixture<LoopbackServer>
 
     public static TheoryData<string> Stalls => new() { "/never", "/stall", "/dribble" };
 
-    /// <summary>The deadline covers the whole exchange: no answer, a body that stops, a body that trickles.
-    /// Meanwhile frames keep coming at their usual pace.</summary>
+    /// <summary>The deadline covers the whole exchange: no answer, a body that stops, a body that trickles (a byte
+    /// every 100 ms of the same clock). It falls when the clock passes it and not a frame before, and meanwhile
+    /// frames keep coming: none of them waits on the exchange, which only the clock can end.</summary>
     [Theory, MemberData(nameof(Stalls))]
     public void A_stalled_exchange_times_out_at_the_deadline_and_never_holds_a_frame(string path)
     {
         using var g = new Game(boot: false);
+        server.clock = g.UseNetworkClock();
         g.engine.http.timeoutSeconds = 1;
-        double gameStart = g.engine.time.time;
-        var wall = Stopwatch.StartNew();
+        int seen = server.Hits(path);
         var r = g.engine.http.GetText(Url(server, path));
-        double slowest = 0;
-        var frame = new Stopwatch();
-        while (!r.isDone && wall.Elapsed.TotalSeconds < 5)
-        {
-            frame.Restart();
-            g.Step();
-            slowest = Math.Max(slowest, frame.Elapsed.TotalMilliseconds);
-            Thread.Sleep(5);
-        }
-        Assert.True(r.isDone, "still running after 5 s");
+        Assert.True(g.host.StepUntil(() => server.Hits(path) > seen, 60), "the server never saw the request");
+        double gameStart = g.engine.time.time;
+        g.RunUpTo(1);
+        Assert.False(r.isDone, $"done before the deadline: {r}");
+        Assert.True(g.engine.time.time - gameStart > 0.95, "frames stopped while the exchange ran");
+        g.PassDeadline();
+        Finish(g, r, 60);
         Assert.Equal("timeout", r.error);
-        Assert.InRange(wall.Elapsed.TotalSeconds, 0.95, 2.0);
-        Assert.InRange(slowest, 0, 100);
         if (path != "/never") Assert.Equal(200, r.status);
 
-        // The waiting helper keeps game time near the wall clock and returns with the request.
+        // The waiting helper steps frames while the exchange runs, and returns with it once the clock ends it.
         var again = g.engine.http.GetText(Url(server, path));
         gameStart = g.engine.time.time;
-        wall.Restart();
-        Finish(g, again);
+        Assert.True(g.host.StepUntil(() => g.engine.time.time - gameStart >= 0.5, 60), "the helper held a frame");
+        Assert.False(again.isDone, $"done with the clock held: {again}");
+        g.networkClock.Advance(TimeSpan.FromSeconds(1));
+        Finish(g, again, 60);
         Assert.Equal("timeout", again.error);
-        Assert.InRange(wall.Elapsed.TotalSeconds, 0.95, 2.0);
-        Assert.InRange(g.engine.time.time - gameStart, 0.5, 2.0);
     }
 
     [Fact]

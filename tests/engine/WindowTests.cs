@@ -5,6 +5,7 @@ using Xunit;
 namespace CritterCrate.Tests;
 
 /// <summary>The real window under a virtual display, and the message when there is no display.</summary>
+[Collection("windows")]
 public class WindowTests
 {
     static string GameDll()
@@ -115,7 +116,7 @@ public class WindowTests
             "$@" &
             game=$!
             win=$(xdotool search --sync --onlyvisible --name "Critter Crate" | head -1)
-            sleep 3
+            echo "closing at $(date +%s%N)"
             xdotool windowclose "$win"
             wait $game
             """;
@@ -126,12 +127,14 @@ public class WindowTests
             args.InsertRange(0, new[] { "-a", "-s", "-screen 0 800x900x24", exe });
             exe = "/usr/bin/xvfb-run";
         }
-        var before = DateTime.Now;
         var (code, output) = Run(exe, args, new(), 120000);
         Assert.True(code == 0, $"exit {code}: {output}");
+        var closing = System.Text.RegularExpressions.Regex.Match(output, @"closing at (\d+)");
+        Assert.True(closing.Success, output);
+        var closed = DateTime.UnixEpoch.AddTicks(long.Parse(closing.Groups[1].Value) / 100).ToLocalTime();
         var prefs = File.ReadAllText(Path.Combine(dir, "prefs.json"));
         var stamp = System.Text.RegularExpressions.Regex.Match(prefs, "\"datetimeads\": \"([^\"]+)\"").Groups[1].Value;
-        Assert.True(DateTime.Parse(stamp.Replace("\\u002B", "+")) >= before.AddSeconds(3), $"no quit stamp from after the window was destroyed in {prefs}");
+        Assert.True(DateTime.Parse(stamp.Replace("\\u002B", "+")) >= closed, $"no quit stamp from after the window was destroyed at {closed:o} in {prefs}");
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 

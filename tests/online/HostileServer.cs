@@ -17,9 +17,12 @@ public sealed class HostileServer : IDisposable
     /// <summary>Bodies for "canned/..." requests, by request path ("/canned/loadrank.php" → body).</summary>
     public readonly Dictionary<string, string> canned = new();
     public int requests;
+    /// <summary>Paces the trickling body.</summary>
+    readonly TimeProvider clock;
 
-    public HostileServer()
+    public HostileServer(TimeProvider clock = null)
     {
+        this.clock = clock ?? TimeProvider.System;
         var b = WebApplication.CreateSlimBuilder();
         b.Logging.ClearProviders();
         b.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
@@ -53,7 +56,7 @@ public sealed class HostileServer : IDisposable
                     {
                         await c.Response.WriteAsync("x", token);
                         await c.Response.Body.FlushAsync(token);
-                        await Task.Delay(150, token);
+                        await Task.Delay(TimeSpan.FromMilliseconds(150), clock, token);
                     }
                 case "huge":
                     var chunk = Encoding.ASCII.GetBytes("success@" + new string('z', 65536 - 8));

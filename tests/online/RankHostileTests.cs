@@ -1,5 +1,5 @@
 using CritterCrate.Services;
-using System.Diagnostics;
+using Microsoft.Extensions.Time.Testing;
 using CritterCrate.Online;
 using CritterCrate.Shell;
 using Xunit;
@@ -12,39 +12,43 @@ public class RankHostileTests
 {
     const float Timeout = 2;
 
-    static Game BoardGame(string rankserver)
+    static Game BoardGame(string rankserver, FakeTimeProvider clock = null)
     {
         var g = new Game(new() { ["servers.rankserver"] = rankserver });
+        g.UseNetworkClock(clock);
         g.engine.http.timeoutSeconds = Timeout;
         g.ToMenu();
         return g;
     }
 
+    /// <summary>Steps frames with the network clock held, so only what the server does can end an exchange.</summary>
+    static void Held(Game g, Func<bool> done, string what) => Assert.True(g.host.StepUntil(done, 60), "timed out waiting for " + what);
+
+    /// <summary>A failure that takes the deadline shows nothing until the clock passes it; the others show with the
+    /// clock held. Either way the frames go on meanwhile.</summary>
     [Theory]
-    [InlineData("silent", "serverbusy")]
-    [InlineData("stall", "serverbusy")]
-    [InlineData("dribble", "serverbusy")]
-    [InlineData("huge", "serverbusy")]
-    [InlineData("html502", "serverbusy")]
-    [InlineData("nothing-listens", "serverbusy")]
-    public void A_bad_list_answer_shows_its_message_in_time_without_a_long_frame(string fault, string word)
+    [InlineData("silent", true)]
+    [InlineData("stall", true)]
+    [InlineData("dribble", true)]
+    [InlineData("huge", false)]
+    [InlineData("html502", false)]
+    [InlineData("nothing-listens", false)]
+    public void A_bad_list_answer_shows_its_message_at_the_deadline_or_at_once(string fault, bool takesTheDeadline)
     {
-        using var hostile = new HostileServer();
+        var clock = new FakeTimeProvider();
+        using var hostile = new HostileServer(clock);
         var url = fault == "nothing-listens" ? "http://127.0.0.1:9" : hostile.address + "/" + fault;
-        using var g = BoardGame(url);
-        var expected = Words.Key(word);
-        var wall = Stopwatch.StartNew();
-        double longest = 0;
+        using var g = BoardGame(url, clock);
+        var busy = Words.Key("serverbusy");
         var board = g.OpenBoard(2);
-        while (g.Toast() != expected)
+        if (takesTheDeadline)
         {
-            Assert.True(wall.Elapsed.TotalSeconds < Timeout + 1, $"no \"{expected}\" within {Timeout + 1} s");
-            var frame = Stopwatch.StartNew();
-            g.Step();
-            longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
-            Thread.Sleep(2);
+            Held(g, () => hostile.requests == 1, "the request");
+            g.RunUpTo(Timeout, keepPace: false);
+            Assert.NotEqual(busy, g.Toast());
+            g.PassDeadline();
         }
-        Assert.True(longest < 100, $"a frame took {longest:F0} ms");
+        Held(g, () => g.Toast() == busy, $"\"{busy}\"");
         Assert.False(board.firstload);
         Assert.Empty(board.Names());
     }
@@ -80,46 +84,46 @@ public class RankHostileTests
     }
 
     [Fact]
-    public void Ten_thousand_rows_show_the_first_hundred_without_a_long_frame()
+    public void Ten_thousand_rows_show_the_first_hundred()
     {
         using var hostile = new HostileServer();
         var rows = string.Concat(Enumerable.Range(0, 10_000).Select(i => $"{i + 1}#other#P{i};{100_000 - i};;@"));
         hostile.canned["/canned/loadrank.php"] = "success@" + rows;
         using var g = BoardGame(hostile.address + "/canned");
         var board = g.OpenBoard(2);
-        double longest = 0;
-        var wall = Stopwatch.StartNew();
-        while (board.Names().Length == 0)
-        {
-            Assert.True(wall.Elapsed.TotalSeconds < Timeout + 1, "the rows never came");
-            var frame = Stopwatch.StartNew();
-            g.Step();
-            longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
-            Thread.Sleep(2);
-        }
-        for (int i = 0; i < 30; i++) { var f = Stopwatch.StartNew(); g.Step(); longest = Math.Max(longest, f.Elapsed.TotalMilliseconds); }
+        Held(g, () => board.Names().Length > 0, "the rows");
+        g.Step(30);
         Assert.Equal(board.maxrows, board.Names().Length);
         Assert.Equal("P0", board.Names()[0]);
         Assert.Equal("99999", board.Values()[0]);
-        Assert.True(longest < 100, $"a frame took {longest:F0} ms");
     }
 
     [Theory]
-    [InlineData("silent")]
-    [InlineData("html502")]
-    [InlineData("canned")]
-    public void A_failed_upload_says_busy_and_frees_the_button(string fault)
+    [InlineData("silent", true)]
+    [InlineData("html502", false)]
+    [InlineData("canned", false)]
+    public void A_failed_upload_says_busy_and_frees_the_button(string fault, bool takesTheDeadline)
     {
         using var hostile = new HostileServer();
         hostile.canned["/canned/loadrank.php"] = "success@";
         hostile.canned["/canned/uprank.php"] = "stored";
         using var g = new Game(new() { ["servers.rankserver"] = hostile.address + "/" + fault }, seedStore: s => s.SetString("tapid", "Wren"));
+        g.UseNetworkClock();
         g.engine.http.timeoutSeconds = Timeout;
         g.ToMenu();
         var board = g.OpenBoard(2);
+        Held(g, () => hostile.requests == 1, "the list request");
         Assert.True(g.host.Tap(board.uploadsys.gameObject.Path));
         Assert.False(board.uploadbtn.interactable);
-        g.Until(() => g.Toast() == Words.Text(WordIDs.serverbusy) && board.uploadbtn.interactable, "the busy toast", Timeout + 1);
+        bool Freed() => g.Toast() == Words.Text(WordIDs.serverbusy) && board.uploadbtn.interactable;
+        if (takesTheDeadline)
+        {
+            Held(g, () => hostile.requests == 2, "the upload");
+            g.RunUpTo(Timeout, keepPace: false);
+            Assert.False(Freed(), "freed before the deadline");
+            g.PassDeadline();
+        }
+        Held(g, Freed, "the busy toast");
         Assert.False(board.firstload);
     }
 }

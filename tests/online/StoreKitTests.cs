@@ -299,12 +299,19 @@ public class StoreKitTests : IClassFixture<StoreServiceFixture>
             Assert.True(g.host.StepUntil(() => answers.Count > 0, 10));
             Assert.Equal(AntiAddictionCodes.CheckFailed, answers[0].Item1);
 
+            g.UseNetworkClock();
             g.engine.http.timeoutSeconds = 1;
             g.engine.storeKit.Init(new StoreKitConfig { clientId = "critters", serverUrl = $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}" });
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            var hung = Wait(g, Kit(g).TestLogin(NewName(), Password), wall: 5);
+            var hung = Kit(g).TestLogin(NewName(), Password);
+            // Connected (the kernel accepts for the listener) and never answered: only the deadline ends it.
+            using (var caller = silent.AcceptTcpClientAsync().WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult())
+            {
+                g.RunUpTo(1, keepPace: false);
+                Assert.False(hung.isDone, "the call ended before the deadline");
+                g.PassDeadline();
+                Wait(g, hung, wall: 60);
+            }
             Assert.Equal((StoreErrorCodes.Network, "the store service could not be reached (timeout)"), (hung.error.code, hung.error.message));
-            Assert.InRange(watch.Elapsed.TotalSeconds, 0.9, 4);
             using var fresh = new Game(boot: false);
             Assert.Equal(StoreErrorCodes.NotInitialised, fresh.engine.storeKit.Login().error.code);
         }

@@ -8,6 +8,7 @@ namespace CritterCrate.Tests;
 
 /// <summary>A copy of the game's resources with files broken on purpose, booted in the headless host:
 /// a broken picture or sound costs only itself, a broken scene says so and never takes a coin.</summary>
+[Collection("env")]
 public class BrokenAssetTests
 {
     /// <summary>The resources copied to a temporary folder, so a test can break files.</summary>

@@ -6,6 +6,7 @@ namespace CritterCrate.Tests;
 
 /// <summary>The launcher run in-process: a bad command line ends with exit 2 and one line naming the option,
 /// before anything opens; good ones run headless, scripted play included.</summary>
+[Collection("env")]
 public class CommandLineTests
 {
     /// <summary>Runs the launcher with the game's product info; returns the exit code and what it printed.</summary>

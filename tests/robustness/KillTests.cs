@@ -5,6 +5,7 @@ using Xunit;
 namespace CritterCrate.Tests;
 
 /// <summary>The built game as a child process: killed while saving, started twice on one folder, sent signals.</summary>
+[Collection("child processes")]
 public sealed class KillTests : IDisposable
 {
     const int Kills = 200, Lanes = 4;
@@ -21,6 +22,23 @@ public sealed class KillTests : IDisposable
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "CritterCrate.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         return Process.Start(psi);
+    }
+
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    /// <summary>The child's next line on stdout (null at its end), failing the test when none comes in time.</summary>
+    static string Line(Process p)
+    {
+        var line = p.StandardOutput.ReadLineAsync();
+        Assert.True(line.Wait(Patience), "the game printed nothing more");
+        return line.Result;
+    }
+
+    static void Exits(Process p)
+    {
+        using var patience = new CancellationTokenSource(Patience);
+        try { p.WaitForExitAsync(patience.Token).GetAwaiter().GetResult(); }
+        catch (OperationCanceledException) { Assert.Fail("the game did not end"); }
     }
 
     /// <summary>Reads a folder as the next start would, with the store's log; also checks the backup on its own.</summary>
@@ -63,16 +81,16 @@ public sealed class KillTests : IDisposable
             {
                 using var p = Start("--save-loop", "--save-dir", folder);
                 p.StandardError.ReadToEndAsync();
-                string first = p.StandardOutput.ReadLine();
+                string first = Line(p);
                 if (first != "start " + finished && first != "start " + (finished + 1)) failures.Enqueue($"lane {lane} kill {k}: child read \"{first}\" after {finished}");
                 // Killed after some saves and a random part of the next one.
                 int saves = rng.Next(0, 40), spin = rng.Next(0, 200_000);
-                for (int i = 0; i < saves; i++) Note(p.StandardOutput.ReadLine(), ref finished);
+                for (int i = 0; i < saves; i++) Note(Line(p), ref finished);
                 Thread.SpinWait(spin);
                 p.Kill();
                 // Lines already written before the kill are still in the pipe.
-                for (string line; (line = p.StandardOutput.ReadLine()) != null;) Note(line, ref finished);
-                p.WaitForExit();
+                for (string line; (line = Line(p)) != null;) Note(line, ref finished);
+                Exits(p);
                 Interlocked.Increment(ref kills);
 
                 var (loop, check, log, bakOk) = Reopen(folder);
@@ -94,26 +112,23 @@ public sealed class KillTests : IDisposable
         string folder = Path.Combine(root, "two");
         using var first = Start("--save-loop", "--save-dir", folder);
         first.StandardError.ReadToEndAsync();
-        Assert.Equal("start 0", first.StandardOutput.ReadLine());
-        Assert.StartsWith("saved", first.StandardOutput.ReadLine());
+        Assert.Equal("start 0", Line(first));
+        Assert.StartsWith("saved", Line(first));
 
         using var second = Start("--save-loop", "--save-dir", folder);
         var err = second.StandardError.ReadToEndAsync();
-        string out2 = second.StandardOutput.ReadToEnd();
-        Assert.True(second.WaitForExit(30000));
+        var out2 = second.StandardOutput.ReadToEndAsync();
+        Exits(second);
         Assert.Equal(1, second.ExitCode);
-        Assert.DoesNotContain("saved", out2);
+        Assert.DoesNotContain("saved", out2.Result);
         Assert.Single(err.Result.Split('\n'), l => l.Contains("another copy of the game is using"));
 
         // The first one went on saving all along.
-        int before = int.Parse(first.StandardOutput.ReadLine().AsSpan(6));
-        Thread.Sleep(50);
+        int before = int.Parse(Line(first).AsSpan(6));
+        string next = Line(first);
         first.Kill();
-        int last = before;
-        for (string line; (line = first.StandardOutput.ReadLine()) != null;)
-            if (line.StartsWith("saved ")) last = int.Parse(line.AsSpan(6));
-        first.WaitForExit();
-        Assert.True(last > before);
+        Assert.True(next != null && int.Parse(next.AsSpan(6)) > before, $"after save {before}: {next ?? "the end"}");
+        Exits(first);
     }
 
     [Theory]
@@ -133,15 +148,16 @@ public sealed class KillTests : IDisposable
         }
         string lockFile = Path.Combine(folder, "prefs.lock");
         File.Delete(lockFile);
+        using var watcher = new FileSystemWatcher(folder, "prefs.lock") { EnableRaisingEvents = true };
+        var appeared = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        watcher.Created += (_, _) => appeared.TrySetResult();
         using var p = Start("--headless", "--frames", "100000000", "--save-dir", folder);
         var err = p.StandardError.ReadToEndAsync();
         p.StandardOutput.ReadToEndAsync();
         // Signalled once the engine exists (its store takes the lock): from then on a signal means "quit".
-        var deadline = DateTime.Now.AddSeconds(30);
-        while (!File.Exists(lockFile) && DateTime.Now < deadline) Thread.Sleep(5);
-        Thread.Sleep(200);
+        Assert.True(appeared.Task.Wait(Patience), "the game never took its lock");
         using (var kill = Process.Start("kill", new[] { "-" + signal, p.Id.ToString() })) kill.WaitForExit();
-        Assert.True(p.WaitForExit(30000), "the game did not end on the signal");
+        Exits(p);
         Assert.Equal(exitCode, p.ExitCode);
 
         using var after = new KeyValueStore(folder, _ => { });

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Platform;
 using Xunit;
 
@@ -17,11 +16,13 @@ public class RecipeLimitTests
     [InlineData("{\"tempo\": 30, \"tracks\": [{\"voice\": {\"wave\": \"sine\", \"release\": 10}, \"step\": 0.25, \"gate\": 8, \"repeat\": 4, \"notes\": \"C4+E4+G4+C5+E5+G5+C6+E6 C4+E4+G4+C5+E5+G5+C6+E6 C4+E4+G4+C5+E5+G5+C6+E6 C4+E4+G4+C5+E5+G5+C6+E6 C4+E4+G4+C5+E5+G5+C6+E6 C4+E4+G4+C5+E5+G5+C6+E6 C4+E4+G4+C5+E5+G5+C6+E6 C4+E4+G4+C5+E5+G5+C6+E6 C4+E4+G4+C5+E5+G5+C6+E6 C4+E4+G4+C5+E5+G5+C6+E6 C4+E4+G4+C5+E5+G5+C6+E6 C4+E4+G4+C5+E5+G5+C6+E6\"}]}", "voice samples, past the cap")]
     public void A_sound_recipe_past_a_cap_is_refused_at_once(string recipe, string why)
     {
-        var clock = Stopwatch.StartNew();
+        // The work would be its samples: a minute at 48 kHz alone is 11 MB. The refusal costs the parse.
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var e = Assert.Throws<FormatException>(() => SoundSynth.FromJson(recipe, "bomb"));
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Contains(why, e.Message);
         Assert.StartsWith("bomb: ", e.Message);
-        Assert.True(clock.ElapsedMilliseconds < 2000, "the refusal came after the work");
+        Assert.True(spent < 4 << 20, $"the refusal came after the work: {spent} bytes allocated");
     }
 
     [Fact]
@@ -42,10 +43,11 @@ public class RecipeLimitTests
         // Each level uses the one below it 30 times: 30^4 circles from four files of one line each.
         string Level(string below) => "{\"shapes\": [" + string.Join(",", Enumerable.Repeat($"{{\"use\": \"{below}\"}}", 30)) + "]}";
         var files = new Dictionary<string, string> { ["l0.json"] = dot, ["l1.json"] = Level("l0.json"), ["l2.json"] = Level("l1.json"), ["l3.json"] = Level("l2.json") };
-        var clock = Stopwatch.StartNew();
-        e = Assert.Throws<FormatException>(() => VectorArt.Render(Level("l3.json"), 64, "top.json", n => files[n]));
+        // Every "use" reads its file: the reads count the work done before the refusal (837,930 unbounded).
+        int reads = 0;
+        e = Assert.Throws<FormatException>(() => VectorArt.Render(Level("l3.json"), 64, "top.json", n => { reads++; return files[n]; }));
         Assert.Contains($"paints more than {VectorArt.MaxShapesDrawn} shapes", e.Message);
-        Assert.True(clock.ElapsedMilliseconds < 5000, "the refusal came after the work");
+        Assert.InRange(reads, 1, VectorArt.MaxShapesDrawn);
     }
 
     static byte[] Font(string name) => File.ReadAllBytes(Path.Combine(Resources.Locate(), "fonts", name));

@@ -302,6 +302,7 @@ public class CoinTests
 }
 
 /// <summary>The game process itself closed and started again, with the time away simulated by moving the stamp back.</summary>
+[Collection("child processes")]
 public class RestartProcessTests
 {
     static void RunHeadless(string folder, int frames)
