@@ -61,6 +61,8 @@ public sealed class AudioSource : Component
     public AudioClip? clip;
     public float volume = 1;
     public float pitch = 1;
+    /// <summary>−1 left .. 1 right, taken when the source plays.</summary>
+    public float pan;
     public bool loop;
     public bool playOnStart;
     public bool mute;

@@ -1,86 +1,66 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Platform.RaylibHost;
 
-/// <summary>The sound device. Without one the game runs silent.</summary>
+/// <summary>The sound device: one stereo float stream that raylib's audio thread fills from our mixer.
+/// Without a device the game runs silent.</summary>
 sealed class RaylibAudio : IAudioBackend, IDisposable
 {
+    /// <summary>The rate we mix at. raylib does not say its device's rate; 48 kHz is what nearly every device
+    /// runs natively, and raylib converts if this one differs.</summary>
+    public const int Rate = 48000;
+    /// <summary>Frames per device request: about 10 ms, so a sound starts within a frame of being asked for.</summary>
+    const int StreamFrames = 512;
+
     public readonly bool ready;
-    readonly Dictionary<AudioClip, Sound> sounds = new();
-    readonly Dictionary<AudioSource, (Sound alias, AudioClip clip)> playing = new();
-    readonly Action<string> log;
+    readonly MixerBackend voices;
+    AudioStream stream;
+    // The audio thread reaches the mixer through this; one window, one device.
+    static Mixer? current;
 
     public RaylibAudio(Action<string> log)
     {
-        this.log = log;
+        voices = new MixerBackend(new Mixer(Rate));
         Raylib.InitAudioDevice();
         ready = Raylib.IsAudioDeviceReady();
-        if (!ready) log("audio: no sound device; running silent");
+        if (!ready) { log("audio: no sound device; running silent"); return; }
+        Start();
     }
 
-    unsafe Sound SoundOf(AudioClip clip)
+    unsafe void Start()
     {
-        if (sounds.TryGetValue(clip, out var s)) return s;
-        var pcm = new short[clip.samples.Length];
-        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)(Math.Clamp(clip.samples[i], -1f, 1f) * 32767);
-        fixed (short* p = pcm)
-        {
-            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.sampleRate, SampleSize = 16, Channels = 1, Data = p };
-            s = Raylib.LoadSoundFromWave(wave);
-        }
-        sounds[clip] = s;
-        return s;
+        current = voices.mixer;
+        Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
+        stream = Raylib.LoadAudioStream(Rate, 32, 2);
+        Raylib.SetAudioStreamCallback(stream, &Fill);
+        Raylib.PlayAudioStream(stream);
     }
 
-    public void Play(AudioSource source, AudioClip clip, float volume, float pitch)
+    /// <summary>raylib's audio thread asks for frames; the mixer writes them in place, allocating nothing.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static unsafe void Fill(void* buffer, uint frames)
     {
-        if (!ready) return;
-        if (playing.TryGetValue(source, out var cur))
-        {
-            Raylib.StopSound(cur.alias);
-            if (cur.clip != clip) { Raylib.UnloadSoundAlias(cur.alias); playing.Remove(source); }
-        }
-        if (!playing.TryGetValue(source, out cur))
-        {
-            cur = (Raylib.LoadSoundAlias(SoundOf(clip)), clip);
-            playing[source] = cur;
-        }
-        Raylib.SetSoundVolume(cur.alias, volume);
-        Raylib.SetSoundPitch(cur.alias, pitch);
-        Raylib.PlaySound(cur.alias);
+        var out_ = new Span<float>(buffer, (int)frames * 2);
+        var m = current;
+        if (m == null) out_.Clear();
+        else m.Render(out_);
     }
 
-    public void Stop(AudioSource source)
-    {
-        if (ready && playing.TryGetValue(source, out var cur)) Raylib.StopSound(cur.alias);
-    }
-
-    public bool IsPlaying(AudioSource source) => ready && playing.TryGetValue(source, out var cur) && Raylib.IsSoundPlaying(cur.alias);
-
-    public void SetVolume(AudioSource source, float volume)
-    {
-        if (ready && playing.TryGetValue(source, out var cur)) Raylib.SetSoundVolume(cur.alias, volume);
-    }
-
-    public void SetMasterVolume(float volume)
-    {
-        if (ready) Raylib.SetMasterVolume(volume);
-    }
-
-    /// <summary>Restarts looping sources that ran to their end.</summary>
-    public void Update()
-    {
-        if (!ready) return;
-        foreach (var (src, cur) in playing)
-            if (src.loop && src.isActiveAndEnabled && !src.mute && !Raylib.IsSoundPlaying(cur.alias) && src.wantsLoop)
-                Raylib.PlaySound(cur.alias);
-    }
+    public void Play(AudioSource source, AudioClip clip, float volume, float pitch) { if (ready) voices.Play(source, clip, volume, pitch); }
+    public void Stop(AudioSource source) { if (ready) voices.Stop(source); }
+    public bool IsPlaying(AudioSource source) => ready && voices.IsPlaying(source);
+    public void SetVolume(AudioSource source, float volume) { if (ready) voices.SetVolume(source, volume); }
+    public void SetMasterVolume(float volume) { if (ready) voices.SetMasterVolume(volume); }
+    public void Update() { if (ready) voices.Update(); }
 
     public void Dispose()
     {
         if (!ready) return;
-        foreach (var (_, cur) in playing) Raylib.UnloadSoundAlias(cur.alias);
-        foreach (var s in sounds.Values) Raylib.UnloadSound(s);
+        Raylib.StopAudioStream(stream);
+        Raylib.UnloadAudioStream(stream);
+        current = null;
         Raylib.CloseAudioDevice();
     }
 }
