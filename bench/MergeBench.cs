@@ -36,6 +36,7 @@ public static class MergeBench
         if (args.Contains("--nav")) return NavBench.Run(settings);
         if (args.Contains("--start") || args.Contains("--start-child")) return StartBench.Run(args, settings);
         if (args.Contains("--bombs") || args.Contains("--bombs-child")) return BombBench.Run(args, settings);
+        if (args.Contains("--audio")) return AudioBench.Run(args, settings);
         int seed = 12345;
         string root = settings.saveFolder = Path.Combine(Path.GetTempPath(), "cc-bench-" + Environment.ProcessId);
         settings.echoLog = false;

@@ -348,10 +348,17 @@ public sealed class animalmanager : Component, IScoredRound
         if (cls?.myt != null) cls.myt.text = NumberText.Of(combo);
         if (combo >= 2 && comboao != null && GameServices.sounds.soundv == 1)
         {
-            comboao.pitch = 1f + 0.06f * Math.Min(combo - 2, 8);
+            comboao.pitch = ComboPitch(combo);
             comboao.Play();
         }
     }
+
+    /// <summary>Semitones the combo figure climbs, one step of the music's pentatonic scale per combo, so each
+    /// stays in key (the figure is a root, its fifth and octave, which these steps keep on C major).</summary>
+    static readonly int[] ComboSteps = { 0, 2, 4, 7, 9, 12, 14, 16, 19 };
+
+    /// <summary>The pitch of the combo sound for a combo count (2 and up).</summary>
+    public static float ComboPitch(int combo) => MathF.Pow(2, ComboSteps[Math.Clamp(combo - 2, 0, ComboSteps.Length - 1)] / 12f);
 
     public void playsound(int order, float picth, string aniname)
     {

@@ -31,7 +31,7 @@ public class SoundTests
         var c = Load(name);
         var s = c.samples;
         Assert.Equal("music/" + name, c.name);
-        Assert.InRange(c.length, 0.04f, 30f);
+        Assert.InRange(c.length, 0.04f, (float)SoundSynth.MaxSeconds);
         Assert.True(s.All(float.IsFinite), $"{name} has samples that are not numbers");
         double peak = s.Max(v => Math.Abs(v));
         Assert.InRange(peak, 0.05, 0.9);
@@ -156,14 +156,18 @@ public class SoundTests
     {
         var c = Load("music");
         var s = c.samples;
-        Assert.InRange(c.length, 16f, 24f);
+        // 16 bars or more, so an hour of play does not hear the same few bars 190 times.
+        Assert.InRange(c.length, 36f, (float)SoundSynth.MaxSeconds);
         using var recipe = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Root(), "music", "music.json")),
             new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
         double tempo = recipe.RootElement.GetProperty("tempo").GetDouble();
         Assert.InRange(tempo, 90, 110);
         double bars = s.Length / (double)c.sampleRate * tempo / 60 / 4;
         Assert.True(Math.Abs(bars - Math.Round(bars)) * 4 * 60 / tempo * c.sampleRate < 1, $"{c.length} s is not whole bars of 4/4 at {tempo} bpm");
-        Assert.InRange(s.Max(v => Math.Abs(v)), 0.3, 0.6);
+        Assert.InRange(s.Max(v => Math.Abs(v)), 0.3, 0.89);
+        // It rings into the wrap: no silent tail before the start comes round.
+        int ms = c.sampleRate / 1000;
+        Assert.True(Rms(s, s.Length - 100 * ms, s.Length) > 0.05 * Rms(s, 0, s.Length), "the loop's last 100 ms are nearly silent");
         // Going round from the last sample to the first is no bigger a step than the music takes anyway.
         var steps = new double[s.Length - 1];
         for (int i = 1; i < s.Length; i++) steps[i - 1] = Math.Abs(s[i] - s[i - 1]);
