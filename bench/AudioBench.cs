@@ -38,6 +38,7 @@ public static class AudioBench
         public float limiterMin = 1;
         public long clamped;
         public double renderMs, renderMsMax;
+        public readonly List<double> frameMs = new();
         public int frames, jumps, gems;
         public readonly Dictionary<(string source, string clip, float pitch, float volume), int> played = new();
     }
@@ -57,7 +58,7 @@ public static class AudioBench
 
         Console.WriteLine($"{Minutes} scripted minutes of each game, headless, mixed at {Rate} Hz in requests of {Callback} frames");
         foreach (var r in runs)
-            Console.WriteLine($"  {r.game}: {r.frames} frames, {r.played.Values.Sum()} sounds started ({Describe(r)}), music started {r.musicStarts} time(s) and wrapped {r.wraps} time(s)");
+            Console.WriteLine($"  {r.game}: {r.frames} frames, {r.played.Values.Sum()} sounds started ({Describe(r)}), music restarted {r.musicStarts} time(s) after the warm-up and wrapped {r.wraps} time(s)");
         Console.WriteLine($"{"figure",-58}{"merge",12}{"ball",12}{"goal",14}");
         void Row(string name, Func<Tally, string> f, string goal) => Console.WriteLine($"{name,-58}{f(runs[0]),12}{f(runs[1]),12}{goal,14}");
         Row("peak (dBFS)", r => Db(r.peak), "< 0");
@@ -65,6 +66,7 @@ public static class AudioBench
         Row("limiter: deepest gain reduction (dB)", r => Db(r.limiterMin), "");
         Row("largest step at any voice start or stop (dBFS)", r => Db(r.maxStep), "< -50");
         Row("mixer CPU per 60 Hz frame, mean (% of frame)", r => $"{100 * r.renderMs / r.frames / FrameMs:F3}", "");
+        Row("mixer CPU per 60 Hz frame, p99 (% of frame)", r => $"{100 * Percentile.Of(r.frameMs.ToArray(), 99) / FrameMs:F3}", "");
         Row("mixer CPU per 60 Hz frame, worst (% of frame)", r => $"{100 * r.renderMsMax / FrameMs:F3}", "");
         Row("managed bytes per callback (mean)", r => $"{r.callbackBytes / (double)Math.Max(1, r.callbacks):F1}", "0");
 
@@ -229,6 +231,7 @@ public static class AudioBench
             r.frames++;
             r.renderMs += frameMs;
             r.renderMsMax = Math.Max(r.renderMsMax, frameMs);
+            r.frameMs.Add(frameMs);
         }
         r.maxStep = mixer.maxStep;
         r.wraps = mixer.loopWraps;
