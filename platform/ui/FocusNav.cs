@@ -15,6 +15,8 @@ public sealed class FocusNav
     public GameObject? focused;
     /// <summary>The ring shows; off after the mouse moved, on at the next key or pad input.</summary>
     public bool visible;
+    /// <summary>The last input that moved or pressed the ring came from the gamepad (a screen that needs typing offers a default).</summary>
+    public bool padInUse;
     /// <summary>Widgets that lost the ring because a dialog covered them: it goes back to them when it closes.</summary>
     readonly List<GameObject> covered = new();
     readonly List<Target> targets = new();
@@ -142,6 +144,7 @@ public sealed class FocusNav
         int page = input.KeyPressed(Key.PageDown) || input.GamepadButtonPressed(GamepadButton.RightTrigger) ? 1
             : input.KeyPressed(Key.PageUp) || input.GamepadButtonPressed(GamepadButton.LeftTrigger) ? -1 : 0;
         bool asked = step != 0 || dir != Vector2.Zero || activate || page != 0;
+        if (asked) padInUse = PadUsed(input);
         // Nothing to do while the ring is hidden and no key asks for it: the mouse's frames cost nothing here.
         if (!visible && !asked && held == null) { fieldHadKeys = typing != null; return; }
 
@@ -218,6 +221,18 @@ public sealed class FocusNav
         visible = true;
         top.offset += pages * top.GetComponent<UiRect>()!.Rect().h;
         top.Apply();
+    }
+
+    static readonly GamepadButton[] navButtons =
+    {
+        GamepadButton.South, GamepadButton.DpadUp, GamepadButton.DpadDown, GamepadButton.DpadLeft, GamepadButton.DpadRight,
+        GamepadButton.LeftShoulder, GamepadButton.RightShoulder, GamepadButton.LeftTrigger, GamepadButton.RightTrigger,
+    };
+
+    static bool PadUsed(Input input)
+    {
+        foreach (var b in navButtons) if (input.GamepadButtonHeld(b) || input.GamepadButtonPressed(b)) return true;
+        return input.gamepadConnected && MathF.Max(MathF.Abs(input.axisHorizontal), MathF.Abs(input.axisVertical)) >= StickPush;
     }
 
     bool ArrowsMoveFocus()
