@@ -199,11 +199,11 @@ public sealed class animalmanager : Component, IScoredRound
     /// <summary>Crate widths per second a held arrow or stick moves the piece.</summary>
     public const float KeyAimSpeed = 0.9f;
 
-    /// <summary>Keys and the pad aim and drop: the arrows, A/D or the stick slide the piece, Space, Enter, Down
+    /// <summary>Keys and the pad aim and drop: the arrows, A/D or the stick slide the piece, Space, Down
     /// or the pad's south button drop it. True while the piece is being slid.</summary>
     bool KeyAim(Input input, float dt)
     {
-        if (input.KeyPressed(Key.Space) || input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Down) || input.GamepadButtonPressed(GamepadButton.DpadDown))
+        if (input.KeyPressed(Key.Space) || input.KeyPressed(Key.Down) || input.GamepadButtonPressed(GamepadButton.DpadDown))
         {
             Drop();
             return false;
