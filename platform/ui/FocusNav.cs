@@ -44,6 +44,8 @@ public sealed class FocusNav
     {
         public GameObject obj;
         public RectF rect;
+        /// <summary>Where it reads in: a list's rows read as one block where the list stands, in their own order.</summary>
+        public RectF place;
         public bool isDefault;
     }
 
@@ -71,7 +73,9 @@ public sealed class FocusNav
             if (r == null || !Ui.Group(o).interactive || !Ui.Group(o).blocks || Ui.Group(o).alpha <= 0.01f) continue;
             var rect = r.Rect();
             if (!Reachable(o, rect)) continue;
-            targets.Add(new Target { obj = o, rect = rect, isDefault = b != null && b.defaultFocus });
+            var list = ListOf(o);
+            var place = list != null ? list.GetComponent<UiRect>()!.Rect() : rect;
+            targets.Add(new Target { obj = o, rect = rect, place = place, isDefault = b != null && b.defaultFocus });
         }
         ReadingOrder(targets);
     }
@@ -82,12 +86,8 @@ public sealed class FocusNav
     {
         var list = ListOf(o);
         if (list == null) return ui.HitTest(rect.center) == o;
-        var lr = list.GetComponent<UiRect>()!.Rect();
-        var p = new Vector2(Math.Clamp(rect.center.X, lr.x + 1, lr.x + lr.w - 1), Math.Clamp(rect.center.Y, lr.y + 1, lr.y + lr.h - 1));
-        var hit = ui.HitTest(p);
-        if (hit == o) return true;
-        if (hit == null) return false;
-        for (var t = hit.transform; t != null; t = t.parent) if (t.gameObject == list.gameObject) return true;
+        var hit = ui.HitTest(list.GetComponent<UiRect>()!.Rect().center);
+        for (var t = hit?.transform; t != null; t = t.parent) if (t.gameObject == list.gameObject) return true;
         return false;
     }
 
@@ -98,9 +98,17 @@ public sealed class FocusNav
         return null;
     }
 
+    static readonly Comparison<Target> byY = (a, b) => a.place.center.Y.CompareTo(b.place.center.Y);
+    static readonly Comparer<Target> inRow = Comparer<Target>.Create((a, b) =>
+    {
+        int c = a.place.center.X.CompareTo(b.place.center.X);
+        if (c == 0) c = a.rect.center.Y.CompareTo(b.rect.center.Y);
+        return c != 0 ? c : a.rect.center.X.CompareTo(b.rect.center.X);
+    });
+
     static void ReadingOrder(List<Target> list)
     {
-        list.Sort((a, b) => a.rect.center.Y.CompareTo(b.rect.center.Y));
+        list.Sort(byY);
         // Greedy rows: a widget joins the row while its centre lies within half a height of the row's first.
         int start = 0;
         for (int i = 1; i <= list.Count; i++)
@@ -108,12 +116,12 @@ public sealed class FocusNav
             bool newRow = i == list.Count;
             if (!newRow)
             {
-                var first = list[start].rect;
-                var r = list[i].rect;
+                var first = list[start].place;
+                var r = list[i].place;
                 newRow = r.center.Y - first.center.Y > MathF.Min(first.h, r.h) / 2;
             }
             if (!newRow) continue;
-            list.Sort(start, i - start, Comparer<Target>.Create((a, b) => a.rect.center.X.CompareTo(b.rect.center.X)));
+            list.Sort(start, i - start, inRow);
             start = i;
         }
     }

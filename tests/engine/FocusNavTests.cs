@@ -255,7 +255,11 @@ public class FocusNavTests
             row.AddComponent<Button>();
             s.g.engine.world.Add(row, content.transform);
         }
+        // A button over the list's lower edge, as a dialog's Back often is: the rows behind it still count.
+        s.Add("over", 360 - 80, 1230, h: 40);
         s.g.Step(2);
+        var order = s.nav.Targets().Select(t => t.name).ToList();
+        Assert.Equal(new[] { "row0", "row1", "row2", "row3", "row4", "row5", "over" }, order.Skip(6));   // the rows read as one block
         s.nav.FocusOn(content.Find("row0"));
         s.Key(Platform.Key.Tab);
         for (int i = 0; i < 5; i++) s.Key(Platform.Key.Down);
