@@ -90,6 +90,8 @@ public static class WindowHost
         draw.Watch(engine.localization);
         var placement = new WindowState(new RaylibDesktopWindow(), engine.store);
         placement.Restore();
+        // Kept however the game ends (the window closed, a signal): the quit handlers run on every way out.
+        engine.app.quitting += placement.Save;
         bool focused = true, minimised = false;
         // For checks and bug reports: PREFIX_SCREENSHOT=/path/shot.png and PREFIX_SCREENSHOT_AT="6,9.5"
         // save the reference screen at those game times (shot-1.png, shot-2.png, ... when there are several).
@@ -148,7 +150,6 @@ public static class WindowHost
         }
         finally
         {
-            placement.Save();
             engine.Shutdown();
             sound.Dispose();
             draw.Dispose();

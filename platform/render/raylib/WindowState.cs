@@ -80,6 +80,7 @@ public sealed class WindowState
         Save();
     }
 
+    /// <summary>Writes the kept fields only (no window calls), so the quit handlers may run it from a signal's thread.</summary>
     public void Save()
     {
         store.SetInt(KeyX, x); store.SetInt(KeyY, y);
