@@ -96,6 +96,7 @@ public sealed class AppDialogs
         else if (rankui?.gp != null && rankui.gp.interactive) closerankselect();
         else if (app.langg != null && app.langg.interactive) app.closelang();
         else if (app.settingg != null && app.settingg.interactive) cancel_setting();
+        else if (app.extrasg != null && app.extrasg.interactive) closeextras();
         else if (app.promocard != null && app.promocard.showing) app.promocard.close();
         else if (qn_pauseui.instance is { } pause) { if (pause.paused) pause.resume(); else pause.pause(); }
     }

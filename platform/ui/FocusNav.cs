@@ -266,18 +266,34 @@ public sealed class FocusNav
         if (still && !down && focused == b.gameObject && b.isActiveAndEnabled && b.interactable && IndexOf(b.gameObject) >= 0) b.Click();
     }
 
-    /// <summary>When the widget under the ring is gone or covered: back to one a closed dialog had covered, else the default.</summary>
+    /// <summary>When the widget under the ring is gone or covered: back to one a closed dialog had covered, else the
+    /// default. A covered widget still fading back in (its row coming back with the menu) is waited for a moment.</summary>
     void Refocus()
     {
-        if (focused != null && IndexOf(focused) >= 0) return;
+        if (focused != null && IndexOf(focused) >= 0) { lostAt = double.NaN; return; }
         if (focused != null && !focused.destroyedFlag && focused.activeInHierarchy && !covered.Contains(focused)) covered.Add(focused);
         covered.RemoveAll(o => o.destroyedFlag);
+        double now = engine.time.time;
+        if (double.IsNaN(lostAt)) lostAt = now;
         GameObject? back = null;
         for (int i = covered.Count - 1; i >= 0; i--)
             if (IndexOf(covered[i]) >= 0) { back = covered[i]; covered.RemoveAt(i); break; }
+        if (back == null && now - lostAt < ComeBackWait && covered.Exists(ComingBack)) { focused = null; return; }
         var was = focused;
         focused = back ?? (targets.Count > 0 ? Default() : null);
+        if (focused != null) lostAt = double.NaN;
         if (focused != was && visible) Enter(focused);
+    }
+
+    double lostAt = double.NaN;
+    /// <summary>Longest the ring waits for a widget fading back in before it takes the screen's first choice.</summary>
+    const float ComeBackWait = 0.5f;
+
+    static bool ComingBack(GameObject o)
+    {
+        if (!o.activeInHierarchy) return false;
+        var (alpha, interactive, _) = Ui.Group(o);
+        return !interactive && alpha > 0.01f;
     }
 
     GameObject? Default()

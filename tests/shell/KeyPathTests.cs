@@ -4,6 +4,7 @@ using CritterCrate.Games.Ball;
 using CritterCrate.Games.Merge;
 using CritterCrate.Results;
 using CritterCrate.Shell;
+using Promotes_QN_Studio;
 using CritterCrate.Bench;
 using Platform;
 using Xunit;
@@ -239,5 +240,58 @@ public class KeyPathTests
         Assert.All(hands.nav.Targets(), t => Assert.StartsWith("/ui/results/", t.Path));
         hands.Next();
         Assert.StartsWith("/ui/results/", hands.focused);
+    }
+}
+
+/// <summary>Every other screen a player reaches from the menu, by keys: the ring goes into it and stays there,
+/// Enter presses inside it, and Esc leaves it.</summary>
+public class KeyScreenTests
+{
+    [Theory]
+    // the menu button, the screen it opens (every ring target lies inside it)
+    [InlineData("/ui/mainui/btns/daily", "/ui/daily/")]
+    [InlineData("/ui/mainui/btns/shop", "/ui/shop/")]
+    [InlineData("/ui/mainui/settingsbtn", "/ui/settings/")]
+    [InlineData("/ui/mainui/helpbtn", "/ui/tutorial/")]
+    [InlineData("/ui/mainui/langbtn", "/ui/langg/")]
+    [InlineData("/ui/mainui/extrasbtn", "/ui/extras/")]
+    [InlineData("/ui/mainui/moregamebtn", "/servers/promoscanvas/")]
+    public void A_dialog_opened_by_keys_holds_the_ring_until_Esc_gives_it_back_to_the_menu(string opener, string inside)
+    {
+        using var promo = new PromoFixture(Promo.Entry(3, 1, "3") + Promo.Entry(4, 2, "3"));
+        var g = promo.NewGame(seed: s => s.SetInt("tuto2", 1));
+        g.Seconds(0.5f);
+        var hands = new KeyHands(g);
+        hands.PressOn(opener);
+        g.StepUntil(() => promotesystem.Instance == null || !promotesystem.Instance.opening, 10);
+        g.Seconds(0.5f);
+        var targets = hands.nav.Targets().Select(t => t.Path).ToList();
+        Assert.NotEmpty(targets);
+        Assert.All(targets, p => Assert.StartsWith(inside, p));
+        Assert.StartsWith(inside, hands.focused);
+        hands.Back();
+        g.Seconds(0.5f);
+        Assert.Equal(opener, hands.focused);   // back where it was before the dialog
+    }
+
+    [Fact]
+    public void The_pet_garden_has_the_ring_on_its_way_back_and_Esc_or_the_pads_east_button_leaves_it()
+    {
+        foreach (var kind in new[] { "keys", "pad" })
+        {
+            using var g = new Game();
+            g.ToMenu();
+            Hands hands = kind == "keys" ? new KeyHands(g) : new PadHands(g);
+            Assert.True(g.host.Tap("/ui/mainui/extrasbtn"));
+            g.Seconds(0.4f);
+            hands.PressOn("/ui/extras/box/pet");
+            g.Step(3);
+            Assert.Equal("pet", g.engine.world.sceneName);
+            hands.Next();
+            Assert.Equal("/petui/top/back", hands.focused);
+            hands.Back();
+            g.Step(3);
+            Assert.Equal("main", g.engine.world.sceneName);
+        }
     }
 }
