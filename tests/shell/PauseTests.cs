@@ -106,4 +106,23 @@ public class PauseTests
         g.Seconds(1.05f);
         Assert.True(animalmanager.instance.gamest);
     }
+
+    [Fact]
+    public void A_rolling_ball_level_stands_still_under_the_overlay_and_rolls_on_after_Resume()
+    {
+        using var g = Ball.Playing(1);
+        g.host.Key(Key.Up, true);
+        g.Seconds(0.6f);
+        g.engine.app.RaiseFocus(false);
+        g.Step();
+        var ball = Ball.player;
+        var at = ball.transform.position;
+        g.Seconds(2);
+        Assert.True(qn_pauseui.instance.paused);
+        Assert.Equal(at, ball.transform.position);
+        Assert.True(g.host.Tap("/ui/pause/box/resume"));
+        g.Seconds(0.5f);
+        g.host.Key(Key.Up, false);
+        Assert.NotEqual(at, ball.transform.position);
+    }
 }
