@@ -244,8 +244,14 @@ public sealed class qn_extraui : Component
         otherspec.SetActive(on);
         if (!on || ipsname == null) return;
         ipsname.placeholder = Words.Key("yourname");
+        // A gamepad cannot type: opened from the pad, the field offers a name, selected, so a typed one replaces it.
+        if (ipsname.text == "" && Engine.Current?.ui.focus.padInUse == true) ipsname.text = SuggestedName();
         ipsname.Focus();
+        ipsname.selectionStart = 0;
     }
+
+    /// <summary>A name to confirm as it is: the game's critter and four digits.</summary>
+    static string SuggestedName() => "Critter" + ((int)(Engine.App.RandomValue() * 9000) + 1000).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The name entry is open (Esc cancels it first).</summary>
     public bool naming => otherspec != null && otherspec.activeSelf;

@@ -74,7 +74,7 @@ public sealed class promotecanvas : Component
         smallempty?.SetActive(small_mother != null && small_mother.children.Count == 0);
         // Esc is "back" on the desktop; the panel only takes it while it is open.
         var group = GetComponent<Panel>();
-        if (group != null && group.interactive && Engine.Input.KeyPressed(Key.Escape)) closecan();
+        if (group != null && group.interactive && Engine.Input.BackPressed) closecan();
     }
 
     public void closecan()

@@ -87,7 +87,7 @@ public sealed class AppDialogs
         Engine.Scene.LoadSceneAlone(scene);
     }
 
-    /// <summary>Esc is "back" on the desktop: it closes the dialog on top, if one is open.</summary>
+    /// <summary>Esc is "back" on the desktop: it closes the dialog on top, if one is open; in a round it pauses and resumes.</summary>
     public void Back()
     {
         if (CloseBoard() || app.shop.CloseOffer()) return;
@@ -96,7 +96,9 @@ public sealed class AppDialogs
         else if (rankui?.gp != null && rankui.gp.interactive) closerankselect();
         else if (app.langg != null && app.langg.interactive) app.closelang();
         else if (app.settingg != null && app.settingg.interactive) cancel_setting();
+        else if (app.extrasg != null && app.extrasg.interactive) closeextras();
         else if (app.promocard != null && app.promocard.showing) app.promocard.close();
+        else if (qn_pauseui.instance is { } pause) { if (pause.paused) pause.resume(); else pause.pause(); }
     }
 
     /// <summary>Esc on an open board cancels its name entry first, then closes the board.</summary>

@@ -78,7 +78,7 @@ public sealed partial class qn_admanager
     public override void OnFrame()
     {
         toasts.TellSaveFailure();
-        if (Engine.Input.KeyPressed(Key.Escape)) dialogs.Back();
+        if (Engine.Input.BackPressed) dialogs.Back();
     }
 
     // ---- shop and offers ----

@@ -82,16 +82,24 @@ public sealed class Manager_ClawMovement : Component
             // A drop started by P takes the steering away at once.
             if (canMove)
             {
-                if (keys.KeyHeld(Key.Up) || UI_ClawButtonUp) clawMoveUp();
-                if (keys.KeyHeld(Key.Down) || UI_ClawButtonDown) clawMoveDown();
-                if (keys.KeyHeld(Key.Left) || UI_ClawButtonLeft) clawMoveLeft();
-                if (keys.KeyHeld(Key.Right) || UI_ClawButtonRight) clawMoveRight();
+                if (Steer(keys, Key.Up, GamepadButton.DpadUp, 0, 1) || UI_ClawButtonUp) clawMoveUp();
+                if (Steer(keys, Key.Down, GamepadButton.DpadDown, 0, -1) || UI_ClawButtonDown) clawMoveDown();
+                if (Steer(keys, Key.Left, GamepadButton.DpadLeft, -1, 0) || UI_ClawButtonLeft) clawMoveLeft();
+                if (Steer(keys, Key.Right, GamepadButton.DpadRight, 1, 0) || UI_ClawButtonRight) clawMoveRight();
             }
         }
         if (!leverSteered) SpringLeverBack();
     }
 
     // ---- steering ----
+
+    /// <summary>Stick travel that steers: past the dead zone, so a resting stick leaves the claw alone.</summary>
+    const float StickSteer = 0.5f;
+
+    /// <summary>An arrow, the d-pad or the left stick pushed one way (x right, y up).</summary>
+    static bool Steer(Input keys, Key key, GamepadButton pad, int x, int y) =>
+        keys.KeyHeld(key) || keys.GamepadButtonHeld(pad)
+        || (x != 0 && keys.axisHorizontal * x > StickSteer) || (y != 0 && keys.axisVertical * y > StickSteer);
 
     float StepDistance => movementSpeed * Engine.Time.fixedDeltaTime;
     float StepTilt => propJoystickSpeed * Engine.Time.fixedDeltaTime;

@@ -46,7 +46,7 @@ public sealed class PetExit : Component
 
     public override void OnFrame()
     {
-        if (Engine.Input.KeyPressed(Key.Escape)) clickback();
+        if (Engine.Input.BackPressed) clickback();
     }
 
     /// <summary>Leaves for the menu (once: a press and Esc in one frame load it one time).</summary>

@@ -170,6 +170,7 @@ public sealed class animalmanager : Component, IScoredRound
             {
                 Drop();
             }
+            else if (KeyAim(input, dt)) aiming = true;
         }
         else
         {
@@ -193,6 +194,30 @@ public sealed class animalmanager : Component, IScoredRound
             triggerlist.RemoveAt(0);
             first.biger(false);
         }
+    }
+
+    /// <summary>Crate widths per second a held arrow or stick moves the piece.</summary>
+    public const float KeyAimSpeed = 0.9f;
+
+    /// <summary>Keys and the pad aim and drop: the arrows, A/D or the stick slide the piece, Space, Down
+    /// or the pad's south button drop it. True while the piece is being slid.</summary>
+    bool KeyAim(Input input, float dt)
+    {
+        if (input.KeyPressed(Key.Space) || input.KeyPressed(Key.Down) || input.GamepadButtonPressed(GamepadButton.DpadDown))
+        {
+            Drop();
+            return false;
+        }
+        float h = input.GetAxisRaw("Horizontal");
+        if (input.GamepadButtonHeld(GamepadButton.DpadLeft)) h = -1;
+        if (input.GamepadButtonHeld(GamepadButton.DpadRight)) h = 1;
+        if (h == 0) return false;
+        var p = next.transform.position;
+        float x = Math.Clamp(p.X + h * KeyAimSpeed * (maxxx - minxx) * dt, minxx, maxxx);
+        next.transform.position = new Vector3(x, HoldY, 0);
+        xxx = x;
+        Tilt(x);
+        return true;
     }
 
     /// <summary>Turns the tilt arrow to the aim; once upright it is left alone rather than rewritten every frame.</summary>

@@ -142,7 +142,8 @@ public sealed class Engine
         world.StartPending();
         mark?.Invoke(1);
 
-        accumulator = Math.Min(accumulator + dt, time.maxDeltaTime);
+        // A held scene steps no physics, and the held time is not caught up afterwards.
+        if (!world.holdScene) accumulator = Math.Min(accumulator + dt, time.maxDeltaTime);
         while (accumulator >= time.fixedDeltaTime)
         {
             accumulator -= time.fixedDeltaTime;

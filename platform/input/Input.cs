@@ -25,6 +25,9 @@ public sealed class Input
     public bool KeyPressed(Key k) => pressed.Contains(k) || (k == Key.Space && padPressed.Contains(SpaceButton));
     public bool KeyReleased(Key k) => released.Contains(k) || (k == Key.Space && padReleased.Contains(SpaceButton));
 
+    /// <summary>"Back": Esc, or the pad's east button.</summary>
+    public bool BackPressed => pressed.Contains(Key.Escape) || padPressed.Contains(GamepadButton.East);
+
     public bool GamepadButtonHeld(GamepadButton b) => padHeld.Contains(b);
     public bool GamepadButtonPressed(GamepadButton b) => padPressed.Contains(b);
     public bool GamepadButtonReleased(GamepadButton b) => padReleased.Contains(b);

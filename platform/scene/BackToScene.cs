@@ -13,7 +13,7 @@ public sealed class BackToScene : Component
     public override void OnFrame()
     {
         var input = Engine.Input;
-        if (input.KeyPressed(Key.Escape) && Engine.Running.ui.focusedInput == null) back();
+        if (input.BackPressed && Engine.Running.ui.focusedInput == null) back();
     }
 
     public void back()

@@ -204,12 +204,25 @@ public sealed class World
         pendingStart.RemoveAll(static c => { bool done = c.started || c.destroyed; if (done) c.startQueued = false; return done; });
     }
 
+    /// <summary>The loaded scene stands still (a round paused): the frame and physics hooks and the timed tasks of
+    /// its objects wait, and the engine steps no physics; kept objects (the shell, its dialogs) go on.</summary>
+    public bool holdScene;
+
+    /// <summary>True while the scene is held and the component belongs to it rather than to a kept object.</summary>
+    public bool Holds(Component c)
+    {
+        if (!holdScene) return false;
+        var t = c.gameObject.transform;
+        while (t.parent != null) t = t.parent;
+        return !t.gameObject.keep;
+    }
+
     public void RunPhysicsHooks()
     {
         var walk = new HookList.Walk(physicsHooks);
         while (walk.Next(out var c))
         {
-            if (!c.started || !c.isActiveAndEnabled) continue;
+            if (!c.started || !c.isActiveAndEnabled || Holds(c)) continue;
             try { c.OnPhysicsStep(); }
             catch (Exception e) { Fault(c, e); }
         }
@@ -220,7 +233,7 @@ public sealed class World
         var walk = new HookList.Walk(frameHooks);
         while (walk.Next(out var c))
         {
-            if (!c.started || !c.isActiveAndEnabled) continue;
+            if (!c.started || !c.isActiveAndEnabled || Holds(c)) continue;
             try { c.OnFrame(); }
             catch (Exception e) { Fault(c, e); }
         }

@@ -188,7 +188,10 @@ public sealed class Scheduler
         for (int i = 0; i < active.Count; i++)
         {
             var r = active[i];
-            if (!r.finished && r.Ready(this)) r.Step(this);
+            if (r.finished) continue;
+            // A held scene's tasks wait; the held frame's time does not count toward their waits.
+            if (r.owner?.gameObject?.World is { } w && w.Holds(r.owner)) { r.until += time.deltaTime; continue; }
+            if (r.Ready(this)) r.Step(this);
         }
         running = false;
         active.RemoveAll(static r => r.finished);

@@ -6,6 +6,9 @@ namespace Platform;
 public sealed class UiCanvas : Component
 {
     public int order;
+    /// <summary>Off where the game steers with the arrows and the stick itself: the focus ring then moves by
+    /// Tab and the pad's shoulder buttons only.</summary>
+    public bool arrowsMoveFocus = true;
 }
 
 /// <summary>Placement of a widget inside its parent's rectangle, in reference pixels (y down).</summary>
@@ -99,6 +102,10 @@ public sealed class Button : Component
     public Action? onUp;
     public bool pressed;
     public int clicks;
+    /// <summary>Keys and the pad may put the focus ring on it; off for controls the game reads keys for itself.</summary>
+    public bool focusable = true;
+    /// <summary>Where the ring starts on its screen (the main action), else the first in reading order.</summary>
+    public bool defaultFocus;
 
     /// <summary>Pressed and not yet released.</summary>
     public bool isHeld => pressed;
@@ -170,7 +177,10 @@ public sealed class Ui
     Button? pressedButton;
     static readonly Comparison<UiCanvas> byOrder = (a, b) => a.order.CompareTo(b.order);
 
-    public Ui(Engine engine) { this.engine = engine; }
+    /// <summary>The focus ring that keys and the gamepad move between the buttons.</summary>
+    public readonly FocusNav focus;
+
+    public Ui(Engine engine) { this.engine = engine; focus = new FocusNav(engine, this); }
 
     /// <summary>Widgets in drawing order (back to front), active only.</summary>
     public List<GameObject> Ordered()
@@ -329,6 +339,7 @@ public sealed class Ui
     {
         Relayout();
         var input = engine.input;
+        focus.Update();
         Scroll(input);
         if (input.uiPressed && !input.pointerCaptured)
         {
@@ -403,6 +414,7 @@ public sealed class Ui
         engine.world.FindActive(canvases);
         canvases.Sort(byOrder);
         foreach (var c in canvases) DrawTree(draw, c.gameObject, false, null);
+        focus.Draw(draw);
     }
 
     /// <summary>Draws an object and what is below it. <paramref name="rowsIn"/> is set for a list's content:

@@ -88,6 +88,10 @@ public static class WindowHost
             return 1;
         }
         draw.Watch(engine.localization);
+        var placement = new WindowState(new RaylibDesktopWindow(), engine.store);
+        placement.Restore();
+        // Kept however the game ends (the window closed, a signal): the quit handlers run on every way out.
+        engine.app.quitting += placement.Save;
         bool focused = true, minimised = false;
         // For checks and bug reports: PREFIX_SCREENSHOT=/path/shot.png and PREFIX_SCREENSHOT_AT="6,9.5"
         // save the reference screen at those game times (shot-1.png, shot-2.png, ... when there are several).
@@ -108,6 +112,7 @@ public static class WindowHost
                 if (m != minimised) { minimised = m; engine.app.RaisePause(m); }
                 engine.screen.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 SampleInput(engine);
+                placement.Frame(engine.input);
                 script?.Invoke(engine);
                 engine.Frame(fixedStep > 0 ? fixedStep : Raylib.GetFrameTime());
                 lastLoopMs = clock.Elapsed.TotalMilliseconds;
