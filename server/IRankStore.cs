@@ -1,7 +1,7 @@
 namespace CritterCrate.Server;
 
-/// <summary>One upload, already checked.</summary>
-public readonly record struct RankUpload(string board, string platform, string name, int value, string avatar, string playerId);
+/// <summary>One upload, already checked. secretHash: the SHA-256 (hex) of the uploader's secret for the name, null when none came.</summary>
+public readonly record struct RankUpload(string board, string platform, string name, int value, string avatar, string playerId, string? secretHash = null);
 
 /// <summary>One row of a board as listed.</summary>
 public readonly record struct RankRow(string platform, string name, int value, string avatar);
@@ -16,7 +16,8 @@ public interface IRankStore : IAsyncDisposable
     Task<IReadOnlyList<RankRow>> TopAsync(string board, int count, CancellationToken ct);
 
     /// <summary>Keeps the better of the stored and the uploaded value, takes the latest avatar and id,
-    /// and answers the row's place (from 1) after the upload, all in one transaction.</summary>
+    /// and answers the row's place (from 1) after the upload, all in one transaction.
+    /// <see cref="RankStores.NameTaken"/> when the name is owned and the upload does not carry its secret: nothing changes.</summary>
     Task<long> UploadAsync(RankUpload u, CancellationToken ct);
 
     /// <summary>The place of a stored row, 0 when there is none.</summary>
@@ -31,6 +32,9 @@ public interface IRankStore : IAsyncDisposable
 
 public static class RankStores
 {
+    /// <summary>UploadAsync's answer for a name that belongs to another secret.</summary>
+    public const long NameTaken = -1;
+
     /// <summary>Opens PostgreSQL stores, when the standalone server has brought its driver in; the ranking server
     /// the game runs inside itself needs SQLite only, and ships no other driver.</summary>
     public static Func<string, IRankStore>? postgres;

@@ -66,20 +66,24 @@ public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger
         if (form == null) { await Refuse(ctx, status, refusal); return; }
         int value = 0, max = 0;
         bool times = false;
-        string platform = "", board = "", name = "", scores = "", avatar = "", id = "";
+        string platform = "", board = "", name = "", scores = "", avatar = "", id = "", secret = "";
         string? reason = RankForm.One(form, UploadRequest.Platform, true, out platform) ?? RankForm.Platform(platform)
             ?? RankForm.One(form, UploadRequest.Board, true, out board) ?? RankForm.Board(board, o, out max, out times)
             ?? RankForm.One(form, UploadRequest.Name, true, out name) ?? RankForm.Name(name, o.nameMaxLength)
             ?? RankForm.One(form, UploadRequest.Value, true, out scores) ?? RankForm.Value(scores, max, out value)
             ?? (times && value == 0 ? "a time of zero" : null)
             ?? RankForm.One(form, UploadRequest.Avatar, false, out avatar) ?? RankForm.Avatar(avatar)
-            ?? RankForm.One(form, UploadRequest.Id, false, out id) ?? RankForm.Id(id);
+            ?? RankForm.One(form, UploadRequest.Id, false, out id) ?? RankForm.Id(id)
+            ?? RankForm.One(form, UploadRequest.Secret, false, out secret) ?? RankForm.Secret(secret);
         if (reason != null) { await Refuse(ctx, 400, reason); return; }
+        string? secretHash = secret.Length == 0 ? null : RankForm.SecretHash(secret);
+        bool taken = false;
         await Stored(ctx, async ct =>
         {
-            long place = await store.UploadAsync(new RankUpload(board, platform, name, times ? TimeKey.Key(value) : value, avatar, id), ct);
-            return PlaceReply.Format(place);
-        });
+            long place = await store.UploadAsync(new RankUpload(board, platform, name, times ? TimeKey.Key(value) : value, avatar, id, secretHash), ct);
+            taken = place == RankStores.NameTaken;
+            return taken ? PlaceReply.Taken : PlaceReply.Format(place);
+        }, () => taken ? PlaceReply.TakenStatus : 200);
     }
 
     async Task Health(HttpContext ctx)
@@ -89,11 +93,11 @@ public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger
     }
 
     /// <summary>A store that fails answers 503 and one log line with no request data in it.</summary>
-    async Task Stored(HttpContext ctx, Func<CancellationToken, Task<string>> work)
+    async Task Stored(HttpContext ctx, Func<CancellationToken, Task<string>> work, Func<int>? status = null)
     {
         var (ok, body) = await StoreCalls.TryAsync(ctx, log, work);
         // ok: the work ran to its end, and it always answers a text.
-        if (ok) await Text(ctx, 200, body!);
+        if (ok) await Text(ctx, status?.Invoke() ?? 200, body!);
         else await Text(ctx, 503, "store unavailable");
     }
 

@@ -56,6 +56,12 @@ public abstract class SqlRankStore : IRankStore
         WHERE (bucket & @m) <> 0
         GROUP BY board, bucket
         """;
+    const string OwnerSql = "SELECT secret FROM rank_owners WHERE platform = @p AND name = @name";
+    const string ClaimSql = """
+        INSERT INTO rank_owners (platform, name, secret, claimed_at) VALUES (@p, @name, @s, @t)
+        ON CONFLICT (platform, name) DO NOTHING
+        """;
+    const string AnyRowSql = "SELECT 1 FROM ranks WHERE platform = @p AND name = @name LIMIT 1";
     const string FindColumns = "SELECT id, value, reached_at, avatar FROM ranks WHERE board = @b AND platform = @p AND name = @name";
 
     /// <summary>Rows above in the higher buckets of each level, plus earlier ties at the same value.
@@ -118,6 +124,7 @@ public abstract class SqlRankStore : IRankStore
         await using var tx = await BeginWriteAsync(c, ct);
         long now = Now();
         long place;
+        if (!await MayUseNameAsync(c, tx, u, now, ct)) return RankStores.NameTaken;
         var found = await FindAsync(c, tx, u.board, u.platform, u.name, true, ct);
         if (found == null)
         {
@@ -146,6 +153,32 @@ public abstract class SqlRankStore : IRankStore
         if ((better || u.avatar != f.avatar) && place <= ListedDepth) await BumpAsync(c, tx, u.board, ct);
         await tx.CommitAsync(ct);
         return place;
+    }
+
+    /// <summary>An owned name needs its secret. A new name (no row on any board) is claimed by the first secret
+    /// that comes with it; names with rows from before, or from peers that send no secret, stay open to all.</summary>
+    async Task<bool> MayUseNameAsync(DbConnection c, DbTransaction tx, RankUpload u, long now, CancellationToken ct)
+    {
+        string? owner = await OwnerAsync(c, tx, u, ct);
+        if (owner == null)
+        {
+            if (u.secretHash == null) return true;
+            await using (var any = Command(c, tx, AnyRowSql, ("p", u.platform), ("name", u.name)))
+                if (await any.ExecuteScalarAsync(ct) is { } o && o != DBNull.Value) return true;
+            await using (var claim = Command(c, tx, ClaimSql, ("p", u.platform), ("name", u.name), ("s", u.secretHash), ("t", now)))
+                if (await claim.ExecuteNonQueryAsync(ct) == 1) return true;
+            // Another upload claimed it between our look and our claim: its secret decides.
+            owner = await OwnerAsync(c, tx, u, ct);
+            if (owner == null) return false;
+        }
+        return u.secretHash != null && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+            System.Text.Encoding.ASCII.GetBytes(owner), System.Text.Encoding.ASCII.GetBytes(u.secretHash));
+    }
+
+    async Task<string?> OwnerAsync(DbConnection c, DbTransaction tx, RankUpload u, CancellationToken ct)
+    {
+        await using var cmd = Command(c, tx, OwnerSql + ForUpdate, ("p", u.platform), ("name", u.name));
+        return await cmd.ExecuteScalarAsync(ct) is string s ? s : null;
     }
 
     public async Task<long> PlaceAsync(string board, string platform, string name, CancellationToken ct)

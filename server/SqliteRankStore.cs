@@ -50,6 +50,13 @@ public sealed class SqliteRankStore : SqlRankStore
             PRIMARY KEY (board, lvl, bucket)) WITHOUT ROWID
         """,
         "CREATE TABLE IF NOT EXISTS rank_boards (board TEXT PRIMARY KEY, version INTEGER NOT NULL)",
+        // Who owns a name: the SHA-256 of its secret, never the secret.
+        """
+        CREATE TABLE IF NOT EXISTS rank_owners (
+            platform TEXT NOT NULL, name TEXT NOT NULL, secret TEXT NOT NULL, claimed_at INTEGER NOT NULL,
+            PRIMARY KEY (platform, name))
+        """,
+        "CREATE INDEX IF NOT EXISTS ranks_names ON ranks (platform, name)",
     ];
 
     protected override ValueTask<DbConnection> OpenAsync(CancellationToken ct) => file.OpenAsync(ct);

@@ -46,6 +46,13 @@ public sealed class PostgresRankStore : SqlRankStore
             PRIMARY KEY (board, lvl, bucket))
         """,
         "CREATE TABLE IF NOT EXISTS rank_boards (board TEXT PRIMARY KEY, version BIGINT NOT NULL)",
+        // Who owns a name: the SHA-256 of its secret, never the secret.
+        """
+        CREATE TABLE IF NOT EXISTS rank_owners (
+            platform TEXT NOT NULL, name TEXT NOT NULL, secret TEXT NOT NULL, claimed_at BIGINT NOT NULL,
+            PRIMARY KEY (platform, name))
+        """,
+        "CREATE INDEX IF NOT EXISTS ranks_names ON ranks (platform, name)",
     ];
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await dataSource.OpenConnectionAsync(ct);

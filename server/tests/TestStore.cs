@@ -72,6 +72,19 @@ public sealed class TestStore : IAsyncDisposable
         return rows;
     }
 
+    /// <summary>Every row of a query's first column, as text, straight from the database.</summary>
+    public async Task<List<string>> ColumnAsync(string sql)
+    {
+        await using System.Data.Common.DbConnection c = kind == Sqlite ? new SqliteConnection(connectionString) : new NpgsqlConnection(connectionString);
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        await using var r = await cmd.ExecuteReaderAsync();
+        var values = new List<string>();
+        while (await r.ReadAsync()) values.Add(Convert.ToString(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture));
+        return values;
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (file != null)
