@@ -12,7 +12,7 @@ public static class RankKey
     const int Bytes = 32;
 
     /// <summary>Where it lives, or null when the game has no save folder.</summary>
-    public static string? FilePath => Engine.Current?.settings.saveFolder is { Length: > 0 } dir ? Path.Combine(dir, FileName) : null;
+    public static string FilePath => Engine.Current?.settings.saveFolder is { Length: > 0 } dir ? Path.Combine(dir, FileName) : null;
 
     /// <summary>The secret (43 URL-safe Base64 characters), made now if there is none; "" when it can be neither read nor made,
     /// and the upload then goes without one, as older games' do.</summary>
@@ -45,7 +45,7 @@ public static class RankKey
         }
     }
 
-    static string? Read(string path)
+    static string Read(string path)
     {
         try
         {

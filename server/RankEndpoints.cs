@@ -9,16 +9,16 @@ using Microsoft.Extensions.Logging;
 namespace CritterCrate.Server;
 
 /// <summary>The four endpoints of the ranking protocol. Plain UTF-8 text in and out.</summary>
-public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger log)
+public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger log, Limits limits)
 {
     public const string TextType = "text/plain; charset=utf-8";
     string? serverList;
     // The text of the last list of each board, while the store hands back the same rows.
     readonly System.Collections.Concurrent.ConcurrentDictionary<string, (IReadOnlyList<RankRow> rows, string body)> lists = new();
 
-    public static void Map(IEndpointRouteBuilder app, RankServerOptions o, IRankStore store)
+    public static void Map(IEndpointRouteBuilder app, RankServerOptions o, IRankStore store, Limits limits)
     {
-        var api = new RankEndpoints(o, store, app.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("CritterCrate.Server"));
+        var api = new RankEndpoints(o, store, app.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("CritterCrate.Server"), limits);
         app.MapPost(VersionRequest.Path, api.LoadVersion);
         app.MapPost(ListRequest.Path, api.LoadRank);
         app.MapPost(UploadRequest.Path, api.UpRank).RequireRateLimiting(UploadRateLimit.Policy);
@@ -62,6 +62,13 @@ public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger
 
     async Task UpRank(HttpContext ctx)
     {
+        // This server's own limiter has let it through; the shared one counts it across every server.
+        if (await limits.TakeAsync("up|" + UploadRateLimit.ClientKey(ctx.Connection.RemoteIpAddress), o.uploadsPerWindow, o.windowSeconds, ctx.RequestAborted) is { } wait)
+        {
+            ctx.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await Text(ctx, StatusCodes.Status429TooManyRequests, "too many uploads");
+            return;
+        }
         var (form, status, refusal) = await RankForm.ReadAsync(ctx, o.maxBodyBytes);
         if (form == null) { await Refuse(ctx, status, refusal); return; }
         int value = 0, max = 0;
@@ -89,7 +96,7 @@ public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger
     async Task Health(HttpContext ctx)
     {
         bool ok = await store.HealthyAsync(ctx.RequestAborted);
-        await Text(ctx, ok ? 200 : 503, ok ? "ok" : "store unavailable");
+        await Text(ctx, ok ? 200 : 503, (ok ? "ok" : "store unavailable") + (limits.degraded ? "\nlimits: this instance alone (shared counters unavailable)" : ""));
     }
 
     /// <summary>A store that fails answers 503 and one log line with no request data in it.</summary>

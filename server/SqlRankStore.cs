@@ -12,7 +12,7 @@ namespace CritterCrate.Server;
 /// the last top it read and reuses it while the version stands, so a list costs one key lookup.
 /// All three change in one transaction, so several servers over one database stay consistent.
 /// </summary>
-public abstract class SqlRankStore : IRankStore
+public abstract class SqlRankStore : IRankStore, ISharedLimits
 {
     /// <summary>Changes below this place never show in a list (the longest a server may be set to show).</summary>
     public const int ListedDepth = RankServerOptions.MaxTop;
@@ -71,6 +71,19 @@ public abstract class SqlRankStore : IRankStore
         string.Join(" UNION ALL ", Enumerable.Range(0, RankTree.Levels).Select(k =>
             $"SELECT n FROM rank_counts WHERE board = @b AND lvl = {k} AND bucket BETWEEN @lo{k} AND @hi{k}")) +
         ") AS above) + (SELECT COUNT(*) FROM ranks WHERE board = @b AND value = @v AND (reached_at < @t OR (reached_at = @t AND id < @id)))";
+
+    const string HitSql = """
+        INSERT INTO rate_hits (k, win, until, n) VALUES (@k, @w, @u, 1)
+        ON CONFLICT (k, win) DO UPDATE SET n = rate_hits.n + 1 RETURNING n
+        """;
+    const string SweepHitsSql = "DELETE FROM rate_hits WHERE until < @w";
+    const string FailuresSql = "SELECT n, last_at FROM login_failures WHERE k = @k";
+    const string FailSql = """
+        INSERT INTO login_failures (k, n, last_at) VALUES (@k, 1, @t)
+        ON CONFLICT (k) DO UPDATE SET n = CASE WHEN login_failures.last_at < @f THEN 1 ELSE login_failures.n + 1 END, last_at = @t
+        """;
+    const string ClearFailuresSql = "DELETE FROM login_failures WHERE k = @k";
+    long sweptHits = long.MinValue;
 
     sealed record Top(long version, int count, IReadOnlyList<RankRow> rows);
     readonly ConcurrentDictionary<string, Top> tops = new();
@@ -212,6 +225,49 @@ public abstract class SqlRankStore : IRankStore
             }
             await BumpAsync(c, tx, board, ct);
             await tx.CommitAsync(ct);
+        }
+        finally { gate?.Release(); }
+    }
+
+    public async Task<long> HitAsync(string key, long start, long end, CancellationToken ct)
+    {
+        var gate = WriteGate;
+        if (gate != null) await gate.WaitAsync(ct);
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            // Windows that ended go at most once a minute per server.
+            long swept = Volatile.Read(ref sweptHits);
+            if (start - swept >= 60_000 && Interlocked.CompareExchange(ref sweptHits, start, swept) == swept)
+                await using (var sweep = Command(c, null, SweepHitsSql, ("w", start))) await sweep.ExecuteNonQueryAsync(ct);
+            await using var cmd = Command(c, null, HitSql, ("k", key), ("w", start), ("u", end));
+            return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
+        }
+        finally { gate?.Release(); }
+    }
+
+    public async Task<(int failures, long last)> FailuresAsync(string key, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, FailuresSql, ("k", key));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? (Convert.ToInt32(r.GetValue(0)), r.GetInt64(1)) : (0, 0);
+    }
+
+    public Task FailAsync(string key, long now, long forgetBefore, CancellationToken ct) =>
+        WriteOneAsync(FailSql, ct, ("k", key), ("t", now), ("f", forgetBefore));
+
+    public Task ClearAsync(string key, CancellationToken ct) => WriteOneAsync(ClearFailuresSql, ct, ("k", key));
+
+    async Task WriteOneAsync(string sql, CancellationToken ct, params (string, object?)[] ps)
+    {
+        var gate = WriteGate;
+        if (gate != null) await gate.WaitAsync(ct);
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            await using var cmd = Command(c, null, sql, ps);
+            await cmd.ExecuteNonQueryAsync(ct);
         }
         finally { gate?.Release(); }
     }

@@ -57,6 +57,10 @@ public sealed class SqliteRankStore : SqlRankStore
             PRIMARY KEY (platform, name))
         """,
         "CREATE INDEX IF NOT EXISTS ranks_names ON ranks (platform, name)",
+        // The limits every server over this store shares: hits per window, and sign-in failures per account.
+        "CREATE TABLE IF NOT EXISTS rate_hits (k TEXT NOT NULL, win INTEGER NOT NULL, until INTEGER NOT NULL, n INTEGER NOT NULL, PRIMARY KEY (k, win))",
+        "CREATE INDEX IF NOT EXISTS rate_hits_until ON rate_hits (until)",
+        "CREATE TABLE IF NOT EXISTS login_failures (k TEXT PRIMARY KEY, n INTEGER NOT NULL, last_at INTEGER NOT NULL)",
     ];
 
     protected override ValueTask<DbConnection> OpenAsync(CancellationToken ct) => file.OpenAsync(ct);
