@@ -3,6 +3,18 @@ namespace CritterCrate.Server;
 /// <summary>One upload, already checked. secretHash: the SHA-256 (hex) of the uploader's secret for the name, null when none came.</summary>
 public readonly record struct RankUpload(string board, string platform, string name, int value, string avatar, string playerId, string? secretHash = null);
 
+/// <summary>One row as the record holds it: reached is the tie-break (earlier first, then the lower id).</summary>
+public readonly record struct StoredRank(long id, string platform, string name, int value, long reached, string avatar);
+
+/// <summary>A store that reports how it serves (say, an index beside the record that is down): a line for /health.</summary>
+public interface IRankStoreStatus
+{
+    /// <summary>Null while all is well.</summary>
+    string? status { get; }
+    /// <summary>The server's log, once it is built.</summary>
+    void UseLog(Microsoft.Extensions.Logging.ILogger log);
+}
+
 /// <summary>One row of a board as listed.</summary>
 public readonly record struct RankRow(string platform, string name, int value, string avatar);
 
@@ -39,12 +51,21 @@ public static class RankStores
     /// the game runs inside itself needs SQLite only, and ships no other driver.</summary>
     public static Func<string, IRankStore>? postgres;
 
-    public static IRankStore Open(RankServerOptions o) => o.store switch
+    /// <summary>Puts a rank index (Redis) in front of the record, when the standalone server has brought its client in.</summary>
+    public static Func<SqlRankStore, RankServerOptions, IRankStore>? index;
+
+    public static IRankStore Open(RankServerOptions o)
     {
-        "sqlite" => new SqliteRankStore(o.connectionString),
-        "postgres" => postgres?.Invoke(o.connectionString) ?? throw NoPostgres(),
-        _ => throw new RankServerOptionsException($"store: expected sqlite or postgres, got '{o.store}'"),
-    };
+        if (!string.IsNullOrEmpty(o.redis) && index == null)
+            throw new RankServerOptionsException("redis: the rank index is served by the standalone server (server/standalone), not by the one inside the game");
+        IRankStore record = o.store switch
+        {
+            "sqlite" => new SqliteRankStore(o.connectionString),
+            "postgres" => postgres?.Invoke(o.connectionString) ?? throw NoPostgres(),
+            _ => throw new RankServerOptionsException($"store: expected sqlite or postgres, got '{o.store}'"),
+        };
+        return !string.IsNullOrEmpty(o.redis) && record is SqlRankStore sql ? index!(sql, o) : record;
+    }
 
     internal static RankServerOptionsException NoPostgres() =>
         new("store: postgres is served by the standalone server (server/standalone), not by the one inside the game");

@@ -96,7 +96,7 @@ public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger
     async Task Health(HttpContext ctx)
     {
         bool ok = await store.HealthyAsync(ctx.RequestAborted);
-        await Text(ctx, ok ? 200 : 503, (ok ? "ok" : "store unavailable") + (limits.degraded ? "\nlimits: this instance alone (shared counters unavailable)" : ""));
+        await Text(ctx, ok ? 200 : 503, (ok ? "ok" : "store unavailable") + (store is IRankStoreStatus { status: { } index } ? "\n" + index : "") + (limits.degraded ? "\nlimits: this instance alone (shared counters unavailable)" : ""));
     }
 
     /// <summary>A store that fails answers 503 and one log line with no request data in it.</summary>

@@ -76,6 +76,7 @@ public static class RankServer
             foreach (var n in proxies) fwd.KnownIPNetworks.Add(n);
             app.UseForwardedHeaders(fwd);
         }
+        if (store is IRankStoreStatus st) st.UseLog(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CritterCrate.Server.Index"));
         var limits = new Limits(o.sharedLimits ? store as ISharedLimits : null, o.clock,
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CritterCrate.Server.Limits"));
         app.UseMiddleware<RequestLog>();

@@ -120,18 +120,37 @@ public abstract class SqlRankStore : IRankStore, ISharedLimits
         return rows;
     }
 
-    public async Task<long> UploadAsync(RankUpload u, CancellationToken ct)
+    public async Task<long> UploadAsync(RankUpload u, CancellationToken ct) => (await UploadRowAsync(u, ct)).place;
+
+    /// <summary>As UploadAsync, with the row as committed (null when the name was taken): what an index beside the
+    /// record needs to follow it.</summary>
+    public async Task<(long place, StoredRank? row)> UploadRowAsync(RankUpload u, CancellationToken ct)
     {
         var gate = WriteGate;
         if (gate != null) await gate.WaitAsync(ct);
         try
         {
-            return await UploadLockedAsync(u, ct);
+            StoredRank? row = null;
+            long place = await UploadLockedAsync(u, r => row = r, ct);
+            return (place, row);
         }
         finally { gate?.Release(); }
     }
 
-    async Task<long> UploadLockedAsync(RankUpload u, CancellationToken ct)
+    const string BoardRowsSql = "SELECT id, platform, name, value, reached_at, avatar FROM ranks WHERE board = @b";
+
+    /// <summary>Every row of a board, in no order, read in one snapshot.</summary>
+    public async IAsyncEnumerable<StoredRank> BoardRowsAsync(string board, [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await BeginReadAsync(c, ct);
+        await using var cmd = Command(c, tx, BoardRowsSql, ("b", board));
+        cmd.CommandTimeout = 600;
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct)) yield return new StoredRank(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetInt64(4), r.GetString(5));
+    }
+
+    async Task<long> UploadLockedAsync(RankUpload u, Action<StoredRank> committed, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
         await using var tx = await BeginWriteAsync(c, ct);
@@ -150,6 +169,7 @@ public abstract class SqlRankStore : IRankStore, ISharedLimits
                 place = await PlaceOfAsync(c, tx, u.board, u.value, now, Convert.ToInt64(id), ct);
                 if (place <= ListedDepth) await BumpAsync(c, tx, u.board, ct);
                 await tx.CommitAsync(ct);
+                committed(new StoredRank(Convert.ToInt64(id), u.platform, u.name, u.value, now, u.avatar));
                 return place;
             }
             // Another server inserted the row between our look and our insert: it is there now.
@@ -165,6 +185,7 @@ public abstract class SqlRankStore : IRankStore, ISharedLimits
         place = better ? await PlaceOfAsync(c, tx, u.board, u.value, now, f.id, ct) : await PlaceOfAsync(c, tx, u.board, f.value, f.reached, f.id, ct);
         if ((better || u.avatar != f.avatar) && place <= ListedDepth) await BumpAsync(c, tx, u.board, ct);
         await tx.CommitAsync(ct);
+        committed(new StoredRank(f.id, u.platform, u.name, better ? u.value : f.value, better ? now : f.reached, u.avatar));
         return place;
     }
 

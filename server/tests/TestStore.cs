@@ -20,6 +20,19 @@ public sealed class TestStore : IAsyncDisposable
 
     public static IEnumerable<object[]> Both => [[Sqlite], [Postgres]];
 
+    public const string RedisVariable = "CRITTERCRATE_TEST_REDIS";
+
+    /// <summary>HOST:PORT of the Redis the tests use; skipped without it, failed under CI=true, as PostgreSQL.</summary>
+    public static string Redis()
+    {
+        string redis = Environment.GetEnvironmentVariable(RedisVariable);
+        if (!string.IsNullOrEmpty(redis)) return redis;
+        if (Environment.GetEnvironmentVariable("CI") == "true")
+            Assert.Fail($"CI=true but {RedisVariable} is unset: run server/tests/start-redis.sh first");
+        Skip.If(true, $"{RedisVariable} is unset (server/tests/start-redis.sh starts a Redis and prints it)");
+        return null;
+    }
+
     public readonly string kind, connectionString;
     readonly string file, schema;
 
