@@ -15,6 +15,16 @@ public interface IRankStoreStatus
     void UseLog(Microsoft.Extensions.Logging.ILogger log);
 }
 
+/// <summary>Reading a board page by page, for the public web page.</summary>
+public interface IRankPages
+{
+    /// <summary>The rows from offset (0 is the top), at most count, in the board's order.</summary>
+    Task<IReadOnlyList<RankRow>> PageAsync(string board, int offset, int count, CancellationToken ct);
+    /// <summary>The first row of that name on the board (on any channel, the best placed) with its place, and
+    /// up to around rows above and below it; null when no row has the name.</summary>
+    Task<(long place, IReadOnlyList<RankRow> rows, int at)?> AroundAsync(string board, string name, int around, CancellationToken ct);
+}
+
 /// <summary>One row of a board as listed.</summary>
 public readonly record struct RankRow(string platform, string name, int value, string avatar);
 

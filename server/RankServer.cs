@@ -83,6 +83,7 @@ public static class RankServer
         app.UseRouting();
         app.UseRateLimiter();
         RankEndpoints.Map(app, o, store, limits);
+        BoardPages.Map(app, o, store);
         if (storeDb != null) StoreEndpoints.Map(app, o, storeDb, limits);
         return app;
     }

@@ -12,7 +12,7 @@ namespace CritterCrate.Server;
 /// the last top it read and reuses it while the version stands, so a list costs one key lookup.
 /// All three change in one transaction, so several servers over one database stay consistent.
 /// </summary>
-public abstract class SqlRankStore : IRankStore, ISharedLimits
+public abstract class SqlRankStore : IRankStore, ISharedLimits, IRankPages
 {
     /// <summary>Changes below this place never show in a list (the longest a server may be set to show).</summary>
     public const int ListedDepth = RankServerOptions.MaxTop;
@@ -135,6 +135,59 @@ public abstract class SqlRankStore : IRankStore, ISharedLimits
             return (place, row);
         }
         finally { gate?.Release(); }
+    }
+
+    const string PageSql = "SELECT platform, name, value, avatar FROM ranks WHERE board = @b ORDER BY value DESC, reached_at, id LIMIT @n OFFSET @o";
+    const string ByNameSql = "SELECT id, value, reached_at FROM ranks WHERE board = @b AND name = @name ORDER BY value DESC, reached_at, id LIMIT 1";
+    // The neighbours by the index's order, read from the row outwards: no offset to skip over.
+    const string AboveSql = """
+        SELECT platform, name, value, avatar FROM ranks WHERE board = @b
+        AND (value > @v OR (value = @v AND (reached_at < @t OR (reached_at = @t AND id < @id))))
+        ORDER BY value, reached_at DESC, id DESC LIMIT @n
+        """;
+    const string FromSql = """
+        SELECT platform, name, value, avatar FROM ranks WHERE board = @b
+        AND (value < @v OR (value = @v AND (reached_at > @t OR (reached_at = @t AND id >= @id))))
+        ORDER BY value DESC, reached_at, id LIMIT @n
+        """;
+
+    public async Task<IReadOnlyList<RankRow>> PageAsync(string board, int offset, int count, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, PageSql, ("b", board), ("n", count), ("o", offset));
+        return await ReadRowsAsync(cmd, ct);
+    }
+
+    public async Task<(long place, IReadOnlyList<RankRow> rows, int at)?> AroundAsync(string board, string name, int around, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await BeginReadAsync(c, ct);
+        long id, reached;
+        int value;
+        await using (var find = Command(c, tx, ByNameSql, ("b", board), ("name", name)))
+        await using (var r = await find.ExecuteReaderAsync(ct))
+        {
+            if (!await r.ReadAsync(ct)) return null;
+            (id, value, reached) = (r.GetInt64(0), r.GetInt32(1), r.GetInt64(2));
+        }
+        long place = await PlaceOfAsync(c, tx, board, value, reached, id, ct);
+        var rows = new List<RankRow>();
+        await using (var above = Command(c, tx, AboveSql, ("b", board), ("v", value), ("t", reached), ("id", id), ("n", around)))
+            rows.AddRange(await ReadRowsAsync(above, ct));
+        rows.Reverse();
+        int at = rows.Count;
+        await using (var from = Command(c, tx, FromSql, ("b", board), ("v", value), ("t", reached), ("id", id), ("n", around + 1)))
+            rows.AddRange(await ReadRowsAsync(from, ct));
+        await tx.CommitAsync(ct);
+        return (place, rows, at);
+    }
+
+    static async Task<List<RankRow>> ReadRowsAsync(DbCommand cmd, CancellationToken ct)
+    {
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var rows = new List<RankRow>();
+        while (await r.ReadAsync(ct)) rows.Add(new RankRow(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetString(3)));
+        return rows;
     }
 
     const string BoardRowsSql = "SELECT id, platform, name, value, reached_at, avatar FROM ranks WHERE board = @b";

@@ -12,7 +12,7 @@ namespace CritterCrate.Server;
 /// A member is the row's tie-break (earlier reached first, then the lower id) in text that sorts the other way, so
 /// ZREVRANK and ZREVRANGE give the record's order; only a better value replaces a row's member (ZADD GT).
 /// </summary>
-public sealed class RedisRankIndex : IRankStore, IRankStoreStatus, ISharedLimits
+public sealed class RedisRankIndex : IRankStore, IRankStoreStatus, ISharedLimits, IRankPages
 {
     /// <summary>Keeps a row's better value: a raise replaces its member, anything else leaves it. The rank (from 0)
     /// of the row, or -1 while the board is not built (the caller then answers from SQL).</summary>
@@ -216,6 +216,11 @@ public sealed class RedisRankIndex : IRankStore, IRankStoreStatus, ISharedLimits
 
     /// <summary>Waits for the rebuilds running now (tests and the bench).</summary>
     public Task Rebuilt() => Task.WhenAll(rebuilding.Values);
+
+    // The web page reads the record.
+    public Task<IReadOnlyList<RankRow>> PageAsync(string board, int offset, int count, CancellationToken ct) => record.PageAsync(board, offset, count, ct);
+    public Task<(long place, IReadOnlyList<RankRow> rows, int at)?> AroundAsync(string board, string name, int around, CancellationToken ct) =>
+        record.AroundAsync(board, name, around, ct);
 
     // The limits stay in the record, shared by every server over it.
     public Task<long> HitAsync(string key, long start, long end, CancellationToken ct) => record.HitAsync(key, start, end, ct);
