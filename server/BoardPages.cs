@@ -33,7 +33,7 @@ public sealed class BoardPages(RankServerOptions o, IRankPages pages, ILogger lo
         "th,td{padding:.45em .6em;text-align:left;border-bottom:1px solid #f0e6d8}th{background:#f7ead9}" +
         "td.n,th.n{width:4.5em;text-align:right}td.v,th.v{width:7em;text-align:right}td.p{overflow:hidden;text-overflow:ellipsis;white-space:nowrap}" +
         "tr.me td{background:#fde2c8;font-weight:bold}.pager{display:flex;justify-content:space-between;margin:.8em 0}" +
-        ".note{background:#fde2c8;padding:.6em;border-radius:.4em}.langs{font-size:.85em;color:#777}.langs a{color:#777;margin-right:.4em}" +
+        ".note{background:#fde2c8;padding:.6em;border-radius:.4em}.langs{font-size:.85em;color:#777}.langs a{color:#777;margin-right:.4em;white-space:nowrap}" +
         "@media (max-width:30em){body{padding:.5em}td.n,th.n{width:3em}td.v,th.v{width:5.5em}th,td{padding:.4em .3em}}";
 
     static readonly string Csp = "default-src 'none'; style-src 'sha256-" + Convert.ToBase64String(SHA256.HashData(Encoding.UTF8.GetBytes(Style))) +
