@@ -222,11 +222,46 @@ public sealed class RedisRankIndex : IRankStore, IRankStoreStatus, ISharedLimits
     public Task<(long place, IReadOnlyList<RankRow> rows, int at)?> AroundAsync(string board, string name, int around, CancellationToken ct) =>
         record.AroundAsync(board, name, around, ct);
 
-    // The limits stay in the record, shared by every server over it.
-    public Task<long> HitAsync(string key, long start, long end, CancellationToken ct) => record.HitAsync(key, start, end, ct);
-    public Task<(int failures, long last)> FailuresAsync(string key, CancellationToken ct) => record.FailuresAsync(key, ct);
-    public Task FailAsync(string key, long now, long forgetBefore, CancellationToken ct) => record.FailAsync(key, now, forgetBefore, ct);
-    public Task ClearAsync(string key, CancellationToken ct) => record.ClearAsync(key, ct);
+    // The limits, one atomic script per check, shared by every server on this Redis; while it is down, the record's
+    // counters (shared by every server over the record) stand in.
+    const string HitScript = """
+        local n = redis.call('INCR', KEYS[1])
+        if n == 1 then redis.call('PEXPIRE', KEYS[1], ARGV[1]) end
+        return n
+        """;
+    const string FailScript = """
+        local last = tonumber(redis.call('HGET', KEYS[1], 'last') or '0')
+        if last < tonumber(ARGV[2]) then redis.call('HSET', KEYS[1], 'n', 1) else redis.call('HINCRBY', KEYS[1], 'n', 1) end
+        redis.call('HSET', KEYS[1], 'last', ARGV[1])
+        redis.call('PEXPIRE', KEYS[1], ARGV[3])
+        return 1
+        """;
+
+    public async Task<long> HitAsync(string key, long start, long end, CancellationToken ct)
+    {
+        RedisKey k = "cc:hit:" + start.ToString(CultureInfo.InvariantCulture) + ":" + key;
+        // Kept for one window's length: Redis's clock need not agree with ours.
+        var n = await TryAsync(db => db.ScriptEvaluateAsync(HitScript, [k], [end - start]));
+        return n != null ? (long)n : await record.HitAsync(key, start, end, ct);
+    }
+
+    public async Task<(int failures, long last)> FailuresAsync(string key, CancellationToken ct)
+    {
+        var got = await TryAsync(db => db.HashGetAsync("cc:fail:" + key, ["n", "last"]));
+        if (got == null) return await record.FailuresAsync(key, ct);
+        return got[0].IsNull ? (0, 0) : ((int)got[0], (long)got[1]);
+    }
+
+    public async Task FailAsync(string key, long now, long forgetBefore, CancellationToken ct)
+    {
+        if (await TryAsync(db => db.ScriptEvaluateAsync(FailScript, ["cc:fail:" + key], [now, forgetBefore, now - forgetBefore])) == null)
+            await record.FailAsync(key, now, forgetBefore, ct);
+    }
+
+    public async Task ClearAsync(string key, CancellationToken ct)
+    {
+        if (await TryAsync(async db => (object)await db.KeyDeleteAsync("cc:fail:" + key)) == null) await record.ClearAsync(key, ct);
+    }
 
     public async ValueTask DisposeAsync()
     {

@@ -126,6 +126,44 @@ public class RedisIndexTests
         Assert.DoesNotContain(lines, l => l.Contains("/uprank.php 5"));
     }
 
+    [SkippableFact]
+    public async Task ServersOnOneRedisShareTheLimitsEvenOverSeparateRecords()
+    {
+        string redis = TestStore.Redis();
+        await using var dbA = await TestStore.CreateAsync(TestStore.Sqlite);
+        await using var dbB = await TestStore.CreateAsync(TestStore.Sqlite);
+        // A time of this test's own, so its counters meet no other test's in the shared Redis.
+        var clock = new ManualClock { now = new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero) + TimeSpan.FromMinutes(Random.Shared.Next(1_000_000)) };
+        string board = NewBoard();
+        void Options(RankServerOptions o)
+        {
+            WithRedis(redis, board)(o);
+            o.uploadsPerWindow = 5;
+            o.storeService = true;
+            o.kdfIterations = RankServerOptions.MinKdfIterations;
+            o.clock = clock;
+        }
+        await using var a = await dbA.StartAsync(Options);
+        await using var b = await dbB.StartAsync(Options);
+        using var toA = new RankClient(a.address, IPAddress.Parse("127.0.0.2"));
+        using var toB = new RankClient(b.address, IPAddress.Parse("127.0.0.2"));
+        var statuses = new List<HttpStatusCode>();
+        for (int i = 0; i < 10; i++) statuses.Add((await (i % 2 == 0 ? toA : toB).PostAsync("/uprank.php", RankClient.Upload("u" + i, "1", board: board))).status);
+        Assert.Equal(5, statuses.Count(x => x == HttpStatusCode.OK));
+        Assert.Equal(5, (await dbA.RowsAsync()).Count + (await dbB.RowsAsync()).Count);
+
+        // Wrong passwords at one server back the account off at the other.
+        string nick = "n" + Guid.NewGuid().ToString("N")[..10];
+        async Task<Answer> SignIn(RankClient c, RunningRankServer s, string password)
+        {
+            var start = await c.PostAsync("/store/login/start", RankClient.Form(("client_id", "critters")));
+            string code = System.Text.RegularExpressions.Regex.Match(start.body, "code=([^&\"]+)").Groups[1].Value;
+            return await c.PostAsync("/store/login", RankClient.Form(("code", code), ("lang", "en"), ("action", "signin"), ("nickname", nick), ("password", password)));
+        }
+        for (int i = 0; i < 3; i++) Assert.Contains("Wrong nickname", (await SignIn(toA, a, "guessguess" + i)).body);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await SignIn(toB, b, "anything1")).status);
+    }
+
     /// <summary>A Redis of this test's own, killed and started again during uploads.</summary>
     [SkippableTheory, MemberData(nameof(TestStore.Both), MemberType = typeof(TestStore))]
     public async Task RedisKilledAndRestartedLosesNoAcknowledgedUpload(string store)
