@@ -23,13 +23,21 @@ public sealed class RedisRankIndex : IRankStore, IRankStoreStatus, ISharedLimits
           local s = redis.call('ZSCORE', KEYS[1], old)
           if s and tonumber(s) >= tonumber(ARGV[2]) then cur = old else redis.call('ZREM', KEYS[1], old) end
         end
-        if cur == ARGV[3] then
+        local changed = false
+        if cur == ARGV[3] and old ~= ARGV[3] then
           redis.call('ZADD', KEYS[1], 'GT', ARGV[2], ARGV[3])
           redis.call('HSET', KEYS[2], ARGV[1], ARGV[3])
+          changed = true
         end
-        if ARGV[5] == '1' then redis.call('HSETNX', KEYS[3], ARGV[1], ARGV[4]) else redis.call('HSET', KEYS[3], ARGV[1], ARGV[4]) end
+        local had = redis.call('HGET', KEYS[3], ARGV[1])
+        if (ARGV[5] == '1' and not had) or (ARGV[5] ~= '1' and had ~= ARGV[4]) then
+          redis.call('HSET', KEYS[3], ARGV[1], ARGV[4])
+          changed = true
+        end
+        local rank = redis.call('ZREVRANK', KEYS[1], cur)
+        if changed and rank < tonumber(ARGV[6]) then redis.call('INCR', KEYS[5]) end
         if redis.call('EXISTS', KEYS[4]) == 0 then return -1 end
-        return redis.call('ZREVRANK', KEYS[1], cur)
+        return rank
         """;
     const char Sep = '\u001F';
     const int LoadBatch = 2000;
@@ -65,7 +73,12 @@ public sealed class RedisRankIndex : IRankStore, IRankStoreStatus, ISharedLimits
     public void UseLog(ILogger log) => this.log = log;
 
     static RedisKey Key(string kind, string board) => $"cc:{kind}:{{{board}}}";
-    static RedisKey[] Keys(string board) => [Key("rank", board), Key("rankrow", board), Key("rankdata", board), Key("rankbuilt", board)];
+    /// <summary>The set, row members, row data, the built mark, and the version raised by every change that can show in a
+    /// list (never deleted, so a list kept from before a rebuild is never taken for current).</summary>
+    static RedisKey[] Keys(string board) => [Key("rank", board), Key("rankrow", board), Key("rankdata", board), Key("rankbuilt", board), Key("rankversion", board)];
+
+    sealed record Top(long version, int count, List<RankRow> rows);
+    readonly ConcurrentDictionary<string, Top> tops = new();
 
     /// <summary>Sorts the other way round from (reached, id), fixed width.</summary>
     static string Member(long reached, long id) =>
@@ -74,12 +87,12 @@ public sealed class RedisRankIndex : IRankStore, IRankStoreStatus, ISharedLimits
     static long IdOf(string member) => long.MaxValue - long.Parse(member.AsSpan(16), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
 
     static RedisValue[] Args(StoredRank r, bool load) =>
-        [r.id, r.value, Member(r.reached, r.id), r.platform + Sep + r.name + Sep + r.avatar, load ? "1" : "0"];
+        [r.id, r.value, Member(r.reached, r.id), r.platform + Sep + r.name + Sep + r.avatar, load ? "1" : "0", SqlRankStore.ListedDepth];
 
     IDatabase Db => redis.GetDatabase();
 
     /// <summary>The work's value, or null when Redis failed or took too long (logged once per outage).</summary>
-    async Task<T?> TryAsync<T>(Func<IDatabase, Task<T>> work) where T : class
+    async Task<T?> TryAsync<T>(Func<IDatabase, Task<T>> work) where T : class?
     {
         // While it is down, one request a second tries it; the others go straight to SQL instead of waiting out the timeout.
         if (Volatile.Read(ref down) == 1)
@@ -128,35 +141,36 @@ public sealed class RedisRankIndex : IRankStore, IRankStoreStatus, ISharedLimits
         return k + 1;
     }
 
+    /// <summary>The version is read before the rows: rows newer than their version only make the next call read again.</summary>
     public async Task<IReadOnlyList<RankRow>> TopAsync(string board, int count, CancellationToken ct)
     {
         var keys = Keys(board);
-        var got = await TryAsync(async db =>
+        var got = await TryAsync<Top?>(async db =>
         {
-            var tx = db.CreateBatch();
-            var built = tx.KeyExistsAsync(keys[3]);
-            var top = tx.SortedSetRangeByRankWithScoresAsync(keys[0], 0, count - 1, Order.Descending);
-            tx.Execute();
-            if (!await built) return new List<RankRow>();
-            var entries = await top;
+            var batch = db.CreateBatch();
+            var built = batch.KeyExistsAsync(keys[3]);
+            var version = batch.StringGetAsync(keys[4]);
+            batch.Execute();
+            if (!await built) return null;
+            long v = (long?)await version ?? 0;
+            if (tops.TryGetValue(board, out var had) && had.version == v && had.count == count) return had;
+            var entries = await db.SortedSetRangeByRankWithScoresAsync(keys[0], 0, count - 1, Order.Descending);
             var data = await db.HashGetAsync(keys[2], entries.Select(e => (RedisValue)IdOf(e.Element!)).ToArray());
             var rows = new List<RankRow>(entries.Length);
             for (int i = 0; i < entries.Length; i++)
             {
                 var parts = ((string?)data[i] ?? "").Split(Sep);
-                if (parts.Length != 3) return new List<RankRow>();
+                if (parts.Length != 3) return null;
                 rows.Add(new RankRow(parts[0], parts[1], (int)entries[i].Score, parts[2]));
             }
-            return rows;
+            var top = new Top(v, count, rows);
+            tops[board] = top;
+            return top;
         });
-        // Not built (or an entry without its row data): the record answers, and the board is built meanwhile.
-        if (got == null) return await record.TopAsync(board, count, ct);
-        if (got.Count == 0 && !rebuilding.ContainsKey(board))
-        {
-            var built = await TryAsync(async db => (object)await db.KeyExistsAsync(keys[3]));
-            if (built is false) StartRebuild(board, force: false);
-        }
-        return got.Count > 0 ? got : await record.TopAsync(board, count, ct);
+        if (got != null) return got.rows;
+        // Down, not built, or an entry without its row data: the record answers, and a missing board is built meanwhile.
+        if (Volatile.Read(ref down) == 0) StartRebuild(board, force: false);
+        return await record.TopAsync(board, count, ct);
     }
 
     /// <summary>From the record: Redis keeps no index by name.</summary>
@@ -195,7 +209,7 @@ public sealed class RedisRankIndex : IRankStore, IRankStoreStatus, ISharedLimits
         try
         {
             if (!force && await db.KeyExistsAsync(keys[3])) return;
-            await db.KeyDeleteAsync(keys);
+            await db.KeyDeleteAsync(keys[..4]);
             long n = 0;
             var batch = new List<Task>(LoadBatch);
             await foreach (var r in record.BoardRowsAsync(board, ct))
@@ -206,6 +220,7 @@ public sealed class RedisRankIndex : IRankStore, IRankStoreStatus, ISharedLimits
             }
             await Task.WhenAll(batch);
             await db.StringSetAsync(keys[3], n);
+            await db.StringIncrementAsync(keys[4]);
             log?.LogInformation("redis: board {board} built from the record ({rows} rows)", board, n);
         }
         finally
