@@ -142,7 +142,8 @@ public sealed class StoreEndpoints
         }
         Task Again(int s, string key) => StorePages.Write(ctx, s, StorePages.Login(lang, code, StorePages.T(lang, key), action == "signin" ? nickname : ""));
         string client = UploadRateLimit.ClientKey(ctx.Connection.RemoteIpAddress);
-        string accountKey = "account|" + StoreDb.NameKey(nickname);
+        // A digest: the typed name may be long, and it is kept as a counter's key.
+        string accountKey = "account|" + StoreSecrets.Digest(StoreDb.NameKey(nickname));
         // Per address and account, so one noisy client behind a shared address throttles only its own guesses;
         // per address over all accounts, more loosely, against spraying; and per account from every address, by backoff.
         var wait = await limits.TakeAsync($"signin|{client}|{(action == "signin" ? accountKey : "create")}", o.loginAttempts, o.windowSeconds, ct)
