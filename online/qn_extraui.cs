@@ -272,6 +272,7 @@ public sealed class qn_extraui : Component
             KeyValuePair.Create(UploadRequest.Avatar, srv.getmydata()),
             KeyValuePair.Create(UploadRequest.Id, srv.getmyid()),
             KeyValuePair.Create(UploadRequest.Board, boardname),
+            KeyValuePair.Create(UploadRequest.Secret, RankKey.Get()),
         });
         yield return www;
         Engine.Log(Clip(www.text));
@@ -281,7 +282,22 @@ public sealed class qn_extraui : Component
             yield return new WaitSeconds(1);
             refresh();
         }
+        else if (PlaceReply.IsTaken(www.status, www.text)) NameTakenHere();
         else UploadFailed();
+    }
+
+    public const string NameTaken = "这个名字已被别人使用，请换一个";
+
+    /// <summary>Another install owns the name: the player chooses another one.</summary>
+    void NameTakenHere()
+    {
+        firstload = false;
+        srv.myname = "";
+        Engine.Store.SetString("tapid", "");
+        Engine.Store.Save();
+        GameServices.toasts?.showlog(NameTaken);
+        if (uploadbtn != null) uploadbtn.interactable = true;
+        ShowNameEntry(true);
     }
 
     void UploadFailed()

@@ -6,6 +6,12 @@ namespace CritterCrate.Protocol;
 public sealed record PlaceReply(long? place)
 {
     public const string Mark = "@success";
+    /// <summary>The body of the refusal (status 403) of an upload under a name that another install owns.</summary>
+    public const string Taken = "name taken";
+    public const int TakenStatus = 403;
+
+    /// <summary>The server refused the upload because the name belongs to someone else.</summary>
+    public static bool IsTaken(int status, string? body) => status == TakenStatus && body != null && body.StartsWith(Taken, StringComparison.Ordinal);
 
     public static string Format(long place) => place.ToString(CultureInfo.InvariantCulture) + Mark;
 

@@ -22,6 +22,9 @@ public static class UploadRequest
 {
     public const string Path = "/uprank.php";
     public const string Platform = "myplatform", Name = "myname", Value = "scores", Avatar = "mydata", Id = "myid", Board = "dt";
+    /// <summary>Optional: the install's secret for the name. The first upload of a new name that carries one makes the
+    /// name that install's; later uploads under it must carry the same secret. Peers that never send it are answered as before.</summary>
+    public const string Secret = "mykey";
 }
 
 /// <summary>The login channels a request may name: the names of the game's channels. Rows of players of the store

@@ -9,16 +9,16 @@ using Microsoft.Extensions.Logging;
 namespace CritterCrate.Server;
 
 /// <summary>The four endpoints of the ranking protocol. Plain UTF-8 text in and out.</summary>
-public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger log)
+public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger log, Limits limits)
 {
     public const string TextType = "text/plain; charset=utf-8";
     string? serverList;
     // The text of the last list of each board, while the store hands back the same rows.
     readonly System.Collections.Concurrent.ConcurrentDictionary<string, (IReadOnlyList<RankRow> rows, string body)> lists = new();
 
-    public static void Map(IEndpointRouteBuilder app, RankServerOptions o, IRankStore store)
+    public static void Map(IEndpointRouteBuilder app, RankServerOptions o, IRankStore store, Limits limits)
     {
-        var api = new RankEndpoints(o, store, app.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("CritterCrate.Server"));
+        var api = new RankEndpoints(o, store, app.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("CritterCrate.Server"), limits);
         app.MapPost(VersionRequest.Path, api.LoadVersion);
         app.MapPost(ListRequest.Path, api.LoadRank);
         app.MapPost(UploadRequest.Path, api.UpRank).RequireRateLimiting(UploadRateLimit.Policy);
@@ -62,38 +62,49 @@ public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger
 
     async Task UpRank(HttpContext ctx)
     {
+        // This server's own limiter has let it through; the shared one counts it across every server.
+        if (await limits.TakeAsync("up|" + UploadRateLimit.ClientKey(ctx.Connection.RemoteIpAddress), o.uploadsPerWindow, o.windowSeconds, ctx.RequestAborted) is { } wait)
+        {
+            ctx.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await Text(ctx, StatusCodes.Status429TooManyRequests, "too many uploads");
+            return;
+        }
         var (form, status, refusal) = await RankForm.ReadAsync(ctx, o.maxBodyBytes);
         if (form == null) { await Refuse(ctx, status, refusal); return; }
         int value = 0, max = 0;
         bool times = false;
-        string platform = "", board = "", name = "", scores = "", avatar = "", id = "";
+        string platform = "", board = "", name = "", scores = "", avatar = "", id = "", secret = "";
         string? reason = RankForm.One(form, UploadRequest.Platform, true, out platform) ?? RankForm.Platform(platform)
             ?? RankForm.One(form, UploadRequest.Board, true, out board) ?? RankForm.Board(board, o, out max, out times)
             ?? RankForm.One(form, UploadRequest.Name, true, out name) ?? RankForm.Name(name, o.nameMaxLength)
             ?? RankForm.One(form, UploadRequest.Value, true, out scores) ?? RankForm.Value(scores, max, out value)
             ?? (times && value == 0 ? "a time of zero" : null)
             ?? RankForm.One(form, UploadRequest.Avatar, false, out avatar) ?? RankForm.Avatar(avatar)
-            ?? RankForm.One(form, UploadRequest.Id, false, out id) ?? RankForm.Id(id);
+            ?? RankForm.One(form, UploadRequest.Id, false, out id) ?? RankForm.Id(id)
+            ?? RankForm.One(form, UploadRequest.Secret, false, out secret) ?? RankForm.Secret(secret);
         if (reason != null) { await Refuse(ctx, 400, reason); return; }
+        string? secretHash = secret.Length == 0 ? null : RankForm.SecretHash(secret);
+        bool taken = false;
         await Stored(ctx, async ct =>
         {
-            long place = await store.UploadAsync(new RankUpload(board, platform, name, times ? TimeKey.Key(value) : value, avatar, id), ct);
-            return PlaceReply.Format(place);
-        });
+            long place = await store.UploadAsync(new RankUpload(board, platform, name, times ? TimeKey.Key(value) : value, avatar, id, secretHash), ct);
+            taken = place == RankStores.NameTaken;
+            return taken ? PlaceReply.Taken : PlaceReply.Format(place);
+        }, () => taken ? PlaceReply.TakenStatus : 200);
     }
 
     async Task Health(HttpContext ctx)
     {
         bool ok = await store.HealthyAsync(ctx.RequestAborted);
-        await Text(ctx, ok ? 200 : 503, ok ? "ok" : "store unavailable");
+        await Text(ctx, ok ? 200 : 503, (ok ? "ok" : "store unavailable") + (store is IRankStoreStatus { status: { } index } ? "\n" + index : "") + (limits.degraded ? "\nlimits: this instance alone (shared counters unavailable)" : ""));
     }
 
     /// <summary>A store that fails answers 503 and one log line with no request data in it.</summary>
-    async Task Stored(HttpContext ctx, Func<CancellationToken, Task<string>> work)
+    async Task Stored(HttpContext ctx, Func<CancellationToken, Task<string>> work, Func<int>? status = null)
     {
         var (ok, body) = await StoreCalls.TryAsync(ctx, log, work);
         // ok: the work ran to its end, and it always answers a text.
-        if (ok) await Text(ctx, 200, body!);
+        if (ok) await Text(ctx, status?.Invoke() ?? 200, body!);
         else await Text(ctx, 503, "store unavailable");
     }
 

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -64,11 +65,26 @@ public static class RankServer
         RequestLog.Configure(builder.Logging, o);
         UploadRateLimit.Add(builder.Services, o);
         var app = builder.Build();
+        var proxies = o.ProxyNetworks();
+        if (proxies.Count > 0)
+        {
+            // Only these peers may name the client; the defaults (loopback) are dropped, and a chain is walked back
+            // through trusted proxies only.
+            var fwd = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = null };
+            fwd.KnownProxies.Clear();
+            fwd.KnownIPNetworks.Clear();
+            foreach (var n in proxies) fwd.KnownIPNetworks.Add(n);
+            app.UseForwardedHeaders(fwd);
+        }
+        if (store is IRankStoreStatus st) st.UseLog(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CritterCrate.Server.Index"));
+        var limits = new Limits(o.sharedLimits ? store as ISharedLimits : null, o.clock,
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CritterCrate.Server.Limits"));
         app.UseMiddleware<RequestLog>();
         app.UseRouting();
         app.UseRateLimiter();
-        RankEndpoints.Map(app, o, store);
-        if (storeDb != null) StoreEndpoints.Map(app, o, storeDb);
+        RankEndpoints.Map(app, o, store, limits);
+        BoardPages.Map(app, o, store);
+        if (storeDb != null) StoreEndpoints.Map(app, o, storeDb, limits);
         return app;
     }
 

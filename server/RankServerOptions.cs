@@ -36,6 +36,16 @@ public sealed class RankServerOptions
     public int maxBodyBytes = 8192;
     public int uploadsPerWindow = 20;
     public int windowSeconds = 60;
+    /// <summary>HOST:PORT of a Redis that serves places and top lists beside the SQL record; empty: none.</summary>
+    public string redis = "";
+    /// <summary>How long a Redis call may take before the server answers from SQL instead.</summary>
+    public int redisTimeoutMs = 250;
+    /// <summary>Proxies (CIDR or single addresses) whose X-Forwarded-For names the client; from any other peer the header
+    /// is ignored. Empty: the TCP peer is the client.</summary>
+    public string[] trustedProxies = [];
+    /// <summary>Upload and sign-in limits counted in the store (or Redis), shared by every server over it; false counts
+    /// in each server alone.</summary>
+    public bool sharedLimits = true;
     /// <summary>JSON lines on the console; false gives plain lines.</summary>
     public bool jsonLogs = true;
     /// <summary>When set, replaces the console logging (an embedding game can route the lines to its own log).</summary>
@@ -87,6 +97,9 @@ public sealed class RankServerOptions
           --max-body BYTES         MAX_BODY        largest request body, 256..1048576 (8192)
           --uploads N              UPLOADS         uploads one client address may make per window (20)
           --window-seconds S       WINDOW_SECONDS  (60)
+          --redis HOST:PORT        REDIS           Redis as the rank index beside the store (standalone server only; none)
+          --trusted-proxies CIDR,... TRUSTED_PROXIES  proxies whose X-Forwarded-For gives the client's address (none)
+          --shared-limits true|false SHARED_LIMITS  count the limits in the store, shared by all servers (true)
           --json-logs true|false   JSON_LOGS       (true)
         The emulated store service under /store/ (server/STORE.md):
           --store-service true|false  STORE_SERVICE  (true)
@@ -110,7 +123,7 @@ public sealed class RankServerOptions
         ("address", "ADDRESS"), ("store", "STORE"), ("connection", "CONNECTION"), ("key", "KEY"),
         ("servers", "SERVERS"), ("latest-version", "LATEST_VERSION"), ("boards", "BOARDS"), ("time-boards", "TIME_BOARDS"), ("top", "TOP"),
         ("name-max", "NAME_MAX"), ("max-body", "MAX_BODY"), ("uploads", "UPLOADS"),
-        ("window-seconds", "WINDOW_SECONDS"), ("json-logs", "JSON_LOGS"),
+        ("window-seconds", "WINDOW_SECONDS"), ("json-logs", "JSON_LOGS"), ("trusted-proxies", "TRUSTED_PROXIES"), ("redis", "REDIS"), ("shared-limits", "SHARED_LIMITS"),
         ("store-service", "STORE_SERVICE"), ("store-boards", "STORE_BOARDS"), ("token-days", "TOKEN_DAYS"),
         ("login-minutes", "LOGIN_MINUTES"), ("kdf-iterations", "KDF_ITERATIONS"), ("login-attempts", "LOGIN_ATTEMPTS"),
         ("allow-test-login", "ALLOW_TEST_LOGIN"), ("game-list", "GAME_LIST"), ("seed-players", "SEED_PLAYERS"),
@@ -167,6 +180,9 @@ public sealed class RankServerOptions
             case "uploads": uploadsPerWindow = Int(v, from, 1, 1_000_000); break;
             case "window-seconds": windowSeconds = Int(v, from, 1, 86400); break;
             case "json-logs": jsonLogs = Bool(v, from); break;
+            case "trusted-proxies": trustedProxies = v.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries); break;
+            case "shared-limits": sharedLimits = Bool(v, from); break;
+            case "redis": redis = v; break;
             case "store-service": storeService = Bool(v, from); break;
             case "store-boards": storeBoards = ParseBoards(v, from); break;
             case "token-days": tokenDays = Int(v, from, 1, 365); break;
@@ -266,6 +282,29 @@ public sealed class RankServerOptions
             throw new RankServerOptionsException($"public-url: expected an http(s) address without query, got '{publicUrl}'");
         if (gameListFile != null) StoreGameList.Check(gameListFile);
         if (clock == null) throw new RankServerOptionsException("clock: none given");
+        ProxyNetworks();
+        if (!string.IsNullOrEmpty(redis))
+        {
+            int colon = redis.LastIndexOf(':');
+            if (colon <= 0 || !int.TryParse(redis[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535
+                || redis.Contains(',') || redis.Any(char.IsWhiteSpace))
+                throw new RankServerOptionsException($"redis: expected HOST:PORT, got '{redis}'");
+        }
+        Check(redisTimeoutMs, 1, 60000, "redis timeout");
+    }
+
+    /// <summary>The networks of trustedProxies; a bare address is a network of one.</summary>
+    public List<System.Net.IPNetwork> ProxyNetworks()
+    {
+        var list = new List<System.Net.IPNetwork>();
+        foreach (string p in trustedProxies ?? [])
+        {
+            if (System.Net.IPNetwork.TryParse(p, out var net)) list.Add(net);
+            else if (System.Net.IPAddress.TryParse(p, out var ip))
+                list.Add(new System.Net.IPNetwork(ip, ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128));
+            else throw new RankServerOptionsException($"trusted-proxies: '{p}' is no address or CIDR network");
+        }
+        return list;
     }
 
     /// <summary>A known board: its highest value and whether the lower value ranks first.</summary>
@@ -284,7 +323,8 @@ public sealed class RankServerOptions
     /// <summary>What the start-up log line shows: no key, no connection string (it may hold a password).</summary>
     public override string ToString() =>
         $"address={address} store={store} boards={string.Join(',', boards.Select(b => $"{b.Key}={b.Value}"))} time-boards={timeBoards?.Count ?? 0} " +
-        $"top={topCount} name-max={nameMaxLength} max-body={maxBodyBytes} uploads={uploadsPerWindow}/{windowSeconds}s servers={servers?.Length ?? 0}" +
+        $"top={topCount} name-max={nameMaxLength} max-body={maxBodyBytes} uploads={uploadsPerWindow}/{windowSeconds}s servers={servers?.Length ?? 0} " +
+        $"trusted-proxies={trustedProxies?.Length ?? 0} shared-limits={sharedLimits} redis={(string.IsNullOrEmpty(redis) ? "off" : "on")}" +
         (storeService ? $" store-service boards={string.Join(',', storeBoards.Select(b => $"{b.Key}={b.Value}"))} token-days={tokenDays} " +
             $"kdf={kdfIterations} test-login={allowTestLogin} seed={seedPlayers} game-list={(gameListFile == null ? "built-in" : "file")}" : " store-service=off");
 }

@@ -12,7 +12,7 @@ namespace CritterCrate.Server;
 /// the last top it read and reuses it while the version stands, so a list costs one key lookup.
 /// All three change in one transaction, so several servers over one database stay consistent.
 /// </summary>
-public abstract class SqlRankStore : IRankStore
+public abstract class SqlRankStore : IRankStore, ISharedLimits, IRankPages
 {
     /// <summary>Changes below this place never show in a list (the longest a server may be set to show).</summary>
     public const int ListedDepth = RankServerOptions.MaxTop;
@@ -56,6 +56,12 @@ public abstract class SqlRankStore : IRankStore
         WHERE (bucket & @m) <> 0
         GROUP BY board, bucket
         """;
+    const string OwnerSql = "SELECT secret FROM rank_owners WHERE platform = @p AND name = @name";
+    const string ClaimSql = """
+        INSERT INTO rank_owners (platform, name, secret, claimed_at) VALUES (@p, @name, @s, @t)
+        ON CONFLICT (platform, name) DO NOTHING
+        """;
+    const string AnyRowSql = "SELECT 1 FROM ranks WHERE platform = @p AND name = @name LIMIT 1";
     const string FindColumns = "SELECT id, value, reached_at, avatar FROM ranks WHERE board = @b AND platform = @p AND name = @name";
 
     /// <summary>Rows above in the higher buckets of each level, plus earlier ties at the same value.
@@ -65,6 +71,19 @@ public abstract class SqlRankStore : IRankStore
         string.Join(" UNION ALL ", Enumerable.Range(0, RankTree.Levels).Select(k =>
             $"SELECT n FROM rank_counts WHERE board = @b AND lvl = {k} AND bucket BETWEEN @lo{k} AND @hi{k}")) +
         ") AS above) + (SELECT COUNT(*) FROM ranks WHERE board = @b AND value = @v AND (reached_at < @t OR (reached_at = @t AND id < @id)))";
+
+    const string HitSql = """
+        INSERT INTO rate_hits (k, win, until, n) VALUES (@k, @w, @u, 1)
+        ON CONFLICT (k, win) DO UPDATE SET n = rate_hits.n + 1 RETURNING n
+        """;
+    const string SweepHitsSql = "DELETE FROM rate_hits WHERE until < @w";
+    const string FailuresSql = "SELECT n, last_at FROM login_failures WHERE k = @k";
+    const string FailSql = """
+        INSERT INTO login_failures (k, n, last_at) VALUES (@k, 1, @t)
+        ON CONFLICT (k) DO UPDATE SET n = CASE WHEN login_failures.last_at < @f THEN 1 ELSE login_failures.n + 1 END, last_at = @t
+        """;
+    const string ClearFailuresSql = "DELETE FROM login_failures WHERE k = @k";
+    long sweptHits = long.MinValue;
 
     sealed record Top(long version, int count, IReadOnlyList<RankRow> rows);
     readonly ConcurrentDictionary<string, Top> tops = new();
@@ -101,23 +120,96 @@ public abstract class SqlRankStore : IRankStore
         return rows;
     }
 
-    public async Task<long> UploadAsync(RankUpload u, CancellationToken ct)
+    public async Task<long> UploadAsync(RankUpload u, CancellationToken ct) => (await UploadRowAsync(u, ct)).place;
+
+    /// <summary>As UploadAsync, with the row as committed (null when the name was taken): what an index beside the
+    /// record needs to follow it.</summary>
+    public async Task<(long place, StoredRank? row)> UploadRowAsync(RankUpload u, CancellationToken ct)
     {
         var gate = WriteGate;
         if (gate != null) await gate.WaitAsync(ct);
         try
         {
-            return await UploadLockedAsync(u, ct);
+            StoredRank? row = null;
+            long place = await UploadLockedAsync(u, r => row = r, ct);
+            return (place, row);
         }
         finally { gate?.Release(); }
     }
 
-    async Task<long> UploadLockedAsync(RankUpload u, CancellationToken ct)
+    const string PageSql = "SELECT platform, name, value, avatar FROM ranks WHERE board = @b ORDER BY value DESC, reached_at, id LIMIT @n OFFSET @o";
+    const string ByNameSql = "SELECT id, value, reached_at FROM ranks WHERE board = @b AND name = @name ORDER BY value DESC, reached_at, id LIMIT 1";
+    // The neighbours by the index's order, read from the row outwards: no offset to skip over.
+    const string AboveSql = """
+        SELECT platform, name, value, avatar FROM ranks WHERE board = @b
+        AND (value > @v OR (value = @v AND (reached_at < @t OR (reached_at = @t AND id < @id))))
+        ORDER BY value, reached_at DESC, id DESC LIMIT @n
+        """;
+    const string FromSql = """
+        SELECT platform, name, value, avatar FROM ranks WHERE board = @b
+        AND (value < @v OR (value = @v AND (reached_at > @t OR (reached_at = @t AND id >= @id))))
+        ORDER BY value DESC, reached_at, id LIMIT @n
+        """;
+
+    public async Task<IReadOnlyList<RankRow>> PageAsync(string board, int offset, int count, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, PageSql, ("b", board), ("n", count), ("o", offset));
+        return await ReadRowsAsync(cmd, ct);
+    }
+
+    public async Task<(long place, IReadOnlyList<RankRow> rows, int at)?> AroundAsync(string board, string name, int around, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await BeginReadAsync(c, ct);
+        long id, reached;
+        int value;
+        await using (var find = Command(c, tx, ByNameSql, ("b", board), ("name", name)))
+        await using (var r = await find.ExecuteReaderAsync(ct))
+        {
+            if (!await r.ReadAsync(ct)) return null;
+            (id, value, reached) = (r.GetInt64(0), r.GetInt32(1), r.GetInt64(2));
+        }
+        long place = await PlaceOfAsync(c, tx, board, value, reached, id, ct);
+        var rows = new List<RankRow>();
+        await using (var above = Command(c, tx, AboveSql, ("b", board), ("v", value), ("t", reached), ("id", id), ("n", around)))
+            rows.AddRange(await ReadRowsAsync(above, ct));
+        rows.Reverse();
+        int at = rows.Count;
+        await using (var from = Command(c, tx, FromSql, ("b", board), ("v", value), ("t", reached), ("id", id), ("n", around + 1)))
+            rows.AddRange(await ReadRowsAsync(from, ct));
+        await tx.CommitAsync(ct);
+        return (place, rows, at);
+    }
+
+    static async Task<List<RankRow>> ReadRowsAsync(DbCommand cmd, CancellationToken ct)
+    {
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var rows = new List<RankRow>();
+        while (await r.ReadAsync(ct)) rows.Add(new RankRow(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetString(3)));
+        return rows;
+    }
+
+    const string BoardRowsSql = "SELECT id, platform, name, value, reached_at, avatar FROM ranks WHERE board = @b";
+
+    /// <summary>Every row of a board, in no order, read in one snapshot.</summary>
+    public async IAsyncEnumerable<StoredRank> BoardRowsAsync(string board, [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await BeginReadAsync(c, ct);
+        await using var cmd = Command(c, tx, BoardRowsSql, ("b", board));
+        cmd.CommandTimeout = 600;
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct)) yield return new StoredRank(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetInt64(4), r.GetString(5));
+    }
+
+    async Task<long> UploadLockedAsync(RankUpload u, Action<StoredRank> committed, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
         await using var tx = await BeginWriteAsync(c, ct);
         long now = Now();
         long place;
+        if (!await MayUseNameAsync(c, tx, u, now, ct)) return RankStores.NameTaken;
         var found = await FindAsync(c, tx, u.board, u.platform, u.name, true, ct);
         if (found == null)
         {
@@ -130,6 +222,7 @@ public abstract class SqlRankStore : IRankStore
                 place = await PlaceOfAsync(c, tx, u.board, u.value, now, Convert.ToInt64(id), ct);
                 if (place <= ListedDepth) await BumpAsync(c, tx, u.board, ct);
                 await tx.CommitAsync(ct);
+                committed(new StoredRank(Convert.ToInt64(id), u.platform, u.name, u.value, now, u.avatar));
                 return place;
             }
             // Another server inserted the row between our look and our insert: it is there now.
@@ -145,7 +238,34 @@ public abstract class SqlRankStore : IRankStore
         place = better ? await PlaceOfAsync(c, tx, u.board, u.value, now, f.id, ct) : await PlaceOfAsync(c, tx, u.board, f.value, f.reached, f.id, ct);
         if ((better || u.avatar != f.avatar) && place <= ListedDepth) await BumpAsync(c, tx, u.board, ct);
         await tx.CommitAsync(ct);
+        committed(new StoredRank(f.id, u.platform, u.name, better ? u.value : f.value, better ? now : f.reached, u.avatar));
         return place;
+    }
+
+    /// <summary>An owned name needs its secret. A new name (no row on any board) is claimed by the first secret
+    /// that comes with it; names with rows from before, or from peers that send no secret, stay open to all.</summary>
+    async Task<bool> MayUseNameAsync(DbConnection c, DbTransaction tx, RankUpload u, long now, CancellationToken ct)
+    {
+        string? owner = await OwnerAsync(c, tx, u, ct);
+        if (owner == null)
+        {
+            if (u.secretHash == null) return true;
+            await using (var any = Command(c, tx, AnyRowSql, ("p", u.platform), ("name", u.name)))
+                if (await any.ExecuteScalarAsync(ct) is { } o && o != DBNull.Value) return true;
+            await using (var claim = Command(c, tx, ClaimSql, ("p", u.platform), ("name", u.name), ("s", u.secretHash), ("t", now)))
+                if (await claim.ExecuteNonQueryAsync(ct) == 1) return true;
+            // Another upload claimed it between our look and our claim: its secret decides.
+            owner = await OwnerAsync(c, tx, u, ct);
+            if (owner == null) return false;
+        }
+        return u.secretHash != null && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+            System.Text.Encoding.ASCII.GetBytes(owner), System.Text.Encoding.ASCII.GetBytes(u.secretHash));
+    }
+
+    async Task<string?> OwnerAsync(DbConnection c, DbTransaction tx, RankUpload u, CancellationToken ct)
+    {
+        await using var cmd = Command(c, tx, OwnerSql + ForUpdate, ("p", u.platform), ("name", u.name));
+        return await cmd.ExecuteScalarAsync(ct) is string s ? s : null;
     }
 
     public async Task<long> PlaceAsync(string board, string platform, string name, CancellationToken ct)
@@ -179,6 +299,49 @@ public abstract class SqlRankStore : IRankStore
             }
             await BumpAsync(c, tx, board, ct);
             await tx.CommitAsync(ct);
+        }
+        finally { gate?.Release(); }
+    }
+
+    public async Task<long> HitAsync(string key, long start, long end, CancellationToken ct)
+    {
+        var gate = WriteGate;
+        if (gate != null) await gate.WaitAsync(ct);
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            // Windows that ended go at most once a minute per server.
+            long swept = Volatile.Read(ref sweptHits);
+            if (start - swept >= 60_000 && Interlocked.CompareExchange(ref sweptHits, start, swept) == swept)
+                await using (var sweep = Command(c, null, SweepHitsSql, ("w", start))) await sweep.ExecuteNonQueryAsync(ct);
+            await using var cmd = Command(c, null, HitSql, ("k", key), ("w", start), ("u", end));
+            return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
+        }
+        finally { gate?.Release(); }
+    }
+
+    public async Task<(int failures, long last)> FailuresAsync(string key, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, FailuresSql, ("k", key));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? (Convert.ToInt32(r.GetValue(0)), r.GetInt64(1)) : (0, 0);
+    }
+
+    public Task FailAsync(string key, long now, long forgetBefore, CancellationToken ct) =>
+        WriteOneAsync(FailSql, ct, ("k", key), ("t", now), ("f", forgetBefore));
+
+    public Task ClearAsync(string key, CancellationToken ct) => WriteOneAsync(ClearFailuresSql, ct, ("k", key));
+
+    async Task WriteOneAsync(string sql, CancellationToken ct, params (string, object?)[] ps)
+    {
+        var gate = WriteGate;
+        if (gate != null) await gate.WaitAsync(ct);
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            await using var cmd = Command(c, null, sql, ps);
+            await cmd.ExecuteNonQueryAsync(ct);
         }
         finally { gate?.Release(); }
     }

@@ -50,6 +50,17 @@ public sealed class SqliteRankStore : SqlRankStore
             PRIMARY KEY (board, lvl, bucket)) WITHOUT ROWID
         """,
         "CREATE TABLE IF NOT EXISTS rank_boards (board TEXT PRIMARY KEY, version INTEGER NOT NULL)",
+        // Who owns a name: the SHA-256 of its secret, never the secret.
+        """
+        CREATE TABLE IF NOT EXISTS rank_owners (
+            platform TEXT NOT NULL, name TEXT NOT NULL, secret TEXT NOT NULL, claimed_at INTEGER NOT NULL,
+            PRIMARY KEY (platform, name))
+        """,
+        "CREATE INDEX IF NOT EXISTS ranks_names ON ranks (platform, name)",
+        // The limits every server over this store shares: hits per window, and sign-in failures per account.
+        "CREATE TABLE IF NOT EXISTS rate_hits (k TEXT NOT NULL, win INTEGER NOT NULL, until INTEGER NOT NULL, n INTEGER NOT NULL, PRIMARY KEY (k, win))",
+        "CREATE INDEX IF NOT EXISTS rate_hits_until ON rate_hits (until)",
+        "CREATE TABLE IF NOT EXISTS login_failures (k TEXT PRIMARY KEY, n INTEGER NOT NULL, last_at INTEGER NOT NULL)",
     ];
 
     protected override ValueTask<DbConnection> OpenAsync(CancellationToken ct) => file.OpenAsync(ct);

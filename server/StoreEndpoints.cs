@@ -26,26 +26,23 @@ public sealed class StoreEndpoints
     readonly StoreDb db;
     readonly ILogger log;
     readonly string gameList;
-    readonly PartitionedRateLimiter<string> attempts;
 
-    StoreEndpoints(RankServerOptions o, StoreDb db, ILogger log)
+    readonly Limits limits;
+    /// <summary>Sign-ins one address may try over all accounts per window, as a multiple of the per-account limit.</summary>
+    public const int AddressFactor = 10;
+
+    StoreEndpoints(RankServerOptions o, StoreDb db, ILogger log, Limits limits)
     {
         this.o = o;
+        this.limits = limits;
         this.db = db;
         this.log = log;
         gameList = StoreGameList.Template(o);
-        attempts = PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
-        {
-            PermitLimit = o.loginAttempts,
-            Window = TimeSpan.FromSeconds(o.windowSeconds),
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        }));
     }
 
-    public static void Map(IEndpointRouteBuilder app, RankServerOptions o, StoreDb db)
+    public static void Map(IEndpointRouteBuilder app, RankServerOptions o, StoreDb db, Limits limits)
     {
-        var s = new StoreEndpoints(o, db, app.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("CritterCrate.Store"));
+        var s = new StoreEndpoints(o, db, app.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("CritterCrate.Store"), limits);
         app.MapPost(StoreRequests.LoginStart.Path, s.LoginStart);
         app.MapGet("/store/login", s.LoginPage);
         app.MapPost("/store/login", s.LoginForm);
@@ -144,12 +141,31 @@ public sealed class StoreEndpoints
             return;
         }
         Task Again(int s, string key) => StorePages.Write(ctx, s, StorePages.Login(lang, code, StorePages.T(lang, key), action == "signin" ? nickname : ""));
-        if (!attempts.AttemptAcquire(UploadRateLimit.ClientKey(ctx.Connection.RemoteIpAddress)).IsAcquired) { await Again(429, "too_many"); return; }
+        string client = UploadRateLimit.ClientKey(ctx.Connection.RemoteIpAddress);
+        // A digest: the typed name may be long, and it is kept as a counter's key.
+        string accountKey = "account|" + StoreSecrets.Digest(StoreDb.NameKey(nickname));
+        // Per address and account, so one noisy client behind a shared address throttles only its own guesses;
+        // per address over all accounts, more loosely, against spraying; and per account from every address, by backoff.
+        var wait = await limits.TakeAsync($"signin|{client}|{(action == "signin" ? accountKey : "create")}", o.loginAttempts, o.windowSeconds, ct)
+            ?? await limits.TakeAsync("signin|" + client, o.loginAttempts * AddressFactor, o.windowSeconds, ct);
+        if (wait == null && action == "signin" && await limits.BackoffAsync(accountKey, ct) is { } backoff && backoff > TimeSpan.Zero) wait = backoff;
+        if (wait is { } w)
+        {
+            ctx.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(w.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+            await Again(429, "too_many");
+            return;
+        }
         StoreAccount? account;
         if (action == "signin")
         {
             account = await db.AccountByNameAsync(nickname, ct);
-            if (!StoreSecrets.Verify(account, password, o.kdfIterations)) { await Again(200, "wrong"); return; }
+            if (!StoreSecrets.Verify(account, password, o.kdfIterations))
+            {
+                await limits.FailedAsync(accountKey, ct);
+                await Again(200, "wrong");
+                return;
+            }
+            await limits.SucceededAsync(accountKey, ct);
         }
         else
         {
@@ -693,9 +709,9 @@ public sealed class StoreEndpoints
 
     async Task<bool> Attempt(HttpContext ctx)
     {
-        using var lease = attempts.AttemptAcquire(UploadRateLimit.ClientKey(ctx.Connection.RemoteIpAddress));
-        if (lease.IsAcquired) return true;
-        ctx.Response.Headers.RetryAfter = o.windowSeconds.ToString(CultureInfo.InvariantCulture);
+        var wait = await limits.TakeAsync("start|" + UploadRateLimit.ClientKey(ctx.Connection.RemoteIpAddress), o.loginAttempts, o.windowSeconds, ctx.RequestAborted);
+        if (wait == null) return true;
+        ctx.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.Value.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
         await Error(ctx, 429, "too many attempts");
         return false;
     }

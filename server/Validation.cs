@@ -185,6 +185,20 @@ public static class RankForm
         return null;
     }
 
+    /// <summary>A name's secret: 16 to 128 characters of the URL-safe Base64 alphabet (the game sends 43).</summary>
+    public static string? Secret(string s)
+    {
+        if (s.Length == 0) return null;
+        if (s.Length is < 16 or > 128) return "bad key";
+        foreach (char c in s)
+            if (!char.IsAsciiLetterOrDigit(c) && c != '-' && c != '_') return "bad key";
+        return null;
+    }
+
+    /// <summary>What the store keeps of a secret. The game's secrets are 256 random bits, so one plain hash suffices.</summary>
+    public static string SecretHash(string secret) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.ASCII.GetBytes(secret)));
+
     public static string? Id(string s)
     {
         if (s.Length > MaxId) return "id too long";

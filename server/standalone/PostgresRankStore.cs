@@ -46,6 +46,17 @@ public sealed class PostgresRankStore : SqlRankStore
             PRIMARY KEY (board, lvl, bucket))
         """,
         "CREATE TABLE IF NOT EXISTS rank_boards (board TEXT PRIMARY KEY, version BIGINT NOT NULL)",
+        // Who owns a name: the SHA-256 of its secret, never the secret.
+        """
+        CREATE TABLE IF NOT EXISTS rank_owners (
+            platform TEXT NOT NULL, name TEXT NOT NULL, secret TEXT NOT NULL, claimed_at BIGINT NOT NULL,
+            PRIMARY KEY (platform, name))
+        """,
+        "CREATE INDEX IF NOT EXISTS ranks_names ON ranks (platform, name)",
+        // The limits every server over this store shares: hits per window, and sign-in failures per account.
+        "CREATE TABLE IF NOT EXISTS rate_hits (k TEXT NOT NULL, win BIGINT NOT NULL, until BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (k, win))",
+        "CREATE INDEX IF NOT EXISTS rate_hits_until ON rate_hits (until)",
+        "CREATE TABLE IF NOT EXISTS login_failures (k TEXT PRIMARY KEY, n INTEGER NOT NULL, last_at BIGINT NOT NULL)",
     ];
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await dataSource.OpenConnectionAsync(ct);

@@ -1,11 +1,12 @@
 namespace CritterCrate.Server;
 
-/// <summary>Brings PostgreSQL to the ranking server: its rank store and the store service's tables.</summary>
+/// <summary>Brings PostgreSQL to the ranking server (its rank store and the store service's tables), and the Redis rank index.</summary>
 public static class PostgresStores
 {
     public static void Use()
     {
         RankStores.postgres = cs => new PostgresRankStore(cs);
         StoreDb.postgres = cs => new PostgresStoreDb(cs);
+        RankStores.index = (record, o) => new RedisRankIndex(record, o);
     }
 }

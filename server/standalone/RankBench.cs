@@ -38,6 +38,8 @@ static class RankBench
             boards = new() { [Board] = MaxValue, [Small] = MaxValue, [Large] = MaxValue },
             uploadsPerWindow = 1_000_000,
             configureLogging = _ => { },
+            redis = given.redis,
+            sharedLimits = given.sharedLimits,
         };
         string? tempFile = null, schema = null;
         if (o.store == "sqlite")
@@ -51,7 +53,7 @@ static class RankBench
             await AdminAsync(given.connectionString, $"CREATE SCHEMA {schema}");
             o.connectionString = new NpgsqlConnectionStringBuilder(given.connectionString) { SearchPath = schema }.ToString();
         }
-        Console.WriteLine($"store {o.store}; {Loops} client loops on one HttpClient; request log lines discarded; {Environment.ProcessorCount} cores");
+        Console.WriteLine($"store {o.store}; redis {(o.redis == "" ? "off" : "on")}; shared limits {(o.sharedLimits ? "on" : "off")}; {Loops} client loops on one HttpClient; request log lines discarded; {Environment.ProcessorCount} cores");
         try
         {
             await RunAllAsync(o);
@@ -73,6 +75,7 @@ static class RankBench
         var rng = new Random(1);
         sw.Restart();
         await server.store.ImportAsync(Board, Rows(Board, rng, ListRows), default);
+        if (server.store is RedisRankIndex index) await index.Rebuilt();
         Console.WriteLine($"import {ListRows:N0} rows: {sw.ElapsedMilliseconds} ms");
 
         using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Loops, UseProxy = false });

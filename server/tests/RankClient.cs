@@ -13,6 +13,8 @@ public sealed class RankClient : IDisposable
     public const string FormType = "application/x-www-form-urlencoded";
     readonly HttpClient http;
     readonly Uri server;
+    /// <summary>Headers sent with every request (say, X-Forwarded-For).</summary>
+    public readonly Dictionary<string, string> headers = new();
 
     public RankClient(Uri server, IPAddress from = null)
     {
@@ -55,6 +57,7 @@ public sealed class RankClient : IDisposable
         HttpContent content = chunked ? new StreamContent(new UnknownLengthStream(body)) : new ByteArrayContent(body);
         content.Headers.TryAddWithoutValidation("Content-Type", type);
         using var req = new HttpRequestMessage(HttpMethod.Post, new Uri(server, path.TrimStart('/'))) { Content = content };
+        foreach (var (k, v) in headers) req.Headers.TryAddWithoutValidation(k, v);
         var res = await http.SendAsync(req);
         byte[] bytes = await res.Content.ReadAsByteArrayAsync();
         return new Answer(res.StatusCode, Encoding.UTF8.GetString(bytes), bytes, res);

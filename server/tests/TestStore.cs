@@ -20,6 +20,19 @@ public sealed class TestStore : IAsyncDisposable
 
     public static IEnumerable<object[]> Both => [[Sqlite], [Postgres]];
 
+    public const string RedisVariable = "CRITTERCRATE_TEST_REDIS";
+
+    /// <summary>HOST:PORT of the Redis the tests use; skipped without it, failed under CI=true, as PostgreSQL.</summary>
+    public static string Redis()
+    {
+        string redis = Environment.GetEnvironmentVariable(RedisVariable);
+        if (!string.IsNullOrEmpty(redis)) return redis;
+        if (Environment.GetEnvironmentVariable("CI") == "true")
+            Assert.Fail($"CI=true but {RedisVariable} is unset: run server/tests/start-redis.sh first");
+        Skip.If(true, $"{RedisVariable} is unset (server/tests/start-redis.sh starts a Redis and prints it)");
+        return null;
+    }
+
     public readonly string kind, connectionString;
     readonly string file, schema;
 
@@ -70,6 +83,19 @@ public sealed class TestStore : IAsyncDisposable
         while (await r.ReadAsync())
             rows.Add(new StoredRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetString(4), r.GetString(5), r.GetInt64(6)));
         return rows;
+    }
+
+    /// <summary>Every row of a query's first column, as text, straight from the database.</summary>
+    public async Task<List<string>> ColumnAsync(string sql)
+    {
+        await using System.Data.Common.DbConnection c = kind == Sqlite ? new SqliteConnection(connectionString) : new NpgsqlConnection(connectionString);
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        await using var r = await cmd.ExecuteReaderAsync();
+        var values = new List<string>();
+        while (await r.ReadAsync()) values.Add(Convert.ToString(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture));
+        return values;
     }
 
     public async ValueTask DisposeAsync()

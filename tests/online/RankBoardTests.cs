@@ -60,6 +60,51 @@ public class RankBoardTests
         Assert.Equal(new[] { "5000", "1234" }, board2.Values());
     }
 
+    [Fact]
+    public void A_name_belongs_to_the_install_that_uploaded_it_first()
+    {
+        using var rank = new RankFixture();
+        string ownerFolder = Path.Combine(rank.folder, "owner");
+        var owner = rank.NewGame(s => Seed(s, 300, 3), gameFolder: ownerFolder);
+        var board = owner.OpenBoard(2);
+        owner.Until(() => board.firstload && owner.Downloads() == 1, "the empty list");
+        Assert.True(owner.host.Tap(board.uploadsys.gameObject.Path));
+        EnterName(owner, board, "Otter");
+        owner.Until(() => board.Names().Length == 1, "the owner's row");
+        string keyFile = Path.Combine(owner.folder, RankKey.FileName);
+        string key = File.ReadAllText(keyFile);
+        Assert.Matches("^[A-Za-z0-9_-]{43}$", key);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+        Assert.False(owner.Logged(key), "the key is never logged");
+
+        // Another install typing the same name is told so, asked for another, and can then upload.
+        var other = rank.NewGame(s => Seed(s, 99999, 3));
+        var board2 = other.OpenBoard(2);
+        other.Until(() => board2.Names().Length == 1, "the owner's row");
+        Assert.True(other.host.Tap(board2.uploadsys.gameObject.Path));
+        EnterName(other, board2, "Otter");
+        other.Until(() => other.Toast() == qn_extraui.NameTaken, "the name-taken toast");
+        Assert.True(board2.naming, "the name entry opens again");
+        Assert.Equal("", other.store.GetString("tapid", "x"));
+        Assert.True(board2.uploadbtn.interactable);
+        Assert.Equal(new[] { "300" }, board2.Values());
+        Assert.NotEqual(key, File.ReadAllText(Path.Combine(other.folder, RankKey.FileName)));
+        board2.ipsname.text = "";
+        EnterName(other, board2, "Beaver");
+        other.Until(() => board2.Names().Length == 2, "both rows");
+        Assert.Equal(new[] { "Beaver", "Otter" }, board2.Names());
+
+        // The owner's next run uploads with the key kept in its save folder.
+        owner.Dispose();
+        var again = rank.NewGame(s => s.SetInt("highest", 400), gameFolder: ownerFolder);
+        var board3 = again.OpenBoard(2);
+        again.Until(() => board3.Names().Length == 2, "the list");
+        Assert.True(again.host.Tap(board3.uploadsys.gameObject.Path));
+        Assert.False(board3.naming);
+        again.Until(() => board3.Values().Contains("400"), "the owner's better score");
+        Assert.Equal(key, File.ReadAllText(keyFile));
+    }
+
     [Theory]
     [InlineData("a;b@c", "abc")]
     [InlineData("ab!c,d$e:f#g", "abcdefg")]
