@@ -26,7 +26,10 @@ public static class ResourceSize
     /// that already treat an unreadable file as broken catch it with the rest.</summary>
     public static string ReadText(string file, long cap)
     {
-        if (TooLarge(file, cap, out var size)) throw new InvalidDataException($"{size} bytes, over the {cap} allowed");
-        return File.ReadAllText(file);
+        // The length is taken from the open file, so what is read is what was measured.
+        using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan);
+        if (fs.Length > cap) throw new InvalidDataException($"{fs.Length} bytes, over the {cap} allowed");
+        using var reader = new StreamReader(fs, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 }
