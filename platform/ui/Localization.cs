@@ -140,6 +140,8 @@ public sealed class Localization
 public sealed class LocalizedLabel : Component
 {
     public string word = "";
+    /// <summary>A number the text counts (coins, years): the word's form for it is shown. Negative: a plain text.</summary>
+    public int count = -1;
     Action? onChange;
 
     public override void OnCreated()
@@ -154,6 +156,8 @@ public sealed class LocalizedLabel : Component
     public void Refresh()
     {
         var label = GetComponent<Label>();
-        if (label != null && word != "") label.text = Engine.Running.localization.Text(word);
+        if (label == null || word == "") return;
+        var loc = Engine.Running.localization;
+        label.text = count >= 0 ? loc.Count(word, count) : loc.Text(word);
     }
 }

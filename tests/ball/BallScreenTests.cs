@@ -113,7 +113,9 @@ public class BallScreenTests
         qn_admanager.instance.selectland(9); // Russian
         Assert.True(g.host.Tap(Row + "stop"));
         var r = qn_aniscr.instance;
-        Assert.Equal("Получено кристаллов: " + r.curgemcurtext.text, Toast(g));
+        int n = int.Parse(r.curgemcurtext.text);
+        var form = Localization.Plural(SupportedLanguages.Russian, n) switch { "one" => "кристалл", "few" => "кристалла", _ => "кристаллов" };
+        Assert.Equal($"Ты получил {n} {form}", Toast(g));
     }
 
     /// <summary>The gem icons and the coin icon of the header that a player can see.</summary>

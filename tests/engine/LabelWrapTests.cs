@@ -93,8 +93,10 @@ public class LabelWrapTests
         yield return ("/ui/daily/box/d7/day", Words.Key("dayn").Replace("{n}", "7"));
         yield return ("/ui/daily/box/d4/amount", qn_admanager.FormatValue(1000));
         foreach (var key in new[] { "dailytoday", "dailytomorrow" }) yield return ("/ui/daily/box/note", Words.Key(key));
-        foreach (var key in new[] { "cardsleft", "cardsnone" }) yield return ("/ui/showads/box/left", Words.Key(key).Replace("{n}", "10"));
-        foreach (var key in new[] { "cardwait", "cardthanks" }) yield return ("/ui/studiocard/box/countdown", Words.Key(key).Replace("{n}", "60"));
+        yield return ("/ui/showads/box/left", Words.Count("cardsleft", 10));
+        yield return ("/ui/showads/box/left", Words.Key("cardsnone"));
+        yield return ("/ui/studiocard/box/countdown", Words.Count("cardwait", 60));
+        yield return ("/ui/studiocard/box/countdown", Words.Key("cardthanks"));
         yield return ("/ui/shop/box/noads/text", Words.Key("shopnoadsdone"));
         yield return ("/ui/reward/box/skiptext", "900" + Words.Text(WordIDs.Coins));
         var lang = Engine.Current.localization.current.ToString();
@@ -109,7 +111,7 @@ public class LabelWrapTests
             Words.Text(WordIDs.nocoins), Words.Text(WordIDs.gems), Words.Text(WordIDs.Getting) + 500 + Words.Text(WordIDs.Coins),
             Words.GemsWon(9999),
             Words.Key("levelreset"), Words.Key("levelbroken"), Words.Key("levelmissing").Replace("{n}", "100").Replace("{m}", "1"),
-            Words.Key("levelsdone").Replace("{last}", "100").Replace("{n}", "100"),
+            Words.Count("levelsdone", 100).Replace("{m}", "100"),
         })
             yield return ("/overlay/toast/text", toast);
     }

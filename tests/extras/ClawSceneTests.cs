@@ -149,7 +149,7 @@ public class ClawSceneTests
         var missing = new List<string>();
         foreach (var (lang, words) in table)
         {
-            Assert.Equal(keys, words.Keys.ToList());
+            Assert.Equal(TextForms.BaseKeys(keys), TextForms.BaseKeys(words.Keys));
             foreach (var (key, text) in words)
             {
                 Assert.False(string.IsNullOrWhiteSpace(text) || text.Trim() != text, $"{lang}.{key} is blank or padded");
@@ -161,6 +161,6 @@ public class ClawSceneTests
         // Every word the scene asks for is there.
         var scene = File.ReadAllText(Path.Combine(root, "scenes", "claw.json"));
         foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(scene, "\"word\": \"([^\"]+)\""))
-            Assert.Contains(m.Groups[1].Value, keys);
+            Assert.Contains(m.Groups[1].Value, TextForms.BaseKeys(keys));
     }
 }
