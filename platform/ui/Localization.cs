@@ -118,6 +118,17 @@ public sealed class Localization
         return key;
     }
 
+    /// <summary>A locale tag for a language ("ru", "zh-CN"), as <see cref="ForLocale"/> reads it back.</summary>
+    public static string TagOf(SupportedLanguages lang) => lang switch
+    {
+        SupportedLanguages.ChineseSimplified => "zh-CN", SupportedLanguages.ChineseTraditional => "zh-TW",
+        SupportedLanguages.Spanish => "es", SupportedLanguages.Japanese => "ja", SupportedLanguages.Korean => "ko",
+        SupportedLanguages.German => "de", SupportedLanguages.French => "fr", SupportedLanguages.Italian => "it",
+        SupportedLanguages.Russian => "ru", SupportedLanguages.Portuguese => "pt", SupportedLanguages.Polish => "pl",
+        SupportedLanguages.Indonesian => "id", SupportedLanguages.Afrikaans => "af",
+        _ => "en",
+    };
+
     /// <summary>The language a device locale ("zh-TW", "pt-BR", "nl-NL") asks for: Chinese by script, a supported language by itself, else English.</summary>
     public static SupportedLanguages ForLocale(string locale)
     {

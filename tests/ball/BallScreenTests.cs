@@ -106,6 +106,26 @@ public class BallScreenTests
         }
     }
 
+    [Theory]
+    // the language dialog's order, the card's line: the device's table where it is in the shown language, else the game's texts
+    [InlineData(2, "Level 1 complete!")]
+    [InlineData(9, "Уровень 1 пройден!")]
+    [InlineData(6, "Niveau 1 terminé\u00a0!")]
+    [InlineData(4, "레벨 1 클리어!")]
+    [InlineData(0, "第1关完成！")]
+    public void The_level_complete_line_speaks_every_language(int order, string line)
+    {
+        var g = Ball.Playing(1, s => s.SetInt("gems", 7));
+        using (g)
+        {
+            g.engine.app.deviceLocale = "en-US";
+            qn_admanager.instance.selectland(order);
+            Touch(g, "/zones/goal");
+            for (int i = 0; i < 60 * 5 && !qn_aniscr.instance.percentadsbtn.interactive; i++) g.Step();
+            Assert.Equal(line, qn_aniscr.instance.curlevelcomplete.text);
+        }
+    }
+
     [Fact]
     public void The_toast_names_gems_in_the_chosen_language()
     {
