@@ -58,6 +58,13 @@ public class PromoTests
             Assert.True(g.host.Tap(PromoPanel.Button(2).gameObject.Path));
             Assert.Single(opened);
             Assert.Matches("^http://127.0.0.1:[0-9]+/store/game/2", opened[0]);
+            // The press answers on screen: the page is opening, or it could not be opened and this is where it is.
+            Assert.Equal(Services.Words.Key("promo_opening"), g.Toast());
+            g.Seconds(4);
+            g.engine.app.urlOpener = _ => throw new InvalidOperationException("no browser");
+            Assert.True(g.host.Tap(PromoPanel.Button(2).gameObject.Path));
+            Assert.StartsWith(Services.Words.Key("promo_noopen").Replace("{url}", ""), g.Toast());
+            Assert.Matches("/store/game/2", g.Toast());
         }
         finally { CritterCrate.Online.servers.instance.board.Stop(); }
     }
