@@ -247,7 +247,7 @@ public sealed class AppServices
         try
         {
             if (urlOpener != null) urlOpener(url);
-            else if (!SystemOpener(url)) { why = "no xdg-open"; return false; }
+            else if (SystemOpener(url, probeHandler) is { } failed) { why = failed; return false; }
             return true;
         }
         catch (Exception e)
@@ -259,20 +259,26 @@ public sealed class AppServices
     }
 
     /// <summary>xdg-open on Linux and the BSDs, open on macOS, the shell's default on Windows; started detached,
-    /// the link passed as one argument, never through a shell.</summary>
-    bool SystemOpener(string url)
+    /// the link passed as one argument, never through a shell. Null when started; else why not. With
+    /// <paramref name="waitBriefly"/> a Linux opener that gives up at once (no browser behind the handler) is waited
+    /// for up to a second and counts as failed; a caller with another way on asks for that.</summary>
+    string? SystemOpener(string url, bool waitBriefly)
     {
         ProcessStartInfo psi;
         if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo(url) { UseShellExecute = true };
         else
         {
             var opener = OperatingSystem.IsMacOS() ? "open" : FindOnPath("xdg-open");
-            if (opener == null) { Log($"url: no xdg-open to open {url}"); return false; }
-            psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+            if (opener == null) { Log($"url: no xdg-open to open {url}"); return "no xdg-open"; }
+            psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardError = waitBriefly };
             psi.ArgumentList.Add(url);
         }
-        Process.Start(psi)?.Dispose();
-        return true;
+        using var p = Process.Start(psi);
+        if (p == null || !waitBriefly || OperatingSystem.IsWindows()) return null;
+        if (!p.WaitForExit(1000) || p.ExitCode == 0) return null;
+        var why = $"the opener gave up (exit {p.ExitCode})";
+        Log($"url: {why}: {url}");
+        return why;
     }
 
     /// <summary>What tells whether the desktop has a program for a link scheme; tests put their own here.</summary>
