@@ -20,8 +20,29 @@ public static class MergeBench
     const double LoopGoal = 1.5, RoundsGoal = 100;
     const int DropEvery = 40, RoundDropEvery = 20, MeasuredRounds = 3;
 
+    /// <summary>The modes the benchmark runs, one at a time (--window takes one of the others for its window run).</summary>
+    public static readonly string[] Modes =
+    {
+        "--window", "--text", "--ball", "--pet", "--claw", "--3d", "--shots", "--looks", "--ball-players", "--level",
+        "--list", "--http", "--nav", "--start", "--bombs",
+    };
+
+    /// <summary>Options the modes read, and the ones their child processes are started with.</summary>
+    static readonly string[] Options =
+    {
+        "--shots-child", "--ball-players-child", "--start-child", "--bombs-child", "--compare", "--count", "--fps", "--from",
+        "--headless-only", "--of-level", "--only", "--perfect", "--rounds", "--runs", "--seed", "--trace", "--tune-spin",
+        "--unpaced", "--with", "--workers",
+    };
+
     public static int Run(string[] args, EngineSettings settings)
     {
+        // An option the benchmark does not know would otherwise be ignored and the whole run measured.
+        if (args.FirstOrDefault(a => a.StartsWith("--", StringComparison.Ordinal) && !Modes.Contains(a) && !Options.Contains(a)) is { } bad)
+        {
+            Console.Error.WriteLine($"bench: unknown option {bad} (--help lists the modes)");
+            return 2;
+        }
         if (args.Contains("--window"))
             return args.Contains("--text") ? TextBench.Run(settings)
                 : args.Contains("--ball") ? LevelBench.RunWindow(settings) : args.Contains("--pet") ? NavBench.RunWindow(settings)

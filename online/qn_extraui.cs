@@ -7,8 +7,9 @@ namespace CritterCrate.Online;
 /// <summary>A ranking board (order 2 scores, 3 coins, 4 a level's best times) or, with order 1, the rank-selection panel that opens them.</summary>
 public sealed class qn_extraui : Component
 {
-    /// <summary>Rows a board shows at most: a huge or hostile list must not freeze the game.</summary>
-    public int maxrows = 100;
+    /// <summary>Rows a board shows at most: as many as the server lists at its largest, and no more, so a huge or
+    /// hostile list cannot freeze the game. A line under the rows says when the list had more.</summary>
+    public int maxrows = ListRequest.MostRows;
     /// <summary>Seconds the upload button stays locked after a successful upload.</summary>
     public const float UploadLock = 10;
 
@@ -32,6 +33,8 @@ public sealed class qn_extraui : Component
     public Button uploadbtn;
     public TextInput ips, ipsname;
     public GameObject otherspec;
+    /// <summary>The line shown over the list while the board has no rows.</summary>
+    public GameObject emptytext;
 
     static servers srv => servers.instance;
 
@@ -142,8 +145,12 @@ public sealed class qn_extraui : Component
         _ => Engine.Store.GetInt("gems", 3),
     };
 
+    /// <summary>Shows or hides the empty board's line.</summary>
+    public void ShowEmpty(bool on) { if (emptytext != null && emptytext.activeSelf != on) emptytext.SetActive(on); }
+
     IEnumerator<object> loadwww()
     {
+        ShowEmpty(false);
         yield return srv.FindRankServer();
         var platform = srv.mytype.ToString();
         using var www = Engine.Http.PostForm(srv.rankbase + ListRequest.Path, new[]
@@ -177,7 +184,21 @@ public sealed class qn_extraui : Component
             addprefab(row);
             shown++;
         }
+        ShowEmpty(shown == 0);
         if (dropped > 0) Engine.Log($"rank list: {dropped} rows beyond the first {maxrows} not shown");
+        // A list that reached the cap may go on past it: the server lists no more than that either.
+        if (shown >= maxrows) AddMoreLine(shown);
+    }
+
+    /// <summary>The last line of a list cut at <see cref="maxrows"/>: only the first places are shown.</summary>
+    void AddMoreLine(int shown)
+    {
+        var o = Engine.Res.Instantiate("ranking/moreline");
+        if (o == null) return;
+        Engine.Scene.Add(o, mymother);
+        var label = o.GetComponentInChildren<Label>();
+        if (label != null) label.text = Engine.Current.localization.Count("rank_more", shown);
+        rubbish.Add(o);
     }
 
     static string Clip(string s) => s == null ? "" : s.Length > 300 ? s[..300] + "…" : s;
@@ -190,7 +211,10 @@ public sealed class qn_extraui : Component
         row.transform.localPosition = System.Numerics.Vector3.Zero;
         row.transform.localRotation = System.Numerics.Quaternion.Identity;
         row.transform.localScale = new System.Numerics.Vector3(1.5f);
-        row.GetComponent<qn_user>().renewuser(data, order);
+        var user = row.GetComponent<qn_user>();
+        user.renewuser(data, order);
+        // The server numbers its rows; a row that carries no place is numbered by where it stands.
+        if (user.ordertext != null && user.ordertext.text == "") user.ShowPlace(rubbish.Count + 1);
         rankprefab.Add(row);
         rankstring.Add(data);
         rubbish.Add(row);

@@ -40,6 +40,15 @@ public sealed class qn_user : Component
         int shown = Math.Clamp(row.value, range[0], Math.Max(range[0], range[1]));
         if (score != null) score.text = order == 4 ? Words.Seconds(shown) : shown.ToString(CultureInfo.InvariantCulture);
         if (row.storePlayer) taptaps?.SetActive(true);
+        if (row.place > 0) ShowPlace(row.place);
+    }
+
+    /// <summary>The row's place: its number on every row, on a medal for the first three.</summary>
+    public void ShowPlace(int place)
+    {
+        rankobj?.SetActive(true);
+        if (ordertext != null) ordertext.text = place.ToString(CultureInfo.InvariantCulture);
+        for (int i = 0; i < rankicon.Length; i++) rankicon[i]?.SetActive(i == place - 1);
     }
 
     public void clicks()

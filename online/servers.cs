@@ -50,6 +50,16 @@ public sealed partial class servers : Component
     /// <summary>The server list used when the check is skipped, in the cipher's marked form.</summary>
     public string fallbacklist = "";
 
+    /// <summary>Whether this is a store build (the store login runs), also before the first scene made
+    /// <see cref="instance"/>: the privacy gate asks so that its text names the store account.</summary>
+    public static bool StoreBuild()
+    {
+        if (instance != null) return instance.tap && !instance.kb;
+        var o = Engine.Current.settings.overrides;
+        return o.TryGetValue("servers.tap", out var t) && t.Trim().ToLowerInvariant() == "true"
+            && !(o.TryGetValue("servers.kb", out var k) && k.Trim().ToLowerInvariant() == "true");
+    }
+
     public override void OnCreated()
     {
         instance = this;

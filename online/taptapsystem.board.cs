@@ -62,10 +62,12 @@ public sealed partial class taptapsystem
         if (myobj.mycanvas != null) myobj.mycanvas.enabled = true;
         if (myobj.scroll != null) myobj.scroll.enabled = false;
         var word = order == 2 ? WordIDs.ScoreRank : WordIDs.CoinRank;
-        if (curmytext != null) curmytext.text = order == 2 ? BestCaption : CoinCaption;
+        // The captions' Chinese texts are the constants above; every language has its own.
+        if (curmytext != null) curmytext.text = Words.Key(order == 2 ? "tap_best" : "tap_coins");
         if (myobj.title != null) myobj.title.text = Words.Text(word);
         GameServices.langtexts?.addlangtext(myobj.title, word);
-        if (myscore != null) myscore.text = "";
+        // What this device holds, until the cloud's own answer replaces it.
+        ShowMine(Store.GetInt(order == 2 ? "highest" : "gems", order == 2 ? 0 : 3));
         firstopen(order == 2 ? ScoreBoard : CoinBoard);
         tapzhedang_ME?.SetActive(true);
     }
@@ -88,6 +90,7 @@ public sealed partial class taptapsystem
     public void firstopen(string rankname)
     {
         ClearRows();
+        myobj.ShowEmpty(false);
         ShowMode();
         if (myobj.scroll != null) myobj.scroll.enabled = false;
         ListToTop();
@@ -154,7 +157,8 @@ public sealed partial class taptapsystem
             }
             return;
         }
-        SetButtons(curpage != 0, true);
+        // Next only once a full page is known to have come: an empty or short list has nothing after it.
+        SetButtons(curpage != 0, MoreAfter);
         if (curpage * perpageunit >= curleaderlist.Count)
         {
             tapzhedang?.SetActive(true);
@@ -168,6 +172,9 @@ public sealed partial class taptapsystem
             showleaderboard();
         }
     }
+
+    /// <summary>The shown page was full, so a next one may exist.</summary>
+    bool MoreAfter => curleaderlist.Count >= (curpage + 1) * perpageunit;
 
     void SetButtons(bool prev, bool next)
     {
@@ -198,7 +205,14 @@ public sealed partial class taptapsystem
             bool added = false;
             foreach (var (rank, row) in batch.rows)
                 if (curleaderlist.TryAdd(rank, row)) added = true;
-            if (added) { ClearRows(); showleaderboard(); }
+            if (added) { ClearRows(); showleaderboard(); SetButtons(curpage != 0, MoreAfter); }
+            else if (first && curleaderlist.Count == 0)
+            {
+                // An answer with no entries: nobody is on the board yet, which is no fault.
+                myobj.ShowEmpty(true);
+                SetButtons(false, false);
+                StartRoutine(laters());
+            }
             else NothingNew(first);
         }
         leaderfinish = true;
@@ -219,7 +233,7 @@ public sealed partial class taptapsystem
             curpage = Math.Max(curpage - 1, 0);
             Toast(LastPage);
         }
-        SetButtons(curpage != 0, true);
+        SetButtons(curpage != 0, !first && MoreAfter);
         StartRoutine(laters());
     }
 

@@ -16,6 +16,8 @@ public sealed partial class taptapsystem : Component
     public GameObject logins, shiming;
     public GameObject tapobjs;
     public StoreUser curtaptapuser;
+    /// <summary>The login the panel follows: the newest one. An older one that ends (replaced) says nothing.</summary>
+    public StoreRequest<StoreUser> loginreq;
     public string objid = "";
     public readonly Dictionary<string, Texture> tapiconlist = new();
 
@@ -154,8 +156,9 @@ public sealed partial class taptapsystem : Component
     {
         yield return InitKit();
         loginpanel?.Say("taplogin_wait");
-        var login = kit.Login();
+        var login = loginreq = kit.Login();
         yield return login;
+        if (login != loginreq) yield break;
         if (!login.succeeded || login.result == null)
         {
             var e = login.error ?? new StoreError(StoreErrorCodes.ServiceError, "no user");
@@ -196,6 +199,8 @@ public sealed partial class taptapsystem : Component
     {
         GameServices.sounds?.playsound(1);
         logins?.SetActive(false);
+        // Nobody logged in yet: the real-name check has nobody to check, so its overlay goes too.
+        if (!gamein && curtaptapuser == null) shiming?.SetActive(false);
     }
 
     public void logout() => StartRoutine(logouting());

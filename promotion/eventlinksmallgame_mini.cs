@@ -15,7 +15,10 @@ public sealed class eventlinksmallgame_mini : Component
     public void gotolink()
     {
         GameServices.sounds?.playsound(0);
-        Promoter.OpenURL(Target());
+        var target = Target();
+        // The press always answers: the page opens in the browser, or the player learns it could not and where it is.
+        if (Engine.App.TryOpenUrl(target, out _, probeHandler: false)) GameServices.toasts?.showlog(Words.Key("promo_opening"));
+        else GameServices.toasts?.showlog(Words.Key("promo_noopen").Replace("{url}", target));
     }
 
     /// <summary>The link a click opens.</summary>

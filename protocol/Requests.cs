@@ -15,6 +15,8 @@ public static class ListRequest
 {
     public const string Path = "/loadrank.php";
     public const string Platform = "platform", Board = "datas";
+    /// <summary>The most rows a list answer carries: the server's largest top list, and the game's row cap.</summary>
+    public const int MostRows = 1000;
 }
 
 /// <summary>A player's value on a board; answered by <see cref="PlaceReply"/>.</summary>

@@ -66,6 +66,18 @@ public sealed class qn_aniscr : Component
 
     static string Row(string id) => GameMain.Instance != null ? GameMain.Instance.Des(id) : "";
 
+    /// <summary>"Level 3 complete!": from the language table when it is in the language the player sees (the
+    /// device's, one of its three), else from the game's texts of all 14 languages.</summary>
+    static string LevelComplete(int level)
+    {
+        var shown = Engine.Current.localization.current;
+        var table = Data.DataPool.LangTableFor(Engine.App.deviceLocale);
+        bool tabled = shown is SupportedLanguages.ChineseSimplified or SupportedLanguages.ChineseTraditional or SupportedLanguages.English;
+        if (tabled && GameMain.Instance != null && table == Data.DataPool.LangTableFor(Localization.TagOf(shown)))
+            return Row("Level") + level + Row("Nos");
+        return Words.Key("levelcomplete").Replace("{n}", level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     // ---- level complete (rolling-ball levels) ----
 
     public void runsresult(int qty)
@@ -77,7 +89,7 @@ public sealed class qn_aniscr : Component
         renewqty();
         var store = Engine.Store;
         int level = store.GetInt("curlv", 1);
-        if (curlevelcomplete != null) curlevelcomplete.text = Row("Level") + level + Row("Nos");
+        if (curlevelcomplete != null) curlevelcomplete.text = LevelComplete(level);
         ShowTime();
         store.SetInt("curlv", level + 1);
         store.Save();

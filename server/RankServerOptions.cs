@@ -11,7 +11,7 @@ public sealed class RankServerOptionsException(string message) : ArgumentExcepti
 public sealed class RankServerOptions
 {
     public const string EnvPrefix = "CRITTERCRATE_SERVER_";
-    public const int MaxTop = 1000;
+    public const int MaxTop = CritterCrate.Protocol.ListRequest.MostRows;
     const int MaxNameLength = 256;
     const int MinBody = 256, MaxBody = 1 << 20;
     public const int MinKdfIterations = 100_000, MaxKdfIterations = 10_000_000, MaxSeedPlayers = 1000;

@@ -617,12 +617,17 @@ public sealed class StoreEndpoints
             $"{g.id}?"));
     }
 
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<int, byte[]?> drawnIcons = new();
+
+    /// <summary>The drawn icon of a built-in game, made once.</summary>
+    static byte[]? Drawn(int id) => drawnIcons.GetOrAdd(id, i => StoreIcons.Png(i, 256));
+
     async Task Icon(HttpContext ctx, string file)
     {
         var g = file.EndsWith(".png", StringComparison.Ordinal) && int.TryParse(file[..^4], NumberStyles.None, CultureInfo.InvariantCulture, out int n)
             ? StoreGameList.Find(n) : null;
         if (g == null) { await Error(ctx, 404, "no such icon"); return; }
-        await Png(ctx, StorePictures.Icon("game" + g.id, g.nameOther[0], 256));
+        await Png(ctx, Drawn(g.id) ?? StorePictures.Icon("game" + g.id, g.nameOther[0], 256));
     }
 
     // ---- checks of input ----

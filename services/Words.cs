@@ -22,7 +22,10 @@ public static class Words
         return Engine.Current.localization.Text(i >= 0 && i < names.Length ? names[i] : id.ToString());
     }
 
-    /// <summary>The toast of gems won in the rolling-ball game, e.g. "You got 11 gems"; one gem has a text of its own.</summary>
-    public static string GemsWon(int n) =>
-        Key(n == 1 ? "gotgem" : "gotgems").Replace("{n}", n.ToString(CultureInfo.InvariantCulture));
+    /// <summary>A text about a number of things, in the form the current language uses for that number
+    /// ("gotcoins_one", "gotcoins_other", ...), with {n} filled in.</summary>
+    public static string Count(string key, long n) => Engine.Current.localization.Count(key, n);
+
+    /// <summary>The toast of gems won in the rolling-ball game, e.g. "You got 11 gems".</summary>
+    public static string GemsWon(int n) => Count("gotgems", n);
 }

@@ -33,7 +33,7 @@ public sealed class AppCoins
         int coins = Engine.Store.GetInt("gems", 3) + amount;
         Engine.Store.SetInt("gems", coins);
         Engine.Store.Save();
-        app.showlog(Words.Text(WordIDs.Getting) + amount + Words.Text(WordIDs.Coins));
+        app.showlog(Words.Count("gotcoins", amount));
         app.ShowCoins(coins);
     }
 
@@ -46,7 +46,7 @@ public sealed class AppCoins
         int coins = Engine.Store.GetInt("gems", app.gameid == 0 ? 0 : 3) + rewardValue;
         Engine.Store.SetInt("gems", coins);
         Engine.Store.Save();
-        app.showlog(app.gameid == 0 ? Words.GemsWon(rewardValue) : Words.Text(WordIDs.Getting) + rewardValue + Words.Text(WordIDs.Coins));
+        app.showlog(app.gameid == 0 ? Words.GemsWon(rewardValue) : Words.Count("gotcoins", rewardValue));
         app.ShowCoins(coins);
     }
 

@@ -16,11 +16,26 @@ public sealed class AppDialogs
         app.fades(app.tutorial, true, 6);
     }
 
+    /// <summary>Set when a new player's first Play opened the tutorial: its OK goes on into the game.</summary>
+    public bool playaftertuto;
+
     public void closetuto()
     {
         app.popuptuto?.Play("Close");
         app.playsound(1);
         app.fades(app.tutorial, false, 10);
+        if (!playaftertuto) return;
+        playaftertuto = false;
+        app.clickgamestart();
+    }
+
+    /// <summary>A new player's first Play shows how to play first (once per installation); false when it did not.</summary>
+    public bool TutorialBeforeFirstPlay()
+    {
+        if (Engine.Store.GetInt("tuto2", 0) != 0) return false;
+        showtuto();
+        playaftertuto = true;
+        return true;
     }
 
     /// <summary>Opens the tutorial once per installation.</summary>
@@ -79,10 +94,14 @@ public sealed class AppDialogs
         app.fades(app.extrasg, false, 10);
     }
 
+    /// <summary>The engine whose menu opened an extra scene: the menu scene that comes back skips logo and cover.</summary>
+    public static Engine extraLeftFrom;
+
     /// <summary>An extra scene stands alone: it replaces everything, and its way back starts the first scene afresh.</summary>
     public void OpenExtra(string scene)
     {
         app.playsound(0);
+        extraLeftFrom = Engine.Current;
         Engine.Store.Save();
         Engine.Scene.LoadSceneAlone(scene);
     }

@@ -74,8 +74,7 @@ public sealed class AppLevels
         ShowLevel(level);
         int file = LevelFile(level);
         if (file != level)
-            app.showlog(Words.Key("levelsdone").Replace("{last}", app.levelcount.ToString(CultureInfo.InvariantCulture))
-                .Replace("{n}", file.ToString(CultureInfo.InvariantCulture)));
+            app.showlog(Words.Count("levelsdone", app.levelcount).Replace("{m}", file.ToString(CultureInfo.InvariantCulture)));
         Engine.Res.lastSceneError = null;
         Engine.Scene.LoadScene("level" + file.ToString(CultureInfo.InvariantCulture));
         yield return LevelLoaded();

@@ -110,8 +110,8 @@ public sealed class AppShop
     {
         if (app.fading) return;
         if (hassound) app.playsound(0);
-        if (app.award_skip != null) app.award_skip.text = "100" + Words.Text(WordIDs.Coins);
-        if (app.award_notskip != null) app.award_notskip.text = "900" + Words.Text(WordIDs.Coins);
+        if (app.award_skip != null) app.award_skip.text = Words.Count("coinsn", 100);
+        if (app.award_notskip != null) app.award_notskip.text = Words.Count("coinsn", 900);
         Fade(app.randomadcanvasg, true, 4);
     }
 

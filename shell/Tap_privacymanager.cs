@@ -25,6 +25,18 @@ public sealed class Tap_privacymanager : Component
         servers.ChooseLanguage();
     }
 
+    public override void OnStarted() => NameStoreAccount();
+
+    /// <summary>A store build asks for a store account: its privacy text says so rather than "no account".</summary>
+    public static void NameStoreAccount()
+    {
+        if (!servers.StoreBuild()) return;
+        var labels = new List<LocalizedLabel>();
+        foreach (var root in Engine.Scene.roots) root.GetComponentsInChildren(labels);
+        foreach (var l in labels)
+            if (l.word == "privtext") { l.word = "privtext_tap"; l.Refresh(); }
+    }
+
     public void accept()
     {
         if (first) return;

@@ -99,7 +99,10 @@ public sealed partial class qn_admanager : Component
         if (gameid == 1) ShowCoins(store.GetInt("gems", 3));
         else if (gameid == 0) ShowCoins(store.GetInt("gems", 0));
 
-        if (testmode)
+        // Back from an extra scene the player has seen the logo and the cover already this run: straight to the menu.
+        bool back = AppDialogs.extraLeftFrom == Engine.Current;
+        AppDialogs.extraLeftFrom = null;
+        if (testmode || back)
         {
             yield return levels.LoadGameScene();
         }
@@ -137,8 +140,6 @@ public sealed partial class qn_admanager : Component
         }
         else yield return new WaitSeconds(1);
         canstartgame = true;
-        // A player who has just accepted the privacy terms is new here: the how-to card greets them, once.
-        if (Tap_privacymanager.acceptedIn == Engine.Current) showtuto();
     }
 
     void ShowBest()
@@ -152,6 +153,9 @@ public sealed partial class qn_admanager : Component
     public void clickgamestart()
     {
         if (fading) return;
+        // A player who has just accepted the privacy terms is new here: the first Play shows how to play, once,
+        // and its OK goes on into the game.
+        if (Tap_privacymanager.acceptedIn == Engine.Current && dialogs.TutorialBeforeFirstPlay()) return;
         if (gameid != 1)
         {
             if (gameid == 0 && !AppLevels.LevelReady)

@@ -15,6 +15,7 @@ public sealed class qn_privacyview : Component
         var m = qn_admanager.instance;
         if (m == null || gp == null) return;
         m.clickprivacy();
+        Tap_privacymanager.NameStoreAccount();
         ani?.Play("Open");
         m.fades(gp, true, 6);
     }

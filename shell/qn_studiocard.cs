@@ -47,13 +47,13 @@ public sealed class qn_studiocard : Component
         {
             int n = lefttoday;
             if (watchbtn != null) watchbtn.interactable = n > 0 && !playing;
-            if (leftlabel != null) leftlabel.text = Words.Key(n > 0 ? "cardsleft" : "cardsnone").Replace("{n}", n.ToString(CultureInfo.InvariantCulture));
+            if (leftlabel != null) leftlabel.text = n > 0 ? Words.Count("cardsleft", n) : Words.Key("cardsnone");
         }
         if (!playing) return;
         left = MathF.Max(0, left - Engine.Time.deltaTime);
         if (skipbtn != null) skipbtn.interactable = left <= 0;
         if (countdown != null)
-            countdown.text = left > 0 ? Words.Key("cardwait").Replace("{n}", ((int)MathF.Ceiling(left)).ToString(CultureInfo.InvariantCulture)) : Words.Key("cardthanks");
+            countdown.text = left > 0 ? Words.Count("cardwait", (int)MathF.Ceiling(left)) : Words.Key("cardthanks");
     }
 
     /// <summary>The offer dialog's watch button: closes the offer and plays the card.</summary>
@@ -68,7 +68,7 @@ public sealed class qn_studiocard : Component
         playing = true;
         left = seconds;
         if (skipbtn != null) skipbtn.interactable = false;
-        if (countdown != null) countdown.text = Words.Key("cardwait").Replace("{n}", ((int)MathF.Ceiling(left)).ToString(CultureInfo.InvariantCulture));
+        if (countdown != null) countdown.text = Words.Count("cardwait", (int)MathF.Ceiling(left));
         ani?.Play("Open");
         if (gp != null) m.fades(gp, true, 8);
     }

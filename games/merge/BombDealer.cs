@@ -13,6 +13,8 @@ public sealed class BombDealer : Component
     public const string BombPath = "animal/bomb", BoxPath = "animal/box";
     /// <summary>Seconds a bomb fizzes between its counter running out and the blast.</summary>
     public const float FuseDelay = 0.45f;
+    /// <summary>What a lit bomb's face shows while it fizzes.</summary>
+    public const string FuseMark = "!";
     /// <summary>Centre range of the held bomb, as the dealt pieces have theirs: its edge stays inside the walls.</summary>
     public const float BombMinX = -0.5f, BombMaxX = 0.48f;
     /// <summary>Centre range boxes drop in at.</summary>
@@ -123,6 +125,16 @@ public sealed class BombDealer : Component
             held = null;
         }
         var list = mgr.bomblist;
+        // A counter that another blast brought to 0 is spent as well: it is lit like one that ran out, so no bomb
+        // sits at 0 waiting for a piece that may never come.
+        var counting = mgr.bomblistfree;
+        for (int i = counting.Count - 1; i >= 0 && i < counting.Count; i--)
+        {
+            var b = counting[i];
+            if (b == null || b.isg || b.curturn > 0 || !b.gameObject.activeInHierarchy) continue;
+            counting.RemoveAt(i);
+            if (!list.Contains(b)) list.Add(b);
+        }
         double now = Engine.Time.time;
         for (int i = list.Count - 1; i >= 0 && i < list.Count; i--)
         {
@@ -132,6 +144,8 @@ public sealed class BombDealer : Component
             {
                 b.fuse = now + FuseDelay;
                 b.ani?.SetBool(litHash, true);
+                // The face says what it waits for: the blast, not another piece.
+                if (b.turns != null) b.turns.text = FuseMark;
             }
             else if (now >= b.fuse)
             {

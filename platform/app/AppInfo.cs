@@ -22,6 +22,13 @@ public sealed record AppInfo(string title, string folder, string envPrefix)
     /// engine's. Headless runs and commands keep the engine's: no one is there to answer a first-start screen.</summary>
     public Func<EngineSettings, string?>? firstScene { get; init; }
 
+    /// <summary>The game's own environment variables (name without the prefix, what it holds), for --help.</summary>
+    public IReadOnlyList<(string name, string help)> variables { get; init; } = Array.Empty<(string, string)>();
+
+    /// <summary>Checks the settings of a run once the command line is read: a line saying what is wrong (the run
+    /// then ends with exit 2, as for a bad option), or null.</summary>
+    public Func<EngineSettings, string?>? check { get; init; }
+
     public string? Env(string name) => Environment.GetEnvironmentVariable(envPrefix + "_" + name);
 }
 
@@ -31,6 +38,8 @@ public sealed record AppOption(string name, string field, string? valueName)
 {
     /// <summary>The value a flag sets.</summary>
     public string flagValue { get; init; } = "true";
+    /// <summary>What the option does, in one line for --help.</summary>
+    public string help { get; init; } = "";
     /// <summary>Checks and normalises the value; throws FormatException or ArgumentException for a bad one.</summary>
     public Func<string, string> parse { get; init; } = v => v;
 }

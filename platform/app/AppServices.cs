@@ -223,31 +223,62 @@ public sealed class AppServices
 
     /// <summary>Opens a link in the desktop's browser or mail program. Never reports failure to the caller:
     /// a refused or failed link is one log line.</summary>
-    public void OpenUrl(string url)
+    public void OpenUrl(string url) => TryOpenUrl(url, out _, probeHandler: false);
+
+    /// <summary>Opens a link and says whether it could: false, with the reason in <paramref name="why"/> (one log
+    /// line too), when the link is refused, no program is registered for its scheme, or the opener failed. A caller
+    /// that has another way on (an address the player can copy) uses this one.</summary>
+    public bool TryOpenUrl(string url, out string why, bool probeHandler = true)
     {
+        why = "";
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !urlSchemes.Contains(uri.Scheme) || url.Any(char.IsControl))
         {
+            why = "refused";
             Log($"url: refused {url}");
-            return;
+            return false;
         }
-        try { (urlOpener ?? SystemOpener)(url); }
-        catch (Exception e) { Log($"url: could not open {url}: {e.Message}"); }
+        // A test's opener stands for the desktop unless the test gives a handler registry of its own too.
+        if (probeHandler && (urlHandlerProbe != null || urlOpener == null) && !HasUrlHandler(uri.Scheme))
+        {
+            why = $"no program opens {uri.Scheme} links";
+            Log($"url: {why}: {url}");
+            return false;
+        }
+        try
+        {
+            if (urlOpener != null) urlOpener(url);
+            else if (SystemOpener(url, probeHandler) is { } failed) { why = failed; return false; }
+            return true;
+        }
+        catch (Exception e)
+        {
+            why = e.Message;
+            Log($"url: could not open {url}: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>xdg-open on Linux and the BSDs, open on macOS, the shell's default on Windows; started detached,
-    /// the link passed as one argument, never through a shell.</summary>
-    void SystemOpener(string url)
+    /// the link passed as one argument, never through a shell. Null when started; else why not. With
+    /// <paramref name="waitBriefly"/> a Linux opener that gives up at once (no browser behind the handler) is waited
+    /// for up to a second and counts as failed; a caller with another way on asks for that.</summary>
+    string? SystemOpener(string url, bool waitBriefly)
     {
         ProcessStartInfo psi;
         if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo(url) { UseShellExecute = true };
         else
         {
             var opener = OperatingSystem.IsMacOS() ? "open" : FindOnPath("xdg-open");
-            if (opener == null) { Log($"url: no xdg-open to open {url}"); return; }
-            psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+            if (opener == null) { Log($"url: no xdg-open to open {url}"); return "no xdg-open"; }
+            psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardError = waitBriefly };
             psi.ArgumentList.Add(url);
         }
-        Process.Start(psi)?.Dispose();
+        using var p = Process.Start(psi);
+        if (p == null || !waitBriefly || OperatingSystem.IsWindows()) return null;
+        if (!p.WaitForExit(1000) || p.ExitCode == 0) return null;
+        var why = $"the opener gave up (exit {p.ExitCode})";
+        Log($"url: {why}: {url}");
+        return why;
     }
 
     /// <summary>What tells whether the desktop has a program for a link scheme; tests put their own here.</summary>

@@ -12,6 +12,8 @@ public static class Launcher
 
     /// <summary>Alternative entry points (the benchmark, say) registered by the game.</summary>
     public static readonly Dictionary<string, Func<string[], EngineSettings, int>> commands = new();
+    /// <summary>One line of --help for each command: its arguments and what it does.</summary>
+    public static readonly Dictionary<string, string> commandHelp = new();
 
     /// <summary>A command line that cannot be run; the message names the option.</summary>
     sealed class BadCommandLine : Exception
@@ -67,6 +69,7 @@ public static class Launcher
             foreach (var (key, value) in s.overrides)
                 if (SceneBinder.CheckOverride(key, value) is { } why)
                     throw new BadCommandLine(from[key] == "--set" ? $"--set {key}: {why}" : $"{from[key]}: {why}");
+            if (product.check?.Invoke(s) is { } problem) throw new BadCommandLine(problem);
             if (s.saveFolder == null && product.Env("SAVE_DIR") is { Length: > 0 } env)
                 s.saveFolder = UsableFolder(product.envPrefix + "_SAVE_DIR", env);
             if (product.Env("RESOURCES") is { Length: > 0 } res)
@@ -218,9 +221,33 @@ public static class Launcher
     static void Usage(AppInfo product)
     {
         var program = System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? product.folder;
-        var own = product.options.Select(o => o.valueName == null ? $"[{o.name}] " : $"[{o.name} {o.valueName}] ");
-        var extra = commands.Keys.Select(c => $" [{c} ...]");
-        var play = product.autoplay != null ? " [--autoplay SEED]" : "";
-        Console.Error.WriteLine($"usage: {program} {string.Concat(own)}[--save-dir DIR] [--set component.field=value] [--scene NAME] [--headless [--frames N]{play}]{string.Concat(extra)}");
+        var w = Console.Error;
+        w.WriteLine($"usage: {program} [options]            play in a window");
+        w.WriteLine($"       {program} COMMAND [arguments]   run a command");
+        w.WriteLine("Options:");
+        foreach (var o in product.options)
+            Line(w, o.valueName == null ? o.name : $"{o.name} {o.valueName}", o.help != "" ? o.help : $"sets {o.field}");
+        Line(w, "--save-dir DIR", "the folder the save and the log live in (made when missing)");
+        Line(w, "--set component.field=value", "sets a field of the scene data; may be given many times");
+        Line(w, "--scene NAME", "the first scene (\"claw\", \"pet\", \"ball/level3\")");
+        Line(w, "--headless", "runs without a window, stepping fixed frames, then prints a summary");
+        Line(w, "--frames N", "with --headless: frames to step (600)");
+        if (product.autoplay != null) Line(w, "--autoplay SEED", "with --headless: a scripted player plays rounds");
+        Line(w, "--help, -h", "this text");
+        if (commands.Count > 0)
+        {
+            w.WriteLine("Commands:");
+            foreach (var c in commands.Keys.Order()) Line(w, c, commandHelp.GetValueOrDefault(c, ""));
+        }
+        w.WriteLine("Environment variables (a command-line option wins):");
+        Line(w, product.envPrefix + "_SAVE_DIR", "as --save-dir");
+        Line(w, product.envPrefix + "_RESOURCES", "a resources folder to use instead of the shipped one");
+        Line(w, product.envPrefix + "_CACHE_DIR", "the folder of drawn art kept between runs, or \"off\"");
+        Line(w, product.envPrefix + "_SCREENSHOT", "a PNG file the window writes a screenshot to");
+        Line(w, product.envPrefix + "_SCREENSHOT_AT", "seconds after the start of each screenshot, comma-separated (6)");
+        Line(w, product.envPrefix + "_QUIT_AFTER_SHOT", "1: the window closes after the last screenshot");
+        foreach (var (name, help) in product.variables) Line(w, product.envPrefix + "_" + name, help);
     }
+
+    static void Line(TextWriter w, string what, string help) => w.WriteLine($"  {what,-30} {help}");
 }

@@ -49,13 +49,16 @@ namespace Platform;
 /// <summary>Turns sound recipes into clips.</summary>
 public static partial class SoundSynth
 {
+    /// <summary>A sound recipe larger than this is refused unread; the longest tune of the game is a few kilobytes.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     /// <summary>Renders the recipe at a resource path ("music/merge3" reads music/merge3.json).</summary>
     public static AudioClip Load(Resources res, string path)
     {
         var file = res.FullPath(path + ".json");
         string text;
-        try { text = File.ReadAllText(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try { text = ResourceSize.ReadText(file, MaxFileBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             throw new FormatException($"{file}: cannot read the sound recipe ({e.Message})");
         }

@@ -30,7 +30,8 @@
 // Angles are degrees, 0 = +x and 90 = +y (clockwise on screen). The outline is centred on the edge and
 // drawn over the fill. Anything else (an unknown key, a wrong count, a bad colour, a negative size)
 // throws FormatException naming the file and the shape index. So does a picture past the caps: more than
-// MaxSize pixels a side, or more than MaxShapesDrawn shapes painted once "use" has repeated its files.
+// MaxSize pixels a side, more than MaxShapesDrawn shapes painted once "use" has repeated its files, more
+// than MaxAreaPainted pixels painted (each shape's bounds), or a file over MaxFileBytes.
 
 using System;
 using System.Collections.Generic;
@@ -47,10 +48,19 @@ public static class VectorArt
     /// <summary>Shapes painted for one picture, counting each repeat through "use"; files that use each other
     /// many times over would otherwise multiply.</summary>
     public const int MaxShapesDrawn = 20000;
+    /// <summary>Pixels one picture may paint, each shape charged the pixels of its bounds on the canvas: the work
+    /// of the rasteriser grows with shapes times their size, which the two caps above do not bound together.
+    /// Thirty-two full canvases at the largest size; the game's own pictures paint a small fraction of it.</summary>
+    public const long MaxAreaPainted = 32L * MaxSize * MaxSize;
+
+    /// <summary>An art file larger than this is refused unread; the largest of the game's is a few kilobytes.</summary>
+    public const long MaxFileBytes = 1 << 20;
 
     public static PixelImage RenderFile(string path, int size)
     {
-        string json = File.ReadAllText(path);
+        string json;
+        try { json = ResourceSize.ReadText(path, MaxFileBytes); }
+        catch (InvalidDataException e) { throw new FormatException($"{path}: {e.Message}"); }
         return Render(json, size, path, IncludeNextTo(path));
     }
 
@@ -81,6 +91,20 @@ public static class VectorArt
         /// <summary>Null where "use" is not available.</summary>
         public Func<string, string>? readIncluded;
         public int shapesDrawn;
+        public long areaPainted;
+    }
+
+    /// <summary>Charges a shape's pixels (its bounds on the canvas, widened by its outline) before it is painted.</summary>
+    static void Charge(Context ctx, PixelPath path, double strokePx, string source)
+    {
+        path.Bounds(out double x0, out double y0, out double x1, out double y1);
+        double pad = strokePx / 2 + 1;
+        double w = Math.Clamp(x1 + pad, 0, ctx.image.width) - Math.Clamp(x0 - pad, 0, ctx.image.width);
+        double h = Math.Clamp(y1 + pad, 0, ctx.image.height) - Math.Clamp(y0 - pad, 0, ctx.image.height);
+        if (!(w > 0 && h > 0)) return;
+        ctx.areaPainted += (long)Math.Ceiling(w * h);
+        if (ctx.areaPainted > MaxAreaPainted)
+            throw new FormatException($"{source}: paints more than {MaxAreaPainted} pixels (shapes times their size)");
     }
 
     static Func<string, string> IncludeNextTo(string sourceName)
@@ -88,7 +112,11 @@ public static class VectorArt
         string dir;
         try { dir = Path.GetDirectoryName(Path.GetFullPath(sourceName ?? ".")) ?? "."; }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { dir = "."; }
-        return name => File.ReadAllText(Path.Combine(dir, name));
+        return name =>
+        {
+            try { return ResourceSize.ReadText(Path.Combine(dir, name), MaxFileBytes); }
+            catch (InvalidDataException e) { throw new FormatException($"{name}: {e.Message}"); }
+        };
     }
 
     static JsonDocument ParseJson(string json, string source)
@@ -280,6 +308,7 @@ public static class VectorArt
                 case Geo.Line: path.AddPolyline(nums); break;
                 case Geo.Arc: path.ArcTo(nums[0], nums[1], nums[2], nums[2], 0, nums[3], nums[4], true); break;
             }
+            Charge(ctx, path, hasStroke ? width * tt.LinearScale : 0, source);
             if (hasFill)
             {
                 Paint paint = fill;

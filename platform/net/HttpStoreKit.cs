@@ -183,7 +183,9 @@ public sealed class HttpStoreKit : IStoreKit
         string? session = Str(start.json, "session"), url = Str(start.json, "url");
         float interval = Math.Clamp((float)(Num(start.json, "interval") ?? DefaultPollSeconds), 0.5f, 30f);
         if (string.IsNullOrEmpty(session) || string.IsNullOrEmpty(url)) { r.Fail(Unreadable()); yield break; }
-        engine.app.OpenUrl(url);
+        r.pageUrl = url;
+        engine.app.TryOpenUrl(url, out var why);
+        r.pageNotOpened = why;
         int failures = 0;
         while (true)
         {

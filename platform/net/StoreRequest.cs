@@ -14,6 +14,9 @@ public sealed class StoreRequest<T> : IRequest, IDisposable
     /// <summary>What it brought; default until it succeeded.</summary>
     public T? result { get; private set; }
     public bool released { get; private set; }
+    /// <summary>A login's page while it runs: its address, and why the browser could not be opened on it ("" when
+    /// it was, null before the page is known). The player can open the address by hand meanwhile.</summary>
+    public string? pageUrl, pageNotOpened;
 
     /// <summary>Called once when released before it finished: stops the work behind it.</summary>
     internal Action? onRelease;

@@ -31,13 +31,13 @@ public sealed class Resources
             {
                 if (File.Exists(file))
                 {
-                    using var doc = JsonDocument.Parse(File.ReadAllText(file));
+                    using var doc = JsonDocument.Parse(ResourceSize.ReadText(file, MaxJsonBytes));
                     if (doc.RootElement.TryGetProperty("default", out var d)) artSize = Math.Clamp(d.GetInt32(), 8, 2048);
                     if (doc.RootElement.TryGetProperty("sizes", out var sizes))
                         foreach (var p in sizes.EnumerateObject()) artSizes[p.Name] = Math.Clamp(p.Value.GetInt32(), 8, 2048);
                 }
             }
-            catch (Exception e) when (e is JsonException or InvalidOperationException or IOException or FormatException)
+            catch (Exception e) when (e is JsonException or InvalidOperationException or IOException or FormatException or InvalidDataException)
             {
                 engine.app.Log($"load error: {file}: {e.Message}; pictures use {artSize} px");
             }
@@ -66,10 +66,13 @@ public sealed class Resources
 
     public string FullPath(string relative) => System.IO.Path.Combine(root, relative);
 
+    /// <summary>A scene, template or table file larger than this is refused unread (the menu scene, the largest, is under 1 MB).</summary>
+    public const long MaxJsonBytes = 16 << 20;
+
     JsonElement ReadJson(string file)
     {
         string text;
-        try { text = File.ReadAllText(file); }
+        try { text = ResourceSize.ReadText(file, MaxJsonBytes); }
         catch (Exception e) { throw new ResourceException($"{file}: cannot read ({e.Message})"); }
         try
         {

@@ -21,10 +21,18 @@ public sealed class Localization
     public int version { get; private set; }
     readonly List<string> shared = new();
 
+    /// <summary>A language file larger than this is refused unread: all 14 languages of the game fit in a fraction of it.</summary>
+    public const long MaxFileBytes = 4 << 20;
+
     public void Load(string file, Action<string> log)
     {
         try
         {
+            if (ResourceSize.TooLarge(file, MaxFileBytes, out var size))
+            {
+                log($"localization: {file} unusable ({size} bytes, over the {MaxFileBytes} a language file may have); texts show their keys");
+                return;
+            }
             using var doc = JsonDocument.Parse(File.ReadAllText(file));
             foreach (var lang in doc.RootElement.EnumerateObject())
             {
@@ -64,12 +72,62 @@ public sealed class Localization
         foreach (var s in shared) yield return s;
     }
 
+    /// <summary>The text of a counted thing: the key's form for <paramref name="n"/> by the current language's plural
+    /// rule ("coins_one", "coins_few", "coins_many", "coins_other"), with {n} filled in. A missing form falls back to
+    /// "_other", then to the key itself.</summary>
+    public string Count(string key, long n)
+    {
+        var form = Plural(current, n);
+        var text = Has(key + "_" + form) ? Text(key + "_" + form) : Has(key + "_other") ? Text(key + "_other") : Text(key);
+        return text.Replace("{n}", n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    bool Has(string key) =>
+        (table.TryGetValue(current.ToString(), out var t) && t.TryGetValue(key, out var s) && !string.IsNullOrEmpty(s))
+        || (table.TryGetValue(nameof(SupportedLanguages.English), out var en) && en.ContainsKey(key));
+
+    /// <summary>The plural form a language uses for a whole number: "one", "few", "many" or "other" (the forms the
+    /// game's languages need of the common plural rules; the East Asian languages and Indonesian have one form).</summary>
+    public static string Plural(SupportedLanguages lang, long n)
+    {
+        n = Math.Abs(n);
+        long m10 = n % 10, m100 = n % 100;
+        switch (lang)
+        {
+            case SupportedLanguages.ChineseSimplified: case SupportedLanguages.ChineseTraditional:
+            case SupportedLanguages.Japanese: case SupportedLanguages.Korean: case SupportedLanguages.Indonesian:
+                return "other";
+            // 0 and 1 take the singular.
+            case SupportedLanguages.French: case SupportedLanguages.Portuguese:
+                return n <= 1 ? "one" : "other";
+            case SupportedLanguages.Russian:
+                if (m10 == 1 && m100 != 11) return "one";
+                return m10 is >= 2 and <= 4 && m100 is < 12 or > 14 ? "few" : "many";
+            case SupportedLanguages.Polish:
+                if (n == 1) return "one";
+                return m10 is >= 2 and <= 4 && m100 is < 12 or > 14 ? "few" : "many";
+            default:
+                return n == 1 ? "one" : "other";
+        }
+    }
+
     public string Text(string key)
     {
         if (table.TryGetValue(current.ToString(), out var t) && t.TryGetValue(key, out var s) && !string.IsNullOrEmpty(s)) return s;
         if (table.TryGetValue(nameof(SupportedLanguages.English), out var en) && en.TryGetValue(key, out var e)) return e;
         return key;
     }
+
+    /// <summary>A locale tag for a language ("ru", "zh-CN"), as <see cref="ForLocale"/> reads it back.</summary>
+    public static string TagOf(SupportedLanguages lang) => lang switch
+    {
+        SupportedLanguages.ChineseSimplified => "zh-CN", SupportedLanguages.ChineseTraditional => "zh-TW",
+        SupportedLanguages.Spanish => "es", SupportedLanguages.Japanese => "ja", SupportedLanguages.Korean => "ko",
+        SupportedLanguages.German => "de", SupportedLanguages.French => "fr", SupportedLanguages.Italian => "it",
+        SupportedLanguages.Russian => "ru", SupportedLanguages.Portuguese => "pt", SupportedLanguages.Polish => "pl",
+        SupportedLanguages.Indonesian => "id", SupportedLanguages.Afrikaans => "af",
+        _ => "en",
+    };
 
     /// <summary>The language a device locale ("zh-TW", "pt-BR", "nl-NL") asks for: Chinese by script, a supported language by itself, else English.</summary>
     public static SupportedLanguages ForLocale(string locale)
@@ -93,6 +151,8 @@ public sealed class Localization
 public sealed class LocalizedLabel : Component
 {
     public string word = "";
+    /// <summary>A number the text counts (coins, years): the word's form for it is shown. Negative: a plain text.</summary>
+    public int count = -1;
     Action? onChange;
 
     public override void OnCreated()
@@ -107,6 +167,8 @@ public sealed class LocalizedLabel : Component
     public void Refresh()
     {
         var label = GetComponent<Label>();
-        if (label != null && word != "") label.text = Engine.Running.localization.Text(word);
+        if (label == null || word == "") return;
+        var loc = Engine.Running.localization;
+        label.text = count >= 0 ? loc.Count(word, count) : loc.Text(word);
     }
 }

@@ -322,6 +322,15 @@ public class StoreServiceTests
             Assert.Equal(255, Alpha(size / 2, size / 10 + 2));
             // A disc leaves its corners clear; the icon's rounded square too, a little less.
             Assert.Equal(0, Alpha(0, 0));
+            if (path.StartsWith("/store/icons/"))
+            {
+                // A built-in game's icon is a drawn picture of its subject: many colours, not a letter on a tile.
+                var colours = new HashSet<int>();
+                for (int i = 0; i < img.Data.Length; i += 4 * 7)
+                    if (img.Data[i + 3] == 255) colours.Add(img.Data[i] << 16 | img.Data[i + 1] << 8 | img.Data[i + 2]);
+                Assert.True(colours.Count > 40, $"{path}: {colours.Count} colours");
+                continue;
+            }
             // The letter (or person) is white ink somewhere in the middle.
             bool ink = Enumerable.Range(size / 4, size / 2).Any(x => img.Data[(size / 2 * size + x) * 4] == 255 && img.Data[(size / 2 * size + x) * 4 + 2] == 255);
             Assert.True(ink, path);

@@ -106,6 +106,26 @@ public class BallScreenTests
         }
     }
 
+    [Theory]
+    // the language dialog's order, the card's line: the device's table where it is in the shown language, else the game's texts
+    [InlineData(2, "Level 1 complete!")]
+    [InlineData(9, "Уровень 1 пройден!")]
+    [InlineData(6, "Niveau 1 terminé\u00a0!")]
+    [InlineData(4, "레벨 1 클리어!")]
+    [InlineData(0, "第1关完成！")]
+    public void The_level_complete_line_speaks_every_language(int order, string line)
+    {
+        var g = Ball.Playing(1, s => s.SetInt("gems", 7));
+        using (g)
+        {
+            g.engine.app.deviceLocale = "en-US";
+            qn_admanager.instance.selectland(order);
+            Touch(g, "/zones/goal");
+            for (int i = 0; i < 60 * 5 && !qn_aniscr.instance.percentadsbtn.interactive; i++) g.Step();
+            Assert.Equal(line, qn_aniscr.instance.curlevelcomplete.text);
+        }
+    }
+
     [Fact]
     public void The_toast_names_gems_in_the_chosen_language()
     {
@@ -113,7 +133,9 @@ public class BallScreenTests
         qn_admanager.instance.selectland(9); // Russian
         Assert.True(g.host.Tap(Row + "stop"));
         var r = qn_aniscr.instance;
-        Assert.Equal("Получено кристаллов: " + r.curgemcurtext.text, Toast(g));
+        int n = int.Parse(r.curgemcurtext.text);
+        var form = Localization.Plural(SupportedLanguages.Russian, n) switch { "one" => "кристалл", "few" => "кристалла", _ => "кристаллов" };
+        Assert.Equal($"Ты получил {n} {form}", Toast(g));
     }
 
     /// <summary>The gem icons and the coin icon of the header that a player can see.</summary>

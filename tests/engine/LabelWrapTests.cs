@@ -93,8 +93,10 @@ public class LabelWrapTests
         yield return ("/ui/daily/box/d7/day", Words.Key("dayn").Replace("{n}", "7"));
         yield return ("/ui/daily/box/d4/amount", qn_admanager.FormatValue(1000));
         foreach (var key in new[] { "dailytoday", "dailytomorrow" }) yield return ("/ui/daily/box/note", Words.Key(key));
-        foreach (var key in new[] { "cardsleft", "cardsnone" }) yield return ("/ui/showads/box/left", Words.Key(key).Replace("{n}", "10"));
-        foreach (var key in new[] { "cardwait", "cardthanks" }) yield return ("/ui/studiocard/box/countdown", Words.Key(key).Replace("{n}", "60"));
+        yield return ("/ui/showads/box/left", Words.Count("cardsleft", 10));
+        yield return ("/ui/showads/box/left", Words.Key("cardsnone"));
+        yield return ("/ui/studiocard/box/countdown", Words.Count("cardwait", 60));
+        yield return ("/ui/studiocard/box/countdown", Words.Key("cardthanks"));
         yield return ("/ui/shop/box/noads/text", Words.Key("shopnoadsdone"));
         yield return ("/ui/reward/box/skiptext", "900" + Words.Text(WordIDs.Coins));
         var lang = Engine.Current.localization.current.ToString();
@@ -109,7 +111,7 @@ public class LabelWrapTests
             Words.Text(WordIDs.nocoins), Words.Text(WordIDs.gems), Words.Text(WordIDs.Getting) + 500 + Words.Text(WordIDs.Coins),
             Words.GemsWon(9999),
             Words.Key("levelreset"), Words.Key("levelbroken"), Words.Key("levelmissing").Replace("{n}", "100").Replace("{m}", "1"),
-            Words.Key("levelsdone").Replace("{last}", "100").Replace("{n}", "100"),
+            Words.Count("levelsdone", 100).Replace("{m}", "100"),
         })
             yield return ("/overlay/toast/text", toast);
     }
@@ -124,6 +126,46 @@ public class LabelWrapTests
                 .ToDictionary(r => r.GetProperty("ID").GetString(), r => r.GetProperty("DES").GetString());
             yield return ("/ui/results/gamecanvas/gamedonecanvag/curlevelcomplete", rows["Level"] + 100 + rows["Nos"]);
             yield return ("/ui/results/gamecanvas/gamedonecanvag/curgemtimes", rows["Get"] + 3 + rows["X"]);
+        }
+    }
+
+    /// <summary>What the boards' and the store panels' owners write into their labels, at their widest.</summary>
+    static IEnumerable<(string path, string text)> OnTemplates()
+    {
+        const string row = "/fitboard/box/list/content/row";
+        yield return (row + "/place/text", "1000");
+        yield return (row + "/name", "WWWWWWWWWWWW");
+        yield return (row + "/score", "9999999");
+        yield return ("/fitboard/box/list/content/more/text", Words.Count("rank_more", 1000));
+        yield return ("/fitboard/box/title", Words.Text(WordIDs.ScoreRank));
+        yield return ("/fitboard/box/title", Words.Text(WordIDs.CoinRank));
+        yield return ("/fitboard/box/title", Words.Key("timerank").Replace("{n}", "32"));
+        foreach (var key in new[] { "tap_best", "tap_coins" }) yield return ("/fitboard/cloud/mine/caption", Words.Key(key));
+        yield return ("/fitboard/cloud/mine/value", "999999");
+        yield return ("/fitboard/cloud/mine/place", "第1000名");
+        foreach (var key in new[] { "taplogin_hint", "taplogin_wait", "taplogin_cancel", "taplogin_failed", "taplogin_expired",
+                     "taplogin_down", "taplogin_nobrowser", "taplogin_noopen" })
+            yield return ("/fitlogin/box/status", Words.Key(key));
+        foreach (var key in new[] { "tapcheck_wait", "tapcheck_realname", "tapcheck_limit", "tapcheck_retry" })
+            yield return ("/fitshiming/box/status", Words.Key(key));
+    }
+
+    /// <summary>The active buttons and pictures beside a label (its siblings), other than backgrounds it sits on.</summary>
+    static IEnumerable<UiRect> Beside(Label label)
+    {
+        var parent = label.transform.parent;
+        if (parent == null) yield break;
+        var own = label.GetComponent<UiRect>().Rect();
+        foreach (var c in parent.children)
+        {
+            var o = c.gameObject;
+            if (o == label.gameObject || !o.activeSelf || o.GetComponent<Label>() != null) continue;
+            if (o.GetComponent<Button>() == null && o.GetComponent<Image>() == null) continue;
+            var rect = o.GetComponent<UiRect>();
+            if (rect == null || rect.stretch) continue;
+            var r = rect.Rect();
+            bool under = r.x <= own.x + 1 && r.y <= own.y + 1 && r.x + r.w >= own.x + own.w - 1 && r.y + r.h >= own.y + own.h - 1;
+            if (!under) yield return rect;
         }
     }
 
@@ -145,6 +187,22 @@ public class LabelWrapTests
         var d = new Measured();
         var misfits = new List<string>();
         int checkedTexts = 0;
+        // The boards, their rows and lines, and the store's panels: made as their owners make them.
+        var templates = new List<GameObject>();
+        foreach (var (path, name) in new[] { ("ranking/rank", "fitboard"), ("tap/login", "fitlogin"), ("tap/shiming", "fitshiming") })
+        {
+            var o = g.engine.resources.Instantiate(path);
+            o.name = name;
+            g.engine.world.Add(o);
+            templates.Add(o);
+        }
+        foreach (var path in new[] { "ranking/prefabclass", "ranking/moreline" })
+            g.engine.world.Add(g.engine.resources.Instantiate(path), g.engine.world.Find("/fitboard/box/list/content").transform);
+        g.Step(2);
+        // The parts their owners show only now and then.
+        templates[1].GetComponent<Online.taplogin>().page = null;
+        foreach (var path in new[] { "/fitboard/cloud", "/fitboard/box/empty", "/fitlogin/box/page", "/fitlogin/box/offline" })
+            g.engine.world.Find(path).SetActive(true);
 
         void Check(Label label, string language)
         {
@@ -160,6 +218,18 @@ public class LabelWrapTests
                     && size <= lineBox.h + 0.5f;
                 if (!inside)
                     misfits.Add($"{language} {label.gameObject.Path} \"{text}\" at {size:F0}: {need.X:F0}x{need.Y:F0} in {box.w:F0}x{box.h:F0}");
+                // Nor may the letters run into a button or picture beside them (a close button, an icon).
+                float x0 = label.align == TextAlign.Left ? box.x : label.align == TextAlign.Right ? box.x + box.w - need.X : box.x + (box.w - need.X) / 2;
+                // Titles and running text keep a margin (letters a few pixels short still look as if they touch);
+                // a number set beside its icon may sit close.
+                float Clear = label.wrap || label.gameObject.name == "title" ? 8 : 0;
+                var ink = new RectF(x0 - Clear, lineBox.y + (lineBox.h - size) / 2, need.X + 2 * Clear, size);
+                foreach (var other in Beside(label))
+                {
+                    var r = other.Rect();
+                    if (ink.x < r.x + r.w - 2 && r.x < ink.x + ink.w - 2 && ink.y < r.y + r.h - 2 && r.y < ink.y + ink.h - 2)
+                        misfits.Add($"{language} {label.gameObject.Path} \"{text}\" touches {other.gameObject.name}");
+                }
             }
         }
 
@@ -172,7 +242,9 @@ public class LabelWrapTests
             m.addlangtext(Results.qn_aniscr.instance.scores, WordIDs.Scores, 888888);
             m.addlangtext(Results.qn_aniscr.instance.highest, WordIDs.Highest, 888888);
             foreach (var label in Labels(ui)) Check(label, language);
-            foreach (var (path, text) in Composed(m).Concat(FromTables()))
+            foreach (var t in templates)
+                foreach (var label in Labels(t)) Check(label, language);
+            foreach (var (path, text) in Composed(m).Concat(FromTables()).Concat(OnTemplates()))
             {
                 var label = g.engine.world.Find(path).GetComponent<Label>();
                 string kept = label.text;

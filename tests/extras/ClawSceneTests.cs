@@ -75,6 +75,37 @@ public class ClawSceneTests
     }
 
     [Theory]
+    [InlineData("claw")]
+    [InlineData("pet")]
+    public void Back_from_an_extra_goes_straight_to_the_menu_without_logo_or_cover(string extra)
+    {
+        using var g = new Game(new() { ["qn_admanager.testmode"] = "false" });
+        g.ToMenu();
+        qn_admanager.instance.GetType().GetMethod("open" + extra).Invoke(qn_admanager.instance, null);
+        g.Step(2);
+        Assert.Equal(extra, g.engine.world.sceneName);
+        g.Seconds(0.5f);
+        g.host.Press(Key.Escape);
+        g.Step(2);
+        var m = qn_admanager.instance;
+        Assert.NotNull(m);
+        float studio = 0, cover = 0;
+        int frames = 0;
+        for (; frames < 60 * 10 && !m.canstartgame; frames++)
+        {
+            g.Step();
+            studio = MathF.Max(studio, m.big_studio.opacity);
+            cover = MathF.Max(cover, m.big_loading.opacity);
+        }
+        Assert.True(m.canstartgame);
+        Assert.Equal(0f, studio);
+        Assert.Equal(0f, cover);
+        // The menu's own fade and the best score's pause, not the 3.5 s opening.
+        Assert.True(frames < 60 * 2.5f, $"{frames} frames to the menu");
+        Assert.True(g.host.Tap("/ui/mainui/start"), "the menu plays");
+    }
+
+    [Theory]
     // stored language choice (the language dialog's order, from 1), the title shown
     [InlineData(10, "Автомат-хватайка")]
     [InlineData(7, "Machine à pince")]
@@ -118,7 +149,7 @@ public class ClawSceneTests
         var missing = new List<string>();
         foreach (var (lang, words) in table)
         {
-            Assert.Equal(keys, words.Keys.ToList());
+            Assert.Equal(TextForms.BaseKeys(keys), TextForms.BaseKeys(words.Keys));
             foreach (var (key, text) in words)
             {
                 Assert.False(string.IsNullOrWhiteSpace(text) || text.Trim() != text, $"{lang}.{key} is blank or padded");
@@ -130,6 +161,6 @@ public class ClawSceneTests
         // Every word the scene asks for is there.
         var scene = File.ReadAllText(Path.Combine(root, "scenes", "claw.json"));
         foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(scene, "\"word\": \"([^\"]+)\""))
-            Assert.Contains(m.Groups[1].Value, keys);
+            Assert.Contains(m.Groups[1].Value, TextForms.BaseKeys(keys));
     }
 }

@@ -70,6 +70,35 @@ public class BombTests
     }
 
     [Theory]
+    // counter of the bomb next to the blast; whether the dealer then lights it
+    [InlineData(3, true)]
+    [InlineData(4, true)]
+    [InlineData(6, false)]
+    public void A_bomb_a_blast_brings_to_zero_is_lit_shows_its_fuse_and_goes_off(int counter, bool spent)
+    {
+        using var g = Playing(dealer: true, overrides: new() { ["BombDealer.firstbomb"] = "0", ["BombDealer.firstbox"] = "0" });
+        var mgr = animalmanager.instance;
+        var blasting = Bomb(-0.15f, 0.11f, 3);
+        var beside = Bomb(0.1f, 0.11f, counter - 1);
+        g.Step(3);
+        blasting.bomb();
+        g.Step(2);
+        Assert.Equal(spent, beside.fuse > 0);
+        if (!spent)
+        {
+            Assert.Equal("2", beside.turns.text);
+            Assert.Contains(beside, mgr.bomblistfree);
+            return;
+        }
+        Assert.Equal(BombDealer.FuseMark, beside.turns.text);
+        Assert.DoesNotContain(beside, mgr.bomblistfree);
+        g.Seconds(BombDealer.FuseDelay + 0.1f);
+        Assert.True(beside.isg);
+        Assert.False(beside.myclass.gameObject.activeSelf);
+        Assert.Empty(mgr.bomblist);
+    }
+
+    [Theory]
     // counter of the bomb next to the blast, what it shows after
     [InlineData(6, 2)]
     [InlineData(3, 0)]
@@ -275,7 +304,7 @@ public class BombTests
             g.Step(2);
         }
         g.Seconds(0.6f);
-        Assert.Equal("", held.turns.text);
+        Assert.Equal(BombDealer.FuseMark, held.turns.text);
         Assert.True(held.fuse > 0);
         g.Seconds(BombDealer.FuseDelay + 0.1f);
         Assert.True(held.isg);

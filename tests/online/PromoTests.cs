@@ -55,9 +55,28 @@ public class PromoTests
             // Its list holds this game as 1; the others are sorted own studio first.
             Assert.Equal(new[] { 2, 3, 4, 5, 6, 7 }, PromoPanel.Ids());
             g.Until(() => PromoPanel.games.All(b => b.icons.sprite.name.EndsWith(b.gameid + ".png")), "the icons");
+            // Each is its game's drawn picture, not a letter: many colours, none like another.
+            var pictures = PromoPanel.games.Select(b => b.icons.sprite.image).ToList();
+            foreach (var img in pictures)
+            {
+                var colours = new HashSet<(byte, byte, byte)>();
+                for (int y = 0; y < img.height; y += 4)
+                    for (int x = 0; x < img.width; x += 4) { var c = img.GetPixel(x, y); if (c.a == 255) colours.Add((c.r, c.g, c.b)); }
+                Assert.True(colours.Count > 40, $"{colours.Count} colours: a letter on a tile, not a picture");
+            }
+            for (int i = 0; i < pictures.Count; i++)
+                for (int j = i + 1; j < pictures.Count; j++)
+                    Assert.NotEqual(pictures[i].GetPixel(128, 128), pictures[j].GetPixel(128, 128));
             Assert.True(g.host.Tap(PromoPanel.Button(2).gameObject.Path));
             Assert.Single(opened);
             Assert.Matches("^http://127.0.0.1:[0-9]+/store/game/2", opened[0]);
+            // The press answers on screen: the page is opening, or it could not be opened and this is where it is.
+            Assert.Equal(Services.Words.Key("promo_opening"), g.Toast());
+            g.Seconds(4);
+            g.engine.app.urlOpener = _ => throw new InvalidOperationException("no browser");
+            Assert.True(g.host.Tap(PromoPanel.Button(2).gameObject.Path));
+            Assert.StartsWith(Services.Words.Key("promo_noopen").Replace("{url}", ""), g.Toast());
+            Assert.Matches("/store/game/2", g.Toast());
         }
         finally { CritterCrate.Online.servers.instance.board.Stop(); }
     }

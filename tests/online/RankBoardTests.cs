@@ -1,3 +1,5 @@
+using CritterCrate.Server;
+using CritterCrate.Protocol;
 using CritterCrate.Services;
 using CritterCrate.Online;
 using Platform;
@@ -151,6 +153,32 @@ public class RankBoardTests
         Assert.Equal(qn_extraui.NameRefused, g.Toast());
         Assert.True(board.naming);
         Assert.Equal("", g.store.GetString("tapid", ""));
+    }
+
+    [Theory]
+    // players on the server's board, the game's row cap (null: as built); rows shown, whether the last line says more exist
+    [InlineData(1005, null, 1000, true)]
+    [InlineData(30, null, 30, false)]
+    [InlineData(30, "20", 20, true)]
+    [InlineData(0, null, 0, false)]
+    public void The_board_lists_as_many_rows_as_the_server_numbered_and_says_when_more_exist(int players, string cap, int shown, bool more)
+    {
+        using var rank = new RankFixture(top: RankServerOptions.MaxTop);
+        if (players > 0)
+            rank.server.store.ImportAsync(Boards.Score, Enumerable.Range(0, players)
+                .Select(i => new RankUpload(Boards.Score, "other", "p" + i, 100_000 - i, "", "")).ToList(), default).Wait();
+        var g = rank.NewGame(overrides: cap == null ? null : new() { ["qn_extraui.maxrows"] = cap });
+        var board = g.OpenBoard(2);
+        g.Until(() => board.Names().Length == shown && (shown > 0 || board.emptytext.activeSelf), "the rows");
+        g.Step(5);
+        Assert.Equal(shown, board.Names().Length);
+        Assert.Equal(Enumerable.Range(1, shown).Select(i => i.ToString()).ToArray(), board.Rows().Select(r => r.ordertext.text).ToArray());
+        Assert.All(board.Rows(), r => Assert.True(r.rankobj.activeSelf));
+        if (shown > 0) Assert.Equal("p0", board.Names()[0]);
+        Assert.Equal(shown == 0, board.emptytext.activeSelf);
+        var line = board.rubbish.Where(r => !r.destroyedFlag && r.GetComponent<qn_user>() == null).ToList();
+        Assert.Equal(more ? 1 : 0, line.Count);
+        if (more) Assert.Equal(Words.Key("rank_more_other").Replace("{n}", shown.ToString()), line[0].GetComponentInChildren<Label>().text);
     }
 
     [Fact]

@@ -12,8 +12,12 @@ public sealed class RankFixture : IDisposable
     public RunningRankServer server;
     readonly List<Game> games = new();
 
-    public RankFixture()
+    readonly int top;
+
+    /// <param name="top">Rows the server lists (its --top).</param>
+    public RankFixture(int top = 50)
     {
+        this.top = top;
         Directory.CreateDirectory(folder);
         Restart();
     }
@@ -28,6 +32,7 @@ public sealed class RankFixture : IDisposable
         {
             connectionString = "Data Source=" + Path.Combine(folder, "ranks.db"),
             jsonLogs = false,
+            topCount = top,
         }).Result;
     }
 
@@ -73,11 +78,13 @@ public static class OnlineSteps
         return board;
     }
 
-    public static string[] Names(this qn_extraui board) =>
-        board.rubbish.Where(r => !r.destroyedFlag).Select(r => r.GetComponent<qn_user>().idd.text).ToArray();
+    /// <summary>The board's rows now shown (not the line under a cut list).</summary>
+    public static IEnumerable<qn_user> Rows(this qn_extraui board) =>
+        board.rubbish.Where(r => !r.destroyedFlag).Select(r => r.GetComponent<qn_user>()).Where(u => u != null);
 
-    public static string[] Values(this qn_extraui board) =>
-        board.rubbish.Where(r => !r.destroyedFlag).Select(r => r.GetComponent<qn_user>().score.text).ToArray();
+    public static string[] Names(this qn_extraui board) => board.Rows().Select(r => r.idd.text).ToArray();
+
+    public static string[] Values(this qn_extraui board) => board.Rows().Select(r => r.score.text).ToArray();
 
     /// <summary>The toast text shown now, or "" when none shows.</summary>
     public static string Toast(this Game g) => Shell.qn_admanager.instance.haslog ? Shell.qn_admanager.instance.logtext.text : "";

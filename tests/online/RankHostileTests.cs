@@ -84,7 +84,7 @@ public class RankHostileTests
     }
 
     [Fact]
-    public void Ten_thousand_rows_show_the_first_hundred()
+    public void Ten_thousand_rows_show_only_as_many_as_the_row_cap()
     {
         using var hostile = new HostileServer();
         var rows = string.Concat(Enumerable.Range(0, 10_000).Select(i => $"{i + 1}#other#P{i};{100_000 - i};;@"));

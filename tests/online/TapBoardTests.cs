@@ -59,7 +59,7 @@ public class TapBoardTests
         var t = g.Tap();
         var board = Open(g, 2);
         Assert.True(board.mycanvas.enabled);
-        Assert.Equal("最高:", t.curmytext.text);
+        Assert.Equal(Services.Words.Key("tap_best"), t.curmytext.text);
         Assert.Equal(Services.Words.Text(Services.WordIDs.ScoreRank), board.title.text);
         Assert.Equal(Expected(1, 10), board.Places());
         Assert.Equal(new[] { "seed01", "seed02", "seed03" }, board.Names().Take(3));
@@ -84,8 +84,10 @@ public class TapBoardTests
         Press(g, t.btn_last.gameObject);
         Assert.Equal(Expected(21, 6), board.Places());
         Assert.Equal(new[] { "seed20", "seed21", "seed22", "seed23", "seed24", "seed25" }, board.Names());
-
-        Press(g, t.btn_last.gameObject);
+        // A short page has nothing after it: Next is greyed. Asked all the same, the board steps back.
+        Assert.False(t.btn_last.interactable);
+        t.lastpage();
+        Settle(g);
         Assert.Equal(taptapsystem.LastPage, g.Toast());
         Assert.Equal(2, t.curpage);
         Assert.Equal(Expected(21, 6), board.Places());
@@ -167,7 +169,7 @@ public class TapBoardTests
         var g = Player(tap, "Pebble", s => { s.SetInt("gems", 3); s.SetInt("gemstap", 3); });
         var t = g.Tap();
         var board = Open(g, 3);
-        Assert.Equal("硬币:", t.curmytext.text);
+        Assert.Equal(Services.Words.Key("tap_coins"), t.curmytext.text);
         Assert.False(g.Logged("成功上传金币"));
         Assert.False(t.coinupdate);
         Assert.Equal("178", board.Values()[0]);

@@ -126,7 +126,10 @@ public class TapFaultTests
 
         // An entry without its rank spoils the answer: the page steps back as past the end.
         hostile.canned["/canned/store/leaderboards/Scorerank/ranks"] = """{"entries":[{"value":5,"user":{"objectId":"c3"}}]}""";
-        Press(g, t.btn_last.gameObject);
+        // A short page greys Next; asked all the same, the page steps back as past the end.
+        Assert.False(t.btn_last.interactable);
+        t.lastpage();
+        Settle(g);
         Assert.Equal(taptapsystem.LastPage, g.Toast());
         Assert.Equal(new[] { "", "bob" }, board.Names());
     }

@@ -208,11 +208,10 @@ public static class TapSteps
             string.Join("\n", g.engine.app.recentLines.TakeLast(25)));
 
     public static string[] Places(this qn_extraui board) =>
-        board.rubbish.Where(r => !r.destroyedFlag).Select(r => r.GetComponent<qn_user>().ordertext.text).ToArray();
+        board.Rows().Select(r => r.ordertext.text).ToArray();
 
     public static int[] Medals(this qn_extraui board) =>
-        board.rubbish.Where(r => !r.destroyedFlag)
-            .Select(r => Array.FindIndex(r.GetComponent<qn_user>().rankicon, m => m.activeSelf)).ToArray();
+        board.Rows().Select(r => Array.FindIndex(r.rankicon, m => m.activeSelf)).ToArray();
 
     public static int LogIndex(this Game g, string text) => g.engine.app.recentLines.ToList().FindLastIndex(l => l.Contains(text));
 }

@@ -144,6 +144,80 @@ public class TapLoginTests
     }
 
     [Fact]
+    public void Without_a_browser_the_panel_shows_the_address_to_copy_offers_offline_at_once_and_a_retry_shows_the_new_login()
+    {
+        using var tap = new TapFixture();
+        var g = tap.NewGame();
+        var opened = g.Opened();
+        g.engine.app.urlHandlerProbe = _ => false;
+        g.ToMenu();
+        var t = g.Tap();
+        var panel = t.logins.GetComponent<taplogin>();
+        g.Wait(() => panel.page.activeSelf, "the address row");
+        Assert.Empty(opened);
+        Assert.Equal("taplogin_nobrowser", panel.said);
+        Assert.Equal(Words.Key("taplogin_nobrowser"), panel.status.text);
+        Assert.True(panel.offlinebtn.activeSelf, "offline play is offered while the login waits");
+        var first = panel.address.text;
+        Assert.Contains("/store/login?", first);
+        Assert.Single(g.engine.app.recentLines, l => l.Contains("no program opens http links"));
+
+        g.Seconds(0.3f);
+        Assert.True(g.host.Tap(t.logins.Path + "/box/page/copy"));
+        Assert.Equal(first, g.engine.app.clipboard.GetText());
+        // The field can be selected, not changed.
+        panel.address.text = "typed over";
+        g.Step();
+        Assert.Equal(first, panel.address.text);
+
+        // A retry replaces the login: the panel shows the new page, never the old one's cancellation.
+        Assert.True(g.host.Tap(t.logins.Path + "/box/login"));
+        g.Wait(() => panel.address.text != first && panel.page.activeSelf, "the second login's address");
+        g.Seconds(1);
+        Assert.Equal("taplogin_nobrowser", panel.said);
+        Assert.NotEqual("taplogin_cancel", panel.said);
+
+        // Finished on another device, from the copied address.
+        TapFixture.AnswerLogin(panel.address.text, "create", "Otter");
+        g.Wait(() => t.curtaptapuser != null, "the login");
+        Assert.False(t.logins.activeSelf);
+    }
+
+    [Fact]
+    public void Playing_offline_before_any_login_leaves_the_menu_playable()
+    {
+        using var tap = new TapFixture();
+        var g = tap.NewGame();
+        g.engine.app.urlHandlerProbe = _ => false;
+        g.ToMenu();
+        var t = g.Tap();
+        g.Seconds(0.3f);
+        Assert.True(g.host.Tap(t.logins.Path + "/box/offline"));
+        Assert.False(t.logins.activeSelf);
+        Assert.False(t.shiming.activeSelf);
+        g.Play();
+        Assert.True(Games.Merge.animalmanager.instance.gamest);
+    }
+
+    [Fact]
+    public void The_store_builds_privacy_text_names_the_store_account()
+    {
+        using var tap = new TapFixture();
+        var g = tap.NewGame();
+        g.ToMenu();
+        var views = new List<qn_privacyview>();
+        foreach (var r in g.engine.world.roots) r.GetComponentsInChildren(views);
+        views.Single().open();
+        var labels = new List<LocalizedLabel>();
+        foreach (var r in g.engine.world.roots) r.GetComponentsInChildren(labels);
+        Assert.DoesNotContain(labels, l => l.word == "privtext");
+        var shown = labels.Where(l => l.word == "privtext_tap").ToList();
+        Assert.NotEmpty(shown);
+        Assert.Equal(Words.Key("privtext_tap"), shown[0].GetComponent<Label>().text);
+        Assert.NotEqual(Words.Key("privtext"), Words.Key("privtext_tap"));
+    }
+
+    [Fact]
     public void A_minor_outside_the_allowed_hours_gets_the_limit_page_and_stays_blocked()
     {
         using var tap = new TapFixture();

@@ -71,6 +71,35 @@ public class BrokenAssetTests
         Assert.Equal((0, 0, 0), ((int)next.r, (int)next.g, (int)next.b));
     }
 
+    [Fact]
+    public void Resource_files_of_two_gigabytes_are_refused_unread_with_one_line_each()
+    {
+        using var res = new Copy();
+        const long Huge = 2L << 30;
+        string[] files = { "music/press.json", "art/music_on.json", "lang/promo.json" };
+        // Sparse: the size is there, the blocks are not.
+        foreach (var f in files)
+            using (var fs = new FileStream(Path.Combine(res.root, f), FileMode.Open, FileAccess.Write)) fs.SetLength(Huge);
+
+        // Each refusal costs a look at the size: a read would allocate the 2 GB, or die trying.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var art = Assert.Throws<FormatException>(() => VectorArt.RenderFile(Path.Combine(res.root, files[1]), 64));
+        var lines = new List<string>();
+        new Localization().Load(Path.Combine(res.root, files[2]), lines.Add);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "a huge file was read");
+        Assert.Contains("over the", art.Message);
+        Assert.Contains(files[2].Replace('/', Path.DirectorySeparatorChar), Assert.Single(lines));
+
+        using var g = new Game(resourcesRoot: res.root);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        var clip = g.engine.resources.LoadClip("music/press");
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "the sound recipe was read");
+        Assert.All(clip.samples, s => Assert.Equal(0f, s));
+        g.Play();
+        foreach (var f in files)
+            Assert.Single(g.engine.app.recentLines, l => l.Contains(Path.Combine(res.root, f)) && l.Contains("over the"));
+    }
+
     [Theory]
     [InlineData("{ \"objects\": [ ")]                                                   // torn
     [InlineData("{\"objects\": [{\"name\": \"controller\", \"components\": [{\"type\": \"animalmanagr\"}]}]}")]

@@ -15,6 +15,7 @@ public class CommandLineTests
         var (oldOut, oldErr) = (Console.Out, Console.Error);
         var (o, e) = (new StringWriter(), new StringWriter());
         Console.SetOut(o); Console.SetError(e);
+        Program.AddCommands();
         try { return (Launcher.Run(Program.product, args), o.ToString(), e.ToString()); }
         finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
     }
@@ -66,6 +67,10 @@ public class CommandLineTests
     [InlineData("--set needs a value", "--set", "")]
     [InlineData("--save-dir", "--save-dir|/sys", "cannot write in /sys")]
     [InlineData("unknown option --sav-dir", "--sav-dir|x", "--help")]
+    [InlineData("bench: unknown option --nonsense", "bench|--nonsense", "--help")]
+    [InlineData("--set servers.rankserver", "--set|servers.rankserver=not a url", "not an http(s) address")]
+    [InlineData("--set servers.rankserver", "--set|servers.rankserver=ftp://127.0.0.1/", "not an http(s) address")]
+    [InlineData("--set taptapsystem.tapcloud", "--set|taptapsystem.tapcloud=127.0.0.1:5000", "not an http(s) address")]
     public void A_bad_command_line_exits_2_with_one_line_naming_the_option(string option, string args, string why)
     {
         var save = TempFolder();
@@ -76,6 +81,45 @@ public class CommandLineTests
             AssertOneLine(code, stderr, option, why);
         }
         finally { Directory.Delete(save, true); }
+    }
+
+    [Theory]
+    [InlineData("not a url", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("http://127.0.0.1:9", true)]
+    public void A_rank_server_variable_that_is_no_http_address_is_refused(string value, bool taken)
+    {
+        var old = Environment.GetEnvironmentVariable("CRITTERCRATE_RANK_SERVER");
+        Environment.SetEnvironmentVariable("CRITTERCRATE_RANK_SERVER", value);
+        try
+        {
+            var (code, _, err) = Launch("--headless", "--frames", "1", "--save-dir", TempFolder());
+            if (taken) Assert.Equal(0, code);
+            else AssertOneLine(code, err, "CRITTERCRATE_RANK_SERVER", "not an http(s) address");
+        }
+        finally { Environment.SetEnvironmentVariable("CRITTERCRATE_RANK_SERVER", old); }
+    }
+
+    [Fact]
+    public void Help_lists_every_option_command_and_variable_on_a_line_of_its_own()
+    {
+        var (code, _, err) = Launch("--help");
+        Assert.Equal(0, code);
+        var lines = err.Split('\n');
+        string[] each =
+        {
+            "--game-id N", "--test-mode", "--save-dir DIR", "--set component.field=value", "--scene NAME", "--headless",
+            "--frames N", "--autoplay SEED", "--help", "bench", "import-table",
+            "CRITTERCRATE_SAVE_DIR", "CRITTERCRATE_RESOURCES", "CRITTERCRATE_CACHE_DIR", "CRITTERCRATE_SCREENSHOT ",
+            "CRITTERCRATE_SCREENSHOT_AT", "CRITTERCRATE_QUIT_AFTER_SHOT", "CRITTERCRATE_RANK_SERVER", "CRITTERCRATE_STORE_SERVER",
+        };
+        foreach (var what in each)
+        {
+            var line = Assert.Single(lines, l => l.TrimStart().StartsWith(what, StringComparison.Ordinal));
+            Assert.True(line.Trim().Length > what.Length + 5, "no description: " + line);
+        }
+        // The benchmark's modes are named on its line.
+        Assert.Contains("--http", lines.Single(l => l.TrimStart().StartsWith("bench")));
     }
 
     [Fact]

@@ -50,6 +50,23 @@ public class RecipeLimitTests
         Assert.InRange(reads, 1, VectorArt.MaxShapesDrawn);
     }
 
+    [Fact]
+    public void Many_full_canvas_shapes_at_the_largest_size_are_refused_after_a_few()
+    {
+        // Within the shape and size caps, 20,000 circles over the whole canvas at 4,096 px would take minutes.
+        const string disc = "{\"shapes\": [{\"circle\": [0.5, 0.5, 0.75], \"fill\": \"#ff0000\"}]}";
+        var top = "{\"shapes\": [" + string.Join(",", Enumerable.Repeat("{\"use\": \"disc.json\"}", 20000)) + "]}";
+        int reads = 0;
+        var e = Assert.Throws<FormatException>(() => VectorArt.Render(top, VectorArt.MaxSize, "slow.json", _ => { reads++; return disc; }));
+        Assert.Contains("pixels (shapes times their size)", e.Message);
+        // One read per disc painted: refused after the cap's worth of full canvases, not after 20,000.
+        Assert.InRange(reads, 1, (int)(VectorArt.MaxAreaPainted / ((long)VectorArt.MaxSize * VectorArt.MaxSize)) + 1);
+        // The same count of small shapes stays well inside.
+        const string dot = "{\"shapes\": [{\"circle\": [0.5, 0.5, 0.01], \"fill\": \"#ff0000\"}]}";
+        var many = "{\"shapes\": [" + string.Join(",", Enumerable.Repeat("{\"use\": \"dot.json\"}", 2000)) + "]}";
+        Assert.Equal(512, VectorArt.Render(many, 512, "dots.json", _ => dot).width);
+    }
+
     static byte[] Font(string name) => File.ReadAllBytes(Path.Combine(Resources.Locate(), "fonts", name));
 
     [Theory]

@@ -134,6 +134,7 @@ public class TutorialTests
         Assert.True(g.host.Tap("/ui/tutorial/box/ok"));
         g.Seconds(0.2f);
         Assert.Equal(0f, m.tutorial.opacity);
+        Assert.False(m.ingame, "opened from its button, OK only closes it");
         m.showtuto();
         Assert.Equal(1, g.store.GetInt("tuto2", 0));
         g.Seconds(0.3f);

@@ -106,7 +106,7 @@ public class OfferDialogTests
             Assert.True(g.host.Tap("/ui/studiocard/box/skip"));
             Assert.False(card.playing);
             Assert.Equal(4 + watched, g.store.GetInt("gems", -1));
-            Assert.Equal(Words.Text(WordIDs.Getting) + 1 + Words.Text(WordIDs.Coins), m.logtext.text);
+            Assert.Equal("You got 1 coin", m.logtext.text);
             g.Seconds(0.3f);
             Assert.Equal(0f, card.gp.opacity);
         }

@@ -33,9 +33,20 @@ public class PrivacyGateTests
                 using (var saved = new KeyValueStore(folder, _ => { })) Assert.Equal(1, saved.GetInt("passpr", 0));
                 g.ToMenu();
                 g.Seconds(0.3f);
-                Assert.True(qn_admanager.instance.tutorial.interactive);   // a new player is shown how to play
+                var m = qn_admanager.instance;
+                Assert.False(m.promocard.showing);                 // the game first, before the studio's card
+                // A new player's first Play shows how to play; its OK starts the round that Play asked for.
+                Assert.True(g.host.Tap("/ui/mainui/start"));
+                g.Seconds(0.3f);
+                Assert.True(m.tutorial.interactive);
                 Assert.Equal(1, g.store.GetInt("tuto2", 0));
-                Assert.False(qn_admanager.instance.promocard.showing);     // and the game, before the studio's card
+                Assert.False(m.ingame);
+                int coins = g.store.GetInt("gems", 3);
+                Assert.True(g.host.Tap("/ui/tutorial/box/ok"));
+                g.Seconds(1.2f);
+                Assert.True(m.ingame);
+                Assert.True(CritterCrate.Games.Merge.animalmanager.instance.gamest);
+                Assert.Equal(coins - 1, g.store.GetInt("gems", 3));
             }
             using (var g = AtGate(folder))
             {

@@ -45,12 +45,12 @@ public class ShellTextsTests
         var keys = table["English"].Keys.ToList();
         foreach (var lang in languages)
         {
-            Assert.Equal(keys, table[lang].Keys.ToList());
+            Assert.Equal(TextForms.BaseKeys(keys), TextForms.BaseKeys(table[lang].Keys));
             foreach (var (key, text) in table[lang])
                 Assert.False(string.IsNullOrWhiteSpace(text) || text.Trim() != text, $"{lang}.{key} is blank or padded");
         }
         // Placeholders survive translation.
-        foreach (var key in keys.Where(k => table["English"][k].Contains("{n}")))
+        foreach (var key in keys.Where(k => table["English"][k].Contains("{n}") && !TextForms.IsForm(k)))
             foreach (var lang in languages) Assert.Contains("{n}", table[lang][key]);
     }
 

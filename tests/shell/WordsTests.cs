@@ -78,7 +78,7 @@ public class WordsTests
     public void Language_has_the_English_keys_in_order_and_no_blank_or_padded_text(string lang)
     {
         var words = Table[lang];
-        Assert.Equal(Table["English"].Select(w => w.Key), words.Select(w => w.Key));
+        Assert.Equal(TextForms.BaseKeys(Table["English"].Select(w => w.Key)), TextForms.BaseKeys(words.Select(w => w.Key)));
         foreach (var (key, text) in words)
         {
             Assert.False(string.IsNullOrWhiteSpace(text), $"{lang}.{key} is empty");
@@ -155,9 +155,12 @@ public class WordsTests
     public void Texts_about_gems_never_say_coins(string lang)
     {
         Assert.Contains(coinWord[lang], Text(lang, "nocoins"), StringComparison.OrdinalIgnoreCase);
-        foreach (var key in new[] { "gotgems", "gotgem", "stophint" })
-            Assert.DoesNotContain(coinWord[lang], Text(lang, key), StringComparison.OrdinalIgnoreCase);
-        Assert.Contains("{n}", Text(lang, "gotgems"));
-        Assert.Contains("{n}", Text(lang, "gotgem"));
+        foreach (var key in new[] { "gotgems_one", "gotgems_few", "gotgems_many", "gotgems_other", "stophint" })
+        {
+            var text = Table[lang].SingleOrDefault(w => w.Key == key).Value;
+            if (text == null) continue;
+            Assert.DoesNotContain(coinWord[lang], text, StringComparison.OrdinalIgnoreCase);
+            if (key != "stophint") Assert.Contains("{n}", text);
+        }
     }
 }
