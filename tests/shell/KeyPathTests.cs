@@ -109,20 +109,18 @@ public class KeyPathTests
         g.Step(3);
         Assert.Equal("main", g.engine.world.sceneName);
 
-        // A first start shows how to play; OK closes it.
+        // A new player's first Play shows how to play; its OK starts the round.
         g.ToMenu();
         g.Seconds(0.4f);
         var app = qn_admanager.instance;
+        Assert.Equal("/ui/mainui/start", hands.focused);
+        hands.Press();
+        g.Seconds(0.4f);
         Assert.True(app.tutorial.interactive);
         Assert.Equal("/ui/tutorial/box/ok", hands.focused);   // the ring moved into the dialog on its own
         hands.Press();
-        g.Seconds(0.4f);
-        Assert.False(app.tutorial.interactive);
-
-        // Back on the menu the ring returns to Play, its first choice.
-        Assert.Equal("/ui/mainui/start", hands.focused);
-        hands.Press();
         g.Seconds(1.05f);
+        Assert.False(app.tutorial.interactive);
         var mgr = animalmanager.instance;
         Assert.True(mgr.gamest);
 
@@ -197,9 +195,10 @@ public class KeyPathTests
         g.Seconds(0.3f);
         Assert.False(claw.canMove);   // dropping takes the steering away
         hands.Back();
-        g.Step(3);
-        Assert.Equal("main", g.engine.world.sceneName);
-        g.ToMenu();
+        // Straight back to the menu, no logo or cover.
+        g.Seconds(2.5f);
+        Assert.NotEqual("claw", g.engine.world.sceneName);
+        Assert.True(qn_admanager.instance.big_mainui.interactive);
 
         Assert.Equal(pointer, g.engine.input.pointer);
     }
@@ -290,8 +289,10 @@ public class KeyScreenTests
             hands.Next();
             Assert.Equal("/petui/top/back", hands.focused);
             hands.Back();
-            g.Step(3);
-            Assert.Equal("main", g.engine.world.sceneName);
+            // Straight back to the menu, no logo or cover: it takes presses again within its own fade.
+            g.Seconds(2.5f);
+            Assert.NotEqual("pet", g.engine.world.sceneName);
+            Assert.True(qn_admanager.instance.big_mainui.interactive);
         }
     }
 }
