@@ -51,6 +51,7 @@ public static class Launcher
                     case "--frames": frames = Whole("--frames", Next(), 0, int.MaxValue); break;
                     case "--autoplay": autoplay = Whole("--autoplay", Next(), int.MinValue, int.MaxValue); break;
                     case "--help": case "-h": Usage(product); return 0;
+                    case "--version": Console.WriteLine($"{product.title} {ProductVersion.Current}"); return 0;
                     default:
                         if (command == null && commands.ContainsKey(option)) command = option;
                         else if (command != null) rest.Add(option);
@@ -221,6 +222,6 @@ public static class Launcher
         var own = product.options.Select(o => o.valueName == null ? $"[{o.name}] " : $"[{o.name} {o.valueName}] ");
         var extra = commands.Keys.Select(c => $" [{c} ...]");
         var play = product.autoplay != null ? " [--autoplay SEED]" : "";
-        Console.Error.WriteLine($"usage: {program} {string.Concat(own)}[--save-dir DIR] [--set component.field=value] [--scene NAME] [--headless [--frames N]{play}]{string.Concat(extra)}");
+        Console.Error.WriteLine($"usage: {program} {string.Concat(own)}[--save-dir DIR] [--set component.field=value] [--scene NAME] [--headless [--frames N]{play}] [--version]{string.Concat(extra)}");
     }
 }
