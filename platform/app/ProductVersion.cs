@@ -6,12 +6,13 @@ namespace Platform;
 /// <summary>The release number the build was stamped with (one Version property for every project).</summary>
 public static partial class ProductVersion
 {
-    /// <summary>"1.1.0"; "0.0.0" when the entry assembly carries none (a test host, say).</summary>
+    /// <summary>"1.1.0". Read from this assembly, which shares the number with the game, so that a test host
+    /// or another entry point reads the same.</summary>
     public static string Current { get; } = Read();
 
     static string Read()
     {
-        var asm = Assembly.GetEntryAssembly();
+        var asm = typeof(ProductVersion).Assembly;
         var info = asm?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
         if (string.IsNullOrEmpty(info)) return asm?.GetName().Version?.ToString(3) ?? "0.0.0";
         int plus = info.IndexOf('+');
