@@ -11,7 +11,7 @@ public static class EmptyWindow
     {
         if (!DisplayProbe.HasDisplay(out var why)) { Console.Error.WriteLine(why); return 3; }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(WindowFlags.Of(paced: true));
         Raylib.InitWindow(450, 800, title);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(18, 14, 24, 255));
@@ -27,7 +27,7 @@ public static class EmptyWindow
     {
         if (!DisplayProbe.HasDisplay(out var why)) { Console.Error.WriteLine(why); return null; }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(WindowFlags.Of(paced: false));
         Raylib.InitWindow(450, 800, title);
         Raylib.SetTargetFPS(0);
         var ms = new double[frames];

@@ -55,7 +55,7 @@ public static class WindowHost
             made.physics.Warmup();
             made.Boot();
         });
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (unpaced ? 0 : ConfigFlags.VSyncHint));
+        Raylib.SetConfigFlags(WindowFlags.Of(paced: !unpaced));
         Raylib.InitWindow(450, 800, settings.product.title);
         // Even with a display the GL context can fail to come up; every raylib call after that would crash.
         if (!Raylib.IsWindowReady())
