@@ -7,7 +7,11 @@ public static class EmptyWindow
 {
     /// <summary>Opens the window, draws one frame, calls <paramref name="afterFrame"/> while it is still open, closes it.
     /// Returns 3 without a display, as the game does.</summary>
-    public static int Run(string title, Action afterFrame)
+    public static int Run(string title, Action afterFrame) => Run(title, afterFrame, 0, () => { });
+
+    /// <summary>As above, then goes on drawing for <paramref name="holdSeconds"/> and calls <paramref name="afterHold"/>:
+    /// a reading taken at the moment the game's is.</summary>
+    public static int Run(string title, Action afterFrame, double holdSeconds, Action afterHold)
     {
         if (!DisplayProbe.HasDisplay(out var why)) { Console.Error.WriteLine(why); return 3; }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -16,7 +20,18 @@ public static class EmptyWindow
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(18, 14, 24, 255));
         Raylib.EndDrawing();
-        try { afterFrame(); }
+        try
+        {
+            afterFrame();
+            var held = System.Diagnostics.Stopwatch.StartNew();
+            while (held.Elapsed.TotalSeconds < holdSeconds)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(18, 14, 24, 255));
+                Raylib.EndDrawing();
+            }
+            afterHold();
+        }
         finally { Raylib.CloseWindow(); }
         return 0;
     }
