@@ -26,9 +26,12 @@ public static class ClawBench
         var pilot = new ClawPilot();
         int frame = 0, calls = 0, tris = 0, meshes = 0;
         long allocated = 0, lastAlloc = 0, allocFrames = 0;
+        var judge = new FrameJudge();
+        WindowHost.unpaced = true;
         int code = WindowHost.Run(settings, (engine, ms) =>
         {
             frame++;
+            judge.Frame(frame > WarmupFrames);
             long now = GC.GetAllocatedBytesForCurrentThread();
             if (frame > WarmupFrames)
             {
@@ -63,7 +66,7 @@ public static class ClawBench
         Row("managed bytes per frame, whole frame (mean)", allocated / (double)cpu.Count, "0");
         Row("frames that allocated", allocFrames, "0");
         Console.WriteLine(P(cpu, 99) < GoalMs ? "windowed frame: within the goal" : "windowed frame: ABOVE the goal");
-        return 0;
+        return judge.Report("claw machine") ? 0 : 1;
     }
 
     static void Row(string name, double v, string goal = "") => Console.WriteLine($"{name,-52}{v,10:F3}{goal,10}");

@@ -185,9 +185,9 @@ public static class LevelBench
         var swap = new List<double>(WindowFrames);
         var loop = new List<double>(WindowFrames);
         var pilot = new BallPilot();
-        // --unpaced: no frame-rate cap, and the whole frame (from one frame's end to the next) timed beside a bare window.
-        bool unpaced = Environment.GetCommandLineArgs().Contains("--unpaced");
-        WindowHost.unpaced = unpaced;
+        // No frame-rate cap: the whole frame (from one frame's end to the next) is timed beside a bare window.
+        WindowHost.unpaced = true;
+        var judge = new FrameJudge();
         var whole = new List<double>(WindowFrames);
         long lastEnd = 0;
         int frame = 0, playing = 0, tap = 0, calls = 0, tris = 0;
@@ -197,6 +197,7 @@ public static class LevelBench
         int code = WindowHost.Run(settings, (engine, ms) =>
         {
             frame++;
+            judge.Frame(BallPilot.Playing && playing + 1 > WarmupFrames);
             long now = GC.GetAllocatedBytesForCurrentThread();
             if (BallPilot.Playing && ++playing > WarmupFrames)
             {
@@ -246,17 +247,9 @@ public static class LevelBench
         Row("managed bytes per frame, whole frame (mean)", allocated / (double)c.Length, "0");
         Row("frames that allocated", allocFrames, "0");
         Console.WriteLine(Percentile.Of(c, 99) < 5 ? "windowed frame: within the goal" : "windowed frame: ABOVE the goal");
-        if (unpaced && whole.Count > 0 && EmptyWindow.FrameTimes("empty", WindowFrames) is { } empty)
-        {
-            var f = whole.ToArray();
-            Row("whole frame, unpaced, median (ms)", Percentile.Of(f, 50));
-            Row("whole frame, unpaced, p99 (ms)", Percentile.Of(f, 99));
-            Row("empty window, same flags, median (ms)", Percentile.Of(empty, 50));
-            Row("empty window, same flags, p99 (ms)", Percentile.Of(empty, 99));
-            Row("whole frame / empty window, medians", Percentile.Of(f, 50) / Percentile.Of(empty, 50));
-        }
+        bool judged = judge.Report($"rolling-ball {level?.Split(':')[0]}");
         Cleanup(settings);
-        return 0;
+        return judged ? 0 : 1;
     }
 
     static void Row(string name, double v, string goal = "") => Console.WriteLine($"{name,-52}{v,10:F3}{goal,10}");

@@ -149,31 +149,49 @@ public static class MergeBench
         Verdict("bytes per save", saveBytes == 0);
         Verdict("game seconds per wall second", rounds.ratio >= RoundsGoal);
         try { Directory.Delete(root, true); } catch (IOException) { }
-        if (!args.Contains("--headless-only")) WindowFigures();
+        if (!args.Contains("--headless-only") && !WindowFigures()) return 1;
         return 0;
     }
 
-    /// <summary>The figures that need a window come from child runs of this program, so that one `bench` prints all.</summary>
-    static void WindowFigures()
+    /// <summary>The figures that need a window come from child runs of this program, so that one `bench` prints all.
+    /// A child that fails is shown with its exit code and its last errors, and fails the run.</summary>
+    static bool WindowFigures()
     {
         Console.WriteLine();
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.WriteLine("window figures (frame with EndDrawing, start-up and memory against an empty window): no display;");
             Console.WriteLine("run `xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run -c Release --project game/CritterCrate.csproj -- bench` for them");
-            return;
+            return true;
         }
-        foreach (var mode in new[] { new[] { "--window" }, new[] { "--start" } })
+        bool all = true;
+        var verdicts = new List<string>();
+        foreach (var mode in new[] { new[] { "--window", "--menu" }, new[] { "--window" }, new[] { "--window", "--ball" },
+                     new[] { "--window", "--claw" }, new[] { "--window", "--pet" }, new[] { "--start" } })
         {
             var psi = BenchChild.Of(new[] { "bench" }.Concat(mode));
             using var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
+            var errors = new Queue<string>();
+            p.ErrorDataReceived += (_, e) => { if (e.Data == null) return; lock (errors) { errors.Enqueue(e.Data); if (errors.Count > 20) errors.Dequeue(); } };
             p.BeginErrorReadLine();
             for (string line; (line = p.StandardOutput.ReadLine()) != null;)
-                if (!line.StartsWith("20")) Console.WriteLine(line);   // the log's time-stamped lines stay in the log
+            {
+                if (line.StartsWith("20")) continue;   // the log's time-stamped lines stay in the log
+                Console.WriteLine(line);
+                if (line.Contains(" the goal") && (line.Contains("frame:") || line.StartsWith("start") || line.StartsWith("memory"))) verdicts.Add(line);
+            }
             p.WaitForExit();
+            if (p.ExitCode != 0)
+            {
+                all = false;
+                Console.WriteLine($"bench {string.Join(' ', mode)}: FAILED with exit code {p.ExitCode}");
+                lock (errors) foreach (var e in errors.Where(e => !e.StartsWith("20") && !e.StartsWith("ALSA"))) Console.WriteLine("  " + e);
+            }
             Console.WriteLine();
         }
+        Console.WriteLine("window verdicts:");
+        foreach (var v in verdicts) Console.WriteLine("  " + v);
+        return all;
     }
 
     static void Verdict(string what, bool within) => Console.WriteLine($"{what}: {(within ? "within" : "ABOVE")} the goal");

@@ -83,9 +83,12 @@ public static class NavBench
         int frame = 0, calls = 0, tris = 0, meshes = 0;
         var goals = new[] { new Vector3(3, 0.2f, -6.2f), new Vector3(-2.9f, 0.05f, 5.9f) };
         int next = 0;
+        var judge = new FrameJudge();
+        WindowHost.unpaced = true;
         int code = WindowHost.Run(settings, (engine, ms) =>
         {
             frame++;
+            judge.Frame(frame > 90);
             var pet = engine.world.Find("/world/pet")?.GetComponent<CritterCrate.Extras.Pet.ControllerPetZoo>();
             if (pet?.agent != null && !pet.agent.hasPath && frame > 30) pet.SetDestination(goals[next++ % goals.Length]);
             if (frame > 90)
@@ -103,7 +106,7 @@ public static class NavBench
         Console.WriteLine($"pet garden: {meshes} mesh renderers, {calls} draw calls, {tris} triangles a frame, {next} walks");
         Console.WriteLine($"frame CPU time: median {P(cpu, 50):F3} ms, p99 {P(cpu, 99):F3} ms; swap (EndDrawing): median {P(swap, 50):F3} ms, p99 {P(swap, 99):F3} ms");
         try { Directory.Delete(settings.saveFolder, true); } catch (IOException) { }
-        return 0;
+        return judge.Report("pet garden") ? 0 : 1;
     }
 
     static void Full(NavQuery q, (int a, Vector3 pa, int b, Vector3 pb) p, List<int> corridor, List<Vector3> corners) =>

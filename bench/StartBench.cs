@@ -38,7 +38,7 @@ public static class StartBench
         finally { try { Directory.Delete(root, true); } catch (IOException) { } }
 
         double eMs = Median(empty, s => s.ms), eHwm = Median(empty, s => s.hwmMiB), eHeap = Median(empty, s => s.heapMiB);
-        Console.WriteLine($"start-up and memory, median of {Runs} child processes each (memory after {MenuUpSeconds:F0} s of menu)");
+        Console.WriteLine($"start-up and memory, median of {Runs} child processes each (memory of both after {MenuUpSeconds:F0} s of drawing)");
         Console.WriteLine($"{"figure",-40}{"game",10}{"empty",10}{"ratio",10}{"goal",10}");
         void Row(string name, double game, double reference, string goal) =>
             Console.WriteLine($"{name,-40}{game,10:F1}{reference,10:F1}{game / reference,10:F2}{goal,10}");
@@ -94,7 +94,7 @@ public static class StartBench
     static int Child(string mode, EngineSettings settings)
     {
         if (mode == "empty")
-            return EmptyWindow.Run("empty", () => { Say("frame"); SayMemory(); });
+            return EmptyWindow.Run("empty", () => Say("frame"), MenuUpSeconds, SayMemory);
         settings.saveFolder = Path.Combine(Path.GetTempPath(), "cc-startchild-" + Environment.ProcessId);
         settings.echoLog = false;
         settings.overrides["qn_admanager.testmode"] = "true";

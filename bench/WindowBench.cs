@@ -23,10 +23,15 @@ public static class WindowBench
         var whole = new List<double>();
         int frame = 0;
         bool placed = false;
+        // --menu: the menu as it stands, no game started.
+        bool menu = Environment.GetCommandLineArgs().Contains("--menu");
+        var judge = new FrameJudge();
         WindowHost.unpaced = true;
         int code = WindowHost.Run(settings, (engine, ms) =>
         {
             frame++;
+            judge.Frame((placed || menu) && frame > 180);
+            if (menu) { if (frame > 180) { cpu.Add(ms); swap.Add(WindowHost.lastSwapMs); whole.Add(WindowHost.lastFrameMs); } return cpu.Count < Frames; }
             if (!placed && frame == 120 && animalmanager.instance != null)
             {
                 placed = true;
@@ -48,7 +53,7 @@ public static class WindowBench
         double cpuSum = cpu.Sum(), swapSum = swap.Sum(), wholeSum = whole.Sum();
         cpu.Sort(); swap.Sort(); whole.Sort();
         double P(List<double> l, double p) => Percentile.Of(l, p);
-        Console.WriteLine($"{Frames} unpaced frames, 200 pieces");
+        Console.WriteLine(menu ? $"{Frames} unpaced frames of the menu" : $"{Frames} unpaced frames, 200 pieces");
         Console.WriteLine($"{"figure",-52}{"measured",12}{"goal",12}");
         Console.WriteLine($"{"whole frame with EndDrawing, median (ms)",-52}{P(whole, 50),12:F3}{"",12}");
         Console.WriteLine($"{"whole frame with EndDrawing, p99 (ms)",-52}{P(whole, 99),12:F3}{$"< {FrameGoalMs:F1}",12}");
@@ -57,7 +62,7 @@ public static class WindowBench
         Console.WriteLine($"{"  shares of all frame time: CPU / GPU wait (%)",-52}{$"{cpuSum / wholeSum * 100:F0} / {swapSum / wholeSum * 100:F0}",12}{"",12}");
         Console.WriteLine(P(whole, 99) < FrameGoalMs ? "windowed frame: within the goal" : "windowed frame: ABOVE the goal");
         try { Directory.Delete(settings.saveFolder, true); } catch (IOException) { }
-        return 0;
+        return judge.Report(menu ? "menu" : "merge game, 200 pieces") ? 0 : 1;
     }
 
     // A rolling-ball level's worth of things: track, platforms, ramps, spinning gems, the ball model, sky, shadows.

@@ -68,7 +68,7 @@ public sealed partial class servers
     void ShowStatus()
     {
         stya?.SetActive(true);
-        if (text != null) text.text = Data.GameMain.Instance?.Des(versionkey) ?? "";
+        if (text != null) text.text = ProductVersion.Into(Data.GameMain.Instance?.Des(versionkey) ?? "", ProductVersion.Current);
     }
 
     /// <summary>Appends the pieces of an enciphered list, empty ones included; a list that does not decode adds nothing.</summary>

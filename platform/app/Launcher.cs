@@ -53,6 +53,7 @@ public static class Launcher
                     case "--frames": frames = Whole("--frames", Next(), 0, int.MaxValue); break;
                     case "--autoplay": autoplay = Whole("--autoplay", Next(), int.MinValue, int.MaxValue); break;
                     case "--help": case "-h": Usage(product); return 0;
+                    case "--version": Console.WriteLine($"{product.title} {ProductVersion.Current}"); return 0;
                     default:
                         if (command == null && commands.ContainsKey(option)) command = option;
                         else if (command != null) rest.Add(option);
@@ -233,6 +234,7 @@ public static class Launcher
         Line(w, "--headless", "runs without a window, stepping fixed frames, then prints a summary");
         Line(w, "--frames N", "with --headless: frames to step (600)");
         if (product.autoplay != null) Line(w, "--autoplay SEED", "with --headless: a scripted player plays rounds");
+        Line(w, "--version", "prints the game's name and version");
         Line(w, "--help, -h", "this text");
         if (commands.Count > 0)
         {

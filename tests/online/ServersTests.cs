@@ -81,7 +81,8 @@ public class ServersTests
         var s = servers.instance;
         Assert.True(s.stya.activeSelf);
         Assert.False(s.errors.activeSelf);
-        Assert.Equal(Data.GameMain.Instance.Des("versionmsg"), s.text.text);
+        Assert.Equal(Platform.ProductVersion.Into(Data.GameMain.Instance.Des("versionmsg"), Platform.ProductVersion.Current), s.text.text);
+        Assert.EndsWith(" " + Platform.ProductVersion.Current, s.text.text);
         Assert.Equal(servers.newstringtoold(s.fallbacklist).Split('\uFFFD'), s.serverslist);
         Assert.NotEmpty(s.serverslist[0]);
     }

@@ -7,16 +7,31 @@ public static class EmptyWindow
 {
     /// <summary>Opens the window, draws one frame, calls <paramref name="afterFrame"/> while it is still open, closes it.
     /// Returns 3 without a display, as the game does.</summary>
-    public static int Run(string title, Action afterFrame)
+    public static int Run(string title, Action afterFrame) => Run(title, afterFrame, 0, () => { });
+
+    /// <summary>As above, then goes on drawing for <paramref name="holdSeconds"/> and calls <paramref name="afterHold"/>:
+    /// a reading taken at the moment the game's is.</summary>
+    public static int Run(string title, Action afterFrame, double holdSeconds, Action afterHold)
     {
         if (!DisplayProbe.HasDisplay(out var why)) { Console.Error.WriteLine(why); return 3; }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(WindowFlags.Of(paced: true));
         Raylib.InitWindow(450, 800, title);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(18, 14, 24, 255));
         Raylib.EndDrawing();
-        try { afterFrame(); }
+        try
+        {
+            afterFrame();
+            var held = System.Diagnostics.Stopwatch.StartNew();
+            while (held.Elapsed.TotalSeconds < holdSeconds)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(18, 14, 24, 255));
+                Raylib.EndDrawing();
+            }
+            afterHold();
+        }
         finally { Raylib.CloseWindow(); }
         return 0;
     }
@@ -27,7 +42,7 @@ public static class EmptyWindow
     {
         if (!DisplayProbe.HasDisplay(out var why)) { Console.Error.WriteLine(why); return null; }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(WindowFlags.Of(paced: false));
         Raylib.InitWindow(450, 800, title);
         Raylib.SetTargetFPS(0);
         var ms = new double[frames];

@@ -253,6 +253,16 @@ sealed class RaylibDraw : IDrawList, IDisposable
 
     readonly Stack<RectF> clips = new();
 
+    /// <summary>Target pixels per reference unit: scissor rectangles are in the target's pixels.</summary>
+    internal static float clipScale = 1;
+
+    static void Scissor(RectF r)
+    {
+        float k = clipScale;
+        int x = (int)MathF.Floor(r.x * k), y = (int)MathF.Floor(r.y * k);
+        Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling((r.x + r.w) * k) - x, (int)MathF.Ceiling((r.y + r.h) * k) - y);
+    }
+
     public void PushClip(RectF r)
     {
         if (clips.Count > 0)
@@ -263,14 +273,14 @@ sealed class RaylibDraw : IDrawList, IDisposable
             r = new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
         }
         clips.Push(r);
-        Raylib.BeginScissorMode((int)r.x, (int)r.y, (int)MathF.Ceiling(r.w), (int)MathF.Ceiling(r.h));
+        Scissor(r);
     }
 
     public void PopClip()
     {
         clips.Pop();
         if (clips.Count == 0) Raylib.EndScissorMode();
-        else { var r = clips.Peek(); Raylib.BeginScissorMode((int)r.x, (int)r.y, (int)MathF.Ceiling(r.w), (int)MathF.Ceiling(r.h)); }
+        else Scissor(clips.Peek());
     }
 
     public void Dispose()

@@ -55,7 +55,7 @@ public static class WindowHost
             made.physics.Warmup();
             made.Boot();
         });
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (unpaced ? 0 : ConfigFlags.VSyncHint));
+        Raylib.SetConfigFlags(WindowFlags.Of(paced: !unpaced));
         Raylib.InitWindow(450, 800, settings.product.title);
         // Even with a display the GL context can fail to come up; every raylib call after that would crash.
         if (!Raylib.IsWindowReady())
@@ -72,8 +72,7 @@ public static class WindowHost
         engine.app.clipboard.get = ClipboardText;
         engine.app.clipboard.set = text => Raylib.SetClipboardText(text);
         var draw = new RaylibDraw(engine.resources, engine.app.Log);
-        var target = Raylib.LoadRenderTexture((int)Screen.Width, (int)Screen.Height);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        var target = new FrameTarget();
         boot.GetAwaiter().GetResult();
         // The boot finished without throwing, so it made the sound device.
         var sound = audio!;
@@ -83,7 +82,7 @@ public static class WindowHost
             Console.Error.WriteLine($"{settings.product.title}: cannot start: {broken}");
             sound.Dispose();
             draw.Dispose();
-            Raylib.UnloadRenderTexture(target);
+            target.Dispose();
             Raylib.CloseWindow();
             return 1;
         }
@@ -119,18 +118,17 @@ public static class WindowHost
                 sound.Update();
                 engine.notifications.Update();
 
-                Raylib.BeginTextureMode(target);
+                bool shotDue = shot != null && shotIndex < shotTimes.Count && engine.time.time >= shotTimes[shotIndex];
+                target.Begin(engine.screen, shotDue);
                 var bg = engine.mainCamera?.background ?? new Color(0.1f, 0.1f, 0.15f);
                 Raylib.ClearBackground(RaylibDraw.C(bg));
                 engine.Draw(draw);
                 draw.EndFrame();
-                Raylib.EndTextureMode();
+                target.End();
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(18, 14, 24, 255));
-                var sc = engine.screen;
-                Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, Screen.Width, -Screen.Height),
-                    new Rectangle(sc.offsetX, sc.offsetY, Screen.Width * sc.scale, Screen.Height * sc.scale), Vector2.Zero, 0, Raylib_cs.Color.White);
+                target.Blit(engine.screen);
                 double cpuMs = clock.Elapsed.TotalMilliseconds;
                 Raylib.EndDrawing();
                 lastFrameMs = clock.Elapsed.TotalMilliseconds;
@@ -139,11 +137,11 @@ public static class WindowHost
                 lastTextMs = draw.TakeTextMs();
                 lastWorldMs = draw.TakeWorldMs();
                 if (probe != null && !probe(engine, cpuMs)) break;
-                if (shot != null && shotIndex < shotTimes.Count && engine.time.time >= shotTimes[shotIndex])
+                if (shotDue && shot != null)
                 {
                     shotIndex++;
                     var file = shotTimes.Count == 1 ? shot : Path.ChangeExtension(shot, null) + "-" + shotIndex + ".png";
-                    using (var img = new ScreenImage(target)) img.Save(file);
+                    using (var img = new ScreenImage(target.Current)) img.Save(file);
                     if (shotIndex == shotTimes.Count && settings.product.Env("QUIT_AFTER_SHOT") == "1") break;
                 }
             }
@@ -153,7 +151,7 @@ public static class WindowHost
             engine.Shutdown();
             sound.Dispose();
             draw.Dispose();
-            Raylib.UnloadRenderTexture(target);
+            target.Dispose();
             Raylib.CloseWindow();
         }
         return 0;
