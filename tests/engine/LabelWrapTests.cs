@@ -242,6 +242,8 @@ public class LabelWrapTests
             m.addlangtext(Results.qn_aniscr.instance.scores, WordIDs.Scores, 888888);
             m.addlangtext(Results.qn_aniscr.instance.highest, WordIDs.Highest, 888888);
             foreach (var label in Labels(ui)) Check(label, language);
+            // The merge round's own labels (score, warning, the tilt arrow's caption) under the menu.
+            foreach (var label in Labels(g.engine.world.Find("/hud"))) Check(label, language);
             foreach (var t in templates)
                 foreach (var label in Labels(t)) Check(label, language);
             foreach (var (path, text) in Composed(m).Concat(FromTables()).Concat(OnTemplates()))
