@@ -260,6 +260,38 @@ public class LabelWrapTests
     }
 
     [Fact]
+    public void The_claw_machine_fits_its_texts_in_all_fourteen_languages()
+    {
+        using var g = new Game(boot: false);
+        g.engine.settings.firstScene = "claw";
+        g.host.Boot();
+        g.Step(2);
+        g.engine.world.Find("/ui/nocoins").SetActive(true);
+        var d = new Measured();
+        var misfits = new List<string>();
+        int lines = 0;
+        foreach (var (lang, _) in qn_admanager.languages)
+        {
+            g.engine.localization.Switch(lang);
+            foreach (var label in Labels(g.engine.world.Find("/ui")))
+            {
+                if (string.IsNullOrEmpty(label.text) || !label.gameObject.activeInHierarchy) continue;
+                var box = label.GetComponent<UiRect>().Rect();
+                d.drawn.Clear();
+                Ui.DrawLabel(d, label, box, Color.white);
+                foreach (var (text, lineBox, size, bold) in d.drawn)
+                {
+                    lines++;
+                    if (d.MeasureText(text, size, bold).X > box.w + 0.5f || lineBox.y < box.y - 0.5f || lineBox.y + lineBox.h > box.y + box.h + 0.5f)
+                        misfits.Add($"{lang} {label.gameObject.Path} \"{text}\" at {size:F0}");
+                }
+            }
+        }
+        Assert.True(lines > 14 * 8, $"only {lines} lines checked");
+        Assert.True(misfits.Count == 0, string.Join("\n", misfits));
+    }
+
+    [Fact]
     public void The_privacy_gate_fits_its_texts_in_all_fourteen_languages()
     {
         using var g = new Game(boot: false);

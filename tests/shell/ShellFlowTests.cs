@@ -51,7 +51,7 @@ public class ShellFlowTests
         public void BeginWorld(Camera cam, in SceneLook look) { }
         public void EndWorld() { }
         public void Mesh(Mesh mesh, in System.Numerics.Matrix4x4 w, in Material material) => world++;
-        public void Sprite(Texture? tex, in System.Numerics.Matrix4x4 w, Color tint) => world++;
+        public void Sprite(Texture tex, in System.Numerics.Matrix4x4 w, Color tint) => world++;
         public void Shadow(System.Numerics.Vector3 ground, float radius, float strength) { }
         public void UiRect(RectF r, Color color, float cornerRadius = 0) => rects.Add((r, color));
         public void UiImage(Texture tex, RectF dst, RectF uv, Color tint, float rotDeg = 0) { }
