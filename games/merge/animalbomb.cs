@@ -1,4 +1,5 @@
 using CritterCrate.Services;
+using System.Numerics;
 using Platform;
 
 namespace CritterCrate.Games.Merge;
@@ -93,7 +94,7 @@ public sealed class animalbomb : Component
         curturn = 0;
         if (turns != null) turns.text = "";
         var at = myclass.transform.position;
-        pools.createpool("animal/bomb1", at);
+        Blast("animal/bomb1", at);
 
         // Objects that left play since they entered (merged, or cleared by a bomb that went off in the same
         // frame) are still listed until the next physics step: they are skipped, so nothing counts twice.
@@ -104,13 +105,13 @@ public sealed class animalbomb : Component
             if (t == null || t.isended || t.isg || t.life > HardLife) continue;
             var p = o.transform.position;
             t.destorys();
-            pools.createpool("animal/boxexplosion", p);
+            Blast("animal/boxexplosion", p);
         }
         foreach (var o in targetbomb)
         {
             var other = o.GetComponentInChildren<animalbomb>();
             if (!InPlay(o) || other == null || other.isg) continue;
-            pools.createpool("animal/boxexplosion", o.transform.position);
+            Blast("animal/boxexplosion", o.transform.position);
             other.curturn = Math.Max(0, other.curturn - BlastTurns);
             other.Show(other.curturn);
         }
@@ -127,13 +128,64 @@ public sealed class animalbomb : Component
         foreach (var o in targetbox)
         {
             if (!InPlay(o)) continue;
-            pools.createpool("animal/boxexplosion", o.transform.position);
+            Blast("animal/boxexplosion", o.transform.position);
             o.GetComponent<animalclass>()?.destorys(false, null, false, null);
             mgr?.addsc(BoxPoints);
             boxes++;
         }
         BombDealer.instance?.boomed(boxes, coins);
         destorys();
+    }
+
+    /// <summary>The smallest a blast's smoke is drawn to stay inside the crate, as a share of its full size.</summary>
+    public const float MinFit = 0.5f;
+    /// <summary>The crate's inside, drawn by its back board between the walls and above the floor.</summary>
+    public const string InsidePath = "/box/back";
+    // Each effect's own size, taken from its first copy before any was shrunk; pooled copies are reused.
+    static readonly Dictionary<string, Vector2> fullsizes = new();
+
+    /// <summary>Where a blast's smoke of this reach (half its widest drawn size) is drawn, and at what share of its
+    /// size, so that it stays inside the crate (left, right, floor; the top is open): shrunk toward a wall or the
+    /// floor it would cross, down to <see cref="MinFit"/>, then moved in.</summary>
+    public static (Vector3 at, float fit) Contain(Vector3 at, float reach, float left, float right, float floor)
+    {
+        if (reach <= 0) return (at, 1);
+        float room = MathF.Min(MathF.Min(at.X - left, right - at.X), at.Y - floor);
+        float fit = Math.Clamp(room / reach, MinFit, 1);
+        float r = MathF.Min(reach * fit, (right - left) / 2);
+        float x = Math.Clamp(at.X, left + r, right - r);
+        return (new Vector3(x, MathF.Max(at.Y, floor + r), at.Z), fit);
+    }
+
+    /// <summary>Plays a blast effect from the pool at a point, kept inside the crate.</summary>
+    static void Blast(string path, Vector3 at)
+    {
+        var fx = GameServices.pools.createpool(path, at);
+        var sprite = fx?.GetComponent<SpriteRenderer>();
+        if (sprite == null) return;
+        if (!fullsizes.TryGetValue(path, out var full)) fullsizes[path] = full = sprite.size;
+        sprite.size = full;
+        var inside = Engine.Scene.Find(InsidePath);
+        var board = inside?.GetComponent<RectRenderer>();
+        if (board == null) return;
+        var c = inside.transform.position;
+        var half = board.size * 0.5f * new Vector2(inside.transform.lossyScale.X, inside.transform.lossyScale.Y);
+        // The effect's own scale is its animation's (Growth); the pool's holder may scale it too.
+        var scale = fx.transform.parent?.lossyScale ?? Vector3.One;
+        float reach = MathF.Max(full.X * scale.X, full.Y * scale.Y) / 2 * Growth(fx.GetComponent<Animator>());
+        var (pos, fit) = Contain(at, reach, c.X - half.X, c.X + half.X, c.Y - half.Y);
+        fx.transform.position = pos;
+        sprite.size = full * fit;
+    }
+
+    /// <summary>The largest scale an effect's animation takes it to (1 without one).</summary>
+    static float Growth(Animator anim)
+    {
+        float most = 1;
+        if (anim == null) return most;
+        foreach (var state in anim.states)
+            foreach (var key in state.scale) most = MathF.Max(most, key.Y);
+        return most;
     }
 
     static bool InPlay(GameObject o) => o != null && !o.destroyedFlag && o.activeInHierarchy;

@@ -32,4 +32,14 @@ public static class ResourceSize
         using var reader = new StreamReader(fs, detectEncodingFromByteOrderMarks: true);
         return reader.ReadToEnd();
     }
+
+    /// <summary>The file's bytes, or an <see cref="InvalidDataException"/> naming the cap when it is larger.</summary>
+    public static byte[] ReadBytes(string file, long cap)
+    {
+        using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan);
+        if (fs.Length > cap) throw new InvalidDataException($"{fs.Length} bytes, over the {cap} allowed");
+        var bytes = new byte[fs.Length];
+        fs.ReadExactly(bytes);
+        return bytes;
+    }
 }

@@ -25,9 +25,14 @@ public sealed class FontMetrics
     /// <summary>Advance in font units (0 for a codepoint the font lacks).</summary>
     public int Advance(int cp) => cmap.TryGetValue(cp, out ushort g) ? advances[Math.Min(g, advances.Length - 1)] : 0;
 
-    /// <summary>The font at a path, read once per process. Throws IOException or InvalidDataException.</summary>
+    /// <summary>The largest font file read: the game's fonts with every script they carry are a few megabytes,
+    /// so this leaves room for a fuller font and refuses a runaway file before its bytes are read.</summary>
+    public const long MaxFileBytes = 32 << 20;
+
+    /// <summary>The font at a path, read once per process. Throws IOException or InvalidDataException (a file over
+    /// <see cref="MaxFileBytes"/> among them).</summary>
     public static FontMetrics Load(string path) =>
-        loaded.TryGetValue(path, out var m) ? m : loaded.GetOrAdd(path, new FontMetrics(File.ReadAllBytes(path)));
+        loaded.TryGetValue(path, out var m) ? m : loaded.GetOrAdd(path, new FontMetrics(ResourceSize.ReadBytes(path, MaxFileBytes)));
 
     /// <summary>Widest line × (lines × size), laid out as the window draws: characters the font lacks take the
     /// replacement glyph's room, controls and combining marks none, a tab four spaces.</summary>

@@ -154,15 +154,25 @@ public sealed class ScrollView : Component
         }
     }
 
+    /// <summary>Shown while rows lie beyond the top edge (scrolled down), hidden otherwise: a fade or an arrow, so
+    /// the player sees there is more. Kept outside the content, so it stays at the edge.</summary>
+    public GameObject? moreAbove;
+    /// <summary>Shown while rows lie beyond the bottom edge.</summary>
+    public GameObject? moreBelow;
+
     /// <summary>Keeps the offset in range and places the content (top-anchored) by it.</summary>
     public void Apply()
     {
-        offset = Math.Clamp(offset, 0, maxOffset);
+        float max = maxOffset;
+        offset = Math.Clamp(offset, 0, max);
         if (content != null)
         {
             content.anchor = new Vector2(0.5f, 0);
             content.pos = new Vector2(content.pos.X, content.size.Y / 2 - offset);
         }
+        // Within a pixel of an end counts as there, so a rounding remainder does not keep a hint lit.
+        moreAbove?.SetActive(offset > 1);
+        moreBelow?.SetActive(offset < max - 1);
     }
 
     public override void OnStarted() => Apply();

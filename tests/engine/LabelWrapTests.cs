@@ -242,6 +242,8 @@ public class LabelWrapTests
             m.addlangtext(Results.qn_aniscr.instance.scores, WordIDs.Scores, 888888);
             m.addlangtext(Results.qn_aniscr.instance.highest, WordIDs.Highest, 888888);
             foreach (var label in Labels(ui)) Check(label, language);
+            // The merge round's own labels (score, warning, the tilt arrow's caption) under the menu.
+            foreach (var label in Labels(g.engine.world.Find("/hud"))) Check(label, language);
             foreach (var t in templates)
                 foreach (var label in Labels(t)) Check(label, language);
             foreach (var (path, text) in Composed(m).Concat(FromTables()).Concat(OnTemplates()))
@@ -255,6 +257,38 @@ public class LabelWrapTests
         }
         Assert.True(checkedTexts > 14 * 60, $"only {checkedTexts} texts checked");
         Assert.True(misfits.Count == 0, $"{misfits.Count} texts cross their box:\n" + string.Join("\n", misfits));
+    }
+
+    [Fact]
+    public void The_claw_machine_fits_its_texts_in_all_fourteen_languages()
+    {
+        using var g = new Game(boot: false);
+        g.engine.settings.firstScene = "claw";
+        g.host.Boot();
+        g.Step(2);
+        g.engine.world.Find("/ui/nocoins").SetActive(true);
+        var d = new Measured();
+        var misfits = new List<string>();
+        int lines = 0;
+        foreach (var (lang, _) in qn_admanager.languages)
+        {
+            g.engine.localization.Switch(lang);
+            foreach (var label in Labels(g.engine.world.Find("/ui")))
+            {
+                if (string.IsNullOrEmpty(label.text) || !label.gameObject.activeInHierarchy) continue;
+                var box = label.GetComponent<UiRect>().Rect();
+                d.drawn.Clear();
+                Ui.DrawLabel(d, label, box, Color.white);
+                foreach (var (text, lineBox, size, bold) in d.drawn)
+                {
+                    lines++;
+                    if (d.MeasureText(text, size, bold).X > box.w + 0.5f || lineBox.y < box.y - 0.5f || lineBox.y + lineBox.h > box.y + box.h + 0.5f)
+                        misfits.Add($"{lang} {label.gameObject.Path} \"{text}\" at {size:F0}");
+                }
+            }
+        }
+        Assert.True(lines > 14 * 8, $"only {lines} lines checked");
+        Assert.True(misfits.Count == 0, string.Join("\n", misfits));
     }
 
     [Fact]
@@ -286,5 +320,40 @@ public class LabelWrapTests
         }
         Assert.True(lines > 14 * 6, $"only {lines} lines checked");
         Assert.True(misfits.Count == 0, string.Join("\n", misfits));
+    }
+
+    /// <summary>The cream part of a card drawn with the panel art (its shadow and transparent edge lie outside).</summary>
+    static RectF PanelFace(RectF card)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Resources.Locate(), "art", "panel.json")));
+        float h = doc.RootElement.GetProperty("h").GetSingle();
+        var face = doc.RootElement.GetProperty("shapes").EnumerateArray()
+            .First(s => s.GetProperty("note").GetString() == "panel").GetProperty("rrect").EnumerateArray().Select(v => v.GetSingle()).ToArray();
+        return new RectF(card.x + face[0] * card.w, card.y + face[1] / h * card.h, face[2] * card.w, face[3] / h * card.h);
+    }
+
+    [Fact]
+    public void The_settings_dialog_keeps_every_switch_link_and_button_on_its_panel()
+    {
+        using var g = new Game();
+        g.ToMenu();
+        Assert.True(g.host.Tap("/ui/mainui/settingsbtn"));
+        g.Seconds(0.5f);
+        var box = g.engine.world.Find("/ui/settings/box");
+        var face = PanelFace(g.engine.world.Find("/ui/settings/box/card").GetComponent<UiRect>().Rect());
+        var outside = new List<string>();
+        int seen = 0;
+        foreach (var c in box.transform.children)
+        {
+            var o = c.gameObject;
+            if (o.name == "card" || !o.activeInHierarchy) continue;
+            var r = o.GetComponent<UiRect>().Rect();
+            seen++;
+            if (r.x < face.x || r.y < face.y || r.x + r.w > face.x + face.w || r.y + r.h > face.y + face.h)
+                outside.Add($"{o.name} {r.x:F0},{r.y:F0} {r.w:F0}x{r.h:F0}");
+        }
+        Assert.Contains(box.transform.children, c => c.gameObject.name == "privacy" && c.gameObject.activeInHierarchy);
+        Assert.True(seen >= 6, $"only {seen} items");
+        Assert.True(outside.Count == 0, $"off the panel {face.x:F0},{face.y:F0} {face.w:F0}x{face.h:F0}: " + string.Join("; ", outside));
     }
 }

@@ -160,4 +160,35 @@ public class ScrollListTests
         l.g.Step();
         Assert.False(l.g.engine.ui.CanTap(buttons[0]));
     }
+
+    [Fact]
+    public void The_edge_hints_show_only_while_rows_lie_beyond_their_edge_and_follow_rows_that_come_and_go()
+    {
+        var l = MakeList();
+        using var _ = l.g;
+        var above = new GameObject("above");
+        var below = new GameObject("below");
+        foreach (var o in new[] { above, below }) l.g.engine.world.Add(o, l.view.transform.parent);
+        l.view.moreAbove = above;
+        l.view.moreBelow = below;
+        (bool, bool) Hints() => (above.activeSelf, below.activeSelf);
+
+        l.Add("row0");
+        l.g.Step();
+        Assert.Equal((false, false), Hints());   // one row: nothing beyond either edge
+        for (int i = 1; i < 20; i++) l.Add("row" + i);
+        l.g.Step();
+        Assert.Equal((false, true), Hints());
+        l.g.host.PointerMove(l.rect.center); l.g.host.Wheel(-1); l.g.Step();
+        Assert.Equal((true, true), Hints());
+        l.view.offset = l.view.maxOffset - 0.5f;   // within a pixel of the end is the end
+        l.view.Apply();
+        Assert.Equal((true, false), Hints());
+        l.g.host.Wheel(-3); l.g.Step();
+        Assert.Equal((true, false), Hints());
+        // Rows removed at the end: the list shrinks under the view, which comes back into range.
+        for (int i = 19; i >= 3; i--) l.g.engine.world.Destroy(l.content.Find("row" + i));
+        l.g.Step(2);
+        Assert.Equal((false, false), Hints());
+    }
 }

@@ -357,4 +357,59 @@ public class BombTests
         Assert.Equal(shown, g.Find<Label>("/ui/results/gamecanvas/gameoverg/oriqty").text);
         Assert.Equal(after, g.store.GetInt("gems", -1));
     }
+
+    [Theory]
+    // where the bomb sits: the bottom corners and the middle of the floor; boxes beside it and above it
+    [InlineData(-0.5f)]
+    [InlineData(0.48f)]
+    [InlineData(0f)]
+    public void A_blast_at_a_wall_or_in_the_middle_keeps_all_its_smoke_inside_the_crate(float x)
+    {
+        using var g = Playing(seed: 3);
+        var b = Bomb(x, 0.11f, 3);
+        Box(x, 0.33f);
+        Box(x - MathF.Sign(x == 0 ? 1 : x) * 0.22f, 0.105f);
+        g.Step(3);
+        Assert.Equal(2, b.targetbox.Count);
+        var inside = g.engine.world.Find(animalbomb.InsidePath);
+        var board = inside.GetComponent<RectRenderer>().size;
+        var c = inside.transform.position;
+        float left = c.X - board.X / 2, right = c.X + board.X / 2, floor = c.Y - board.Y / 2;
+        b.bomb();
+        int seen = 0;
+        var outside = new List<string>();
+        // Through the whole animation, as drawn: the picture's quad at the effect's animated scale.
+        for (int frame = 0; frame < 45; frame++)
+        {
+            foreach (var o in g.engine.world.roots.SelectMany(Flatten).Where(o => o.activeInHierarchy && (o.name == "bomb1" || o.name == "boxexplosion")))
+            {
+                var sprite = o.GetComponent<SpriteRenderer>();
+                var s = o.transform.lossyScale;
+                var p = o.transform.position;
+                float hx = sprite.size.X * s.X / 2, hy = sprite.size.Y * s.Y / 2;
+                seen++;
+                if (p.X - hx < left - 1e-4f || p.X + hx > right + 1e-4f || p.Y - hy < floor - 1e-4f)
+                    outside.Add($"{o.name} frame {frame}: {p.X - hx:F3}..{p.X + hx:F3}, from {p.Y - hy:F3}");
+            }
+            g.Step();
+        }
+        Assert.True(seen > 30, $"only {seen} effect frames seen");
+        Assert.True(outside.Count == 0, $"crate inside {left:F3}..{right:F3} from {floor:F3}:\n" + string.Join("\n", outside.Take(10)));
+    }
+
+    [Theory]
+    // x, y, reach → drawn at x, y, share of size (crate -0.6..0.6, floor 0)
+    [InlineData(0f, 0.8f, 0.4f, 0f, 0.8f, 1f)]          // room all round: as it is
+    [InlineData(-0.4f, 0.8f, 0.4f, -0.4f, 0.8f, 0.5f)]   // 0.2 to the wall: half size, in place
+    [InlineData(-0.55f, 0.8f, 0.4f, -0.4f, 0.8f, 0.5f)]  // closer still: no smaller, moved in
+    [InlineData(0.3f, 0.1f, 0.4f, 0.3f, 0.2f, 0.5f)]     // near the floor: the same, upward
+    [InlineData(0f, 2.5f, 0.4f, 0f, 2.5f, 1f)]           // above the crate: the top is open
+    [InlineData(0f, 0.8f, 0.9f, 0f, 0.8f, 2f / 3)]       // wider than the crate: fills it
+    public void Contain_shrinks_a_blast_toward_a_wall_or_the_floor_then_moves_it_in(float x, float y, float reach, float ex, float ey, float efit)
+    {
+        var (at, fit) = animalbomb.Contain(new Vector3(x, y, 0), reach, -0.6f, 0.6f, 0);
+        Assert.Equal(ex, at.X, 4);
+        Assert.Equal(ey, at.Y, 4);
+        Assert.Equal(efit, fit, 4);
+    }
 }

@@ -100,6 +100,39 @@ public class BrokenAssetTests
             Assert.Single(g.engine.app.recentLines, l => l.Contains(Path.Combine(res.root, f)) && l.Contains("over the"));
     }
 
+    /// <summary>Bytes this process has read through read calls so far (Linux), or -1 where it cannot be told.</summary>
+    static long BytesRead()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/io"))
+                if (line.StartsWith("rchar:")) return long.Parse(line.AsSpan(6).Trim());
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return -1;
+    }
+
+    [Fact]
+    public void A_font_file_of_two_gigabytes_is_refused_unread()
+    {
+        using var res = new Copy();
+        var font = Path.Combine(res.root, "fonts", "ui.otf");
+        // As large as one array may be, so reading it whole would really be tried: sparse, the blocks are not there.
+        using (var fs = new FileStream(font, FileMode.Open, FileAccess.Write)) fs.SetLength(Array.MaxLength);
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread(), read = BytesRead();
+        var refused = Assert.Throws<InvalidDataException>(() => FontMetrics.Load(font));
+        long readNow = BytesRead();
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - allocated < 1 << 20, "the font's bytes were taken into memory");
+        // Other tests read files meanwhile; far below the file's size is what counts.
+        if (read >= 0) Assert.True(readNow - read < 256 << 20, $"{readNow - read} bytes read");
+        Assert.Contains("over the " + FontMetrics.MaxFileBytes, refused.Message);
+        // The font as shipped stays under the cap with room to spare.
+        foreach (var f in new[] { "ui.otf", "title.otf" })
+            Assert.InRange(new FileInfo(Path.Combine(Resources.Locate(), "fonts", f)).Length, 1, FontMetrics.MaxFileBytes / 4);
+    }
+
     [Theory]
     [InlineData("{ \"objects\": [ ")]                                                   // torn
     [InlineData("{\"objects\": [{\"name\": \"controller\", \"components\": [{\"type\": \"animalmanagr\"}]}]}")]

@@ -73,6 +73,34 @@ public class LanguageTests
     }
 
     [Fact]
+    public void The_list_ends_above_Back_cuts_a_row_at_its_edge_and_marks_the_edge_with_more_rows_beyond()
+    {
+        using var g = WithLocale("en_US.UTF-8");
+        g.ToMenu();
+        var m = qn_admanager.instance;
+        m.openlang();
+        g.Seconds(0.6f);
+        RectF R(string path) => g.engine.world.Find(path).GetComponent<UiRect>().Rect();
+        bool On(string name) => g.engine.world.Find("/ui/langg/box/" + name).activeSelf;
+        var list = R("/ui/langg/box/list");
+        var back = R("/ui/langg/box/back");
+        Assert.True(list.y + list.h <= back.y, $"list ends at {list.y + list.h:F0}, Back starts at {back.y:F0}");
+        // Some row is cut by the bottom edge, so the list does not look as if it ended there.
+        var rows = Enumerable.Range(0, qn_admanager.languages.Length).Select(i => R("/ui/langg/box/list/content/lang" + i)).ToList();
+        Assert.Contains(rows, r => r.y < list.y + list.h - 10 && r.y + r.h > list.y + list.h + 10);
+        Assert.Equal((false, true), (On("moreabove"), On("morebelow")));
+        var hint = R("/ui/langg/box/morebelow");
+        Assert.True(hint.y >= list.y && hint.y + hint.h <= list.y + list.h, "the hint sits on the list's bottom edge");
+
+        g.host.PointerMove(list.center);
+        for (int i = 0; i < 20; i++) { g.host.Wheel(-1); g.Step(); }
+        Assert.Equal(m.scroll.maxOffset, m.scroll.offset, 3);
+        Assert.Equal((true, false), (On("moreabove"), On("morebelow")));
+        var last = R("/ui/langg/box/list/content/lang" + (qn_admanager.languages.Length - 1));
+        Assert.True(last.y + last.h <= list.y + list.h + 0.5f && last.y + last.h <= back.y, "the last row shows whole, clear of Back");
+    }
+
+    [Fact]
     public void A_drag_through_the_list_is_no_tap_and_a_label_keeps_its_first_word()
     {
         using var g = WithLocale("en_US.UTF-8");

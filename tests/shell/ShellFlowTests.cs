@@ -43,6 +43,37 @@ public class ShellFlowTests
         Assert.Equal("3", m.curgem.text);
     }
 
+    /// <summary>Keeps the plain-colour rectangles of a frame and counts what the world drew.</summary>
+    sealed class Covers : IDrawList
+    {
+        public readonly List<(RectF r, Color c)> rects = new();
+        public int world;
+        public void BeginWorld(Camera cam, in SceneLook look) { }
+        public void EndWorld() { }
+        public void Mesh(Mesh mesh, in System.Numerics.Matrix4x4 w, in Material material) => world++;
+        public void Sprite(Texture tex, in System.Numerics.Matrix4x4 w, Color tint) => world++;
+        public void Shadow(System.Numerics.Vector3 ground, float radius, float strength) { }
+        public void UiRect(RectF r, Color color, float cornerRadius = 0) => rects.Add((r, color));
+        public void UiImage(Texture tex, RectF dst, RectF uv, Color tint, float rotDeg = 0) { }
+        public void UiText(string text, RectF box, float size, Color color, TextAlign align, bool outline, bool bold = false) { }
+        public System.Numerics.Vector2 MeasureText(string text, float size) => new(text.Length * size / 2, size);
+        public void PushClip(RectF r) { }
+        public void PopClip() { }
+    }
+
+    [Fact]
+    public void The_merge_menu_covers_the_crate_behind_it_whole()
+    {
+        using var g = new Game();
+        g.ToMenu();
+        g.Seconds(1);
+        var d = new Covers();
+        g.engine.Draw(d);
+        Assert.True(d.world > 0, "the merge game's crate is drawn behind the menu");
+        // Any see-through backdrop lets the crate show as a faint ghost.
+        Assert.Contains(d.rects, x => x.r.x <= 0 && x.r.y <= 0 && x.r.w >= Screen.Width && x.r.h >= Screen.Height && x.c.a >= 0.999f);
+    }
+
     [Theory]
     [InlineData(1, 1.5f)]
     [InlineData(0, 1.0f)]

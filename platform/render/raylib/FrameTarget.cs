@@ -58,8 +58,14 @@ sealed class FrameTarget : IDisposable
     {
         var tex = current.Texture;
         float x = MathF.Round(sc.offsetX), y = MathF.Round(sc.offsetY);
+        // The frame is the whole picture: copied as it is. Blended, the alpha that translucent pictures leave in it
+        // would let the dark window show through them as a grey veil.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
             new Rectangle(x, y, MathF.Round(Screen.Width * sc.scale), MathF.Round(Screen.Height * sc.scale)), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     public void Dispose()

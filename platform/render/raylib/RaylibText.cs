@@ -53,7 +53,7 @@ public sealed unsafe class RaylibText : IDisposable
         this.log = log ?? (_ => { });
         try
         {
-            var bytes = File.ReadAllBytes(fontPath);
+            var bytes = ResourceSize.ReadBytes(fontPath, FontMetrics.MaxFileBytes);
             // raylib trusts every offset in the file: a damaged one must never reach it.
             if (FontCheck.Problem(bytes) is { } problem) throw new InvalidDataException(problem);
             file = FontMetrics.Load(fontPath);
