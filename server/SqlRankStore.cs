@@ -250,13 +250,24 @@ public abstract class SqlRankStore : IRankStore, ISharedLimits, IRankPages
         if (owner == null)
         {
             if (u.secretHash == null) return true;
+            bool hasRows;
             await using (var any = Command(c, tx, AnyRowSql, ("p", u.platform), ("name", u.name)))
-                if (await any.ExecuteScalarAsync(ct) is { } o && o != DBNull.Value) return true;
-            await using (var claim = Command(c, tx, ClaimSql, ("p", u.platform), ("name", u.name), ("s", u.secretHash), ("t", now)))
-                if (await claim.ExecuteNonQueryAsync(ct) == 1) return true;
-            // Another upload claimed it between our look and our claim: its secret decides.
-            owner = await OwnerAsync(c, tx, u, ct);
-            if (owner == null) return false;
+                hasRows = await any.ExecuteScalarAsync(ct) is { } o && o != DBNull.Value;
+            if (hasRows)
+            {
+                // The rows may be those of a first upload that claimed the name and committed since our first look
+                // (each statement sees the latest commits): then its secret decides, and only an unowned name is open.
+                owner = await OwnerAsync(c, tx, u, ct);
+                if (owner == null) return true;
+            }
+            else
+            {
+                await using (var claim = Command(c, tx, ClaimSql, ("p", u.platform), ("name", u.name), ("s", u.secretHash), ("t", now)))
+                    if (await claim.ExecuteNonQueryAsync(ct) == 1) return true;
+                // Another upload claimed it between our look and our claim: its secret decides.
+                owner = await OwnerAsync(c, tx, u, ct);
+                if (owner == null) return false;
+            }
         }
         return u.secretHash != null && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
             System.Text.Encoding.ASCII.GetBytes(owner), System.Text.Encoding.ASCII.GetBytes(u.secretHash));
