@@ -165,7 +165,7 @@ public sealed class animalbomb : Component
         if (sprite == null) return;
         if (!fullsizes.TryGetValue(path, out var full)) fullsizes[path] = full = sprite.size;
         sprite.size = full;
-        var inside = Engine.Scene.Find(InsidePath);
+        var inside = Inside();
         var board = inside?.GetComponent<RectRenderer>();
         if (board == null) return;
         var c = inside.transform.position;
@@ -176,6 +176,16 @@ public sealed class animalbomb : Component
         var (pos, fit) = Contain(at, reach, c.X - half.X, c.X + half.X, c.Y - half.Y);
         fx.transform.position = pos;
         sprite.size = full * fit;
+    }
+
+    // Looked up once a scene: a path lookup splits its text, and blasts come in the frames of play.
+    static GameObject insideSeen;
+
+    static GameObject Inside()
+    {
+        if (insideSeen == null || insideSeen.destroyedFlag || insideSeen.World != Engine.Scene)
+            insideSeen = Engine.Scene.Find(InsidePath);
+        return insideSeen;
     }
 
     /// <summary>The largest scale an effect's animation takes it to (1 without one).</summary>
