@@ -339,7 +339,8 @@ public sealed class qn_extraui : Component
             rubbish = new List<GameObject>();
         }
         firstload = false;
-        openranks();
+        // Closed during the wait after an upload: the list reloads at the next opening instead of reopening the board.
+        if (isopen) openranks();
         StartRoutine(kk());
     }
 

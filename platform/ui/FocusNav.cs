@@ -148,7 +148,9 @@ public sealed class FocusNav
         if (input.GamepadButtonPressed(GamepadButton.RightShoulder)) step = 1;
         if (input.GamepadButtonPressed(GamepadButton.LeftShoulder)) step = -1;
         var dir = Direction(input, keysToField);
-        bool activate = !keysToField && !ctrlOrAlt && (input.KeyPressed(Key.Enter) || input.KeyPressed(Key.KeypadEnter) || input.KeyPressed(Key.Space));
+        // A field that had the keyboard last frame owns this frame's Enter even if it has just closed on it,
+        // so the Enter that confirms a name does not also press the button the ring falls back to.
+        bool activate = !fieldHadKeys && !ctrlOrAlt && (input.KeyPressed(Key.Enter) || input.KeyPressed(Key.KeypadEnter) || input.KeyPressed(Key.Space));
         int page = input.KeyPressed(Key.PageDown) || input.GamepadButtonPressed(GamepadButton.RightTrigger) ? 1
             : input.KeyPressed(Key.PageUp) || input.GamepadButtonPressed(GamepadButton.LeftTrigger) ? -1 : 0;
         bool asked = step != 0 || dir != Vector2.Zero || activate || page != 0;

@@ -206,6 +206,23 @@ public class RankBoardTests
     }
 
     [Fact]
+    public void A_board_closed_right_after_an_upload_stays_closed_and_shows_the_row_when_opened_again()
+    {
+        using var rank = new RankFixture();
+        var g = rank.NewGame(s => Seed(s, 777, 1));
+        var board = g.OpenBoard(2);
+        g.Until(() => board.firstload && g.Downloads() == 1, "the empty list");
+        Assert.True(g.host.Tap(board.uploadsys.gameObject.Path));
+        EnterName(g, board, "Quick Closer");
+        g.Until(() => g.Toast() == Words.Text(WordIDs.uploadsuccess), "the upload's toast");
+        board.closecanvas();
+        g.Seconds(1.5f);   // past the wait after which the list reloads
+        Assert.False(board.isopen, "the reload opened the board the player had closed");
+        board.openranks();
+        g.Until(() => board.Names().Contains("Quick Closer"), "the new row at the next opening");
+    }
+
+    [Fact]
     public void On_the_store_channel_the_board_buttons_make_no_server_board()
     {
         using var rank = new RankFixture();
