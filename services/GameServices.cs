@@ -76,6 +76,16 @@ public interface IFrontEnd
     void opentimerank(int level);
 }
 
+/// <summary>Levels players made and share through our ranking server: the list of shared levels, and sharing one.</summary>
+public interface ISharedLevels
+{
+    /// <summary>Opens the list of shared levels (newest, most played, best rated), from which one is played.</summary>
+    void OpenList();
+    /// <summary>Shares a level saved in the data folder's levels/ under its file name; done gets null on success,
+    /// else the message to show.</summary>
+    void Share(string fileName, string levelName, Action<string> done);
+}
+
 /// <summary>Where the games, the result screen, online and promotion find the shell's services. The shell sets these
 /// when it starts and clears them when it goes; without a shell (a test of one piece) they are null.</summary>
 public static class GameServices
@@ -86,4 +96,5 @@ public static class GameServices
     public static ILangTexts langtexts;
     public static ICoins coins;
     public static IFrontEnd frontend;
+    public static ISharedLevels sharedlevels;
 }
