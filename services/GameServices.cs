@@ -74,6 +74,10 @@ public interface IFrontEnd
     void openrankselect();
     /// <summary>Opens the time board of a rolling-ball level.</summary>
     void opentimerank(int level);
+    /// <summary>Plays a player-made level file from the data folder's levels/ with the real level manager, ball and
+    /// props. finished gets the run's time in milliseconds when the goal is reached; leaving the run (Esc, the
+    /// pause card's Menu) returns to where it was started from without calling it.</summary>
+    void PlayLevelFile(string fileName, Action<int> finished);
 }
 
 /// <summary>Levels players made and share through our ranking server: the list of shared levels, and sharing one.</summary>
