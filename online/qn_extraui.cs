@@ -151,17 +151,17 @@ public sealed class qn_extraui : Component
     IEnumerator<object> loadwww()
     {
         ShowEmpty(false);
-        yield return srv.FindRankServer();
         var platform = srv.mytype.ToString();
-        using var www = Engine.Http.PostForm(srv.rankbase + ListRequest.Path, new[]
+        using var call = srv.rankcall(ListRequest.Path, new[]
         {
             KeyValuePair.Create(ListRequest.Platform, platform),
             KeyValuePair.Create(ListRequest.Board, boardname),
-        });
-        yield return www;
+        }, upload: false);
+        yield return call.Run();
+        var www = call.www;
         Engine.Log("platform:" + platform);
         Engine.Log(Clip(www.text));
-        if (!www.succeeded || srv.rankbase == "")
+        if (!www.succeeded)
         {
             firstload = false;
             GameServices.toasts?.showlog(Words.Text(WordIDs.serverbusy));
@@ -286,9 +286,8 @@ public sealed class qn_extraui : Component
     IEnumerator<object> uploadwww()
     {
         if (uploadname == "") { UploadFailed(); yield break; }
-        yield return srv.FindRankServer();
         int value = uploadvalue;
-        using var www = Engine.Http.PostForm(srv.rankbase + UploadRequest.Path, new[]
+        using var call = srv.rankcall(UploadRequest.Path, new[]
         {
             KeyValuePair.Create(UploadRequest.Platform, srv.mytype.ToString()),
             KeyValuePair.Create(UploadRequest.Name, uploadname),
@@ -297,10 +296,11 @@ public sealed class qn_extraui : Component
             KeyValuePair.Create(UploadRequest.Id, srv.getmyid()),
             KeyValuePair.Create(UploadRequest.Board, boardname),
             KeyValuePair.Create(UploadRequest.Secret, RankKey.Get()),
-        });
-        yield return www;
+        }, upload: true);
+        yield return call.Run();
+        var www = call.www;
         Engine.Log(Clip(www.text));
-        if (www.succeeded && srv.rankbase != "" && PlaceReply.Parse(www.text) != null)
+        if (www.succeeded && PlaceReply.Parse(www.text) != null)
         {
             GameServices.toasts?.showlog(Words.Text(WordIDs.uploadsuccess));
             yield return new WaitSeconds(1);

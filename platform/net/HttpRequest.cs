@@ -20,6 +20,9 @@ public sealed class HttpRequest : IRequest, IDisposable
     /// <summary>The picture of a picture request; null otherwise or when it could not be made.</summary>
     public Texture? texture { get; private set; }
     public bool released { get; private set; }
+    /// <summary>The request left, or began to (a request without a body counts from its start): the server may have
+    /// acted on it. False when it surely did not: no connection, refused, or cut by a send deadline before its body.</summary>
+    public bool sent { get; private set; }
 
     internal readonly HttpKind kind;
     internal readonly CancellationTokenSource cancel = new();
@@ -27,6 +30,17 @@ public sealed class HttpRequest : IRequest, IDisposable
     internal int resultStatus;
     internal string? resultError, resultText;
     internal PixelImage? resultPicture;
+    internal const int NotBegun = 0, Sending = 1, Unsent = 2;
+    // Moved once from NotBegun, by the body's first write or by the send deadline, whichever comes first.
+    internal int sendPhase;
+    internal ITimer? sendTimer;
+
+    /// <summary>Pool thread: true when the body may go out now; false once the send deadline has cut it.</summary>
+    internal bool BeginSending()
+    {
+        int was = Interlocked.CompareExchange(ref sendPhase, Sending, NotBegun);
+        return was != Unsent;
+    }
 
     internal HttpRequest(string? url, HttpKind kind)
     {
@@ -45,6 +59,7 @@ public sealed class HttpRequest : IRequest, IDisposable
         this.error = error;
         this.text = text;
         texture = picture;
+        sent = Volatile.Read(ref sendPhase) == Sending;
         succeeded = error == null;
         isDone = true;
         resultPicture = null;

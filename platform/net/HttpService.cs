@@ -51,13 +51,19 @@ public sealed class HttpService : IDisposable
     public int inFlight => Volatile.Read(ref working) + finished.Count;
 
     /// <summary>Posts fields as application/x-www-form-urlencoded (UTF-8), in the order given; a key may repeat.</summary>
-    public HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>>? fields)
+    public HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>>? fields) => PostForm(url, fields, timeoutSeconds);
+
+    /// <summary>A form post with deadlines of its own: the whole exchange within <paramref name="timeout"/> seconds
+    /// and, when <paramref name="sendBy"/> is given, its body begun within that many, or it ends "timeout" with
+    /// <see cref="HttpRequest.sent"/> false. A caller that must not have a request acted on twice (an upload that
+    /// moves on to another server) can then tell a server that never got it from one that may have.</summary>
+    public HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>>? fields, float timeout, float sendBy = float.PositiveInfinity)
     {
         // Encoded now, on the caller's thread: the caller may change its collection afterwards.
         var pairs = (fields ?? Array.Empty<KeyValuePair<string, string>>())
             .Select(f => new KeyValuePair<string, string>(f.Key ?? "", f.Value ?? "")).ToList();
         var body = new FormUrlEncodedContent(pairs);
-        return Start(url, HttpKind.Text, () => new HttpRequestMessage(HttpMethod.Post, url) { Content = body });
+        return Start(url, HttpKind.Text, () => new HttpRequestMessage(HttpMethod.Post, url) { Content = body }, timeout, sendBy);
     }
 
     public HttpRequest GetText(string url) => Start(url, HttpKind.Text, () => new HttpRequestMessage(HttpMethod.Get, url));
@@ -105,7 +111,9 @@ public sealed class HttpService : IDisposable
     /// <summary>True when the picture of this address is cached.</summary>
     public bool IsCached(string? url) => url != null && cache.Contains(url);
 
-    HttpRequest Start(string? url, HttpKind kind, Func<HttpRequestMessage> message)
+    HttpRequest Start(string? url, HttpKind kind, Func<HttpRequestMessage> message) => Start(url, kind, message, timeoutSeconds, float.PositiveInfinity);
+
+    HttpRequest Start(string? url, HttpKind kind, Func<HttpRequestMessage> message, float timeout, float sendBy)
     {
         var r = new HttpRequest(url, kind);
         if (disposed) { r.Set(0, "cancelled", null, null); return r; }
@@ -116,15 +124,29 @@ public sealed class HttpService : IDisposable
             return r;
         }
         client ??= MakeClient();
-        var settings = new Limits(TimeSpan.FromSeconds(Math.Max(0.001, timeoutSeconds)),
+        var settings = new Limits(TimeSpan.FromSeconds(Math.Max(0.001, timeout)),
             kind == HttpKind.Picture ? maxPictureBytes : maxTextBytes, maxPictureWidth, maxPictureHeight);
         // Counted from the call, so the deadline holds however late the pool gets to it.
         var deadline = new CancellationTokenSource(settings.timeout, clock);
+        var unsent = float.IsFinite(sendBy) ? SendDeadline(r, TimeSpan.FromSeconds(Math.Max(0.001, sendBy))) : null;
         running.Add(r);
         Interlocked.Increment(ref working);
         // All of it on the pool: even building the message or resolving a name must not hold a frame.
-        Task.Run(() => Exchange(r, message, settings, deadline));
+        Task.Run(() => Exchange(r, message, settings, deadline, unsent));
         return r;
+    }
+
+    /// <summary>Cancelled when the body has not begun to go out by then. Its timer and the body's first write each
+    /// try to move the request on from "not begun", so exactly one wins: a request cut here surely never left.</summary>
+    CancellationTokenSource SendDeadline(HttpRequest r, TimeSpan after)
+    {
+        var cut = new CancellationTokenSource();
+        r.sendTimer = clock.CreateTimer(_ =>
+        {
+            if (Interlocked.CompareExchange(ref r.sendPhase, HttpRequest.Unsent, HttpRequest.NotBegun) == HttpRequest.NotBegun)
+                try { cut.Cancel(); } catch (ObjectDisposedException) { }
+        }, null, after, Timeout.InfiniteTimeSpan);
+        return cut;
     }
 
     readonly record struct Limits(TimeSpan timeout, int maxBytes, int maxWidth, int maxHeight);
@@ -142,14 +164,18 @@ public sealed class HttpService : IDisposable
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
-    async Task Exchange(HttpRequest r, Func<HttpRequestMessage> message, Limits limits, CancellationTokenSource timer)
+    async Task Exchange(HttpRequest r, Func<HttpRequestMessage> message, Limits limits, CancellationTokenSource timer, CancellationTokenSource? unsent)
     {
         using var owned = timer;
-        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(r.cancel.Token, stopping.Token, timer.Token);
+        using var ownedUnsent = unsent;
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(r.cancel.Token, stopping.Token, timer.Token, unsent?.Token ?? default);
         var token = deadline.Token;
         try
         {
             using var request = message();
+            // A request without a body cannot be told apart once it starts: it counts as sent.
+            if (request.Content == null) r.BeginSending();
+            else request.Content = new SendingContent(request.Content, r);
             // Started by Start, which made the client first.
             using var response = await client!.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             r.resultStatus = (int)response.StatusCode;
@@ -171,7 +197,8 @@ public sealed class HttpService : IDisposable
         }
         catch (HttpRequestException e)
         {
-            r.resultError = Reason(e);
+            // The send deadline's cut may surface from inside the handler wrapped as a request error.
+            r.resultError = token.IsCancellationRequested && Volatile.Read(ref r.sendPhase) == HttpRequest.Unsent ? "timeout" : Reason(e);
         }
         catch (IOException e)
         {
@@ -185,6 +212,7 @@ public sealed class HttpService : IDisposable
         }
         finally
         {
+            r.sendTimer?.Dispose();
             Interlocked.Decrement(ref working);
             finished.Enqueue(r);
             finishedSignal.Set();
@@ -312,6 +340,41 @@ public sealed class HttpService : IDisposable
         disposed = true;
         stopping.Cancel();
         client?.Dispose();
+    }
+
+    /// <summary>The body of a request, marking it sent as its first byte is about to be written; refused (so the
+    /// server never gets it) when the send deadline came first.</summary>
+    sealed class SendingContent : HttpContent
+    {
+        readonly HttpContent inner;
+        readonly HttpRequest r;
+
+        public SendingContent(HttpContent inner, HttpRequest r)
+        {
+            this.inner = inner;
+            this.r = r;
+            foreach (var h in inner.Headers) Headers.TryAddWithoutValidation(h.Key, h.Value);
+        }
+
+        protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context) => SerializeToStreamAsync(stream, context, default);
+
+        protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context, CancellationToken ct)
+        {
+            if (!r.BeginSending()) throw new OperationCanceledException("the send deadline passed before the body left");
+            await inner.CopyToAsync(stream, ct).ConfigureAwait(false);
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = inner.Headers.ContentLength ?? -1;
+            return length >= 0;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
+        }
     }
 
     /// <summary>Least recently used pictures go first; bounded by count and by pixel bytes (always keeps the newest).</summary>
