@@ -24,7 +24,7 @@ public static class MergeBench
     public static readonly string[] Modes =
     {
         "--window", "--text", "--ball", "--pet", "--claw", "--3d", "--shots", "--looks", "--ball-players", "--level",
-        "--list", "--http", "--nav", "--start", "--bombs",
+        "--list", "--http", "--nav", "--start", "--bombs", "--scores",
     };
 
     /// <summary>Options the modes read, and the ones their child processes are started with.</summary>
@@ -58,6 +58,7 @@ public static class MergeBench
         if (args.Contains("--start") || args.Contains("--start-child")) return StartBench.Run(args, settings);
         if (args.Contains("--bombs") || args.Contains("--bombs-child")) return BombBench.Run(args, settings);
         if (args.Contains("--audio")) return AudioBench.Run(args, settings);
+        if (args.Contains("--scores")) return ScoreBench.Run(args, settings);
         int seed = 12345;
         string root = settings.saveFolder = Path.Combine(Path.GetTempPath(), "cc-bench-" + Environment.ProcessId);
         settings.echoLog = false;

@@ -45,8 +45,10 @@ public sealed class RankCall : IDisposable
         if (Answered(www)) srv.rankanswered = server;
     }
 
-    /// <summary>The server spoke: a reply of its own, not the 5xx of one that cannot serve now.</summary>
-    static bool Answered(HttpRequest r) => r != null && r.status > 0 && r.status < 500;
+    /// <summary>The server spoke to the end: a whole reply of its own (even a refusal or an oversized one), not the
+    /// 5xx of one that cannot serve now nor a reply cut off by the deadline or the connection.</summary>
+    static bool Answered(HttpRequest r) => r != null && r.status > 0 && r.status < 500
+        && (r.succeeded || r.error.StartsWith("HTTP ", StringComparison.Ordinal) || r.error == "too large");
 
     /// <summary>Sending the upload elsewhere cannot make it count twice: it never left, or the server says it failed.
     /// A gateway's timeout (504) is left out: the request went on to a server that may still take it.</summary>
