@@ -11,6 +11,7 @@ namespace CritterCrate.Server;
 /// <summary>The four endpoints of the ranking protocol. Plain UTF-8 text in and out.</summary>
 public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger log, Limits limits)
 {
+    readonly Plausibility plausible = new(o, store as IRankLastUploads, log);
     public const string TextType = "text/plain; charset=utf-8";
     string? serverList;
     // The text of the last list of each board, while the store hands back the same rows.
@@ -84,13 +85,14 @@ public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger
             ?? RankForm.One(form, UploadRequest.Secret, false, out secret) ?? RankForm.Secret(secret);
         if (reason != null) { await Refuse(ctx, 400, reason); return; }
         string? secretHash = secret.Length == 0 ? null : RankForm.SecretHash(secret);
-        bool taken = false;
+        bool taken = false, implausible = false;
         await Stored(ctx, async ct =>
         {
+            if (implausible = await plausible.RefusesAsync(board, platform, name, value, ct)) return Plausibility.Refused;
             long place = await store.UploadAsync(new RankUpload(board, platform, name, times ? TimeKey.Key(value) : value, avatar, id, secretHash), ct);
             taken = place == RankStores.NameTaken;
             return taken ? PlaceReply.Taken : PlaceReply.Format(place);
-        }, () => taken ? PlaceReply.TakenStatus : 200);
+        }, () => implausible ? Plausibility.RefusedStatus : taken ? PlaceReply.TakenStatus : 200);
     }
 
     async Task Health(HttpContext ctx)

@@ -74,8 +74,12 @@ public sealed class RankServerOptions
     public int minorFromHour = 20, minorToHour = 21;
     /// <summary>The local time of the anti-addiction rules, hours from UTC.</summary>
     public int minorUtcOffset = 8;
-    /// <summary>The clock of the store service (tokens, sessions, play time); tests bring their own.</summary>
+    /// <summary>The clock of the store service (tokens, sessions, play time) and of the score bound; tests bring their own.</summary>
     public TimeProvider clock = TimeProvider.System;
+    /// <summary>The bound on score uploads (Plausibility): the board it holds on, the most points a round makes
+    /// per second of play (0 turns the bound off) and the most a round reaches at all. See server/README.md.</summary>
+    public string plausibleBoard = Boards.Score;
+    public int plausibleRate = 100, plausibleRound = 100000;
 
     public const string Usage = """
         RankServer: the game's ranking service.
@@ -101,6 +105,9 @@ public sealed class RankServerOptions
           --trusted-proxies CIDR,... TRUSTED_PROXIES  proxies whose X-Forwarded-For gives the client's address (none)
           --shared-limits true|false SHARED_LIMITS  count the limits in the store, shared by all servers (true)
           --json-logs true|false   JSON_LOGS       (true)
+          --plausible-board NAME   PLAUSIBLE_BOARD the board whose uploads are bounded (critters_score)
+          --plausible-rate N       PLAUSIBLE_RATE  most points a round makes per second, 0 = no bound (100)
+          --plausible-round N      PLAUSIBLE_ROUND most points one round reaches (100000)
         The emulated store service under /store/ (server/STORE.md):
           --store-service true|false  STORE_SERVICE  (true)
           --store-boards NAME=MAX,... STORE_BOARDS   (Scorerank=10000000,Coinrank=1000000)
@@ -129,6 +136,7 @@ public sealed class RankServerOptions
         ("allow-test-login", "ALLOW_TEST_LOGIN"), ("game-list", "GAME_LIST"), ("seed-players", "SEED_PLAYERS"),
         ("public-url", "PUBLIC_URL"), ("minor-minutes", "MINOR_MINUTES"), ("minor-hours", "MINOR_HOURS"),
         ("minor-utc-offset", "MINOR_UTC_OFFSET"),
+        ("plausible-board", "PLAUSIBLE_BOARD"), ("plausible-rate", "PLAUSIBLE_RATE"), ("plausible-round", "PLAUSIBLE_ROUND"),
     ];
 
     public static RankServerOptions FromArgs(string[] args) => FromArgs(args, Environment.GetEnvironmentVariable);
@@ -194,6 +202,9 @@ public sealed class RankServerOptions
             case "seed-players": seedPlayers = Int(v, from, 0, MaxSeedPlayers); break;
             case "public-url": publicUrl = v; break;
             case "minor-minutes": minorMinutes = Int(v, from, 0, 1440); break;
+            case "plausible-board": plausibleBoard = v; break;
+            case "plausible-rate": plausibleRate = Int(v, from, 0, 1_000_000); break;
+            case "plausible-round": plausibleRound = Int(v, from, 1, int.MaxValue); break;
             case "minor-hours":
                 int dash = v.IndexOf('-');
                 if (dash <= 0) throw new RankServerOptionsException($"{from}: expected FROM-TO hours, got '{v}'");
@@ -282,6 +293,8 @@ public sealed class RankServerOptions
             throw new RankServerOptionsException($"public-url: expected an http(s) address without query, got '{publicUrl}'");
         if (gameListFile != null) StoreGameList.Check(gameListFile);
         if (clock == null) throw new RankServerOptionsException("clock: none given");
+        Check(plausibleRate, 0, 1_000_000, "plausible-rate");
+        Check(plausibleRound, 1, int.MaxValue, "plausible-round");
         ProxyNetworks();
         if (!string.IsNullOrEmpty(redis))
         {

@@ -12,7 +12,7 @@ namespace CritterCrate.Server;
 /// the last top it read and reuses it while the version stands, so a list costs one key lookup.
 /// All three change in one transaction, so several servers over one database stay consistent.
 /// </summary>
-public abstract class SqlRankStore : IRankStore, ISharedLimits, IRankPages
+public abstract class SqlRankStore : IRankStore, ISharedLimits, IRankPages, IRankLastUploads
 {
     /// <summary>Changes below this place never show in a list (the longest a server may be set to show).</summary>
     public const int ListedDepth = RankServerOptions.MaxTop;
@@ -406,5 +406,16 @@ public abstract class SqlRankStore : IRankStore, ISharedLimits, IRankPages
             cmd.Parameters["d"].Value = delta;
             await cmd.ExecuteNonQueryAsync(ct);
         }
+    }
+
+    const string LastUploadSql = "SELECT value, updated_at FROM ranks WHERE board = @b AND platform = @p AND name = @name";
+
+    /// <summary>updated_at moves with every upload the row takes, better or not.</summary>
+    public async Task<(int value, long uploadedAt)?> LastUploadAsync(string board, string platform, string name, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, LastUploadSql, ("b", board), ("p", platform), ("name", name));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? (r.GetInt32(0), r.GetInt64(1)) : null;
     }
 }

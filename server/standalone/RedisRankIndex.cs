@@ -12,7 +12,7 @@ namespace CritterCrate.Server;
 /// A member is the row's tie-break (earlier reached first, then the lower id) in text that sorts the other way, so
 /// ZREVRANK and ZREVRANGE give the record's order; only a better value replaces a row's member (ZADD GT).
 /// </summary>
-public sealed class RedisRankIndex : IRankStore, IRankStoreStatus, ISharedLimits, IRankPages
+public sealed class RedisRankIndex : IRankStore, IRankStoreStatus, ISharedLimits, IRankPages, IRankLastUploads
 {
     /// <summary>Keeps a row's better value: a raise replaces its member, anything else leaves it. The rank (from 0)
     /// of the row, or -1 while the board is not built (the caller then answers from SQL).</summary>
@@ -183,6 +183,10 @@ public sealed class RedisRankIndex : IRankStore, IRankStoreStatus, ISharedLimits
     }
 
     public Task<bool> HealthyAsync(CancellationToken ct) => record.HealthyAsync(ct);
+
+    /// <summary>From the record: Redis keeps no upload times.</summary>
+    public Task<(int value, long uploadedAt)?> LastUploadAsync(string board, string platform, string name, CancellationToken ct) =>
+        record.LastUploadAsync(board, platform, name, ct);
 
     void StartRebuild(string board, bool force)
     {

@@ -81,7 +81,7 @@ public class StoreTests
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (string arg in new[] { typeof(PostgresStores).Assembly.Location, "--store", db.kind, "--connection", db.connectionString,
-                         "--uploads", "100000", "--json-logs", "false" })
+                         "--uploads", "100000", "--json-logs", "false", "--plausible-rate", "0" })
                 psi.ArgumentList.Add(arg);
             var child = new ChildServer { process = Process.Start(psi) };
             var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);

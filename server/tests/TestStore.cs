@@ -64,7 +64,8 @@ public sealed class TestStore : IAsyncDisposable
 
     public RankServerOptions Options(Action<RankServerOptions> tweak = null)
     {
-        var o = new RankServerOptions { store = kind, connectionString = connectionString, configureLogging = _ => { } };
+        // The bound on score uploads is off: these tests post values of every size in quick turns. PlausibilityTests turn it on.
+        var o = new RankServerOptions { store = kind, connectionString = connectionString, configureLogging = _ => { }, plausibleRate = 0 };
         tweak?.Invoke(o);
         return o;
     }
