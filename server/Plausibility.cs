@@ -1,13 +1,18 @@
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using Microsoft.Extensions.Logging;
 
 namespace CritterCrate.Server;
 
-/// <summary>A store that tells a row's value and when it was last uploaded.</summary>
+/// <summary>What a store knows of a name's row before an upload: its value and the time of its last upload
+/// (microseconds since 1970; both null when there is no row), and the hash of the secret owning the name (null: open).</summary>
+public readonly record struct LastUpload(int? value, long? uploadedAt, string? owner);
+
+/// <summary>A store that tells a row's value, when it was last uploaded, and who owns its name.</summary>
 public interface IRankLastUploads
 {
-    /// <summary>The row's value and the time of its last upload (microseconds since 1970); null when there is none.</summary>
-    Task<(int value, long uploadedAt)?> LastUploadAsync(string board, string platform, string name, CancellationToken ct);
+    Task<LastUpload> LastUploadAsync(string board, string platform, string name, CancellationToken ct);
 }
 
 /// <summary>The bound on score uploads. A new best must be a score one round can reach in the time since the row's
@@ -28,17 +33,21 @@ public sealed class Plausibility(RankServerOptions o, IRankLastUploads? rows, IL
     }
 
     /// <summary>True when the upload is refused (and logged); the caller answers <see cref="RefusedStatus"/>.</summary>
-    public async Task<bool> RefusesAsync(string board, string platform, string name, int value, CancellationToken ct)
+    /// <param name="secretHash">The hash of the upload's secret (null: none came), to leave an upload under a name
+    /// someone else owns to the store, which answers that one "name taken".</param>
+    public async Task<bool> RefusesAsync(string board, string platform, string name, int value, string? secretHash, CancellationToken ct)
     {
         if (o.plausibleRate <= 0 || rows == null || board != o.plausibleBoard) return false;
         var row = await rows.LastUploadAsync(board, platform, name, ct);
-        if (row is { } had && value <= had.value) return false;
+        if (row.owner != null && (secretHash == null || !CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(row.owner), Encoding.ASCII.GetBytes(secretHash))))
+            return false;
+        if (row.value is int had && value <= had) return false;
         long now = (o.clock.GetUtcNow().UtcTicks - DateTime.UnixEpoch.Ticks) / 10;
-        long bound = Bound(o.plausibleRate, o.plausibleRound, row?.uploadedAt, now, out double seconds);
+        long bound = Bound(o.plausibleRate, o.plausibleRound, row.uploadedAt, now, out double seconds);
         if (value <= bound) return false;
-        // The name is public on the board; the install's secret never reaches this class.
+        // The name is public on the board; the install's secret never reaches the log.
         log.LogWarning("implausible score refused: {board} {platform}/{name} {value} above {bound} ({since})", board, platform, name, value, bound,
-            row == null ? "first upload" : seconds.ToString("0.#", CultureInfo.InvariantCulture) + " s since its last upload");
+            row.uploadedAt == null ? "first upload" : seconds.ToString("0.#", CultureInfo.InvariantCulture) + " s since its last upload");
         return true;
     }
 }

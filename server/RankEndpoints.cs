@@ -88,7 +88,7 @@ public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger
         bool taken = false, implausible = false;
         await Stored(ctx, async ct =>
         {
-            if (implausible = await plausible.RefusesAsync(board, platform, name, value, ct)) return Plausibility.Refused;
+            if (implausible = await plausible.RefusesAsync(board, platform, name, value, secretHash, ct)) return Plausibility.Refused;
             long place = await store.UploadAsync(new RankUpload(board, platform, name, times ? TimeKey.Key(value) : value, avatar, id, secretHash), ct);
             taken = place == RankStores.NameTaken;
             return taken ? PlaceReply.Taken : PlaceReply.Format(place);

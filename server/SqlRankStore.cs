@@ -411,11 +411,14 @@ public abstract class SqlRankStore : IRankStore, ISharedLimits, IRankPages, IRan
     const string LastUploadSql = "SELECT value, updated_at FROM ranks WHERE board = @b AND platform = @p AND name = @name";
 
     /// <summary>updated_at moves with every upload the row takes, better or not.</summary>
-    public async Task<(int value, long uploadedAt)?> LastUploadAsync(string board, string platform, string name, CancellationToken ct)
+    public async Task<LastUpload> LastUploadAsync(string board, string platform, string name, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
+        string? owner;
+        await using (var own = Command(c, null, OwnerSql, ("p", platform), ("name", name)))
+            owner = await own.ExecuteScalarAsync(ct) as string;
         await using var cmd = Command(c, null, LastUploadSql, ("b", board), ("p", platform), ("name", name));
         await using var r = await cmd.ExecuteReaderAsync(ct);
-        return await r.ReadAsync(ct) ? (r.GetInt32(0), r.GetInt64(1)) : null;
+        return await r.ReadAsync(ct) ? new LastUpload(r.GetInt32(0), r.GetInt64(1), owner) : new LastUpload(null, null, owner);
     }
 }

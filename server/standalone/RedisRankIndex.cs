@@ -185,7 +185,7 @@ public sealed class RedisRankIndex : IRankStore, IRankStoreStatus, ISharedLimits
     public Task<bool> HealthyAsync(CancellationToken ct) => record.HealthyAsync(ct);
 
     /// <summary>From the record: Redis keeps no upload times.</summary>
-    public Task<(int value, long uploadedAt)?> LastUploadAsync(string board, string platform, string name, CancellationToken ct) =>
+    public Task<LastUpload> LastUploadAsync(string board, string platform, string name, CancellationToken ct) =>
         record.LastUploadAsync(board, platform, name, ct);
 
     void StartRebuild(string board, bool force)

@@ -12,8 +12,8 @@ public class PlausibilityTests
 {
     const string Key = "kkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkk";
 
-    static string Up(string name, int value, string board = Boards.Score) =>
-        RankClient.Upload(name, value.ToString(System.Globalization.CultureInfo.InvariantCulture), board: board) + "&" + UploadRequest.Secret + "=" + Key;
+    static string Up(string name, int value, string board = Boards.Score, string key = Key) =>
+        RankClient.Upload(name, value.ToString(System.Globalization.CultureInfo.InvariantCulture), board: board) + "&" + UploadRequest.Secret + "=" + key;
 
     [SkippableTheory, MemberData(nameof(TestStore.Both), MemberType = typeof(TestStore))]
     public async Task A_jump_no_round_could_make_in_the_time_since_the_last_upload_is_refused_until_time_lets_it_in(string store)
@@ -30,9 +30,9 @@ public class PlausibilityTests
             o.configureLogging = b => b.AddProvider(new Lines(lines));
         });
         using var client = new RankClient(server.address);
-        async Task<(HttpStatusCode, string)> Post(string name, int value, string board = Boards.Score)
+        async Task<(HttpStatusCode, string)> Post(string name, int value, string board = Boards.Score, string key = Key)
         {
-            var a = await client.PostAsync(UploadRequest.Path, Up(name, value, board));
+            var a = await client.PostAsync(UploadRequest.Path, Up(name, value, board, key));
             return (a.status, a.body);
         }
         var refused = ((HttpStatusCode)Plausibility.RefusedStatus, Plausibility.Refused);
@@ -56,6 +56,8 @@ public class PlausibilityTests
         // A day later no round still reaches past the cap.
         Later(86400);
         Assert.Equal(refused, await Post("bob", 100_001));
+        // Under a name another install owns, the answer stays "name taken", whatever the value.
+        Assert.Equal((HttpStatusCode.Forbidden, PlaceReply.Taken), await Post("alice", 99_999, key: new string('z', 43)));
         // Coins and times are not bounded.
         Assert.Equal((HttpStatusCode.OK, "1@success"), await Post("alice", 1_000_000, Boards.Coins));
         Assert.Equal((HttpStatusCode.OK, "1@success"), await Post("alice", 1, Boards.TimePrefix + "1"));

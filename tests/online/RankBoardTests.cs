@@ -65,7 +65,8 @@ public class RankBoardTests
     [Fact]
     public void A_name_belongs_to_the_install_that_uploaded_it_first()
     {
-        using var rank = new RankFixture();
+        // The owner's better score follows its first within seconds, sooner than a round could make it: no score bound.
+        using var rank = new RankFixture(tweak: o => o.plausibleRate = 0);
         string ownerFolder = Path.Combine(rank.folder, "owner");
         var owner = rank.NewGame(s => Seed(s, 300, 3), gameFolder: ownerFolder);
         var board = owner.OpenBoard(2);

@@ -13,11 +13,14 @@ public sealed class RankFixture : IDisposable
     readonly List<Game> games = new();
 
     readonly int top;
+    readonly Action<RankServerOptions> tweak;
 
     /// <param name="top">Rows the server lists (its --top).</param>
-    public RankFixture(int top = 50)
+    /// <param name="tweak">Changes to the server's options, at every start.</param>
+    public RankFixture(int top = 50, Action<RankServerOptions> tweak = null)
     {
         this.top = top;
+        this.tweak = tweak;
         Directory.CreateDirectory(folder);
         Restart();
     }
@@ -28,12 +31,14 @@ public sealed class RankFixture : IDisposable
     public void Restart()
     {
         server?.StopAsync().Wait();
-        server = RankServer.StartAsync(new RankServerOptions
+        var o = new RankServerOptions
         {
             connectionString = "Data Source=" + Path.Combine(folder, "ranks.db"),
             jsonLogs = false,
             topCount = top,
-        }).Result;
+        };
+        tweak?.Invoke(o);
+        server = RankServer.StartAsync(o).Result;
     }
 
     /// <summary>A game at the menu whose boards use this server.</summary>
