@@ -33,7 +33,8 @@ public static partial class LevelReader
                 string root = Name(o);
                 if (!Rig.Contains(root)) { error = $"{file}: /{root}: not part of a level the editor makes"; return null; }
                 if (Array.IndexOf(Groups, root) >= 0 || root == "targets")
-                    foreach (var c in Children(o)) byName[Name(c)] = c;
+                    foreach (var c in Children(o))
+                        if (!(root == "zones" && Name(c) == "fail")) byName[Name(c)] = c;
             }
             var found = new SortedDictionary<int, LevelPiece>();
             foreach (var (name, o) in byName)
