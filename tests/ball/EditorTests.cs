@@ -15,6 +15,9 @@ public sealed class EditorTests
     static Game Editor()
     {
         EditorSession.Forget();
+        // The editor stands alone, as in a process that opened it first: no shell of an earlier game is about.
+        CritterCrate.Services.GameServices.frontend = null;
+        CritterCrate.Services.GameServices.sharedlevels = null;
         var g = new Game(boot: false);
         g.engine.settings.firstScene = "editor";
         g.host.Boot();
@@ -255,7 +258,7 @@ public sealed class EditorTests
         float distance = ed.orbit.distance;
         int undo = level.undoCount;
         Assert.True(ed.playtest());
-        Assert.True(g.StepUntil(() => qn_levelmanager.instance?.finished != null, 30));
+        Assert.True(g.StepUntil(() => td_customrun.current?.wired == true, 30));
         Assert.StartsWith(CustomLevel.Prefix, g.engine.world.sceneName);
         Assert.Null(LevelEditor.instance);
 
@@ -272,7 +275,7 @@ public sealed class EditorTests
 
         // Esc in a play-test comes back without the goal.
         Assert.True(ed.playtest());
-        Assert.True(g.StepUntil(() => qn_levelmanager.instance?.finished != null, 30));
+        Assert.True(g.StepUntil(() => td_customrun.current?.wired == true, 30));
         g.host.Press(Key.Escape);
         g.Step(3);
         Assert.NotNull(LevelEditor.instance);
@@ -287,5 +290,35 @@ public sealed class EditorTests
         ed.level.Delete();
         Assert.False(ed.playtest());
         Assert.Equal(Words("ed_nostart"), ed.message.text);
+    }
+
+    [Fact]
+    public void The_front_end_plays_a_level_file_with_its_own_best_time_and_goes_back()
+    {
+        EditorSession.Forget();
+        using var g = Ball.AtMenu();
+        Assert.Null(LevelFiles.Write("mine.json", LevelPieces.Text(EditorLevel.Starter().pieces)));
+        int? got = null;
+        CritterCrate.Services.GameServices.frontend.PlayLevelFile("mine.json", ms => got = ms);
+        Assert.True(g.StepUntil(() => td_customrun.current?.wired == true && CritterCrate.Shell.qn_pauseui.inplay, 30));
+        var player = new LevelPlayer(g, new[] { Way.Go(0, 6.5f) });
+        for (int i = 0; i < 60 * 20 && got == null; i++) player.Frame();
+        Assert.True(got > 0);
+        Assert.Equal(got / 10, g.store.GetInt(td_besttime.CustomKey("mine"), 0));
+        // The game's own level and its board are left as they were.
+        Assert.Equal(0, g.store.GetInt(td_besttime.Key(1), 0));
+        Assert.Equal(1, g.store.GetInt("curlv", 1));
+        Assert.True(g.StepUntil(() => td_customrun.current == null && !g.engine.world.sceneLoadPending && g.engine.world.sceneName == "level1", 30));
+
+        // The pause card's Menu leaves a run without a time.
+        got = null;
+        CritterCrate.Services.GameServices.frontend.PlayLevelFile("mine.json", ms => got = ms);
+        Assert.True(g.StepUntil(() => td_customrun.current?.wired == true && CritterCrate.Shell.qn_pauseui.inplay, 30));
+        g.host.Press(Key.Escape);
+        g.Seconds(0.5f);
+        Assert.True(CritterCrate.Shell.qn_pauseui.instance.paused);
+        CritterCrate.Shell.qn_pauseui.instance.tomenu();
+        Assert.True(g.StepUntil(() => td_customrun.current == null && !g.engine.world.sceneLoadPending && g.engine.world.sceneName == "level1", 30));
+        Assert.Null(got);
     }
 }

@@ -9,7 +9,9 @@ namespace CritterCrate.Games.Ball.Editor;
 /// </summary>
 public sealed class td_customrun : Component
 {
-    public static td_customrun current;
+    static td_customrun current_;
+    /// <summary>The run under way in this engine's scene, or null.</summary>
+    public static td_customrun current => current_ != null && current_.gameObject.World == Engine.Scene && !current_.left ? current_ : null;
     public string scene;
     /// <summary>Gets the run's time in milliseconds at the goal.</summary>
     public Action<int> finished;
@@ -27,16 +29,17 @@ public sealed class td_customrun : Component
     public static td_customrun Begin(string scene, Action<int> finished, Action back, Action<qn_levelmanager> ready, bool escLeaves)
     {
         current?.Drop();
+        current_ = null;
         var o = new GameObject("customrun") { keep = true };
         var run = o.AddComponent<td_customrun>();
         run.scene = scene; run.finished = finished; run.back = back; run.ready = ready; run.escLeaves = escLeaves;
         Engine.Scene.Add(o);
-        current = run;
+        current_ = run;
         Engine.Scene.LoadScene(scene);
         return run;
     }
 
-    public override void OnDestroyed() { if (current == this) current = null; }
+    public override void OnDestroyed() { if (current_ == this) current_ = null; }
 
     public override void OnFrame()
     {
@@ -89,6 +92,6 @@ public sealed class td_customrun : Component
     {
         Engine.Res.RemoveSceneText(scene);
         Engine.Scene.Destroy(gameObject);
-        if (current == this) current = null;
+        if (current_ == this) current_ = null;
     }
 }
