@@ -9,8 +9,8 @@ public sealed class EditorOrbit : Component
 {
     public Camera cam;
     /// <summary>Degrees about the vertical and down from level.</summary>
-    public float yaw = 20, pitch = 50, distance = 22;
-    public Vector3 target = new(0, 0, 6);
+    public float yaw = 20, pitch = 52, distance = 17;
+    public Vector3 target = new(0, 0, 2.5f);
     public float minDistance = 4, maxDistance = 90;
     /// <summary>Degrees per reference pixel of drag.</summary>
     public float turnRate = 0.3f;

@@ -49,7 +49,7 @@ public sealed class EditorPreview : Component
         o.transform.localScale = size;
         var r = o.AddComponent<MeshRenderer>();
         r.mesh = "box";
-        r.color = new Color(1, 1, 1, 0.35f);
+        r.color = new Color(0.35f, 0.45f, 0.6f, 0.45f);
         r.shadow = false;
         r.unlit = true;
         o.transform.SetParent(parent.transform, false);

@@ -75,7 +75,7 @@ public sealed class EditorSettingsPanel : Component
     public override void OnFrame()
     {
         var p = editor.level?.current;
-        box.SetActive(p != null);
+        box.SetActive(p != null && !editor.helpshown);
         if (p == null) return;
         title.text = Words.Key(EditorPalette.Word(p.kind)) + "  " + p.rot.ToString(CultureInfo.InvariantCulture) + "°";
         var rows = Of(p.kind);

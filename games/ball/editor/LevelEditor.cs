@@ -49,7 +49,7 @@ public sealed class LevelEditor : Component
         var panel = canvas.AddComponent<EditorSettingsPanel>(); panel.editor = this;
         message = EditorUi.Text(canvas.transform, "message", "", 26, EditorUi.Ink, anchor: new Vector2(0.5f, 0), pos: new Vector2(0, 170), box: new Vector2(680, 80));
         help = EditorUi.Text(EditorUi.Box(canvas.transform, "help", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(680, 760), EditorUi.Paper).transform,
-            "text", HelpText(), 22, EditorUi.Ink, stretch: true, align: TextAlign.Left);
+            "text", HelpText(), 22, EditorUi.Ink, anchor: new Vector2(0.5f, 0.5f), box: new Vector2(620, 700), align: TextAlign.Left);
         help.transform.parent!.gameObject.SetActive(false);
         if (EditorSession.Held)
         {
@@ -66,6 +66,8 @@ public sealed class LevelEditor : Component
         .Replace("{pieces}", EditorLevel.MaxPieces.ToString(CultureInfo.InvariantCulture))
         .Replace("{objects}", Protocol.LevelFile.MaxPieces.ToString(CultureInfo.InvariantCulture))
         .Replace("{kb}", (Protocol.LevelFile.MaxBytes / 1024).ToString(CultureInfo.InvariantCulture));
+
+    public bool helpshown => help != null && help.transform.parent!.gameObject.activeSelf;
 
     public void say(string text) { if (message != null) message.text = text ?? ""; }
 
