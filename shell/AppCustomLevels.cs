@@ -1,5 +1,4 @@
 using CritterCrate.Games.Ball;
-using CritterCrate.Games.Ball.Editor;
 using CritterCrate.Services;
 using Platform;
 

@@ -1,7 +1,6 @@
 using CritterCrate.Services;
 using System.Globalization;
 using CritterCrate.Results;
-using CritterCrate.Games.Ball.Editor;
 using Platform;
 
 namespace CritterCrate.Games.Ball;

@@ -1,7 +1,6 @@
 using System.Text;
 using CritterCrate.Bench;
 using CritterCrate.Games.Ball;
-using CritterCrate.Games.Ball.Editor;
 using CritterCrate.Protocol;
 using Platform;
 using Xunit;

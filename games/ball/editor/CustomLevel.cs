@@ -1,6 +1,6 @@
 using Platform;
 
-namespace CritterCrate.Games.Ball.Editor;
+namespace CritterCrate.Games.Ball;
 
 /// <summary>A level file from levels/ played as a scene: it loads under a name of its own ("custom:NAME.json"),
 /// which no scene of the resources can have, through the same strict binder as the game's levels.</summary>

@@ -1,6 +1,6 @@
 using CritterCrate.Protocol;
 
-namespace CritterCrate.Games.Ball.Editor;
+namespace CritterCrate.Games.Ball;
 
 /// <summary>
 /// The level being made: its pieces and the chosen one, the editing operations, and their undo history. It knows

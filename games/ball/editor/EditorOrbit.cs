@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace CritterCrate.Games.Ball.Editor;
+namespace CritterCrate.Games.Ball;
 
 /// <summary>The editor's camera: it circles a point of the level. A drag turns it, the wheel zooms, a middle drag
 /// (or a right drag with Shift) pans the point.</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 using Platform;
 using CritterCrate.Services;
 
-namespace CritterCrate.Games.Ball.Editor;
+namespace CritterCrate.Games.Ball;
 
 /// <summary>The pieces to place, along the bottom: choose one, then click the grid where it goes.</summary>
 public sealed class EditorPalette : Component

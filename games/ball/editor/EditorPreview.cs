@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Platform;
 
-namespace CritterCrate.Games.Ball.Editor;
+namespace CritterCrate.Games.Ball;
 
 /// <summary>Shows the level being made: the looks of the objects its pieces make (their bodies, triggers and
 /// behaviour left out, so nothing moves or plays), the camera zones as glass, the grid, and a frame round the

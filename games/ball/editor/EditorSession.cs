@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace CritterCrate.Games.Ball.Editor;
+namespace CritterCrate.Games.Ball;
 
 /// <summary>What the editor keeps while a play-test has the screen: the level with its history and choice, the
 /// camera, the tool in hand. The editor's scene is built again on the way back and takes it up; it is the engine's

@@ -3,7 +3,7 @@ using System.Numerics;
 using Platform;
 using CritterCrate.Services;
 
-namespace CritterCrate.Games.Ball.Editor;
+namespace CritterCrate.Games.Ball;
 
 /// <summary>The chosen piece's settings, each with − and + (a spinner's speed, a mover's path and speed, a
 /// platform's delay, a gem's value...), and the buttons that turn, copy and delete it.</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 using Platform;
 using CritterCrate.Services;
 
-namespace CritterCrate.Games.Ball.Editor;
+namespace CritterCrate.Games.Ball;
 
 /// <summary>The row of commands along the top: save, play-test, undo, redo, share, the shared levels, help, back.</summary>
 public sealed class EditorToolbar : Component

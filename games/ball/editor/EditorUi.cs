@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace CritterCrate.Games.Ball.Editor;
+namespace CritterCrate.Games.Ball;
 
 /// <summary>Makes the editor's small widgets: a button with a label, a label, a backing panel.</summary>
 public static class EditorUi

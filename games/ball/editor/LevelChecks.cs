@@ -1,4 +1,4 @@
-namespace CritterCrate.Games.Ball.Editor;
+namespace CritterCrate.Games.Ball;
 
 /// <summary>What is wrong with a level: a text key of resources/lang/editor.json and the piece it is about (-1 for
 /// the level as a whole).</summary>

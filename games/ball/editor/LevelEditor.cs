@@ -3,7 +3,7 @@ using System.Numerics;
 using Platform;
 using CritterCrate.Services;
 
-namespace CritterCrate.Games.Ball.Editor;
+namespace CritterCrate.Games.Ball;
 
 /// <summary>
 /// The level editor's scene controller: mouse and keys on the 3D view, the commands of the toolbar, palette and

@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 using CritterCrate.Protocol;
 using Platform;
 
-namespace CritterCrate.Games.Ball.Editor;
+namespace CritterCrate.Games.Ball;
 
 /// <summary>
 /// Level files in the data folder's levels/: saved atomically, and read back only through the same checks a

@@ -1,4 +1,4 @@
-namespace CritterCrate.Games.Ball.Editor;
+namespace CritterCrate.Games.Ball;
 
 /// <summary>The kinds of level piece the editor places: the pieces the game's own levels are built of.</summary>
 public enum PieceKind { start, goal, straight, turn, ramp, gap, narrow, gem, spinner, mover, shaker, dropper, teleport, camzone }

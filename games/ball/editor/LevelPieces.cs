@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace CritterCrate.Games.Ball.Editor;
+namespace CritterCrate.Games.Ball;
 
 /// <summary>
 /// The scene of a level made of pieces, in the game's level format: the rig every level has (cameras, light, the

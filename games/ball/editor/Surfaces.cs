@@ -1,4 +1,4 @@
-namespace CritterCrate.Games.Ball.Editor;
+namespace CritterCrate.Games.Ball;
 
 /// <summary>A flat or sloping rectangle the ball can roll on, in the level's ground plane: a slab, a ramp, the
 /// path a mover sweeps, a platform that shakes or falls.</summary>

@@ -1,6 +1,6 @@
 using Platform;
 
-namespace CritterCrate.Games.Ball.Editor;
+namespace CritterCrate.Games.Ball;
 
 /// <summary>
 /// One run of a player-made level. It lives on a kept object, so it outlasts the scene load it starts: once the
