@@ -50,7 +50,7 @@ public static partial class LevelReader
             }
             return found.Values.ToList();
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException or IndexOutOfRangeException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException or IndexOutOfRangeException or ArgumentException or OverflowException)
         {
             error = $"{file}: {e.Message}";
             return null;
