@@ -320,4 +320,26 @@ public sealed class EditorTests
         Assert.True(g.StepUntil(() => td_customrun.current == null && !g.engine.world.sceneLoadPending && g.engine.world.sceneName == "level1", 30));
         Assert.Null(got);
     }
+
+    [Fact]
+    public void The_extras_dialog_opens_the_editor_and_Esc_goes_back_to_the_menu()
+    {
+        EditorSession.Forget();
+        using var g = Ball.AtMenu();
+        Assert.True(g.host.Tap("/ui/mainui/extrasbtn"));
+        g.Seconds(0.6f);
+        Assert.True(g.host.Tap("/ui/extras/box/editor"));
+        g.Step(3);
+        Assert.Equal("editor", g.engine.world.sceneName);
+        Assert.NotNull(LevelEditor.instance);
+        // Esc first lets go of the chosen piece, then leaves.
+        ed.level.Select(0);
+        g.host.Press(Key.Escape);
+        Assert.Equal(-1, ed.level.selected);
+        g.host.Press(Key.Escape);
+        // The menu comes back, straight to its level without the logo.
+        Assert.True(g.StepUntil(() => CritterCrate.Shell.AppLevels.LevelReady && !g.engine.world.sceneLoadPending, 10));
+        Assert.Null(LevelEditor.instance);
+        Assert.NotNull(CritterCrate.Shell.qn_admanager.instance);
+    }
 }
