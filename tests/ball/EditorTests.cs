@@ -342,4 +342,42 @@ public sealed class EditorTests
         Assert.Null(LevelEditor.instance);
         Assert.NotNull(CritterCrate.Shell.qn_admanager.instance);
     }
+
+    [Fact]
+    public void Mouse_turns_zooms_and_pans_the_view_and_places_and_drags_pieces_on_the_grid()
+    {
+        using var g = Editor();
+        var o = ed.orbit;
+        var empty = new System.Numerics.Vector2(600, 400);
+        float yaw = o.yaw, distance = o.distance;
+        g.host.PointerDown(empty); g.Step();
+        for (int i = 1; i <= 5; i++) { g.host.PointerMove(empty + new System.Numerics.Vector2(20 * i, 0)); g.Step(); }
+        g.host.PointerUp(); g.Step();
+        Assert.Equal(yaw + 100 * o.turnRate, o.yaw, 2);
+        Assert.Equal(ed.level.pieces.Count, EditorLevel.Starter().pieces.Count); // a drag places nothing
+
+        g.host.Wheel(2); g.Step();
+        Assert.True(o.distance < distance);
+        var target = o.target;
+        g.engine.input.middleHeld = true;
+        g.host.PointerMove(empty + new System.Numerics.Vector2(0, 60)); g.Step();
+        g.engine.input.middleHeld = false;
+        Assert.NotEqual(target, o.target);
+
+        // A piece from the palette lands on the grid point under the pointer; a drag moves it as one step.
+        Assert.True(g.host.Tap("/editorui/piece_gem"));
+        var at = new System.Numerics.Vector2(360, 640);
+        var ground = o.Ground(at).Value;
+        g.host.TapAt(at);
+        var gem = ed.level.current;
+        Assert.Equal(PieceKind.gem, gem.kind);
+        Assert.Equal((EditorLevel.Snap(ground.X), EditorLevel.Snap(ground.Z)), (gem.x, gem.z));
+        int steps = ed.level.undoCount;
+        var from = o.WorldToScreen(new System.Numerics.Vector3(gem.x, gem.y, gem.z));
+        g.host.PointerDown(from); g.Step();
+        for (int i = 1; i <= 6; i++) { g.host.PointerMove(from + new System.Numerics.Vector2(0, -15 * i)); g.Step(); }
+        g.host.PointerUp(); g.Step();
+        Assert.Equal(steps + 1, ed.level.undoCount);
+        Assert.NotEqual((gem.x, gem.z), (ed.level.current.x, ed.level.current.z));
+    }
 }

@@ -49,6 +49,8 @@ public sealed class EditorOrbit : Component
         t.rotation = rot;
     }
 
+    public Vector2 WorldToScreen(Vector3 p) => cam != null ? cam.WorldToScreen(p) : default;
+
     /// <summary>Where the ray under a screen point meets the level plane at height y; null above the horizon.</summary>
     public Vector3? Ground(Vector2 screen, float y = 0)
     {
