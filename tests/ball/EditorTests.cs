@@ -131,6 +131,14 @@ public sealed class EditorTests
         var made = level.pieces.ToList();
         Assert.Null(ed.openfile("level-1.json"));
         Assert.Equal(made, ed.level.pieces);
+
+        // A typed name names the file, inside levels/ whatever it holds.
+        ed.level = EditorLevel.Starter();
+        ed.level.levelName = "../../Evil Name";
+        Assert.True(ed.save());
+        Assert.Equal("evil-name-1.json", ed.level.fileName);
+        Assert.True(File.Exists(Path.Combine(g.folder, "levels", "evil-name-1.json")));
+        Assert.Equal(new[] { "evil-name-1.json", "level-1.json" }, LevelFiles.List());
     }
 
     [Theory]

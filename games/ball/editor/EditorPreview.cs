@@ -75,6 +75,7 @@ public sealed class EditorPreview : Component
         {
             var p = level.pieces[i];
             if (p.kind == PieceKind.camzone) Glass(built, p, new Vector3(6, 0.05f, p.length), p.wide ? new Color(0.3f, 0.6f, 1, 0.25f) : new Color(1, 0.8f, 0.3f, 0.25f));
+            if (p.kind == PieceKind.mover) Path(built, p);
             if (p.kind == PieceKind.start) Glass(built, p, new Vector3(0.7f, 0.7f, 0.7f), new Color(0.2f, 1, 0.4f, 0.8f), 0.35f);
         }
         if (level.current is { } chosen) Frame(built, chosen);
@@ -91,6 +92,23 @@ public sealed class EditorPreview : Component
         r.color = c;
         r.shadow = false;
         r.unlit = true;
+        Engine.Scene.Add(o, parent.transform);
+    }
+
+    /// <summary>A rail under a mover's path, from where it starts to its far end.</summary>
+    static void Path(GameObject parent, LevelPiece p)
+    {
+        var (ex, ez) = LevelPieces.World(p, p.travelx, p.travelz);
+        float dx = ex - p.x, dz = ez - p.z, length = MathF.Sqrt(dx * dx + dz * dz);
+        if (length < 0.01f) return;
+        var o = new GameObject("path");
+        o.transform.localPosition = new Vector3(p.x + dx / 2, p.y - 0.45f, p.z + dz / 2);
+        o.transform.localRotation = Transform.FromEuler(new Vector3(0, MathF.Atan2(-dz, dx) * 180 / MathF.PI, 0));
+        o.transform.localScale = new Vector3(length, 0.1f, 0.16f);
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = "box";
+        r.color = new Color(0.29f, 0.31f, 0.41f, 1);
+        r.shadow = false;
         Engine.Scene.Add(o, parent.transform);
     }
 

@@ -47,7 +47,8 @@ public sealed class LevelEditor : Component
         var bar = canvas.AddComponent<EditorToolbar>(); bar.editor = this;
         var palette = canvas.AddComponent<EditorPalette>(); palette.editor = this;
         var panel = canvas.AddComponent<EditorSettingsPanel>(); panel.editor = this;
-        message = EditorUi.Text(canvas.transform, "message", "", 26, EditorUi.Ink, anchor: new Vector2(0.5f, 0), pos: new Vector2(0, 170), box: new Vector2(680, 80));
+        var name = canvas.AddComponent<EditorNameField>(); name.editor = this;
+        message = EditorUi.Text(canvas.transform, "message", "", 26, EditorUi.Ink, anchor: new Vector2(0.5f, 0), pos: new Vector2(0, 236), box: new Vector2(680, 70));
         help = EditorUi.Text(EditorUi.Box(canvas.transform, "help", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(680, 760), EditorUi.Paper).transform,
             "text", HelpText(), 22, EditorUi.Ink, anchor: new Vector2(0.5f, 0.5f), box: new Vector2(620, 700), align: TextAlign.Left);
         help.transform.parent!.gameObject.SetActive(false);
@@ -222,7 +223,7 @@ public sealed class LevelEditor : Component
     public bool save()
     {
         if (!check()) return false;
-        var file = level.fileName ?? FreeName();
+        var file = level.fileName ?? FreeName(level.levelName);
         var error = LevelFiles.Write(file, LevelPieces.Text(level.pieces));
         if (error != null) { say(error); return false; }
         level.fileName = file;
@@ -230,12 +231,15 @@ public sealed class LevelEditor : Component
         return true;
     }
 
-    static string FreeName()
+    /// <summary>A file name for a new level from its typed name ("level" when it has none), not yet taken.</summary>
+    public static string FreeName(string typed)
     {
         var taken = new HashSet<string>(LevelFiles.List());
+        var stem = Path.GetFileNameWithoutExtension(LevelFiles.FileNameFor(typed));
+        if (stem.Length > LevelFiles.MaxNameLength - 4) stem = stem[..(LevelFiles.MaxNameLength - 4)];
         for (int n = 1; ; n++)
         {
-            var name = "level-" + n.ToString(CultureInfo.InvariantCulture) + ".json";
+            var name = stem + "-" + n.ToString(CultureInfo.InvariantCulture) + ".json";
             if (!taken.Contains(name)) return name;
         }
     }
@@ -247,6 +251,7 @@ public sealed class LevelEditor : Component
         var pieces = json == null ? null : LevelReader.Read(json, LevelFiles.Label(fileName), out error);
         if (pieces == null) { say(error); return error; }
         level = EditorLevel.Of(pieces, fileName);
+        level.levelName = Path.GetFileNameWithoutExtension(fileName);
         level.version++;
         say(LevelFiles.Label(fileName));
         return null;
@@ -280,7 +285,8 @@ public sealed class LevelEditor : Component
         var shared = GameServices.sharedlevels;
         if (shared == null) { say(Words.Key("ed_noshare")); return; }
         if (!save()) return;
-        shared.Share(level.fileName, Path.GetFileNameWithoutExtension(level.fileName), m => say(m ?? Words.Key("ed_sharedok")));
+        var name = string.IsNullOrWhiteSpace(level.levelName) ? Path.GetFileNameWithoutExtension(level.fileName) : level.levelName.Trim();
+        shared.Share(level.fileName, name, m => say(m ?? Words.Key("ed_sharedok")));
     }
 
     public void openshared()
