@@ -139,6 +139,16 @@ public sealed class EditorTests
         Assert.Equal("evil-name-1.json", ed.level.fileName);
         Assert.True(File.Exists(Path.Combine(g.folder, "levels", "evil-name-1.json")));
         Assert.Equal(new[] { "evil-name-1.json", "level-1.json" }, LevelFiles.List());
+
+        // Open goes round the saved levels by name; New starts over.
+        Assert.True(g.host.Tap("/editorui/ed_open"));
+        Assert.Equal("level-1.json", ed.level.fileName);
+        Assert.Equal(made, ed.level.pieces);
+        Assert.True(g.host.Tap("/editorui/ed_open"));
+        Assert.Equal("evil-name-1.json", ed.level.fileName);
+        Assert.True(g.host.Tap("/editorui/ed_new"));
+        Assert.Null(ed.level.fileName);
+        Assert.Equal(EditorLevel.Starter().pieces, ed.level.pieces);
     }
 
     [Theory]

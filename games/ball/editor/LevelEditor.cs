@@ -257,6 +257,26 @@ public sealed class LevelEditor : Component
         return null;
     }
 
+    /// <summary>Starts over on a new level (the one in hand stays undoable only until then: save it first).</summary>
+    public void newlevel()
+    {
+        level = EditorLevel.Starter();
+        level.version++;
+        tool = null;
+        say(Words.Key("ed_hello"));
+    }
+
+    /// <summary>Opens the saved level after the one in hand, by file name, round to the first.</summary>
+    public string opennext()
+    {
+        var files = LevelFiles.List();
+        if (files.Count == 0) { say(Words.Key("ed_nofiles")); return null; }
+        int at = level.fileName != null ? files.IndexOf(level.fileName) : -1;
+        var next = files[(at + 1) % files.Count];
+        openfile(next);
+        return next;
+    }
+
     /// <summary>Plays the level from its start as the game does; Esc, or the goal, comes back here as it was.</summary>
     public bool playtest()
     {
