@@ -73,6 +73,7 @@ public sealed partial class qn_admanager
     public void closeextras() => dialogs.closeextras();
     public void openclaw() => dialogs.OpenExtra("claw");
     public void openpet() => dialogs.OpenExtra("pet");
+    public void openeditor() => dialogs.OpenExtra("editor");
 
     /// <summary>A failed save is told once; Esc is "back" on the desktop and closes the dialog on top.</summary>
     public override void OnFrame()

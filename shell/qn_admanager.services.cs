@@ -19,12 +19,7 @@ public sealed partial class qn_admanager : IPools, ISounds, IToasts, ILangTexts,
     Label IFrontEnd.battlegemtext => battlegemtext;
     Animator IFrontEnd.battlegemani => battlegemani;
     void IFrontEnd.opentimerank(int level) => rankui?.opentimerank(level);
-    // Placeholder until player-made levels can be played: says so instead of doing nothing.
-    void IFrontEnd.PlayLevelFile(string fileName, Action<int> finished)
-    {
-        Engine.Log("player-made levels cannot be played yet: " + fileName);
-        showlog(Words.Key("levelbroken"));
-    }
+    void IFrontEnd.PlayLevelFile(string fileName, Action<int> finished) => customlevels.Play(fileName, finished);
 
     void OfferServices()
     {

@@ -14,6 +14,7 @@ public sealed partial class qn_admanager
     public readonly AppToasts toasts;
     public readonly AppDialogs dialogs;
     public readonly AppShop shop;
+    public readonly AppCustomLevels customlevels;
 
     public qn_admanager()
     {
@@ -25,6 +26,7 @@ public sealed partial class qn_admanager
         toasts = new AppToasts(this);
         dialogs = new AppDialogs(this);
         shop = new AppShop(this);
+        customlevels = new AppCustomLevels(this);
     }
 
     // ---- pools ----

@@ -68,6 +68,8 @@ public sealed class qn_pauseui : Component
         Close();
         var app = qn_admanager.instance;
         app.playsound(1);
+        // A player-made level goes back to where it was started from.
+        if (app.customlevels.Leave()) return;
         app.fades(app.controlui, false, 12);
         app.nextlevel();
     }

@@ -21,6 +21,9 @@ public sealed class qn_levelmanager : Component, ILevelRound
     /// <summary>The play clock and best time of this level, and the ghost of its best run; made at the start.</summary>
     public td_besttime besttime;
     public td_ghost ghost;
+    /// <summary>Set for a level a player made: the goal hands it the run's time in milliseconds instead of opening
+    /// the result screen (which would count the game's own level as done), and a fall starts the run over.</summary>
+    public Action<int> finished;
 
     public override void OnCreated()
     {
@@ -73,6 +76,7 @@ public sealed class qn_levelmanager : Component, ILevelRound
         var o = new GameObject("besttime");
         besttime = o.AddComponent<td_besttime>();
         besttime.level = LevelNumber(Engine.Scene.sceneName);
+        besttime.custom = CustomLevel.NameOf(Engine.Scene.sceneName);
         besttime.ball = ball.transform;
         Engine.Scene.Add(o);
         ghost = td_ghost.make(besttime);
@@ -131,6 +135,11 @@ public sealed class qn_levelmanager : Component, ILevelRound
         if (once) return;
         once = true;
         besttime?.finish();
+        if (finished != null)
+        {
+            finished(besttime != null ? besttime.lasttime * 10 : 0);
+            return;
+        }
         var res = qn_aniscr.instance;
         res?.runsresult(res.extragems);
     }
@@ -138,6 +147,12 @@ public sealed class qn_levelmanager : Component, ILevelRound
     public void gameover()
     {
         if (once) return;
+        if (finished != null)
+        {
+            ((ILevelRound)this).restart();
+            resetgem();
+            return;
+        }
         qn_aniscr.instance?.gameovercanvasopen();
     }
 

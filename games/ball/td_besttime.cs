@@ -35,20 +35,29 @@ public sealed class td_besttime : Component
     public static string Key(int level) => "besttime" + level.ToString(CultureInfo.InvariantCulture);
     public static string FileName(int level) => "level" + level.ToString(CultureInfo.InvariantCulture) + ".run";
 
+    /// <summary>A level a player made, by its file's name without ".json" (null for the game's own levels): its
+    /// best time and run are its own, kept under that name, and its runs carry level 0.</summary>
+    public string custom;
+    public static string CustomKey(string custom) => "besttime_" + custom;
+    string storekey => custom != null ? CustomKey(custom) : Key(level);
+    string runname => custom != null ? custom + ".run" : FileName(level);
+
     public override void OnCreated()
     {
+        if (custom != null) level = 0;
         recording.level = level;
-        besttime = Engine.Store.GetInt(Key(level), 0);
-        best = Load(level);
+        besttime = Engine.Store.GetInt(storekey, 0);
+        best = Load(level, runname);
         // The run is proof of its time when the store has none (a store reset to defaults, say).
         if (besttime <= 0 && best != null) besttime = td_run.centis(best.steps);
     }
 
     /// <summary>The stored run of a level, or null; one that cannot be read is set aside with one log line.</summary>
-    public static td_run Load(int level)
+    public static td_run Load(int level) => Load(level, FileName(level));
+
+    static td_run Load(int level, string name)
     {
         var files = Engine.Files;
-        string name = FileName(level);
         var bytes = files.Read(Folder, name, out string error);
         if (bytes == null && error == null) return null;
         var run = bytes == null ? null : td_run.decode(bytes, level, out error);
@@ -101,11 +110,11 @@ public sealed class td_besttime : Component
         Engine.Log($"besttime: level {level} in {Words.Seconds(lasttime)} s" + (newbest ? " (best)" : ""));
         if (!newbest) return;
         besttime = lasttime;
-        Engine.Store.SetInt(Key(level), besttime);
+        Engine.Store.SetInt(storekey, besttime);
         Engine.Store.Save();
         byte[] bytes = recording.encode();
-        if (Engine.Files.Write(Folder, FileName(level), bytes))
-            Engine.Log($"runs: {FileName(level)} written, {bytes.Length} bytes for {steps} steps");
+        if (Engine.Files.Write(Folder, runname, bytes))
+            Engine.Log($"runs: {runname} written, {bytes.Length} bytes for {steps} steps");
         best = td_run.decode(bytes, level, out _);
     }
 }

@@ -17,6 +17,8 @@ public sealed class Input
     /// <summary>Text typed this frame.</summary>
     public string typed = "";
     public float wheel;
+    /// <summary>The middle and right mouse buttons (a 3D view pans and turns with them); the pointer above is the left.</summary>
+    public bool middleHeld, rightHeld;
 
     /// <summary>The gamepad's south button counts as Space, so a game that jumps on Space jumps on the pad too.</summary>
     public const GamepadButton SpaceButton = GamepadButton.South;

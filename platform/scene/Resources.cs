@@ -74,6 +74,11 @@ public sealed class Resources
         string text;
         try { text = ResourceSize.ReadText(file, MaxJsonBytes); }
         catch (Exception e) { throw new ResourceException($"{file}: cannot read ({e.Message})"); }
+        return ParseJson(text, file);
+    }
+
+    static JsonElement ParseJson(string text, string file)
+    {
         try
         {
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
@@ -129,19 +134,41 @@ public sealed class Resources
         return FullPath(System.IO.Path.Combine("scenes", name + ".json"));
     }
 
+    // Scenes held outside the resources (a level a player made), by the name they load under.
+    readonly Dictionary<string, (string text, string file)> sceneTexts = new();
+
+    /// <summary>Lets a scene kept outside the resources load by name, as a resource scene does, through the same
+    /// strict binder; <paramref name="file"/> is what its load errors name. A later call with the name replaces it.</summary>
+    public void AddSceneText(string name, string json, string file) => sceneTexts[name] = (json, file);
+
+    public bool RemoveSceneText(string name) => sceneTexts.Remove(name);
+
+    /// <summary>The objects of a scene text as the binder builds them, not put into the world: a level file is
+    /// checked this way before it is saved or played. Throws a <see cref="ResourceException"/> naming file and field.</summary>
+    public List<GameObject> BindSceneText(string json, string file) => binder.Build(SceneObjects(ParseJson(json, file), file), file);
+
+    static List<JsonElement> SceneObjects(JsonElement root, string file)
+    {
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objs) || objs.ValueKind != JsonValueKind.Array)
+            throw new ResourceException($"{file}: a scene holds an \"objects\" array");
+        var list = new List<JsonElement>();
+        foreach (var o in objs.EnumerateArray()) list.Add(o);
+        return list;
+    }
+
     /// <summary>Builds a scene's objects into the world; a broken scene logs one line and stays empty.</summary>
     public void BuildScene(string name)
     {
-        var file = SceneFile(name);
         try
         {
-            if (!File.Exists(file)) throw new ResourceException($"scene \"{name}\" not found ({file})");
-            var root = ReadJson(file);
-            if (!root.TryGetProperty("objects", out var objs) || objs.ValueKind != JsonValueKind.Array)
-                throw new ResourceException($"{file}: a scene holds an \"objects\" array");
-            var list = new List<JsonElement>();
-            foreach (var o in objs.EnumerateArray()) list.Add(o);
-            var built = binder.Build(list, System.IO.Path.GetRelativePath(this.root, file).Replace('\\', '/'));
+            List<GameObject> built;
+            if (sceneTexts.TryGetValue(name, out var held)) built = BindSceneText(held.text, held.file);
+            else
+            {
+                var file = SceneFile(name);
+                if (!File.Exists(file)) throw new ResourceException($"scene \"{name}\" not found ({file})");
+                built = binder.Build(SceneObjects(ReadJson(file), file), System.IO.Path.GetRelativePath(this.root, file).Replace('\\', '/'));
+            }
             foreach (var o in built) engine.world.Add(o);
         }
         catch (ResourceException e)

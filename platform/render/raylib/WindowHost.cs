@@ -269,6 +269,8 @@ public static class WindowHost
         if (pad) input.SetStick(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY));
         else input.SetStick(0, 0);
         input.wheel = Raylib.GetMouseWheelMove();
+        input.middleHeld = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        input.rightHeld = Raylib.IsMouseButtonDown(MouseButton.Right);
         // Most frames type nothing: no builder then.
         int first = Raylib.GetCharPressed();
         if (first == 0) { input.typed = ""; return; }
