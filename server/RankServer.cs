@@ -85,6 +85,7 @@ public static class RankServer
         RankEndpoints.Map(app, o, store, limits);
         BoardPages.Map(app, o, store);
         if (storeDb != null) StoreEndpoints.Map(app, o, storeDb, limits);
+        LevelEndpoints.Map(app, o, limits, storeDb);
         return app;
     }
 
