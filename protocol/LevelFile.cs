@@ -24,6 +24,17 @@ public static class LevelFile
     /// <summary>Bounds of positions, rotations (degrees) and scales.</summary>
     public const double MaxPosition = 2000, MaxRotation = 3600, MaxScale = 500;
 
+    /// <summary>A shared level's own time board: this and the level's id on our server.</summary>
+    public const string BoardPrefix = "critters_level_";
+
+    public static string BoardOf(long id) => BoardPrefix + id.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>True for the name of a shared level's time board (an id from 1, no leading zero).</summary>
+    public static bool IsBoard(string name) =>
+        name.StartsWith(BoardPrefix, StringComparison.Ordinal) && name.Length > BoardPrefix.Length && name.Length <= BoardPrefix.Length + 10
+        && name[BoardPrefix.Length] != '0' && name.AsSpan(BoardPrefix.Length).IndexOfAnyExceptInRange('0', '9') < 0
+        && long.Parse(name.AsSpan(BoardPrefix.Length), CultureInfo.InvariantCulture) <= int.MaxValue;
+
     enum Kind { Number, Whole, Flag, Text, Colour, Vec2, Vec3, Ref, RefList, FlagList, Action, Mesh, ColliderMesh, Texture, Sprite, Projection, States }
 
     sealed record Field(Kind kind, double min = -MaxPosition, double max = MaxPosition, string? carries = null);

@@ -19,6 +19,8 @@ public sealed class LevelEndpoints(RankServerOptions o, LevelStore store, StoreD
     /// <summary>A level upload's body: the largest level, percent-encoded at worst, and its other fields.</summary>
     public const int UploadBytes = 3 * LevelFile.MaxBytes + 4096;
     public const int MaxPage = 10000;
+    /// <summary>The most a shared level's time board takes, in centiseconds (an hour, as the levels' boards).</summary>
+    public const int TimeMax = 360000;
 
     /// <summary>The hook the server's builder calls: opens the tables (making them on an older database) and maps the paths.</summary>
     public static void Map(WebApplication app, RankServerOptions o, Limits limits, StoreDb? accounts)

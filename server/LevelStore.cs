@@ -19,7 +19,8 @@ public enum LevelOrder { Newest, Played, Rated }
 /// </summary>
 public sealed class LevelStore : IAsyncDisposable
 {
-    public const int PageSize = 20;
+    /// <summary>Levels a page: what the game's list shows at once.</summary>
+    public const int PageSize = 8;
 
     readonly Func<CancellationToken, ValueTask<DbConnection>> open;
     readonly Func<DbConnection, CancellationToken, ValueTask<DbTransaction>> begin;
