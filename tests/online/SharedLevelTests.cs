@@ -122,6 +122,41 @@ public class SharedLevelTests
     }
 
     [Fact]
+    public void Keys_reach_the_tabs_the_rows_and_the_rating_prompt_and_Esc_closes()
+    {
+        using var rank = new RankFixture();
+        var g = Profile(rank, "Maker");
+        g.engine.files.Write(SharedLevels.Folder, "mine.json", Encoding.UTF8.GetBytes(level));
+        Assert.Null(Share(g, "mine.json", "Keyed"));
+        var list = OpenList(g);
+        var focus = g.engine.ui.focus;
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 12; i++)
+        {
+            g.host.Press(Key.Tab);
+            seen.Add(focus.focused?.Path ?? "");
+        }
+        // Every button of the dialog in turn, and nothing of the menu under it.
+        string at = list.gameObject.Path;
+        Assert.Superset(new HashSet<string> { at + "/box/newest", at + "/box/played", at + "/box/rated", at + "/box/rows/level0", at + "/box/close" }, seen);
+        Assert.All(seen, p => Assert.StartsWith(at, p));
+        // Enter on the row downloads and plays it.
+        while (focus.focused?.Path != at + "/box/rows/level0") g.host.Press(Key.Tab);
+        g.host.Press(Key.Enter);
+        g.Until(() => g.Logged("cannot be played yet"), "the level played");
+        list.finished(list.shown[0].entry.id, 4000);
+        g.Step();
+        g.host.Press(Key.Tab);
+        Assert.StartsWith(at + "/rate/box/", focus.focused?.Path);
+        // Esc skips the rating, a second closes the list.
+        g.host.Press(Key.Escape);
+        Assert.False(list.ratepanel.activeSelf);
+        g.Until(() => !list.busy, "the list again");
+        g.host.Press(Key.Escape);
+        Assert.False(list.isopen);
+    }
+
+    [Fact]
     public void Damaged_and_hostile_files_are_refused_by_the_loader_and_never_reach_levels()
     {
         var cases = LevelFuzzCases.All();
