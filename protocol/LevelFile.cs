@@ -103,6 +103,13 @@ public static class LevelFile
         ["position"] = Kind.States, ["euler"] = Kind.States, ["scale3"] = Kind.States,
     };
 
+    /// <summary>Every component field a level may set, by type, for checking the list against the game's components.</summary>
+    public static IEnumerable<(string type, string field)> Fields =>
+        components.SelectMany(c => c.Value.Keys.Select(f => (c.Key, f)));
+
+    /// <summary>The mesh and model names a level may use.</summary>
+    public static IReadOnlyCollection<string> MeshNames => meshes;
+
     /// <summary>Null when the text is a level within the caps; else one message that names the field at fault.</summary>
     public static string? Check(string json)
     {

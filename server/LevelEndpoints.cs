@@ -36,6 +36,16 @@ public sealed class LevelEndpoints(RankServerOptions o, LevelStore store, StoreD
         app.MapPost(RatePath, api.Rate).RequireRateLimiting(UploadRateLimit.Policy);
     }
 
+    /// <summary>Lets a level upload's body be as large as a level, before the limiter may answer it unread: the
+    /// server then reads the rest away and keeps the connection, rather than dropping it mid-answer.</summary>
+    public static Task UploadBodyLimit(HttpContext ctx, RequestDelegate next)
+    {
+        if (ctx.Request.Path.Equals(UploadPath, StringComparison.Ordinal)
+            && ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+            limit.MaxRequestBodySize = UploadBytes;
+        return next(ctx);
+    }
+
     long Now() => o.clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     async Task Upload(HttpContext ctx)

@@ -81,6 +81,7 @@ public static class RankServer
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CritterCrate.Server.Limits"));
         app.UseMiddleware<RequestLog>();
         app.UseRouting();
+        app.Use(LevelEndpoints.UploadBodyLimit);
         app.UseRateLimiter();
         RankEndpoints.Map(app, o, store, limits);
         BoardPages.Map(app, o, store);

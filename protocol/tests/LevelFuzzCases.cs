@@ -76,7 +76,7 @@ public static class LevelFuzzCases
         Bytes("byte order mark", [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(text)], "byte order mark");
         Bytes("not UTF-8", [.. Encoding.UTF8.GetBytes(text[..100]), 0xFF, 0xFE, .. Encoding.UTF8.GetBytes(text[100..])], "not UTF-8");
         Bytes("UTF-16", Encoding.Unicode.GetBytes(text), "not JSON");
-        Text("over the byte cap", Insert(text, "[", new string(' ', LevelFile.MaxBytes)), "over");
+        Text("over the byte cap", Insert(text, "\"objects\": [", "{\"name\": \"pad\", \"tag\": \"" + new string('x', LevelFile.MaxBytes) + "\"}, "), "over");
 
         // Wrong kinds and bad numbers.
         Edit("name a number", r => O(r, 0)["name"] = 3, "objects[0].name: not text");

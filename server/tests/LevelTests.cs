@@ -142,10 +142,13 @@ public class LevelTests
         using var c = new RankClient(server.address);
         foreach (var f in LevelFuzzCases.All())
         {
-            // The file's bytes as the form's value, percent-encoded byte by byte (invalid UTF-8 included).
-            var body = Encoding.ASCII.GetBytes("name=Fuzz&author=Maker&mykey=maker-key-0123456789abcdef&level=" + string.Concat(f.file.Select(b => "%" + b.ToString("X2"))));
+            // The file as the form's value, as the game encodes it; bytes that are no UTF-8 escaped one by one.
+            string value;
+            try { value = Uri.EscapeDataString(new UTF8Encoding(false, true).GetString(f.file)); }
+            catch (DecoderFallbackException) { value = string.Concat(f.file.Select(b => "%" + b.ToString("X2"))); }
+            var body = Encoding.ASCII.GetBytes("name=Fuzz&author=Maker&mykey=maker-key-0123456789abcdef&level=" + value);
             var a = await c.SendAsync(LevelEndpoints.UploadPath, body);
-            Assert.True((int)a.status is 400 or 413, $"{f.label}: {(int)a.status} {a.body}");
+            Assert.True(a.status == HttpStatusCode.BadRequest, $"{f.label}: {(int)a.status} {a.body}");
         }
         Assert.Equal(0, (await List(c, "newest")).total);
         // No player key, no upload.
@@ -157,6 +160,7 @@ public class LevelTests
         var codes = new List<HttpStatusCode>();
         for (int i = 0; i < 5; i++) codes.Add((await flood.PostAsync(LevelEndpoints.UploadPath, Upload("F" + i, "Maker", level))).status);
         Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], codes);
+        // On the same connection: a refused level's body is read away, so the connection carries on.
         Assert.Equal(HttpStatusCode.TooManyRequests, (await Rate(flood, 1, 5, Key(1))).status);
         using var calm = new RankClient(tight.address, IPAddress.Parse("127.0.0.8"));
         Assert.Equal(HttpStatusCode.OK, (await calm.PostAsync(LevelEndpoints.UploadPath, Upload("Calm", "Maker", level))).status);

@@ -193,3 +193,21 @@ public class SharedLevelTests
         Assert.True(g.Logged("shared level 7 refused: "));
     }
 }
+
+/// <summary>The level check's allowlist against the game itself: every field it lets a level set is a settable field
+/// of that component type, and every mesh it allows is one the engine builds or a model the game ships.</summary>
+public class LevelAllowlistTests
+{
+    [Fact]
+    public void Every_allowed_field_and_mesh_exists_in_the_game()
+    {
+        using var g = new Game();
+        var wrong = LevelFile.Fields
+            .Select(f => (f, why: SceneBinder.CheckOverride(f.type + "." + f.field, "0")))
+            .Where(x => x.why != null && (x.why.StartsWith("no component type") || x.why.Contains("no settable field") || x.why.Contains("more than once")))
+            .Select(x => $"{x.f.type}.{x.f.field}: {x.why}").ToList();
+        Assert.Empty(wrong);
+        foreach (var mesh in LevelFile.MeshNames)
+            Assert.True(Meshes.names.Contains(mesh) || File.Exists(g.engine.resources.FullPath(mesh + ".json")), mesh);
+    }
+}
