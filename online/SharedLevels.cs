@@ -24,7 +24,11 @@ public sealed class SharedLevels : ISharedLevels
     /// login), elsewhere the name typed for the boards.</summary>
     public static string Author => srv != null && srv.myname != "" ? srv.myname : Engine.Store.GetString("tapid", "");
 
-    public void OpenList() => SharedLevelsUi.Ensure()?.open();
+    public void OpenList()
+    {
+        if (SharedLevelsUi.Ensure() is { } ui) ui.open();
+        else Engine.Log("shared levels: the list cannot open here (no online services in this scene)");
+    }
 
     public void Share(string fileName, string levelName, Action<string> done)
     {
