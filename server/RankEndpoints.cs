@@ -41,10 +41,10 @@ public sealed class RankEndpoints(RankServerOptions o, IRankStore store, ILogger
         var (form, status, refusal) = await RankForm.ReadAsync(ctx, o.maxBodyBytes);
         if (form == null) { await Refuse(ctx, status, refusal); return; }
         string platform = "", board = "";
+        bool times = false;
         string? reason = RankForm.One(form, ListRequest.Platform, true, out platform) ?? RankForm.Platform(platform)
-            ?? RankForm.One(form, ListRequest.Board, true, out board) ?? RankForm.Board(board, o, out _, out _);
+            ?? RankForm.One(form, ListRequest.Board, true, out board) ?? RankForm.Board(board, o, out _, out times);
         if (reason != null) { await Refuse(ctx, 400, reason); return; }
-        bool times = o.timeBoards != null && o.timeBoards.ContainsKey(board);
         await Stored(ctx, async ct =>
         {
             var rows = await store.TopAsync(board, o.topCount, ct);

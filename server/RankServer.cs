@@ -81,10 +81,12 @@ public static class RankServer
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CritterCrate.Server.Limits"));
         app.UseMiddleware<RequestLog>();
         app.UseRouting();
+        app.Use(LevelEndpoints.UploadBodyLimit);
         app.UseRateLimiter();
         RankEndpoints.Map(app, o, store, limits);
         BoardPages.Map(app, o, store);
         if (storeDb != null) StoreEndpoints.Map(app, o, storeDb, limits);
+        LevelEndpoints.Map(app, o, limits, storeDb);
         return app;
     }
 

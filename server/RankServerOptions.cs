@@ -325,6 +325,8 @@ public sealed class RankServerOptions
     {
         max = 0;
         lowerFirst = timeBoards != null && timeBoards.TryGetValue(name, out max);
+        // Each shared level has a time board of its own, made by its first time.
+        if (!lowerFirst && CritterCrate.Protocol.LevelFile.IsBoard(name)) { max = LevelEndpoints.TimeMax; lowerFirst = true; }
         return lowerFirst || boards.TryGetValue(name, out max);
     }
 

@@ -29,6 +29,7 @@ public sealed partial class qn_admanager : IPools, ISounds, IToasts, ILangTexts,
         GameServices.langtexts = this;
         GameServices.coins = this;
         GameServices.frontend = this;
+        GameServices.sharedlevels = new Online.SharedLevels();
     }
 
     void WithdrawServices()
@@ -40,5 +41,6 @@ public sealed partial class qn_admanager : IPools, ISounds, IToasts, ILangTexts,
         GameServices.langtexts = null;
         GameServices.coins = null;
         GameServices.frontend = null;
+        GameServices.sharedlevels = null;
     }
 }

@@ -7,6 +7,7 @@ public static class PostgresStores
     {
         RankStores.postgres = cs => new PostgresRankStore(cs);
         StoreDb.postgres = cs => new PostgresStoreDb(cs);
+        LevelStore.postgres = cs => LevelStore.Postgres(Npgsql.NpgsqlDataSource.Create(cs));
         RankStores.index = (record, o) => new RedisRankIndex(record, o);
     }
 }
