@@ -101,4 +101,7 @@ public static class GameServices
     public static ICoins coins;
     public static IFrontEnd frontend;
     public static ISharedLevels sharedlevels;
+    /// <summary>Asked by a scene that stands alone (the editor) for when the menu is back: sharing needs the menu's
+    /// online services, which such a scene does not carry. Run once, then cleared.</summary>
+    public static Action menuerrand;
 }

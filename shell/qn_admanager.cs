@@ -140,6 +140,9 @@ public sealed partial class qn_admanager : Component
         }
         else yield return new WaitSeconds(1);
         canstartgame = true;
+        var errand = GameServices.menuerrand;
+        GameServices.menuerrand = null;
+        errand?.Invoke();
     }
 
     void ShowBest()

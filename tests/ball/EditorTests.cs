@@ -208,7 +208,8 @@ public sealed class EditorTests
         for (int i = 0; i < LevelFile.MaxPieces; i++) kids.Add(new System.Text.Json.Nodes.JsonObject { ["name"] = "gem" + i });
         gems["children"] = kids;
         var error = LevelFiles.Write("big.json", big.ToJsonString());
-        Assert.Contains("objects, over", error);
+        Assert.Contains($"over {LevelFile.MaxPieces} objects", error);
+        Assert.StartsWith("levels/big.json: ", error);
         var huge = LevelPieces.Text(EditorLevel.Starter().pieces).Replace("\"objects\"", "\"pad\": \"" + new string('x', LevelFile.MaxBytes) + "\", \"objects\"");
         Assert.Contains("bytes", LevelFiles.Write("huge.json", huge));
         Assert.False(File.Exists(Path.Combine(g.folder, "levels", "big.json")));

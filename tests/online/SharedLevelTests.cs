@@ -1,6 +1,9 @@
 using System.Text;
 using System.Text.Json;
+using CritterCrate.Bench;
+using CritterCrate.Games.Ball;
 using CritterCrate.Online;
+using CritterCrate.Shell;
 using CritterCrate.Protocol;
 using CritterCrate.Protocol.Tests;
 using CritterCrate.Services;
@@ -15,9 +18,22 @@ namespace CritterCrate.Tests;
 public class SharedLevelTests
 {
     static readonly string level = LevelFuzzCases.Level1();
+    /// <summary>A level made with the editor: a straight run from the start to the goal arch.</summary>
+    static readonly string straight = LevelPieces.Text(EditorLevel.Starter().pieces);
 
     static Game Profile(RankFixture rank, string name, string folder = null) =>
-        rank.NewGame(s => { if (name != null) s.SetString("tapid", name); }, gameFolder: folder);
+        rank.NewGame(s => { if (name != null) s.SetString("tapid", name); }, overrides: Ball.Ids(), gameFolder: folder);
+
+    /// <summary>Plays the downloaded level as a player would, to the goal, and waits for the menu and its prompt.</summary>
+    static void PlayToGoal(Game g, SharedLevelsUi list)
+    {
+        g.Until(() => td_customrun.current?.wired == true && qn_pauseui.inplay, "the level played");
+        var player = new LevelPlayer(g, new[] { Way.Go(0, 6.5f) });
+        for (int i = 0; i < 60 * 20 && !list.ratepanel.activeSelf; i++) player.Frame();
+        Assert.True(list.ratepanel.activeSelf, "no rating prompt at the goal");
+        g.Until(() => td_customrun.current == null && !g.engine.world.sceneLoadPending && list.isopen, "back at the list");
+        g.Step();
+    }
 
     static SharedLevelsUi OpenList(Game g)
     {
@@ -43,7 +59,7 @@ public class SharedLevelTests
         using var rank = new RankFixture();
         string folderA = Path.Combine(rank.folder, "a");
         var a = Profile(rank, "Ann", folderA);
-        Assert.True(a.engine.files.Write(SharedLevels.Folder, "mine.json", Encoding.UTF8.GetBytes(level)));
+        Assert.True(a.engine.files.Write(SharedLevels.Folder, "mine.json", Encoding.UTF8.GetBytes(straight)));
         Assert.Null(Share(a, "mine.json", "Twisty"));
         // Names that are no plain file of levels/, and a file that fails the check, are not sent.
         Assert.Equal(Words.Key("shared_notfound"), Share(a, "../rankkey", "Up"));
@@ -64,22 +80,20 @@ public class SharedLevelTests
         Assert.Equal(b.engine.localization.Text("shared_by").Replace("{name}", "Ann"), row.author.text);
         Assert.Equal(b.engine.localization.Count("shared_plays", 0), row.plays.text);
         Assert.True(b.host.Tap(row.gameObject.Path), "the row");
-        b.Until(() => b.Logged("player-made levels cannot be played yet: " + SharedLevels.FileOf(row.entry.id)), "the level played");
         // Kept in levels/ as sent, so it plays offline later.
+        b.Until(() => td_customrun.current != null, "the download");
         var kept = b.engine.files.Read(SharedLevels.Folder, SharedLevels.FileOf(row.entry.id), out _);
-        Assert.Equal(level, Encoding.UTF8.GetString(kept));
+        Assert.Equal(straight, Encoding.UTF8.GetString(kept));
 
-        // The front end's play reports a finished run (its player-made level play lands separately): the time goes
-        // to the level's own board, and the prompt asks for stars.
-        list.finished(row.entry.id, 12345);
-        Assert.True(list.ratepanel.activeSelf);
+        // Played to the goal: the time goes to the level's own board, and the prompt asks for stars.
+        PlayToGoal(b, list);
         Assert.True(b.host.Tap(list.gameObject.Path + "/rate/box/s4"), "four stars");
         b.Until(() => b.Toast() == Words.Key("shared_thanks"), "the thanks");
         using (var http = new HttpClient())
         {
             var form = new FormUrlEncodedContent(new Dictionary<string, string> { [ListRequest.Platform] = "other", [ListRequest.Board] = LevelFile.BoardOf(row.entry.id) });
             var body = http.PostAsync(rank.address + ListRequest.Path, form).Result.Content.ReadAsStringAsync().Result;
-            Assert.Equal("success@1#other#Bob;1234;;@", body);
+            Assert.Matches("^success@1#other#Bob;[0-9]+;;@$", body);
         }
         b.Dispose();
 
@@ -90,11 +104,35 @@ public class SharedLevelTests
     }
 
     [Fact]
+    public void The_editor_shares_its_level_and_opens_the_list_from_the_menu_where_the_online_services_are()
+    {
+        using var rank = new RankFixture();
+        var g = Profile(rank, "Maker");
+        Assert.True(g.host.Tap("/ui/mainui/extrasbtn"));
+        g.Seconds(0.6f);
+        Assert.True(g.host.Tap("/ui/extras/box/editor"));
+        g.Step(3);
+        var ed = LevelEditor.instance;
+        Assert.Equal("editor", g.engine.world.sceneName);
+        ed.level.levelName = "From the editor";
+        ed.share();
+        g.Until(() => g.engine.world.sceneName != "editor" && g.Toast() == Words.Key("ed_sharedok"), "the share from the menu");
+        Assert.True(g.host.Tap("/ui/mainui/extrasbtn"));
+        g.Seconds(0.6f);
+        Assert.True(g.host.Tap("/ui/extras/box/editor"));
+        g.Step(3);
+        LevelEditor.instance.openshared();
+        g.Until(() => SharedLevelsUi.instance is { busy: false, isopen: true } && g.engine.world.sceneName != "editor", "the list over the menu");
+        g.Step();
+        Assert.Equal("From the editor", Assert.Single(SharedLevelsUi.instance.shown).levelname.text);
+    }
+
+    [Fact]
     public void The_list_pages_and_orders_by_plays_and_rating()
     {
         using var rank = new RankFixture();
         var g = Profile(rank, "Maker");
-        g.engine.files.Write(SharedLevels.Folder, "mine.json", Encoding.UTF8.GetBytes(level));
+        g.engine.files.Write(SharedLevels.Folder, "mine.json", Encoding.UTF8.GetBytes(straight));
         for (int i = 0; i < SharedLevelsUi.LevelsPerPage + 2; i++) Assert.Null(Share(g, "mine.json", "Level" + i));
         var list = OpenList(g);
         Assert.Equal(SharedLevelsUi.LevelsPerPage, list.shown.Count);
@@ -107,8 +145,7 @@ public class SharedLevelTests
         Assert.Equal(new[] { "Level1", "Level0" }, list.shown.Select(r => r.levelname.text));
         // Level1 is played here: it leads the most played; rated four, it leads the best rated too.
         Assert.True(g.host.Tap(list.shown[0].gameObject.Path));
-        g.Until(() => !list.busy && g.Logged("cannot be played yet"), "the download");
-        list.finished(list.shown[0].entry.id, 5000);
+        PlayToGoal(g, list);
         Assert.True(g.host.Tap(list.gameObject.Path + "/rate/box/s4"));
         g.Until(() => g.Toast() == Words.Key("shared_thanks") && !list.busy, "the rating");
         Assert.True(g.host.Tap(list.gameObject.Path + "/box/played"));
@@ -126,7 +163,7 @@ public class SharedLevelTests
     {
         using var rank = new RankFixture();
         var g = Profile(rank, "Maker");
-        g.engine.files.Write(SharedLevels.Folder, "mine.json", Encoding.UTF8.GetBytes(level));
+        g.engine.files.Write(SharedLevels.Folder, "mine.json", Encoding.UTF8.GetBytes(straight));
         Assert.Null(Share(g, "mine.json", "Keyed"));
         var list = OpenList(g);
         var focus = g.engine.ui.focus;
@@ -143,9 +180,7 @@ public class SharedLevelTests
         // Enter on the row downloads and plays it.
         while (focus.focused?.Path != at + "/box/rows/level0") g.host.Press(Key.Tab);
         g.host.Press(Key.Enter);
-        g.Until(() => g.Logged("cannot be played yet"), "the level played");
-        list.finished(list.shown[0].entry.id, 4000);
-        g.Step();
+        PlayToGoal(g, list);
         g.host.Press(Key.Tab);
         Assert.StartsWith(at + "/rate/box/", focus.focused?.Path);
         // Esc skips the rating, a second closes the list.

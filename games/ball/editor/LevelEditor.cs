@@ -300,19 +300,29 @@ public sealed class LevelEditor : Component
         return true;
     }
 
+    /// <summary>Saves the level and shares it from the menu, where the online services are; the toast tells how it went.</summary>
     public void share()
     {
-        var shared = GameServices.sharedlevels;
-        if (shared == null) { say(Words.Key("ed_noshare")); return; }
         if (!save()) return;
-        var name = string.IsNullOrWhiteSpace(level.levelName) ? Path.GetFileNameWithoutExtension(level.fileName) : level.levelName.Trim();
-        shared.Share(level.fileName, name, m => say(m ?? Words.Key("ed_sharedok")));
+        var file = level.fileName;
+        var name = string.IsNullOrWhiteSpace(level.levelName) ? Path.GetFileNameWithoutExtension(file) : level.levelName.Trim();
+        GameServices.menuerrand = () =>
+        {
+            var shared = GameServices.sharedlevels;
+            if (shared == null) { GameServices.toasts?.showlog(Words.Key("ed_noshare")); return; }
+            shared.Share(file, name, m => GameServices.toasts?.showlog(m ?? Words.Key("ed_sharedok")));
+        };
+        back();
     }
 
+    /// <summary>The list of shared levels opens over the menu, where the online services are.</summary>
     public void openshared()
     {
-        var shared = GameServices.sharedlevels;
-        if (shared == null) { say(Words.Key("ed_noshare")); return; }
-        shared.OpenList();
+        GameServices.menuerrand = () =>
+        {
+            if (GameServices.sharedlevels is { } shared) shared.OpenList();
+            else GameServices.toasts?.showlog(Words.Key("ed_noshare"));
+        };
+        back();
     }
 }
