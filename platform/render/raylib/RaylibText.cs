@@ -12,7 +12,7 @@ using Font = Raylib_cs.Font;
 using Rectangle = Raylib_cs.Rectangle;
 
 /// <summary>
-/// Draws text in any of the game's languages from one OpenType font. The font's bytes stay in memory and glyphs
+/// Draws text in any of the game's languages from one OpenType font. The font file stays mapped and glyphs
 /// are rasterised into free space of atlas pages (a new page when one is full), so a new character costs its own
 /// rasterising and never a rebuild. Each glyph can carry a second picture, its outline ring, made from its own
 /// pixels, so outlined text is three quads a letter (shadow, ring, fill).
@@ -35,7 +35,8 @@ public sealed unsafe class RaylibText : IDisposable
     readonly string path;
     readonly Action<string> log;
     readonly FontMetrics? file;         // null when the file could not be read
-    byte* fontData;                     // the font's bytes, kept for the rasteriser
+    FontBytes? font;                    // the file, mapped for the rasteriser
+    byte* fontData;
     int fontLength;
     readonly Atlas small, large;
     readonly int fallback;              // drawn for codepoints the font lacks
@@ -53,18 +54,20 @@ public sealed unsafe class RaylibText : IDisposable
         this.log = log ?? (_ => { });
         try
         {
-            var bytes = ResourceSize.ReadBytes(fontPath, FontMetrics.MaxFileBytes);
+            font = FontBytes.Open(fontPath, FontMetrics.MaxFileBytes);
             // raylib trusts every offset in the file: a damaged one must never reach it.
-            if (FontCheck.Problem(bytes) is { } problem) throw new InvalidDataException(problem);
-            file = FontMetrics.Load(fontPath);
-            fontLength = bytes.Length;
-            fontData = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
-            bytes.CopyTo(new Span<byte>(fontData, bytes.Length));
+            if (FontCheck.Problem(font.Span) is { } problem) throw new InvalidDataException(problem);
+            file = FontMetrics.Load(fontPath, font.Span);
+            fontLength = font.Length;
+            fontData = font.Data;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             this.log($"text: cannot use font {fontPath} ({e.Message}); using raylib's default font");
             file = null;
+            font?.Dispose();
+            font = null;
+            fontData = null;
         }
 
         fallback = file == null ? '?' : file.Has(0xFFFD) ? 0xFFFD : '?';
@@ -212,7 +215,8 @@ public sealed unsafe class RaylibText : IDisposable
         disposed = true;
         small.Unload();
         large.Unload();
-        if (fontData != null) NativeMemory.Free(fontData);
+        font?.Dispose();
+        font = null;
         fontData = null;
     }
 
