@@ -24,7 +24,7 @@ public static class MergeBench
     public static readonly string[] Modes =
     {
         "--window", "--text", "--ball", "--pet", "--claw", "--3d", "--shots", "--looks", "--ball-players", "--level",
-        "--list", "--http", "--nav", "--start", "--bombs",
+        "--list", "--http", "--nav", "--start", "--bombs", "--pace",
     };
 
     /// <summary>Options the modes read, and the ones their child processes are started with.</summary>
@@ -58,6 +58,7 @@ public static class MergeBench
         if (args.Contains("--start") || args.Contains("--start-child")) return StartBench.Run(args, settings);
         if (args.Contains("--bombs") || args.Contains("--bombs-child")) return BombBench.Run(args, settings);
         if (args.Contains("--audio")) return AudioBench.Run(args, settings);
+        if (args.Contains("--pace")) return PaceBench.Run(settings) ? 0 : 1;
         int seed = 12345;
         string root = settings.saveFolder = Path.Combine(Path.GetTempPath(), "cc-bench-" + Environment.ProcessId);
         settings.echoLog = false;
@@ -149,6 +150,8 @@ public static class MergeBench
         Verdict("bytes per save", saveBytes == 0);
         Verdict("game seconds per wall second", rounds.ratio >= RoundsGoal);
         try { Directory.Delete(root, true); } catch (IOException) { }
+        Console.WriteLine();
+        if (!PaceBench.Run(settings)) return 1;
         if (!args.Contains("--headless-only") && !WindowFigures()) return 1;
         return 0;
     }
