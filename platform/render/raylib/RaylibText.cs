@@ -86,12 +86,12 @@ public sealed unsafe class RaylibText : IDisposable
 
     IEnumerable<int> Basics()
     {
+        // Only what any text may hold: the current language's own letters are prepared with its texts, and
+        // anything else (a name on a board) arrives when first drawn. Whole alphabets up front cost both fonts
+        // two atlas pages and some 40 ms of start-up for letters most runs never show.
         var pre = new List<int>();
         void Range(int lo, int hi) { for (int c = lo; c <= hi; c++) pre.Add(c); }
         Range(0x20, 0x7E);      // ASCII
-        Range(0xA0, 0x24F);     // Latin-1, Latin Extended-A/B
-        Range(0x1EA0, 0x1EF9);  // Vietnamese
-        Range(0x400, 0x45F);    // Cyrillic
         Range(0x2010, 0x2027);  // dashes, quotes, bullet, ellipsis
         pre.Add(0x3000); pre.Add(0x3001); pre.Add(0x3002); pre.Add(fallback);
         return pre.Where(c => file == null || file.Has(c)).Distinct();
