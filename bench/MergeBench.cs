@@ -24,14 +24,14 @@ public static class MergeBench
     public static readonly string[] Modes =
     {
         "--window", "--text", "--ball", "--pet", "--claw", "--3d", "--shots", "--looks", "--ball-players", "--level",
-        "--list", "--http", "--nav", "--start", "--bombs", "--scores",
+        "--list", "--http", "--nav", "--start", "--bombs", "--scores", "--pace",
     };
 
     /// <summary>Options the modes read, and the ones their child processes are started with.</summary>
     static readonly string[] Options =
     {
         "--shots-child", "--ball-players-child", "--start-child", "--bombs-child", "--compare", "--count", "--fps", "--from",
-        "--headless-only", "--of-level", "--only", "--perfect", "--rounds", "--runs", "--seed", "--trace", "--tune-spin",
+        "--headless-only", "--menu", "--of-level", "--only", "--perfect", "--rounds", "--runs", "--seed", "--trace", "--tune-spin",
         "--unpaced", "--with", "--workers",
     };
 
@@ -58,7 +58,7 @@ public static class MergeBench
         if (args.Contains("--start") || args.Contains("--start-child")) return StartBench.Run(args, settings);
         if (args.Contains("--bombs") || args.Contains("--bombs-child")) return BombBench.Run(args, settings);
         if (args.Contains("--audio")) return AudioBench.Run(args, settings);
-        if (args.Contains("--scores")) return ScoreBench.Run(args, settings);
+        "--list", "--http", "--nav", "--start", "--bombs", "--scores", "--pace",
         int seed = 12345;
         string root = settings.saveFolder = Path.Combine(Path.GetTempPath(), "cc-bench-" + Environment.ProcessId);
         settings.echoLog = false;
@@ -150,6 +150,8 @@ public static class MergeBench
         Verdict("bytes per save", saveBytes == 0);
         Verdict("game seconds per wall second", rounds.ratio >= RoundsGoal);
         try { Directory.Delete(root, true); } catch (IOException) { }
+        Console.WriteLine();
+        if (!PaceBench.Run(settings)) return 1;
         if (!args.Contains("--headless-only") && !WindowFigures()) return 1;
         return 0;
     }

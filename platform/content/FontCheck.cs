@@ -8,7 +8,7 @@ public static class FontCheck
     const int MaxTables = 256;
 
     /// <summary>What is wrong with the file, or null when it can be handed to the rasteriser.</summary>
-    public static string? Problem(byte[] d)
+    public static string? Problem(ReadOnlySpan<byte> d)
     {
         if (d.Length < 12) return $"{d.Length} bytes is too short for a font";
         uint version = U32(d, 0);
@@ -23,7 +23,7 @@ public static class FontCheck
         for (int t = 0; t < count; t++)
         {
             int rec = 12 + 16 * t;
-            string tag = System.Text.Encoding.ASCII.GetString(d, rec, 4);
+            string tag = System.Text.Encoding.ASCII.GetString(d.Slice(rec, 4));
             long at = U32(d, rec + 8), length = U32(d, rec + 12);
             if (at + length > d.Length) return $"table {tag.TrimEnd()} runs past the end of the file (truncated?)";
             tables[tag] = ((int)at, (int)length);
@@ -67,7 +67,7 @@ public static class FontCheck
         return tables.ContainsKey("CFF2") ? "CFF2 outlines are not supported" : "no glyf or CFF outlines";
     }
 
-    static string? CheckCmap(byte[] d, (int at, int length) cmap)
+    static string? CheckCmap(ReadOnlySpan<byte> d, (int at, int length) cmap)
     {
         if (cmap.length < 4) return "cmap table too short";
         int subtables = U16(d, cmap.at + 2);
@@ -85,7 +85,7 @@ public static class FontCheck
     }
 
     /// <summary>The CFF header and its four leading INDEXes (names, top dicts, strings, global subroutines).</summary>
-    static string? CheckCff(byte[] d, int at, int length)
+    static string? CheckCff(ReadOnlySpan<byte> d, int at, int length)
     {
         if (length < 4) return "CFF table too short";
         int end = at + length;
@@ -100,7 +100,7 @@ public static class FontCheck
         return null;
     }
 
-    static string? SkipIndex(byte[] d, ref int pos, int end)
+    static string? SkipIndex(ReadOnlySpan<byte> d, ref int pos, int end)
     {
         if (pos + 2 > end) return "is truncated";
         int count = U16(d, pos);
@@ -114,7 +114,7 @@ public static class FontCheck
         for (int i = 0; i <= count; i++)
         {
             long off = 0;
-            for (int k = 0; k < offSize; k++) off = off << 8 | d[offsets + (long)i * offSize + k];
+            for (int k = 0; k < offSize; k++) off = off << 8 | d[(int)(offsets + (long)i * offSize + k)];
             if (off < previous || dataStart + off > end) return "has an offset outside the table";
             previous = off;
         }
@@ -123,6 +123,6 @@ public static class FontCheck
     }
 
     static uint Tag(string t) => (uint)(t[0] << 24 | t[1] << 16 | t[2] << 8 | t[3]);
-    static ushort U16(byte[] d, int at) => (ushort)(d[at] << 8 | d[at + 1]);
-    static uint U32(byte[] d, int at) => (uint)(d[at] << 24 | d[at + 1] << 16 | d[at + 2] << 8 | d[at + 3]);
+    static ushort U16(ReadOnlySpan<byte> d, int at) => (ushort)(d[at] << 8 | d[at + 1]);
+    static uint U32(ReadOnlySpan<byte> d, int at) => (uint)(d[at] << 24 | d[at + 1] << 16 | d[at + 2] << 8 | d[at + 3]);
 }

@@ -34,6 +34,11 @@ public sealed class FontMetrics
     public static FontMetrics Load(string path) =>
         loaded.TryGetValue(path, out var m) ? m : loaded.GetOrAdd(path, new FontMetrics(ResourceSize.ReadBytes(path, MaxFileBytes)));
 
+    /// <summary>The font at a path from bytes already read (or mapped) by the caller, so the file is not read twice.
+    /// Throws InvalidDataException.</summary>
+    public static FontMetrics Load(string path, ReadOnlySpan<byte> bytes) =>
+        loaded.TryGetValue(path, out var m) ? m : loaded.GetOrAdd(path, new FontMetrics(bytes));
+
     /// <summary>Widest line × (lines × size), laid out as the window draws: characters the font lacks take the
     /// replacement glyph's room, controls and combining marks none, a tab four spaces.</summary>
     public Vector2 Measure(string text, float size, float spacing = 0)
@@ -71,7 +76,7 @@ public sealed class FontMetrics
         return fallback;
     }
 
-    FontMetrics(byte[] d)
+    FontMetrics(ReadOnlySpan<byte> d)
     {
         try
         {
@@ -80,7 +85,7 @@ public sealed class FontMetrics
             for (int t = 0; t < tables; t++)
             {
                 int rec = 12 + 16 * t;
-                string tag = Encoding.ASCII.GetString(d, rec, 4);
+                string tag = Encoding.ASCII.GetString(d.Slice(rec, 4));
                 int off = (int)U32(d, rec + 8);
                 if (tag == "cmap") cmapAt = off;
                 else if (tag == "hhea") hheaAt = off;
@@ -117,7 +122,7 @@ public sealed class FontMetrics
         }
     }
 
-    void ReadFormat4(byte[] d, int at)
+    void ReadFormat4(ReadOnlySpan<byte> d, int at)
     {
         int segs = U16(d, at + 6) / 2;
         int ends = at + 14, starts = ends + 2 * segs + 2, deltas = starts + 2 * segs, ranges = deltas + 2 * segs;
@@ -135,7 +140,7 @@ public sealed class FontMetrics
         }
     }
 
-    void ReadFormat12(byte[] d, int at)
+    void ReadFormat12(ReadOnlySpan<byte> d, int at)
     {
         long groups = U32(d, at + 12);
         for (long k = 0; k < groups; k++)
@@ -147,6 +152,6 @@ public sealed class FontMetrics
         }
     }
 
-    static ushort U16(byte[] d, int at) => (ushort)(d[at] << 8 | d[at + 1]);
-    static uint U32(byte[] d, int at) => (uint)(d[at] << 24 | d[at + 1] << 16 | d[at + 2] << 8 | d[at + 3]);
+    static ushort U16(ReadOnlySpan<byte> d, int at) => (ushort)(d[at] << 8 | d[at + 1]);
+    static uint U32(ReadOnlySpan<byte> d, int at) => (uint)(d[at] << 24 | d[at + 1] << 16 | d[at + 2] << 8 | d[at + 3]);
 }

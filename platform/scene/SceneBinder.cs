@@ -20,14 +20,22 @@ public sealed class SceneBinder
         this.engine = engine;
     }
 
-    /// <summary>Component types by name, from the engine and every assembly built on it (the game's),
-    /// found through the references of what is loaded; rebuilt when another such assembly loads.</summary>
-    static ComponentIndex ComponentTypes()
+    /// <summary>Component types by name, from the engine and every assembly built on it (the game's). The assemblies
+    /// already loaded come first; only a name none of them has sends the search through their references, since
+    /// loading a reference to ask it costs its file and the game's references include the built-in server's.
+    /// Rebuilt when another such assembly loads.</summary>
+    static ComponentIndex ComponentTypes(string typeName)
+    {
+        var index = ComponentTypes(deep: false);
+        return index.deep || index.types.ContainsKey(typeName) ? index : ComponentTypes(deep: true);
+    }
+
+    static ComponentIndex ComponentTypes(bool deep)
     {
         var known = componentTypes;
-        if (known != null) return known;
-        var index = new ComponentIndex();
-        foreach (var asm in ComponentAssemblies())
+        if (known != null && (known.deep || !deep)) return known;
+        var index = new ComponentIndex { deep = deep };
+        foreach (var asm in ComponentAssemblies(deep))
             foreach (var t in LoadableTypes(asm))
             {
                 if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t)) continue;
@@ -42,6 +50,7 @@ public sealed class SceneBinder
     {
         public readonly Dictionary<string, Type> types = new();
         public readonly HashSet<string> ambiguous = new();
+        public bool deep;
     }
 
     static SceneBinder()
@@ -53,7 +62,7 @@ public sealed class SceneBinder
 
     static bool UsesEngine(Assembly a) => a.GetReferencedAssemblies().Any(r => r.Name == engineName);
 
-    static List<Assembly> ComponentAssemblies()
+    static List<Assembly> ComponentAssemblies(bool deep)
     {
         var found = new List<Assembly> { typeof(Component).Assembly };
         var seen = new HashSet<string?> { typeof(Component).Assembly.FullName };
@@ -63,6 +72,7 @@ public sealed class SceneBinder
             var a = todo.Pop();
             if (!seen.Add(a.FullName) || !UsesEngine(a)) continue;
             found.Add(a);
+            if (!deep) continue;
             // A test or tool assembly brings the game it references even before the game's code has run.
             foreach (var r in a.GetReferencedAssemblies())
                 if (!seen.Contains(r.FullName))
@@ -139,7 +149,7 @@ public sealed class SceneBinder
     {
         if (!e.TryGetProperty("type", out var typeEl)) throw Error(ctx, path, "a component needs a \"type\"");
         var typeName = typeEl.GetString() ?? throw Error(ctx, path, "a component needs a \"type\"");
-        var index = ComponentTypes();
+        var index = ComponentTypes(typeName);
         if (!index.types.TryGetValue(typeName, out var type)) throw Error(ctx, path, $"unknown component type \"{typeName}\"");
         if (index.ambiguous.Contains(typeName)) throw Error(ctx, path, $"component type \"{typeName}\" is defined more than once");
         var comp = (Component)Activator.CreateInstance(type)!;
@@ -171,7 +181,7 @@ public sealed class SceneBinder
         var dot = key.IndexOf('.');
         if (dot <= 0 || dot == key.Length - 1 || key.IndexOf('.', dot + 1) >= 0) return $"\"{key}\" is not component.field";
         string typeName = key[..dot], field = key[(dot + 1)..];
-        var index = ComponentTypes();
+        var index = ComponentTypes(typeName);
         if (!index.types.TryGetValue(typeName, out var type)) return $"no component type \"{typeName}\"";
         if (index.ambiguous.Contains(typeName)) return $"component type \"{typeName}\" is defined more than once";
         var m = Member(type, field);

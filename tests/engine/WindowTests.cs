@@ -87,6 +87,7 @@ public class WindowTests
     [Theory]
     [InlineData(0.5)]    // cut inside the outlines
     [InlineData(0.001)]  // cut inside the table directory
+    [InlineData(0.0)]    // empty: a file of no bytes cannot be mapped
     public void A_truncated_font_draws_with_the_default_font_and_says_so(double kept)
     {
         var dir = TempDir("cc-badfont");

@@ -12,7 +12,7 @@ using Font = Raylib_cs.Font;
 using Rectangle = Raylib_cs.Rectangle;
 
 /// <summary>
-/// Draws text in any of the game's languages from one OpenType font. The font's bytes stay in memory and glyphs
+/// Draws text in any of the game's languages from one OpenType font. The font file stays mapped and glyphs
 /// are rasterised into free space of atlas pages (a new page when one is full), so a new character costs its own
 /// rasterising and never a rebuild. Each glyph can carry a second picture, its outline ring, made from its own
 /// pixels, so outlined text is three quads a letter (shadow, ring, fill).
@@ -35,7 +35,8 @@ public sealed unsafe class RaylibText : IDisposable
     readonly string path;
     readonly Action<string> log;
     readonly FontMetrics? file;         // null when the file could not be read
-    byte* fontData;                     // the font's bytes, kept for the rasteriser
+    FontBytes? font;                    // the file, mapped for the rasteriser
+    byte* fontData;
     int fontLength;
     readonly Atlas small, large;
     readonly int fallback;              // drawn for codepoints the font lacks
@@ -53,18 +54,20 @@ public sealed unsafe class RaylibText : IDisposable
         this.log = log ?? (_ => { });
         try
         {
-            var bytes = ResourceSize.ReadBytes(fontPath, FontMetrics.MaxFileBytes);
+            font = FontBytes.Open(fontPath, FontMetrics.MaxFileBytes);
             // raylib trusts every offset in the file: a damaged one must never reach it.
-            if (FontCheck.Problem(bytes) is { } problem) throw new InvalidDataException(problem);
-            file = FontMetrics.Load(fontPath);
-            fontLength = bytes.Length;
-            fontData = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
-            bytes.CopyTo(new Span<byte>(fontData, bytes.Length));
+            if (FontCheck.Problem(font.Span) is { } problem) throw new InvalidDataException(problem);
+            file = FontMetrics.Load(fontPath, font.Span);
+            fontLength = font.Length;
+            fontData = font.Data;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             this.log($"text: cannot use font {fontPath} ({e.Message}); using raylib's default font");
             file = null;
+            font?.Dispose();
+            font = null;
+            fontData = null;
         }
 
         fallback = file == null ? '?' : file.Has(0xFFFD) ? 0xFFFD : '?';
@@ -83,12 +86,12 @@ public sealed unsafe class RaylibText : IDisposable
 
     IEnumerable<int> Basics()
     {
+        // Only what any text may hold: the current language's own letters are prepared with its texts, and
+        // anything else (a name on a board) arrives when first drawn. Whole alphabets up front cost both fonts
+        // two atlas pages and some 40 ms of start-up for letters most runs never show.
         var pre = new List<int>();
         void Range(int lo, int hi) { for (int c = lo; c <= hi; c++) pre.Add(c); }
         Range(0x20, 0x7E);      // ASCII
-        Range(0xA0, 0x24F);     // Latin-1, Latin Extended-A/B
-        Range(0x1EA0, 0x1EF9);  // Vietnamese
-        Range(0x400, 0x45F);    // Cyrillic
         Range(0x2010, 0x2027);  // dashes, quotes, bullet, ellipsis
         pre.Add(0x3000); pre.Add(0x3001); pre.Add(0x3002); pre.Add(fallback);
         return pre.Where(c => file == null || file.Has(c)).Distinct();
@@ -212,7 +215,8 @@ public sealed unsafe class RaylibText : IDisposable
         disposed = true;
         small.Unload();
         large.Unload();
-        if (fontData != null) NativeMemory.Free(fontData);
+        font?.Dispose();
+        font = null;
         fontData = null;
     }
 
