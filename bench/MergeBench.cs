@@ -58,7 +58,8 @@ public static class MergeBench
         if (args.Contains("--start") || args.Contains("--start-child")) return StartBench.Run(args, settings);
         if (args.Contains("--bombs") || args.Contains("--bombs-child")) return BombBench.Run(args, settings);
         if (args.Contains("--audio")) return AudioBench.Run(args, settings);
-        "--list", "--http", "--nav", "--start", "--bombs", "--scores", "--pace",
+        if (args.Contains("--scores")) return ScoreBench.Run(args, settings);
+        if (args.Contains("--pace")) return PaceBench.Run(settings) ? 0 : 1;
         int seed = 12345;
         string root = settings.saveFolder = Path.Combine(Path.GetTempPath(), "cc-bench-" + Environment.ProcessId);
         settings.echoLog = false;
