@@ -14,6 +14,7 @@ public sealed class RankServerOptions
     public const int MaxTop = CritterCrate.Protocol.ListRequest.MostRows;
     const int MaxNameLength = 256;
     const int MinBody = 256, MaxBody = 1 << 20;
+    public const int MaxCountShards = 256;
     public const int MinKdfIterations = 100_000, MaxKdfIterations = 10_000_000, MaxSeedPlayers = 1000;
 
     /// <summary>http://IP:port or http://localhost:port; port 0 picks a free one (see RunningRankServer.address).</summary>
@@ -46,6 +47,9 @@ public sealed class RankServerOptions
     /// <summary>Upload and sign-in limits counted in the store (or Redis), shared by every server over it; false counts
     /// in each server alone.</summary>
     public bool sharedLimits = true;
+    /// <summary>PostgreSQL: the count rows of the wide value ranges, which nearly every upload moves, are each spread over
+    /// this many rows, so concurrent uploads seldom wait on one another. 1 keeps one row per range.</summary>
+    public int countShards = 16;
     /// <summary>JSON lines on the console; false gives plain lines.</summary>
     public bool jsonLogs = true;
     /// <summary>When set, replaces the console logging (an embedding game can route the lines to its own log).</summary>
@@ -100,6 +104,7 @@ public sealed class RankServerOptions
           --redis HOST:PORT        REDIS           Redis as the rank index beside the store (standalone server only; none)
           --trusted-proxies CIDR,... TRUSTED_PROXIES  proxies whose X-Forwarded-For gives the client's address (none)
           --shared-limits true|false SHARED_LIMITS  count the limits in the store, shared by all servers (true)
+          --count-shards N         COUNT_SHARDS    PostgreSQL: rows each wide range's count is spread over, 1..256 (16)
           --json-logs true|false   JSON_LOGS       (true)
         The emulated store service under /store/ (server/STORE.md):
           --store-service true|false  STORE_SERVICE  (true)
@@ -123,7 +128,7 @@ public sealed class RankServerOptions
         ("address", "ADDRESS"), ("store", "STORE"), ("connection", "CONNECTION"), ("key", "KEY"),
         ("servers", "SERVERS"), ("latest-version", "LATEST_VERSION"), ("boards", "BOARDS"), ("time-boards", "TIME_BOARDS"), ("top", "TOP"),
         ("name-max", "NAME_MAX"), ("max-body", "MAX_BODY"), ("uploads", "UPLOADS"),
-        ("window-seconds", "WINDOW_SECONDS"), ("json-logs", "JSON_LOGS"), ("trusted-proxies", "TRUSTED_PROXIES"), ("redis", "REDIS"), ("shared-limits", "SHARED_LIMITS"),
+        ("window-seconds", "WINDOW_SECONDS"), ("json-logs", "JSON_LOGS"), ("trusted-proxies", "TRUSTED_PROXIES"), ("redis", "REDIS"), ("shared-limits", "SHARED_LIMITS"), ("count-shards", "COUNT_SHARDS"),
         ("store-service", "STORE_SERVICE"), ("store-boards", "STORE_BOARDS"), ("token-days", "TOKEN_DAYS"),
         ("login-minutes", "LOGIN_MINUTES"), ("kdf-iterations", "KDF_ITERATIONS"), ("login-attempts", "LOGIN_ATTEMPTS"),
         ("allow-test-login", "ALLOW_TEST_LOGIN"), ("game-list", "GAME_LIST"), ("seed-players", "SEED_PLAYERS"),
@@ -182,6 +187,7 @@ public sealed class RankServerOptions
             case "json-logs": jsonLogs = Bool(v, from); break;
             case "trusted-proxies": trustedProxies = v.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries); break;
             case "shared-limits": sharedLimits = Bool(v, from); break;
+            case "count-shards": countShards = Int(v, from, 1, MaxCountShards); break;
             case "redis": redis = v; break;
             case "store-service": storeService = Bool(v, from); break;
             case "store-boards": storeBoards = ParseBoards(v, from); break;
@@ -291,6 +297,7 @@ public sealed class RankServerOptions
                 throw new RankServerOptionsException($"redis: expected HOST:PORT, got '{redis}'");
         }
         Check(redisTimeoutMs, 1, 60000, "redis timeout");
+        Check(countShards, 1, MaxCountShards, "count-shards");
     }
 
     /// <summary>The networks of trustedProxies; a bare address is a network of one.</summary>
@@ -324,7 +331,7 @@ public sealed class RankServerOptions
     public override string ToString() =>
         $"address={address} store={store} boards={string.Join(',', boards.Select(b => $"{b.Key}={b.Value}"))} time-boards={timeBoards?.Count ?? 0} " +
         $"top={topCount} name-max={nameMaxLength} max-body={maxBodyBytes} uploads={uploadsPerWindow}/{windowSeconds}s servers={servers?.Length ?? 0} " +
-        $"trusted-proxies={trustedProxies?.Length ?? 0} shared-limits={sharedLimits} redis={(string.IsNullOrEmpty(redis) ? "off" : "on")}" +
+        $"trusted-proxies={trustedProxies?.Length ?? 0} shared-limits={sharedLimits} count-shards={countShards} redis={(string.IsNullOrEmpty(redis) ? "off" : "on")}" +
         (storeService ? $" store-service boards={string.Join(',', storeBoards.Select(b => $"{b.Key}={b.Value}"))} token-days={tokenDays} " +
             $"kdf={kdfIterations} test-login={allowTestLogin} seed={seedPlayers} game-list={(gameListFile == null ? "built-in" : "file")}" : " store-service=off");
 }

@@ -130,15 +130,18 @@ public sealed class RedisRankIndex : IRankStore, IRankStoreStatus, ISharedLimits
         foreach (var b in AllBoards()) StartRebuild(b, force: false);
     }
 
+    /// <summary>The record takes the row (and its counts, for the SQL places of a fallback); the place comes from Redis,
+    /// and only when Redis cannot give it is it read from the record.</summary>
     public async Task<long> UploadAsync(RankUpload u, CancellationToken ct)
     {
-        var (place, row) = await record.UploadRowAsync(u, ct);
+        var (place, row, listed) = await record.WriteRowAsync(u, ct);
         if (row is not { } r) return place;
         var rank = await TryAsync(db => db.ScriptEvaluateAsync(FollowScript, Keys(u.board), Args(r, false)));
-        if (rank == null) return place;
-        long k = (long)rank;
-        if (k < 0) { StartRebuild(u.board, force: false); return place; }
-        return k + 1;
+        long k = rank == null ? -1 : (long)rank;
+        if (rank != null && k < 0) StartRebuild(u.board, force: false);
+        place = k >= 0 ? k + 1 : await record.PlaceOfAsync(u.board, r, ct);
+        if (listed && place <= SqlRankStore.ListedDepth) await record.ListedChangedAsync(u.board, ct);
+        return place;
     }
 
     /// <summary>The version is read before the rows: rows newer than their version only make the next call read again.</summary>
