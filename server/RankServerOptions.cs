@@ -85,6 +85,8 @@ public sealed class RankServerOptions
         RankServer: the game's ranking service.
           RankServer [options]          serve
           RankServer bench [options]    measure (see the printed goals)
+          RankServer bench load         uploads on 4 server processes over PostgreSQL and Redis, and on 1 without Redis
+          RankServer bench faults       Redis, a server and PostgreSQL failing during uploads
         Options (each also from an environment variable CRITTERCRATE_SERVER_<NAME>; the command line wins):
           --address URL            ADDRESS         http://IP:port or http://localhost:port, port 0 = any free (http://127.0.0.1:0)
           --store sqlite|postgres  STORE           (sqlite)
