@@ -42,17 +42,20 @@ static class LoadBench
 
     /// <summary>One client's address: a new one after every few uploads, never shared with another loop (a player's
     /// uploads come one after another, not many at once).</summary>
-    sealed class Address
+    sealed class Address(string? only = null)
     {
-        string current = NextAddress();
+        string current = only ?? NextAddress();
         int used;
 
         public string Next()
         {
-            if (used++ == AddressUploads) { current = NextAddress(); used = 1; }
+            if (only == null && used++ == AddressUploads) { current = NextAddress(); used = 1; }
             return current;
         }
     }
+
+    /// <summary>Set: every client sends this one address (the figures of a bench whose uploads all came from one).</summary>
+    static string? oneAddress;
 
     static string UploadForm(string name, int value) =>
         $"myplatform={Platform}&myname={Uri.EscapeDataString(name)}&scores={value}&mydata=&myid=&dt={Board}";
@@ -187,7 +190,7 @@ static class LoadBench
             var rng = new Random(seed * 1000 + loop);
             var url = new Uri(targets[loop % targets.Length], "uprank.php");
             var ticks = new List<long>(4096);
-            var from = new Address();
+            var from = new Address(oneAddress);
             while (sw.ElapsedTicks < end && Interlocked.Increment(ref started) <= maxRequests)
             {
                 int i = rng.Next(LoadSeed + LoadSeed / 10);
@@ -262,6 +265,13 @@ static class LoadBench
             rows.Add(("1 instance, PostgreSQL + Redis", await StepsAsync([four[0].url], http, pg.connectionString)));
             var redisPlaces = await CheckPlacesAsync(http, four[1].url, pg.connectionString, LoadSeed, 7);
             foreach (var s in four) s.Stop();
+            // The same four with one row per count range, as before the shards.
+            var unsharded = Enumerable.Range(0, 4).Select(i => new BenchCluster.Server(dir, 20 + i, ServerOptions(pg.connectionString, redis.address, 1))).ToList();
+            foreach (var s in unsharded) await s.StartAsync(http);
+            await WaitBuiltAsync(redis.address, unsharded, http, TimeSpan.FromMinutes(5));
+            await WarmAsync(unsharded.Select(s => s.url).ToArray());
+            rows.Add(("4 instances, PostgreSQL + Redis, count shards 1", await StepsAsync(unsharded.Select(s => s.url).ToArray(), http, pg.connectionString)));
+            foreach (var s in unsharded) s.Stop();
 
             (int, int, string?) sqlPlaces = default;
             foreach (int shards in new[] { 1, 16 })
@@ -272,16 +282,25 @@ static class LoadBench
                 rows.Add(($"1 instance, PostgreSQL, count shards {shards}{(shards == 1 ? " (as before)" : "")}", await StepsAsync([one.url], http, pg.connectionString)));
                 if (shards == 16) sqlPlaces = await CheckPlacesAsync(http, one.url, pg.connectionString, LoadSeed, 8);
             }
+            // What an earlier bench measured: every upload from one address, whose shared limit counter is one row.
+            using (var single = new BenchCluster.Server(dir, 30, [.. ServerOptions(pg.connectionString, null), "--uploads", "1000000"]))
+            {
+                await single.StartAsync(http);
+                await WarmAsync([single.url]);
+                oneAddress = "10.255.255.254";
+                rows.Add(("1 instance, PostgreSQL, all from one address", await StepsAsync([single.url], http, pg.connectionString)));
+                oneAddress = null;
+            }
 
             Console.WriteLine();
-            Console.WriteLine($"{"/uprank.php, concurrency",-48}" + string.Concat(Concurrency.Select(c => $"{c,16}")) + "   lock waits at 64");
+            Console.WriteLine($"{"/uprank.php, concurrency",-52}" + string.Concat(Concurrency.Select(c => $"{c,16}")) + "   lock waits at 64");
             foreach (var (what, steps) in rows)
-                Console.WriteLine($"{what,-48}" + string.Concat(steps.Select(s => $"{s.Cell,16}")) +
+                Console.WriteLine($"{what,-52}" + string.Concat(steps.Select(s => $"{s.Cell,16}")) +
                     (what.StartsWith("bare") ? "" : $"   {steps.First(s => s.concurrency == 64).lockWaits,4:F1}  {steps.First(s => s.concurrency == 64).waitedIn}") +
                     (steps.Sum(s => s.refused) is long r and > 0 ? $"   ({r} not accepted)" : ""));
             Console.WriteLine();
             var fourAt64 = rows[1].steps.First(s => s.concurrency == 64);
-            var sqlAt64 = rows[4].steps.First(s => s.concurrency == 64);
+            var sqlAt64 = rows[5].steps.First(s => s.concurrency == 64);
             Goal("4 instances with Redis, uploads/s at 64", $"{fourAt64.rps:N0}", fourAt64.rps >= RpsGoal, $">= {RpsGoal:N0}");
             Goal("4 instances with Redis, p99 at 64", $"{fourAt64.p99:F1} ms", fourAt64.p99 <= RedisP99Goal, $"<= {RedisP99Goal} ms");
             Goal("1 instance without Redis, p99 at 64", $"{sqlAt64.p99:F1} ms", sqlAt64.p99 <= SqlP99Goal, $"<= {SqlP99Goal} ms");
@@ -436,7 +455,8 @@ static class LoadBench
         await Task.WhenAll(loops);
         await injected;
 
-        // Every acknowledged upload, read back from the record.
+        // Every acknowledged upload, read back from the record (on new connections: a restart broke the pooled ones).
+        NpgsqlConnection.ClearAllPools();
         var stored = new Dictionary<string, int>();
         await using (var c = new NpgsqlConnection(connectionString))
         {

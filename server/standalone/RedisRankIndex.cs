@@ -187,28 +187,47 @@ public sealed class RedisRankIndex : IRankStore, IRankStoreStatus, ISharedLimits
 
     public Task<bool> HealthyAsync(CancellationToken ct) => record.HealthyAsync(ct);
 
+    /// <summary>Boards this server must build anew (it missed writes to them): a rebuild already running, here or on
+    /// another server, may have read the record before those writes, so another one follows it.</summary>
+    readonly ConcurrentDictionary<string, bool> again = new();
+
     void StartRebuild(string board, bool force)
     {
+        if (force) again[board] = true;
         if (rebuilding.ContainsKey(board)) return;
         var t = new TaskCompletionSource();
         if (!rebuilding.TryAdd(board, t.Task)) return;
         _ = Task.Run(async () =>
         {
-            try { await RebuildAsync(board, force, CancellationToken.None); }
+            try
+            {
+                do await RebuildAsync(board, again.TryRemove(board, out _), CancellationToken.None);
+                while (again.ContainsKey(board));
+            }
             catch (Exception e) { log?.LogWarning("redis: board not rebuilt: {error}", e.GetType().Name + ": " + e.Message); }
             finally { rebuilding.TryRemove(board, out _); t.SetResult(); }
+            // Asked for again between the last look and leaving.
+            if (again.ContainsKey(board) && Volatile.Read(ref down) == 0) StartRebuild(board, force: false);
         });
     }
 
+    static readonly TimeSpan BuildLock = TimeSpan.FromMinutes(10);
+
     /// <summary>Empties the board's keys, then loads the record's rows; rows that uploads bring meanwhile are kept
-    /// (a load never lowers a value or overwrites newer row data). One server at a time per board.</summary>
+    /// (a load never lowers a value or overwrites newer row data). One server at a time per board: a forced build waits
+    /// for another server's to end and then runs, since that one may have read the record before this server's writes.</summary>
     public async Task RebuildAsync(string board, bool force, CancellationToken ct)
     {
         var keys = Keys(board);
         var db = Db;
         RedisKey lockKey = Key("rankbuilding", board);
         string me = Guid.NewGuid().ToString("N");
-        if (!await db.StringSetAsync(lockKey, me, TimeSpan.FromMinutes(10), When.NotExists)) return;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!await db.StringSetAsync(lockKey, me, BuildLock, When.NotExists))
+        {
+            if (!force || waited.Elapsed > BuildLock) return;
+            await Task.Delay(100, ct);
+        }
         try
         {
             if (!force && await db.KeyExistsAsync(keys[3])) return;
