@@ -81,6 +81,7 @@ public abstract class SqlRankStore : IRankStore, ISharedLimits, IRankPages
     const string FailSql = """
         INSERT INTO login_failures (k, n, last_at) VALUES (@k, 1, @t)
         ON CONFLICT (k) DO UPDATE SET n = CASE WHEN login_failures.last_at < @f THEN 1 ELSE login_failures.n + 1 END, last_at = @t
+        RETURNING n
         """;
     const string ClearFailuresSql = "DELETE FROM login_failures WHERE k = @k";
     long sweptHits = long.MinValue;
@@ -379,8 +380,18 @@ public abstract class SqlRankStore : IRankStore, ISharedLimits, IRankPages
         return await r.ReadAsync(ct) ? (Convert.ToInt32(r.GetValue(0)), r.GetInt64(1)) : (0, 0);
     }
 
-    public Task FailAsync(string key, long now, long forgetBefore, CancellationToken ct) =>
-        WriteOneAsync(FailSql, ct, ("k", key), ("t", now), ("f", forgetBefore));
+    public async Task<int> FailAsync(string key, long now, long forgetBefore, CancellationToken ct)
+    {
+        var gate = WriteGate;
+        if (gate != null) await gate.WaitAsync(ct);
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            await using var cmd = Command(c, null, FailSql, ("k", key), ("t", now), ("f", forgetBefore));
+            return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct));
+        }
+        finally { gate?.Release(); }
+    }
 
     public Task ClearAsync(string key, CancellationToken ct) => WriteOneAsync(ClearFailuresSql, ct, ("k", key));
 

@@ -139,6 +139,8 @@ static class BenchCluster
             string self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
             string[] command = Path.GetFileNameWithoutExtension(self) == "dotnet" ? [self, typeof(BenchCluster).Assembly.Location, .. args] : [self, .. args];
             var psi = new ProcessStartInfo("/bin/sh") { UseShellExecute = false };
+            // Four servers share one machine here: each gets a quarter of its cores' GC heaps, as on a machine of its own size.
+            psi.Environment["DOTNET_GCHeapCount"] = Math.Max(1, Environment.ProcessorCount / 4).ToString();
             psi.ArgumentList.Add("-c");
             psi.ArgumentList.Add("exec \"$0\" \"$@\" >>" + log + " 2>&1");
             foreach (string a in command) psi.ArgumentList.Add(a);

@@ -95,6 +95,13 @@ static class LoadBench
         await using var store = new PostgresRankStore(connectionString);
         await store.InitAsync(default);
         await store.ImportAsync(Board, Seed(count, new Random(1)), default);
+        // The database's own upkeep of the new rows now, not in the first figures.
+        await using (var c = new NpgsqlConnection(connectionString))
+        {
+            await c.OpenAsync();
+            foreach (string sql in new[] { "VACUUM ANALYZE ranks", "VACUUM ANALYZE rank_counts", "CHECKPOINT" })
+                await using (var cmd = new NpgsqlCommand(sql, c) { CommandTimeout = 600 }) await cmd.ExecuteNonQueryAsync();
+        }
         Console.WriteLine($"seeded {count:N0} players in {sw.Elapsed.TotalSeconds:F1} s");
     }
 

@@ -271,7 +271,7 @@ public sealed class RedisRankIndex : IRankStore, IRankStoreStatus, ISharedLimits
         if last < tonumber(ARGV[2]) then redis.call('HSET', KEYS[1], 'n', 1) else redis.call('HINCRBY', KEYS[1], 'n', 1) end
         redis.call('HSET', KEYS[1], 'last', ARGV[1])
         redis.call('PEXPIRE', KEYS[1], ARGV[3])
-        return 1
+        return tonumber(redis.call('HGET', KEYS[1], 'n'))
         """;
 
     public async Task<long> HitAsync(string key, long start, long end, CancellationToken ct)
@@ -289,10 +289,10 @@ public sealed class RedisRankIndex : IRankStore, IRankStoreStatus, ISharedLimits
         return got[0].IsNull ? (0, 0) : ((int)got[0], (long)got[1]);
     }
 
-    public async Task FailAsync(string key, long now, long forgetBefore, CancellationToken ct)
+    public async Task<int> FailAsync(string key, long now, long forgetBefore, CancellationToken ct)
     {
-        if (await TryAsync(db => db.ScriptEvaluateAsync(FailScript, ["cc:fail:" + key], [now, forgetBefore, now - forgetBefore])) == null)
-            await record.FailAsync(key, now, forgetBefore, ct);
+        var n = await TryAsync(db => db.ScriptEvaluateAsync(FailScript, ["cc:fail:" + key], [now, forgetBefore, now - forgetBefore]));
+        return n != null ? (int)n : await record.FailAsync(key, now, forgetBefore, ct);
     }
 
     public async Task ClearAsync(string key, CancellationToken ct)

@@ -117,10 +117,11 @@ public class LimitTests
                 Assert.Equal(10 * signIns, Accepted(many));
                 OthersRefused(many);
 
-                // One account from many addresses: its free failures once over all servers, then it waits.
-                var spread = new List<HttpStatusCode>();
-                for (int i = 0; i < 8; i++) spread.Add((await Page(Client(i, "127.0.5." + (i + 1)), code, "signin", "Zed" + me, "wrongwrong")).status);
-                Assert.Equal(Enumerable.Repeat(HttpStatusCode.OK, Limits.FreeFailures).Concat(Enumerable.Repeat(HttpStatusCode.TooManyRequests, 8 - Limits.FreeFailures)), spread);
+                // One account from many addresses at once: its free failures once over all servers, then it waits.
+                var spread = (await Task.WhenAll(Enumerable.Range(0, 12).Select(i =>
+                    Page(Client(i, "127.0.5." + (i + 1)), code, "signin", "Zed" + me, "wrongwrong")))).ToList();
+                Assert.Equal(Limits.FreeFailures, Accepted(spread));
+                OthersRefused(spread);
             }
             finally { foreach (var c in clients) c.Dispose(); }
         }
