@@ -262,32 +262,35 @@ static class LoadBench
             async Task WarmAsync(Uri[] targets) => await RunLoopsAsync(targets, http, 64, 3, StepMaxRequests, 99);
             rows.Add(("bare Kestrel (in the client's process)", await StepsAsync([bare.url], http, null)));
 
+            // With and without shards side by side, their steps taking turns, so neither gets the warmer database.
             var four = Enumerable.Range(0, 4).Select(i => new BenchCluster.Server(dir, i, ServerOptions(pg.connectionString, redis.address))).ToList();
+            var unsharded = Enumerable.Range(0, 4).Select(i => new BenchCluster.Server(dir, 20 + i, ServerOptions(pg.connectionString, redis.address, 1))).ToList();
             var sw = Stopwatch.StartNew();
-            foreach (var s in four) await s.StartAsync(http);
-            await WaitBuiltAsync(redis.address, four, http, TimeSpan.FromMinutes(5));
-            Console.WriteLine($"4 servers started and Redis built from the record in {sw.Elapsed.TotalSeconds:F1} s");
-            await WarmAsync(four.Select(s => s.url).ToArray());
-            rows.Add(("4 instances, PostgreSQL + Redis", await StepsAsync(four.Select(s => s.url).ToArray(), http, pg.connectionString)));
+            foreach (var s in four.Concat(unsharded)) await s.StartAsync(http);
+            await WaitBuiltAsync(redis.address, four.Concat(unsharded), http, TimeSpan.FromMinutes(5));
+            Console.WriteLine($"8 servers started and Redis built from the record in {sw.Elapsed.TotalSeconds:F1} s");
+            Uri[] fourUrls = four.Select(s => s.url).ToArray(), unshardedUrls = unsharded.Select(s => s.url).ToArray();
+            await WarmAsync(fourUrls);
+            await WarmAsync(unshardedUrls);
+            var (sharded4, unsharded4) = await PairedStepsAsync(fourUrls, unshardedUrls, http, pg.connectionString);
+            rows.Add(("4 instances, PostgreSQL + Redis", sharded4));
+            rows.Add(("4 instances, PostgreSQL + Redis, count shards 1", unsharded4));
             rows.Add(("1 instance, PostgreSQL + Redis", await StepsAsync([four[0].url], http, pg.connectionString)));
             var redisPlaces = await CheckPlacesAsync(http, four[1].url, pg.connectionString, LoadSeed, 7);
-            foreach (var s in four) s.Stop();
-            // The same four with one row per count range, as before the shards.
-            var unsharded = Enumerable.Range(0, 4).Select(i => new BenchCluster.Server(dir, 20 + i, ServerOptions(pg.connectionString, redis.address, 1))).ToList();
-            foreach (var s in unsharded) await s.StartAsync(http);
-            await WaitBuiltAsync(redis.address, unsharded, http, TimeSpan.FromMinutes(5));
-            await WarmAsync(unsharded.Select(s => s.url).ToArray());
-            rows.Add(("4 instances, PostgreSQL + Redis, count shards 1", await StepsAsync(unsharded.Select(s => s.url).ToArray(), http, pg.connectionString)));
-            foreach (var s in unsharded) s.Stop();
+            foreach (var s in four.Concat(unsharded)) s.Stop();
 
-            (int, int, string?) sqlPlaces = default;
-            foreach (int shards in new[] { 1, 16 })
+            (int, int, string?) sqlPlaces;
+            using (var one = new BenchCluster.Server(dir, 16, ServerOptions(pg.connectionString, null, 16)))
+            using (var before = new BenchCluster.Server(dir, 11, ServerOptions(pg.connectionString, null, 1)))
             {
-                using var one = new BenchCluster.Server(dir, 10 + shards, ServerOptions(pg.connectionString, null, shards));
                 await one.StartAsync(http);
+                await before.StartAsync(http);
                 await WarmAsync([one.url]);
-                rows.Add(($"1 instance, PostgreSQL, count shards {shards}{(shards == 1 ? " (as before)" : "")}", await StepsAsync([one.url], http, pg.connectionString)));
-                if (shards == 16) sqlPlaces = await CheckPlacesAsync(http, one.url, pg.connectionString, LoadSeed, 8);
+                await WarmAsync([before.url]);
+                var (sharded1, unsharded1) = await PairedStepsAsync([one.url], [before.url], http, pg.connectionString);
+                rows.Add(("1 instance, PostgreSQL, count shards 16", sharded1));
+                rows.Add(("1 instance, PostgreSQL, count shards 1 (as before)", unsharded1));
+                sqlPlaces = await CheckPlacesAsync(http, one.url, pg.connectionString, LoadSeed, 8);
             }
             // What an earlier bench measured: every upload from one address, whose shared limit counter is one row.
             using (var single = new BenchCluster.Server(dir, 30, [.. ServerOptions(pg.connectionString, null), "--uploads", "1000000"]))
@@ -307,7 +310,7 @@ static class LoadBench
                     (steps.Sum(s => s.refused) is long r and > 0 ? $"   ({r} not accepted)" : ""));
             Console.WriteLine();
             var fourAt64 = rows[1].steps.First(s => s.concurrency == 64);
-            var sqlAt64 = rows[5].steps.First(s => s.concurrency == 64);
+            var sqlAt64 = rows[4].steps.First(s => s.concurrency == 64);
             Goal("4 instances with Redis, uploads/s at 64", $"{fourAt64.rps:N0}", fourAt64.rps >= RpsGoal, $">= {RpsGoal:N0}");
             Goal("4 instances with Redis, p99 at 64", $"{fourAt64.p99:F1} ms", fourAt64.p99 <= RedisP99Goal, $"<= {RedisP99Goal} ms");
             Goal("1 instance without Redis, p99 at 64", $"{sqlAt64.p99:F1} ms", sqlAt64.p99 <= SqlP99Goal, $"<= {SqlP99Goal} ms");
@@ -483,6 +486,18 @@ static class LoadBench
 
     static void Goal(string what, string figure, bool met, string goal, string? why = null) =>
         Console.WriteLine($"{what}: {figure} (goal {goal}) {(met ? "met" : "MISSED")}{(why == null ? "" : " - first difference: " + why)}");
+
+    /// <summary>Two setups at each concurrency in turn, the first going first at every other one.</summary>
+    static async Task<(List<Step> a, List<Step> b)> PairedStepsAsync(Uri[] a, Uri[] b, HttpClient http, string watch)
+    {
+        var (sa, sb) = (new List<Step>(), new List<Step>());
+        for (int i = 0; i < Concurrency.Length; i++)
+        {
+            if (i % 2 == 0) { sa.Add(await UploadStepAsync(a, http, Concurrency[i], watch)); sb.Add(await UploadStepAsync(b, http, Concurrency[i], watch)); }
+            else { sb.Add(await UploadStepAsync(b, http, Concurrency[i], watch)); sa.Add(await UploadStepAsync(a, http, Concurrency[i], watch)); }
+        }
+        return (sa, sb);
+    }
 
     static async Task<List<Step>> StepsAsync(Uri[] targets, HttpClient http, string? watch)
     {
