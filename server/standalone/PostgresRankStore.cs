@@ -17,9 +17,10 @@ public sealed class PostgresRankStore : SqlRankStore
     const long SchemaLock = 0x43524954;
     const int AutoPrepare = 32;
 
-    /// <summary>The first level whose ranges (16^3 = 4096 values and wider) are spread: below it a board of a million
-    /// rows has thousands of ranges a level, and two uploads seldom meet on one.</summary>
-    public const int ShardFrom = 3;
+    /// <summary>The first level whose ranges (16^4 = 65536 values and wider) are spread: below it a board of 10^7 values
+    /// has thousands of ranges a level, so two uploads seldom meet on one, and spreading those too made a place's read
+    /// cost more than the waits it saved (measured by `bench load`).</summary>
+    public const int ShardFrom = 4;
 
     readonly NpgsqlDataSource dataSource;
     readonly int shards;
