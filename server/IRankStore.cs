@@ -59,7 +59,7 @@ public static class RankStores
 
     /// <summary>Opens PostgreSQL stores, when the standalone server has brought its driver in; the ranking server
     /// the game runs inside itself needs SQLite only, and ships no other driver.</summary>
-    public static Func<string, IRankStore>? postgres;
+    public static Func<RankServerOptions, IRankStore>? postgres;
 
     /// <summary>Puts a rank index (Redis) in front of the record, when the standalone server has brought its client in.</summary>
     public static Func<SqlRankStore, RankServerOptions, IRankStore>? index;
@@ -71,7 +71,7 @@ public static class RankStores
         IRankStore record = o.store switch
         {
             "sqlite" => new SqliteRankStore(o.connectionString),
-            "postgres" => postgres?.Invoke(o.connectionString) ?? throw NoPostgres(),
+            "postgres" => postgres?.Invoke(o) ?? throw NoPostgres(),
             _ => throw new RankServerOptionsException($"store: expected sqlite or postgres, got '{o.store}'"),
         };
         return !string.IsNullOrEmpty(o.redis) && record is SqlRankStore sql ? index!(sql, o) : record;

@@ -14,6 +14,7 @@ public sealed class RankServerOptions
     public const int MaxTop = CritterCrate.Protocol.ListRequest.MostRows;
     const int MaxNameLength = 256;
     const int MinBody = 256, MaxBody = 1 << 20;
+    public const int MaxCountShards = 256;
     public const int MinKdfIterations = 100_000, MaxKdfIterations = 10_000_000, MaxSeedPlayers = 1000;
 
     /// <summary>http://IP:port or http://localhost:port; port 0 picks a free one (see RunningRankServer.address).</summary>
@@ -46,6 +47,9 @@ public sealed class RankServerOptions
     /// <summary>Upload and sign-in limits counted in the store (or Redis), shared by every server over it; false counts
     /// in each server alone.</summary>
     public bool sharedLimits = true;
+    /// <summary>PostgreSQL: the count rows of the wide value ranges, which nearly every upload moves, are each spread over
+    /// this many rows, so concurrent uploads seldom wait on one another. 1 keeps one row per range.</summary>
+    public int countShards = 16;
     /// <summary>JSON lines on the console; false gives plain lines.</summary>
     public bool jsonLogs = true;
     /// <summary>When set, replaces the console logging (an embedding game can route the lines to its own log).</summary>
@@ -85,6 +89,8 @@ public sealed class RankServerOptions
         RankServer: the game's ranking service.
           RankServer [options]          serve
           RankServer bench [options]    measure (see the printed goals)
+          RankServer bench load         uploads on 4 server processes over PostgreSQL and Redis, and on 1 without Redis
+          RankServer bench faults       Redis, a server and PostgreSQL failing during uploads
         Options (each also from an environment variable CRITTERCRATE_SERVER_<NAME>; the command line wins):
           --address URL            ADDRESS         http://IP:port or http://localhost:port, port 0 = any free (http://127.0.0.1:0)
           --store sqlite|postgres  STORE           (sqlite)
@@ -104,6 +110,7 @@ public sealed class RankServerOptions
           --redis HOST:PORT        REDIS           Redis as the rank index beside the store (standalone server only; none)
           --trusted-proxies CIDR,... TRUSTED_PROXIES  proxies whose X-Forwarded-For gives the client's address (none)
           --shared-limits true|false SHARED_LIMITS  count the limits in the store, shared by all servers (true)
+          --count-shards N         COUNT_SHARDS    PostgreSQL: rows each wide range's count is spread over, 1..256 (16)
           --json-logs true|false   JSON_LOGS       (true)
           --plausible-board NAME   PLAUSIBLE_BOARD the board whose uploads are bounded (critters_score)
           --plausible-rate N       PLAUSIBLE_RATE  most points a round makes per second, 0 = no bound (100)
@@ -130,7 +137,7 @@ public sealed class RankServerOptions
         ("address", "ADDRESS"), ("store", "STORE"), ("connection", "CONNECTION"), ("key", "KEY"),
         ("servers", "SERVERS"), ("latest-version", "LATEST_VERSION"), ("boards", "BOARDS"), ("time-boards", "TIME_BOARDS"), ("top", "TOP"),
         ("name-max", "NAME_MAX"), ("max-body", "MAX_BODY"), ("uploads", "UPLOADS"),
-        ("window-seconds", "WINDOW_SECONDS"), ("json-logs", "JSON_LOGS"), ("trusted-proxies", "TRUSTED_PROXIES"), ("redis", "REDIS"), ("shared-limits", "SHARED_LIMITS"),
+        ("window-seconds", "WINDOW_SECONDS"), ("json-logs", "JSON_LOGS"), ("trusted-proxies", "TRUSTED_PROXIES"), ("redis", "REDIS"), ("shared-limits", "SHARED_LIMITS"), ("count-shards", "COUNT_SHARDS"),
         ("store-service", "STORE_SERVICE"), ("store-boards", "STORE_BOARDS"), ("token-days", "TOKEN_DAYS"),
         ("login-minutes", "LOGIN_MINUTES"), ("kdf-iterations", "KDF_ITERATIONS"), ("login-attempts", "LOGIN_ATTEMPTS"),
         ("allow-test-login", "ALLOW_TEST_LOGIN"), ("game-list", "GAME_LIST"), ("seed-players", "SEED_PLAYERS"),
@@ -190,6 +197,7 @@ public sealed class RankServerOptions
             case "json-logs": jsonLogs = Bool(v, from); break;
             case "trusted-proxies": trustedProxies = v.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries); break;
             case "shared-limits": sharedLimits = Bool(v, from); break;
+            case "count-shards": countShards = Int(v, from, 1, MaxCountShards); break;
             case "redis": redis = v; break;
             case "store-service": storeService = Bool(v, from); break;
             case "store-boards": storeBoards = ParseBoards(v, from); break;
@@ -304,6 +312,7 @@ public sealed class RankServerOptions
                 throw new RankServerOptionsException($"redis: expected HOST:PORT, got '{redis}'");
         }
         Check(redisTimeoutMs, 1, 60000, "redis timeout");
+        Check(countShards, 1, MaxCountShards, "count-shards");
     }
 
     /// <summary>The networks of trustedProxies; a bare address is a network of one.</summary>
@@ -339,7 +348,7 @@ public sealed class RankServerOptions
     public override string ToString() =>
         $"address={address} store={store} boards={string.Join(',', boards.Select(b => $"{b.Key}={b.Value}"))} time-boards={timeBoards?.Count ?? 0} " +
         $"top={topCount} name-max={nameMaxLength} max-body={maxBodyBytes} uploads={uploadsPerWindow}/{windowSeconds}s servers={servers?.Length ?? 0} " +
-        $"trusted-proxies={trustedProxies?.Length ?? 0} shared-limits={sharedLimits} redis={(string.IsNullOrEmpty(redis) ? "off" : "on")}" +
+        $"trusted-proxies={trustedProxies?.Length ?? 0} shared-limits={sharedLimits} count-shards={countShards} redis={(string.IsNullOrEmpty(redis) ? "off" : "on")}" +
         (storeService ? $" store-service boards={string.Join(',', storeBoards.Select(b => $"{b.Key}={b.Value}"))} token-days={tokenDays} " +
             $"kdf={kdfIterations} test-login={allowTestLogin} seed={seedPlayers} game-list={(gameListFile == null ? "built-in" : "file")}" : " store-service=off");
 }

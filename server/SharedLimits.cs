@@ -10,8 +10,9 @@ public interface ISharedLimits
     Task<long> HitAsync(string key, long start, long end, CancellationToken ct);
     /// <summary>The key's failures and the time (ms) of the last one; (0, 0) when none are kept.</summary>
     Task<(int failures, long last)> FailuresAsync(string key, CancellationToken ct);
-    /// <summary>One more failure at now; a count whose last failure is older than forgetBefore starts again at one.</summary>
-    Task FailAsync(string key, long now, long forgetBefore, CancellationToken ct);
+    /// <summary>One more failure at now; a count whose last failure is older than forgetBefore starts again at one.
+    /// The count with it, in one atomic step.</summary>
+    Task<int> FailAsync(string key, long now, long forgetBefore, CancellationToken ct);
     Task ClearAsync(string key, CancellationToken ct);
 }
 
@@ -35,11 +36,8 @@ public sealed class LocalLimits : ISharedLimits
     public Task<(int failures, long last)> FailuresAsync(string key, CancellationToken ct) =>
         Task.FromResult(failures.TryGetValue(key, out var f) ? f : (0, 0L));
 
-    public Task FailAsync(string key, long now, long forgetBefore, CancellationToken ct)
-    {
-        failures.AddOrUpdate(key, (1, now), (_, f) => f.Item2 < forgetBefore ? (1, now) : (f.Item1 + 1, now));
-        return Task.CompletedTask;
-    }
+    public Task<int> FailAsync(string key, long now, long forgetBefore, CancellationToken ct) =>
+        Task.FromResult(failures.AddOrUpdate(key, (1, now), (_, f) => f.Item2 < forgetBefore ? (1, now) : (f.Item1 + 1, now)).Item1);
 
     public Task ClearAsync(string key, CancellationToken ct)
     {
@@ -78,11 +76,29 @@ public sealed class Limits(ISharedLimits? shared, TimeProvider clock, ILogger lo
     public async Task<TimeSpan> BackoffAsync(string account, CancellationToken ct)
     {
         var (n, last) = await Run(s => s.FailuresAsync(account, ct));
-        long now = Now();
+        return Wait(n, last, Now());
+    }
+
+    TimeSpan Wait(int n, long last, long now)
+    {
         if (n < FreeFailures || last < now - (long)ForgetAfter.TotalMilliseconds) return TimeSpan.Zero;
-        var wait = Backoff(n);
-        long until = last + (long)wait.TotalMilliseconds;
+        long until = last + (long)Backoff(n).TotalMilliseconds;
         return until > now ? TimeSpan.FromMilliseconds(until - now) : TimeSpan.Zero;
+    }
+
+    /// <summary>Lets one password check of the account run: zero when it may run now, else the wait. An admitted try
+    /// counts as a failure at once (SucceededAsync clears it), so tries that come together, at any server, are counted
+    /// one by one: past the free failures only the first after each wait is checked.</summary>
+    public async Task<TimeSpan> AdmitAsync(string account, CancellationToken ct)
+    {
+        var (n, last) = await Run(s => s.FailuresAsync(account, ct));
+        long now = Now(), forget = now - (long)ForgetAfter.TotalMilliseconds;
+        var wait = Wait(n, last, now);
+        if (wait > TimeSpan.Zero) return wait;
+        if (last < forget) n = 0;
+        int after = await Run(s => s.FailAsync(account, now, forget, ct));
+        // Free, or the first since the state whose wait had passed; else another try took this turn meanwhile.
+        return after <= FreeFailures || after == n + 1 ? TimeSpan.Zero : Backoff(after - 1);
     }
 
     /// <summary>The wait after n failures in a row.</summary>

@@ -81,6 +81,7 @@ public abstract class SqlRankStore : IRankStore, ISharedLimits, IRankPages, IRan
     const string FailSql = """
         INSERT INTO login_failures (k, n, last_at) VALUES (@k, 1, @t)
         ON CONFLICT (k) DO UPDATE SET n = CASE WHEN login_failures.last_at < @f THEN 1 ELSE login_failures.n + 1 END, last_at = @t
+        RETURNING n
         """;
     const string ClearFailuresSql = "DELETE FROM login_failures WHERE k = @k";
     long sweptHits = long.MinValue;
@@ -126,15 +127,51 @@ public abstract class SqlRankStore : IRankStore, ISharedLimits, IRankPages, IRan
     /// record needs to follow it.</summary>
     public async Task<(long place, StoredRank? row)> UploadRowAsync(RankUpload u, CancellationToken ct)
     {
+        var (place, row, _) = await WriteRowAsync(u, withPlace: true, ct);
+        return (place, row);
+    }
+
+    /// <summary>The record's write alone, for an index that answers the place itself: no place is read (0) and the
+    /// board's version is left to <see cref="ListedChangedAsync"/>. listed: the row's shown value or avatar changed,
+    /// so the version must be raised if the row lies within ListedDepth.</summary>
+    public Task<(long place, StoredRank? row, bool listed)> WriteRowAsync(RankUpload u, CancellationToken ct) => WriteRowAsync(u, withPlace: false, ct);
+
+    async Task<(long place, StoredRank? row, bool listed)> WriteRowAsync(RankUpload u, bool withPlace, CancellationToken ct)
+    {
         var gate = WriteGate;
         if (gate != null) await gate.WaitAsync(ct);
         try
         {
             StoredRank? row = null;
-            long place = await UploadLockedAsync(u, r => row = r, ct);
-            return (place, row);
+            bool listed = false;
+            long place = await UploadLockedAsync(u, withPlace, (r, l) => (row, listed) = (r, l), ct);
+            return (place, row, listed);
         }
         finally { gate?.Release(); }
+    }
+
+    /// <summary>Raises the board's version after a write that skipped it (a crash in between leaves other servers' kept
+    /// SQL lists stale until the board's next listed change; the index's own lists are unaffected).</summary>
+    public async Task ListedChangedAsync(string board, CancellationToken ct)
+    {
+        var gate = WriteGate;
+        if (gate != null) await gate.WaitAsync(ct);
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            await BumpAsync(c, null, board, ct);
+        }
+        finally { gate?.Release(); }
+    }
+
+    /// <summary>The place of a committed row, read from the counts.</summary>
+    public async Task<long> PlaceOfAsync(string board, StoredRank row, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await BeginReadAsync(c, ct);
+        long place = await PlaceOfAsync(c, tx, board, row.value, row.reached, row.id, ct);
+        await tx.CommitAsync(ct);
+        return place;
     }
 
     const string PageSql = "SELECT platform, name, value, avatar FROM ranks WHERE board = @b ORDER BY value DESC, reached_at, id LIMIT @n OFFSET @o";
@@ -203,12 +240,14 @@ public abstract class SqlRankStore : IRankStore, ISharedLimits, IRankPages, IRan
         while (await r.ReadAsync(ct)) yield return new StoredRank(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetInt64(4), r.GetString(5));
     }
 
-    async Task<long> UploadLockedAsync(RankUpload u, Action<StoredRank> committed, CancellationToken ct)
+    // The place is read before the counts move: a row's own move never falls in the ranges above it, and the count
+    // rows, which other uploads wait on, are then held only for the move and the commit.
+    async Task<long> UploadLockedAsync(RankUpload u, bool withPlace, Action<StoredRank, bool> committed, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
         await using var tx = await BeginWriteAsync(c, ct);
         long now = Now();
-        long place;
+        long place = 0;
         if (!await MayUseNameAsync(c, tx, u, now, ct)) return RankStores.NameTaken;
         var found = await FindAsync(c, tx, u.board, u.platform, u.name, true, ct);
         if (found == null)
@@ -218,11 +257,12 @@ public abstract class SqlRankStore : IRankStore, ISharedLimits, IRankPages, IRan
             object? id = await ins.ExecuteScalarAsync(ct);
             if (id != null && id != DBNull.Value)
             {
+                long newId = Convert.ToInt64(id);
+                if (withPlace) place = await PlaceOfAsync(c, tx, u.board, u.value, now, newId, ct);
                 await MoveAsync(c, tx, u.board, null, u.value, ct);
-                place = await PlaceOfAsync(c, tx, u.board, u.value, now, Convert.ToInt64(id), ct);
-                if (place <= ListedDepth) await BumpAsync(c, tx, u.board, ct);
+                if (withPlace && place <= ListedDepth) await BumpAsync(c, tx, u.board, ct);
                 await tx.CommitAsync(ct);
-                committed(new StoredRank(Convert.ToInt64(id), u.platform, u.name, u.value, now, u.avatar));
+                committed(new StoredRank(newId, u.platform, u.name, u.value, now, u.avatar), true);
                 return place;
             }
             // Another server inserted the row between our look and our insert: it is there now.
@@ -234,11 +274,12 @@ public abstract class SqlRankStore : IRankStore, ISharedLimits, IRankPages, IRan
             ? Command(c, tx, RaiseSql, ("v", u.value), ("a", u.avatar), ("i", u.playerId), ("t", now), ("id", f.id))
             : Command(c, tx, TouchSql, ("a", u.avatar), ("i", u.playerId), ("t", now), ("id", f.id)))
             await upd.ExecuteNonQueryAsync(ct);
+        if (withPlace) place = better ? await PlaceOfAsync(c, tx, u.board, u.value, now, f.id, ct) : await PlaceOfAsync(c, tx, u.board, f.value, f.reached, f.id, ct);
         if (better) await MoveAsync(c, tx, u.board, f.value, u.value, ct);
-        place = better ? await PlaceOfAsync(c, tx, u.board, u.value, now, f.id, ct) : await PlaceOfAsync(c, tx, u.board, f.value, f.reached, f.id, ct);
-        if ((better || u.avatar != f.avatar) && place <= ListedDepth) await BumpAsync(c, tx, u.board, ct);
+        bool listed = better || u.avatar != f.avatar;
+        if (withPlace && listed && place <= ListedDepth) await BumpAsync(c, tx, u.board, ct);
         await tx.CommitAsync(ct);
-        committed(new StoredRank(f.id, u.platform, u.name, better ? u.value : f.value, better ? now : f.reached, u.avatar));
+        committed(new StoredRank(f.id, u.platform, u.name, better ? u.value : f.value, better ? now : f.reached, u.avatar), listed);
         return place;
     }
 
@@ -339,8 +380,18 @@ public abstract class SqlRankStore : IRankStore, ISharedLimits, IRankPages, IRan
         return await r.ReadAsync(ct) ? (Convert.ToInt32(r.GetValue(0)), r.GetInt64(1)) : (0, 0);
     }
 
-    public Task FailAsync(string key, long now, long forgetBefore, CancellationToken ct) =>
-        WriteOneAsync(FailSql, ct, ("k", key), ("t", now), ("f", forgetBefore));
+    public async Task<int> FailAsync(string key, long now, long forgetBefore, CancellationToken ct)
+    {
+        var gate = WriteGate;
+        if (gate != null) await gate.WaitAsync(ct);
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            await using var cmd = Command(c, null, FailSql, ("k", key), ("t", now), ("f", forgetBefore));
+            return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct));
+        }
+        finally { gate?.Release(); }
+    }
 
     public Task ClearAsync(string key, CancellationToken ct) => WriteOneAsync(ClearFailuresSql, ct, ("k", key));
 
@@ -389,7 +440,7 @@ public abstract class SqlRankStore : IRankStore, ISharedLimits, IRankPages, IRan
         return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct)) + 1;
     }
 
-    static async Task BumpAsync(DbConnection c, DbTransaction tx, string board, CancellationToken ct)
+    static async Task BumpAsync(DbConnection c, DbTransaction? tx, string board, CancellationToken ct)
     {
         await using var cmd = Command(c, tx, BumpSql, ("b", board));
         await cmd.ExecuteNonQueryAsync(ct);

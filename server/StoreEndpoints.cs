@@ -148,7 +148,7 @@ public sealed class StoreEndpoints
         // per address over all accounts, more loosely, against spraying; and per account from every address, by backoff.
         var wait = await limits.TakeAsync($"signin|{client}|{(action == "signin" ? accountKey : "create")}", o.loginAttempts, o.windowSeconds, ct)
             ?? await limits.TakeAsync("signin|" + client, o.loginAttempts * AddressFactor, o.windowSeconds, ct);
-        if (wait == null && action == "signin" && await limits.BackoffAsync(accountKey, ct) is { } backoff && backoff > TimeSpan.Zero) wait = backoff;
+        if (wait == null && action == "signin" && await limits.AdmitAsync(accountKey, ct) is { } backoff && backoff > TimeSpan.Zero) wait = backoff;
         if (wait is { } w)
         {
             ctx.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(w.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
@@ -161,7 +161,7 @@ public sealed class StoreEndpoints
             account = await db.AccountByNameAsync(nickname, ct);
             if (!StoreSecrets.Verify(account, password, o.kdfIterations))
             {
-                await limits.FailedAsync(accountKey, ct);
+                // Counted when it was admitted.
                 await Again(200, "wrong");
                 return;
             }

@@ -7,17 +7,28 @@ using static CritterCrate.Server.Sql;
 namespace CritterCrate.Server;
 
 /// <summary>The store in PostgreSQL: the same tables as SQLite. Writers lock the one row they change (FOR UPDATE)
-/// and the count rows in one fixed order, so concurrent uploads neither lose a best value nor deadlock.</summary>
+/// and the count rows in one fixed order, so concurrent uploads neither lose a best value nor deadlock.
+/// The count of a wide value range (levels from ShardFrom up: few rows, moved by nearly every upload, each held until
+/// commit) is spread over `shards` rows of rank_counts; an upload moves one of them, picked at random, and a place
+/// sums them all. That keeps a place's cost bounded (at most 15 ranges a level, times the shards) at any row count.</summary>
 public sealed class PostgresRankStore : SqlRankStore
 {
     // Any fixed number: servers starting together take turns creating the tables.
     const long SchemaLock = 0x43524954;
     const int AutoPrepare = 32;
 
-    readonly NpgsqlDataSource dataSource;
+    /// <summary>The first level whose ranges (16^4 = 65536 values and wider) are spread: below it a board of 10^7 values
+    /// has thousands of ranges a level, so two uploads seldom meet on one, and spreading those too made a place's read
+    /// cost more than the waits it saved (measured by `bench load`).</summary>
+    public const int ShardFrom = 4;
 
-    public PostgresRankStore(string connectionString)
+    readonly NpgsqlDataSource dataSource;
+    readonly int shards;
+
+    public PostgresRankStore(string connectionString, int shards = 16)
     {
+        if (shards < 1) throw new ArgumentOutOfRangeException(nameof(shards));
+        this.shards = shards;
         var b = new NpgsqlConnectionStringBuilder(connectionString);
         if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = AutoPrepare;
         // Nothing here leaves session state behind (the import's temporary table drops at commit), so a pooled
@@ -42,8 +53,19 @@ public sealed class PostgresRankStore : SqlRankStore
         "CREATE INDEX IF NOT EXISTS ranks_order ON ranks (board, value DESC, reached_at, id)",
         """
         CREATE TABLE IF NOT EXISTS rank_counts (
-            board TEXT NOT NULL, lvl INTEGER NOT NULL, bucket INTEGER NOT NULL, n BIGINT NOT NULL,
-            PRIMARY KEY (board, lvl, bucket))
+            board TEXT NOT NULL, lvl INTEGER NOT NULL, bucket INTEGER NOT NULL, shard INTEGER NOT NULL DEFAULT 0, n BIGINT NOT NULL,
+            PRIMARY KEY (board, lvl, bucket, shard))
+        """,
+        // A table from before the shards: its counts become shard 0 of each range.
+        """
+        DO $$ BEGIN
+          IF NOT EXISTS (SELECT 1 FROM information_schema.columns
+                         WHERE table_schema = current_schema() AND table_name = 'rank_counts' AND column_name = 'shard') THEN
+            ALTER TABLE rank_counts ADD COLUMN shard INTEGER NOT NULL DEFAULT 0;
+            ALTER TABLE rank_counts DROP CONSTRAINT rank_counts_pkey;
+            ALTER TABLE rank_counts ADD PRIMARY KEY (board, lvl, bucket, shard);
+          END IF;
+        END $$
         """,
         "CREATE TABLE IF NOT EXISTS rank_boards (board TEXT PRIMARY KEY, version BIGINT NOT NULL)",
         // Who owns a name: the SHA-256 of its secret, never the secret.
@@ -67,15 +89,18 @@ public sealed class PostgresRankStore : SqlRankStore
     protected override async ValueTask<DbTransaction> BeginReadAsync(DbConnection c, CancellationToken ct) =>
         await ((NpgsqlConnection)c).BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct);
 
-    /// <summary>All count changes of an upload in one statement, in RankTree's order.</summary>
+    /// <summary>All count changes of an upload in one statement, in RankTree's order (level, range, then shard), so
+    /// writers still lock count rows in one order. A shard's count may go below zero; only the sum is a count.</summary>
     protected override async Task MoveAsync(DbConnection c, DbTransaction tx, string board, int? oldValue, int newValue, CancellationToken ct)
     {
         var moves = RankTree.Moves(oldValue, newValue);
+        var shard = new int[moves.Count];
+        for (int i = 0; i < moves.Count; i++) shard[i] = moves[i].level >= ShardFrom && shards > 1 ? Random.Shared.Next(shards) : 0;
         await using var cmd = Command(c, tx, """
-            INSERT INTO rank_counts (board, lvl, bucket, n)
-            SELECT @b, m.lvl, m.bucket, m.d FROM unnest(@k, @c, @d) WITH ORDINALITY AS m(lvl, bucket, d, o) ORDER BY m.o
-            ON CONFLICT (board, lvl, bucket) DO UPDATE SET n = rank_counts.n + excluded.n
-            """, ("b", board), ("k", moves.Select(m => m.level).ToArray()), ("c", moves.Select(m => m.bucket).ToArray()),
+            INSERT INTO rank_counts (board, lvl, bucket, shard, n)
+            SELECT @b, m.lvl, m.bucket, m.shard, m.d FROM unnest(@k, @c, @s, @d) WITH ORDINALITY AS m(lvl, bucket, shard, d, o) ORDER BY m.o
+            ON CONFLICT (board, lvl, bucket, shard) DO UPDATE SET n = rank_counts.n + excluded.n
+            """, ("b", board), ("k", moves.Select(m => m.level).ToArray()), ("c", moves.Select(m => m.bucket).ToArray()), ("s", shard),
             ("d", moves.Select(m => (long)m.delta).ToArray()));
         await cmd.ExecuteNonQueryAsync(ct);
     }

@@ -5,7 +5,7 @@ public static class PostgresStores
 {
     public static void Use()
     {
-        RankStores.postgres = cs => new PostgresRankStore(cs);
+        RankStores.postgres = o => new PostgresRankStore(o.connectionString, o.countShards);
         StoreDb.postgres = cs => new PostgresStoreDb(cs);
         LevelStore.postgres = cs => LevelStore.Postgres(Npgsql.NpgsqlDataSource.Create(cs));
         RankStores.index = (record, o) => new RedisRankIndex(record, o);

@@ -13,6 +13,8 @@ static class Program
             return 0;
         }
         PostgresStores.Use();
+        if (args is ["bench", "load", ..]) return await LoadBench.RunLoadAsync();
+        if (args is ["bench", "faults", ..]) return await LoadBench.RunFaultsAsync();
         bool bench = args.Length > 0 && args[0] == "bench";
         RankServerOptions o;
         try

@@ -130,15 +130,18 @@ public sealed class RedisRankIndex : IRankStore, IRankStoreStatus, ISharedLimits
         foreach (var b in AllBoards()) StartRebuild(b, force: false);
     }
 
+    /// <summary>The record takes the row (and its counts, for the SQL places of a fallback); the place comes from Redis,
+    /// and only when Redis cannot give it is it read from the record.</summary>
     public async Task<long> UploadAsync(RankUpload u, CancellationToken ct)
     {
-        var (place, row) = await record.UploadRowAsync(u, ct);
+        var (place, row, listed) = await record.WriteRowAsync(u, ct);
         if (row is not { } r) return place;
         var rank = await TryAsync(db => db.ScriptEvaluateAsync(FollowScript, Keys(u.board), Args(r, false)));
-        if (rank == null) return place;
-        long k = (long)rank;
-        if (k < 0) { StartRebuild(u.board, force: false); return place; }
-        return k + 1;
+        long k = rank == null ? -1 : (long)rank;
+        if (rank != null && k < 0) StartRebuild(u.board, force: false);
+        place = k >= 0 ? k + 1 : await record.PlaceOfAsync(u.board, r, ct);
+        if (listed && place <= SqlRankStore.ListedDepth) await record.ListedChangedAsync(u.board, ct);
+        return place;
     }
 
     /// <summary>The version is read before the rows: rows newer than their version only make the next call read again.</summary>
@@ -188,28 +191,47 @@ public sealed class RedisRankIndex : IRankStore, IRankStoreStatus, ISharedLimits
     public Task<LastUpload> LastUploadAsync(string board, string platform, string name, CancellationToken ct) =>
         record.LastUploadAsync(board, platform, name, ct);
 
+    /// <summary>Boards this server must build anew (it missed writes to them): a rebuild already running, here or on
+    /// another server, may have read the record before those writes, so another one follows it.</summary>
+    readonly ConcurrentDictionary<string, bool> again = new();
+
     void StartRebuild(string board, bool force)
     {
+        if (force) again[board] = true;
         if (rebuilding.ContainsKey(board)) return;
         var t = new TaskCompletionSource();
         if (!rebuilding.TryAdd(board, t.Task)) return;
         _ = Task.Run(async () =>
         {
-            try { await RebuildAsync(board, force, CancellationToken.None); }
+            try
+            {
+                do await RebuildAsync(board, again.TryRemove(board, out _), CancellationToken.None);
+                while (again.ContainsKey(board));
+            }
             catch (Exception e) { log?.LogWarning("redis: board not rebuilt: {error}", e.GetType().Name + ": " + e.Message); }
             finally { rebuilding.TryRemove(board, out _); t.SetResult(); }
+            // Asked for again between the last look and leaving.
+            if (again.ContainsKey(board) && Volatile.Read(ref down) == 0) StartRebuild(board, force: false);
         });
     }
 
+    static readonly TimeSpan BuildLock = TimeSpan.FromMinutes(10);
+
     /// <summary>Empties the board's keys, then loads the record's rows; rows that uploads bring meanwhile are kept
-    /// (a load never lowers a value or overwrites newer row data). One server at a time per board.</summary>
+    /// (a load never lowers a value or overwrites newer row data). One server at a time per board: a forced build waits
+    /// for another server's to end and then runs, since that one may have read the record before this server's writes.</summary>
     public async Task RebuildAsync(string board, bool force, CancellationToken ct)
     {
         var keys = Keys(board);
         var db = Db;
         RedisKey lockKey = Key("rankbuilding", board);
         string me = Guid.NewGuid().ToString("N");
-        if (!await db.StringSetAsync(lockKey, me, TimeSpan.FromMinutes(10), When.NotExists)) return;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!await db.StringSetAsync(lockKey, me, BuildLock, When.NotExists))
+        {
+            if (!force || waited.Elapsed > BuildLock) return;
+            await Task.Delay(100, ct);
+        }
         try
         {
             if (!force && await db.KeyExistsAsync(keys[3])) return;
@@ -253,7 +275,7 @@ public sealed class RedisRankIndex : IRankStore, IRankStoreStatus, ISharedLimits
         if last < tonumber(ARGV[2]) then redis.call('HSET', KEYS[1], 'n', 1) else redis.call('HINCRBY', KEYS[1], 'n', 1) end
         redis.call('HSET', KEYS[1], 'last', ARGV[1])
         redis.call('PEXPIRE', KEYS[1], ARGV[3])
-        return 1
+        return tonumber(redis.call('HGET', KEYS[1], 'n'))
         """;
 
     public async Task<long> HitAsync(string key, long start, long end, CancellationToken ct)
@@ -271,10 +293,10 @@ public sealed class RedisRankIndex : IRankStore, IRankStoreStatus, ISharedLimits
         return got[0].IsNull ? (0, 0) : ((int)got[0], (long)got[1]);
     }
 
-    public async Task FailAsync(string key, long now, long forgetBefore, CancellationToken ct)
+    public async Task<int> FailAsync(string key, long now, long forgetBefore, CancellationToken ct)
     {
-        if (await TryAsync(db => db.ScriptEvaluateAsync(FailScript, ["cc:fail:" + key], [now, forgetBefore, now - forgetBefore])) == null)
-            await record.FailAsync(key, now, forgetBefore, ct);
+        var n = await TryAsync(db => db.ScriptEvaluateAsync(FailScript, ["cc:fail:" + key], [now, forgetBefore, now - forgetBefore]));
+        return n != null ? (int)n : await record.FailAsync(key, now, forgetBefore, ct);
     }
 
     public async Task ClearAsync(string key, CancellationToken ct)

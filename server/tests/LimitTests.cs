@@ -58,6 +58,76 @@ public class LimitTests
         Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], tries);
     }
 
+    public static IEnumerable<object[]> StoresWithAndWithoutRedis =>
+        [[TestStore.Sqlite, false], [TestStore.Postgres, false], [TestStore.Sqlite, true], [TestStore.Postgres, true]];
+
+    /// <summary>Four servers over one store (and one Redis): a burst at once, spread over all of them, gets each limit
+    /// once in total, counted by the accepted answers.</summary>
+    [SkippableTheory, MemberData(nameof(StoresWithAndWithoutRedis))]
+    public async Task FourServersAllowEachLimitOnceInABurst(string store, bool redis)
+    {
+        string redisAddress = redis ? TestStore.Redis() : "";
+        await using var db = await TestStore.CreateAsync(store);
+        // A time of this test's own, so its counters meet no other test's in a shared Redis.
+        var clock = new ManualClock { now = new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero) + TimeSpan.FromMinutes(Random.Shared.Next(1_000_000)) };
+        const int uploads = 6, signIns = 2;
+        // Accounts of this test's own too: failures per account outlive a window in a shared Redis.
+        string me = Guid.NewGuid().ToString("N")[..8];
+        var servers = new List<RunningRankServer>();
+        try
+        {
+            // Eight pools on one PostgreSQL (ranks and the store service, four times) stay within its connections.
+            for (int i = 0; i < 4; i++)
+                servers.Add(await db.StartAsync(o =>
+                {
+                    Options(o, clock);
+                    o.uploadsPerWindow = uploads;
+                    o.loginAttempts = signIns;
+                    o.redis = redisAddress;
+                    // Password checks keep the cores busy; a slow Redis answer would hand a count to the store's counters.
+                    o.redisTimeoutMs = 10_000;
+                    if (store == TestStore.Postgres) o.connectionString += ";Maximum Pool Size=8";
+                }));
+            var clients = new List<RankClient>();
+            RankClient Client(int server, string ip) { var c = From(servers[server % 4], ip); clients.Add(c); return c; }
+            try
+            {
+                async Task<List<Answer>> Burst(string ip, int n, Func<RankClient, int, Task<Answer>> send)
+                {
+                    var to = Enumerable.Range(0, 4).Select(s => Client(s, ip)).ToArray();
+                    return (await Task.WhenAll(Enumerable.Range(0, n).Select(i => send(to[i % 4], i)))).ToList();
+                }
+                int Accepted(List<Answer> a) => a.Count(x => x.status == HttpStatusCode.OK);
+                void OthersRefused(List<Answer> a) => Assert.All(a.Where(x => x.status != HttpStatusCode.OK), x => Assert.Equal(HttpStatusCode.TooManyRequests, x.status));
+
+                var up = await Burst("127.0.0.2", 4 * uploads, (c, i) => c.PostAsync("/uprank.php", RankClient.Upload("u" + i, "1")));
+                Assert.Equal(uploads, Accepted(up));
+                OthersRefused(up);
+                Assert.Equal(uploads, (await db.RowsAsync()).Count);
+
+                // Sign-ins at one account from one address (fewer than the free failures, so no backoff meets them).
+                string code = await StartLogin(servers[0]);
+                var one = await Burst("127.0.0.3", 4 * signIns, (c, i) => Page(c, code, "signin", "Meg" + me, "wrongwrong" + i));
+                Assert.Equal(signIns, Accepted(one));
+                OthersRefused(one);
+                Assert.All(one.Where(x => x.status == HttpStatusCode.OK), x => Assert.Contains("Wrong nickname or password.", x.body));
+
+                // Sign-ins from one address over many accounts: ten times as many, in all.
+                var many = await Burst("127.0.0.4", 40 * signIns, (c, i) => Page(c, code, "signin", "Nick" + i + me, "wrongwrong"));
+                Assert.Equal(10 * signIns, Accepted(many));
+                OthersRefused(many);
+
+                // One account from many addresses at once: its free failures once over all servers, then it waits.
+                var spread = (await Task.WhenAll(Enumerable.Range(0, 12).Select(i =>
+                    Page(Client(i, "127.0.5." + (i + 1)), code, "signin", "Zed" + me, "wrongwrong")))).ToList();
+                Assert.Equal(Limits.FreeFailures, Accepted(spread));
+                OthersRefused(spread);
+            }
+            finally { foreach (var c in clients) c.Dispose(); }
+        }
+        finally { foreach (var s in servers) await s.DisposeAsync(); }
+    }
+
     [Fact]
     public async Task ForwardedAddressesCountOnlyFromTrustedProxies()
     {

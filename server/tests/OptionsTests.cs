@@ -17,12 +17,13 @@ public class OptionsTests
         [
             "--address", "http://0.0.0.0:5080", "--store", "postgres", "--connection=Host=db;Database=ranks",
             "--servers", "http://a:1, http://b:2", "--latest-version", "1001", "--boards", "score=10,coins=0",
-            "--top", "10", "--name-max", "12", "--max-body", "4096", "--uploads", "3", "--window-seconds", "7",
+            "--top", "10", "--name-max", "12", "--max-body", "4096", "--uploads", "3", "--window-seconds", "7", "--count-shards", "4",
         ], env.GetValueOrDefault);
         Assert.Equal(("http://0.0.0.0:5080", "postgres", "Host=db;Database=ranks", "1001"), (o.address, o.store, o.connectionString, o.latestVersion));
         Assert.Equal(["http://a:1", "http://b:2"], o.servers);
         Assert.Equal(new Dictionary<string, int> { ["score"] = 10, ["coins"] = 0 }, o.boards);
         Assert.Equal((10, 12, 4096, 3, 7, false), (o.topCount, o.nameMaxLength, o.maxBodyBytes, o.uploadsPerWindow, o.windowSeconds, o.jsonLogs));
+        Assert.Equal(4, o.countShards);
         Assert.Equal("0123456789abcdef0123456789ABCDEF", o.cipherKey);
         Assert.DoesNotContain(o.cipherKey, o.ToString());
         Assert.DoesNotContain("Host=db", o.ToString());
@@ -35,6 +36,8 @@ public class OptionsTests
         { "--top", ["--top"], null },
         { "--uploads", ["--uploads", "-1"], null },
         { "--max-body", ["--max-body", "10"], null },
+        { "--count-shards", ["--count-shards", "0"], null },
+        { "--count-shards", ["--count-shards", "257"], null },
         { "store", ["--store", "mysql"], null },
         { "address", ["--address", "https://127.0.0.1:1"], null },
         { "address", ["--address", "http://example.com:80"], null },

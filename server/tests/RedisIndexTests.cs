@@ -204,6 +204,54 @@ public class RedisIndexTests
         finally { second.Kill(); }
     }
 
+    /// <summary>Two servers miss writes while Redis is down; when it is back, a rebuild is already running elsewhere (the
+    /// test holds the build lock, as a third server whose read of the record came before those writes). Each server
+    /// builds the board again after it instead of taking that one for its own.</summary>
+    [SkippableTheory, MemberData(nameof(TestStore.Both), MemberType = typeof(TestStore))]
+    public async Task ServersThatMissedWritesBuildAgainAfterARebuildRunningElsewhere(string store)
+    {
+        TestStore.Redis();
+        await using var db = await TestStore.CreateAsync(store);
+        int port = FreePort();
+        string board = NewBoard();
+        using var first = StartRedis(port);
+        await using var a = await db.StartAsync(WithRedis("127.0.0.1:" + port, board));
+        await using var b = await db.StartAsync(WithRedis("127.0.0.1:" + port, board));
+        await ((RedisRankIndex)a.store).Rebuilt();
+        await ((RedisRankIndex)b.store).Rebuilt();
+        using var toA = new RankClient(a.address);
+        using var toB = new RankClient(b.address);
+        await UploadMany(toA, board, 20, 10);
+        first.Kill();
+        await first.WaitForExitAsync();
+        await UploadMany(toA, board, 20, 11);
+        await UploadMany(toB, board, 20, 12);
+        using var second = StartRedis(port);
+        try
+        {
+            await using var r = await ConnectionMultiplexer.ConnectAsync("127.0.0.1:" + port);
+            var rdb = r.GetDatabase();
+            Assert.True(await rdb.StringSetAsync($"cc:rankbuilding:{{{board}}}", "elsewhere", TimeSpan.FromMinutes(1)));
+            // Each server finds Redis again (one try a second) and waits for the running build.
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            foreach (var (c, s) in new[] { (toA, a), (toB, b) })
+                while ((await c.GetAsync("/health")).body != "ok\nindex: redis rebuilding, places from SQL")
+                {
+                    Assert.True(DateTime.UtcNow < deadline, "a server never found Redis again");
+                    await c.PostAsync("/uprank.php", RankClient.Upload("p0", "0", board: board));
+                    await Task.Delay(100);
+                }
+            // The build elsewhere ends, with what it read: nothing.
+            await rdb.StringSetAsync($"cc:rankbuilt:{{{board}}}", 0);
+            await rdb.KeyDeleteAsync($"cc:rankbuilding:{{{board}}}");
+            await ((RedisRankIndex)a.store).Rebuilt();
+            await ((RedisRankIndex)b.store).Rebuilt();
+            Assert.Equal((await db.RowsAsync()).Count(x => x.board == board), await rdb.SortedSetLengthAsync($"cc:rank:{{{board}}}"));
+            await AssertPlacesAndTop(db, toB, board);
+        }
+        finally { second.Kill(); }
+    }
+
     static Process StartRedis(int port)
     {
         var p = Process.Start(new ProcessStartInfo("redis-server", ["--bind", "127.0.0.1", "--port", port.ToString(), "--save", "", "--appendonly", "no"])

@@ -23,6 +23,27 @@ public class StoreTests
         Assert.Equal("2@success", (await again.PostAsync("/uprank.php", RankClient.Upload("carol", "250"))).body);
     }
 
+    /// <summary>A PostgreSQL count table from before the shards is taken over at start, and places stay those of a full sort
+    /// while uploads spread each wide range's count over its shards.</summary>
+    [SkippableFact]
+    public async Task ACountTableFromBeforeTheShardsIsTakenOver()
+    {
+        await using var db = await TestStore.CreateAsync(TestStore.Postgres);
+        await db.ColumnAsync("CREATE TABLE rank_counts (board TEXT NOT NULL, lvl INTEGER NOT NULL, bucket INTEGER NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (board, lvl, bucket))");
+        await using var server = await db.StartAsync(o => { o.uploadsPerWindow = 100_000; o.countShards = 4; });
+        Assert.Equal(["board", "lvl", "bucket", "shard"], await db.ColumnAsync("""
+            SELECT a.attname FROM pg_index i JOIN pg_attribute a ON a.attrelid = i.indrelid AND a.attnum = ANY(i.indkey)
+            WHERE i.indrelid = 'rank_counts'::regclass AND i.indisprimary ORDER BY array_position(i.indkey, a.attnum)
+            """));
+        using var c = new RankClient(server.address);
+        var rng = new Random(5);
+        for (int i = 0; i < 60; i++) await c.PostAsync("/uprank.php", RankClient.Upload("p" + rng.Next(20), rng.Next(0, 10_000_001).ToString()));
+        var rows = await db.RowsAsync();
+        for (int i = 0; i < rows.Count; i++)
+            Assert.Equal($"{i + 1}@success", (await c.PostAsync("/uprank.php", RankClient.Upload(rows[i].name, "0"))).body);
+        Assert.NotEmpty(await db.ColumnAsync("SELECT shard FROM rank_counts WHERE shard > 0"));
+    }
+
     /// <summary>Two servers on one database, one of them in another process, both started at once, taking
     /// concurrent uploads: no best value is lost and every place agrees with a full sort of the rows.</summary>
     [SkippableTheory, MemberData(nameof(TestStore.Both), MemberType = typeof(TestStore))]
