@@ -14,6 +14,10 @@ public static class WindowHost
     public static double lastLoopMs;
     /// <summary>The last whole frame: loop, drawing and EndDrawing together.</summary>
     public static double lastFrameMs;
+    /// <summary>The last frame from the end of the one before (window events included), and the managed bytes it
+    /// allocated; a benchmark's probe and script are left out of both, so they judge the game and not themselves.</summary>
+    public static double lastWholeMs;
+    public static long lastFrameBytes;
     public static int last3DDrawCalls, last3DTriangles;
     /// <summary>For benchmarks: no vsync and no frame cap, so EndDrawing holds only the swap and not a wait for the next tick.</summary>
     public static bool unpaced;
@@ -102,6 +106,7 @@ public static class WindowHost
         try
         {
             var clock = new System.Diagnostics.Stopwatch();
+            long frameStart = System.Diagnostics.Stopwatch.GetTimestamp(), bytesStart = GC.GetAllocatedBytesForCurrentThread();
             while (!X11Errors.failed && !Raylib.WindowShouldClose() && !engine.app.quitRequested)
             {
                 clock.Restart();
@@ -112,7 +117,14 @@ public static class WindowHost
                 engine.screen.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 SampleInput(engine);
                 placement.Frame(engine.input);
-                script?.Invoke(engine);
+                long scriptTicks = 0, scriptBytes = 0;
+                if (script != null)
+                {
+                    long t0 = System.Diagnostics.Stopwatch.GetTimestamp(), b0 = GC.GetAllocatedBytesForCurrentThread();
+                    script(engine);
+                    scriptTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+                    scriptBytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+                }
                 engine.Frame(fixedStep > 0 ? fixedStep : Raylib.GetFrameTime());
                 lastLoopMs = clock.Elapsed.TotalMilliseconds;
                 sound.Update();
@@ -133,6 +145,9 @@ public static class WindowHost
                 Raylib.EndDrawing();
                 lastFrameMs = clock.Elapsed.TotalMilliseconds;
                 lastSwapMs = lastFrameMs - cpuMs;
+                long ended = System.Diagnostics.Stopwatch.GetTimestamp();
+                lastWholeMs = (ended - frameStart - scriptTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+                lastFrameBytes = GC.GetAllocatedBytesForCurrentThread() - bytesStart - scriptBytes;
                 (last3DDrawCalls, last3DTriangles) = draw.last3D;
                 lastTextMs = draw.TakeTextMs();
                 lastWorldMs = draw.TakeWorldMs();
@@ -144,6 +159,8 @@ public static class WindowHost
                     using (var img = new ScreenImage(target.Current)) img.Save(file);
                     if (shotIndex == shotTimes.Count && settings.product.Env("QUIT_AFTER_SHOT") == "1") break;
                 }
+                frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                bytesStart = GC.GetAllocatedBytesForCurrentThread();
             }
         }
         finally
