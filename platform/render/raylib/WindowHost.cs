@@ -133,13 +133,15 @@ public static class WindowHost
                 bool shotDue = shot != null && shotIndex < shotTimes.Count && engine.time.time >= shotTimes[shotIndex];
                 target.Begin(engine.screen, shotDue);
                 var bg = engine.mainCamera?.background ?? new Color(0.1f, 0.1f, 0.15f);
-                Raylib.ClearBackground(RaylibDraw.C(bg));
+                draw.BeginFrame(RaylibDraw.C(bg));
                 engine.Draw(draw);
                 draw.EndFrame();
                 target.End();
 
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(18, 14, 24, 255));
+                // The letterbox's colour; a picture that fills the window is copied over every pixel anyway.
+                if (!FrameTarget.FillsWindow(engine.screen))
+                    Raylib.ClearBackground(new Raylib_cs.Color(18, 14, 24, 255));
                 target.Blit(engine.screen);
                 double cpuMs = clock.Elapsed.TotalMilliseconds;
                 Raylib.EndDrawing();
