@@ -24,6 +24,10 @@ public static class WindowHost
     /// <summary>When above 0, every frame advances the game by this many seconds whatever the wall clock did, so a
     /// run is the same frame for frame (reference screenshots).</summary>
     public static float fixedStep;
+    /// <summary>For benchmarks: the window's size in pixels, set once it is open (0: as it opens).</summary>
+    public static int windowWidth, windowHeight;
+    /// <summary>For benchmarks: a screenshot holds what the window shows instead of the reference screen.</summary>
+    public static bool shotOfWindow;
     /// <summary>The last frame's text layout and drawing (CPU), for benchmarks.</summary>
     public static double lastTextMs;
     /// <summary>Of the last frame's CPU part, the depth-tested 3D passes (meshes, shadows), ms.</summary>
@@ -93,6 +97,7 @@ public static class WindowHost
         draw.Watch(engine.localization);
         var placement = new WindowState(new RaylibDesktopWindow(), engine.store);
         placement.Restore();
+        if (windowWidth > 0 && windowHeight > 0) Raylib.SetWindowSize(windowWidth, windowHeight);
         // Kept however the game ends (the window closed, a signal): the quit handlers run on every way out.
         engine.app.quitting += placement.Save;
         bool focused = true, minimised = false;
@@ -131,7 +136,7 @@ public static class WindowHost
                 engine.notifications.Update();
 
                 bool shotDue = shot != null && shotIndex < shotTimes.Count && engine.time.time >= shotTimes[shotIndex];
-                target.Begin(engine.screen, shotDue);
+                target.Begin(engine.screen, shotDue && !shotOfWindow);
                 var bg = engine.mainCamera?.background ?? new Color(0.1f, 0.1f, 0.15f);
                 draw.BeginFrame(RaylibDraw.C(bg));
                 engine.Draw(draw);
@@ -143,6 +148,7 @@ public static class WindowHost
                 if (!FrameTarget.FillsWindow(engine.screen))
                     Raylib.ClearBackground(new Raylib_cs.Color(18, 14, 24, 255));
                 target.Blit(engine.screen);
+                ScreenImage? shown = shotDue && shotOfWindow ? ScreenImage.OfWindow() : null;
                 double cpuMs = clock.Elapsed.TotalMilliseconds;
                 Raylib.EndDrawing();
                 lastFrameMs = clock.Elapsed.TotalMilliseconds;
@@ -158,7 +164,7 @@ public static class WindowHost
                 {
                     shotIndex++;
                     var file = shotTimes.Count == 1 ? shot : Path.ChangeExtension(shot, null) + "-" + shotIndex + ".png";
-                    using (var img = new ScreenImage(target.Current)) img.Save(file);
+                    using (var img = shown ?? new ScreenImage(target.Current)) img.Save(file);
                     if (shotIndex == shotTimes.Count && settings.product.Env("QUIT_AFTER_SHOT") == "1") break;
                 }
                 frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -301,6 +307,13 @@ public static class WindowHost
     {
         Raylib_cs.Image img;
         public ScreenImage(RenderTexture2D t) { img = Raylib.LoadImageFromTexture(t.Texture); Raylib.ImageFlipVertical(ref img); }
+        ScreenImage(Raylib_cs.Image shown) { img = shown; }
+        /// <summary>The window's pixels as drawn so far this frame.</summary>
+        public static ScreenImage OfWindow()
+        {
+            Rlgl.DrawRenderBatchActive();
+            return new ScreenImage(Raylib.LoadImageFromScreen());
+        }
         public void Save(string path) => Raylib.ExportImage(img, path);
         public void Dispose() => Raylib.UnloadImage(img);
     }
