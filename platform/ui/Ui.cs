@@ -183,7 +183,8 @@ public sealed class Ui
 {
     readonly Engine engine;
     readonly List<UiCanvas> canvases = new();
-    readonly List<GameObject> order = new();
+    // Room for every widget of a busy screen: drawn each frame, the list must not grow in play.
+    readonly List<GameObject> order = new(512);
     Button? pressedButton;
     static readonly Comparison<UiCanvas> byOrder = (a, b) => a.order.CompareTo(b.order);
 
