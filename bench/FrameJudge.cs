@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Platform.RaylibHost;
 
 namespace CritterCrate.Bench;
@@ -9,24 +8,23 @@ namespace CritterCrate.Bench;
 sealed class FrameJudge
 {
     public const double P50Goal = 1.5, P99Goal = 2.0;
-    readonly List<double> whole = new(4096);
-    long lastEnd, lastAlloc, allocated;
+    readonly List<double> whole = new(4096), loop = new(4096), drawing = new(4096), swap = new(4096);
+    long allocated;
     int allocFrames, frames;
 
-    /// <summary>Call from the window's probe on every frame; only frames with <paramref name="measure"/> count.</summary>
+    /// <summary>Call from the window's probe on every frame; only frames with <paramref name="measure"/> count.
+    /// The host times the frame and counts its bytes, leaving the probe and the bench's script out.</summary>
     public void Frame(bool measure)
     {
-        long now = GC.GetAllocatedBytesForCurrentThread();
-        if (measure && lastEnd != 0)
-        {
-            whole.Add(Stopwatch.GetElapsedTime(lastEnd).TotalMilliseconds);
-            allocated += now - lastAlloc;
-            if (now > lastAlloc) allocFrames++;
-            frames++;
-        }
-        // The probe's own work is left out of the next frame.
-        lastAlloc = GC.GetAllocatedBytesForCurrentThread();
-        lastEnd = Stopwatch.GetTimestamp();
+        if (!measure) return;
+        whole.Add(WindowHost.lastWholeMs);
+        loop.Add(WindowHost.lastLoopMs);
+        drawing.Add(WindowHost.lastFrameMs - WindowHost.lastLoopMs - WindowHost.lastSwapMs);
+        swap.Add(WindowHost.lastSwapMs);
+        long bytes = WindowHost.lastFrameBytes;
+        allocated += bytes;
+        if (bytes > 0) allocFrames++;
+        frames++;
     }
 
     public int Count => whole.Count;
@@ -45,6 +43,9 @@ sealed class FrameJudge
         double bytes = allocated / (double)frames;
         Console.WriteLine($"{scene}: {f.Length} unpaced whole frames (EndDrawing included) against {empty.Length} of a bare window, same size and flags");
         Row("whole frame, median / p99 (ms)", $"{g50:F2} / {g99:F2}", "");
+        Row("  of it the game loop, median / p99 (ms)", $"{Percentile.Of(loop, 50):F2} / {Percentile.Of(loop, 99):F2}", "");
+        Row("  of it drawing and the copy to the window, median / p99 (ms)", $"{Percentile.Of(drawing, 50):F2} / {Percentile.Of(drawing, 99):F2}", "");
+        Row("  of it EndDrawing, median / p99 (ms)", $"{Percentile.Of(swap, 50):F2} / {Percentile.Of(swap, 99):F2}", "");
         Row("bare window, median / p99 (ms)", $"{e50:F2} / {e99:F2}", "");
         Row("median / bare median", $"{g50 / e50:F2}", $"<= {P50Goal:F1}");
         Row("p99 / bare p99", $"{g99 / e99:F2}", $"<= {P99Goal:F1}");

@@ -31,7 +31,7 @@ public static class MergeBench
     static readonly string[] Options =
     {
         "--shots-child", "--ball-players-child", "--start-child", "--bombs-child", "--compare", "--count", "--fps", "--from",
-        "--headless-only", "--menu", "--of-level", "--only", "--perfect", "--rounds", "--runs", "--seed", "--trace", "--tune-spin",
+        "--headless-only", "--menu", "--of-level", "--only", "--perfect", "--rounds", "--runs", "--seed", "--size", "--trace", "--tune-spin",
         "--unpaced", "--with", "--workers",
     };
 

@@ -8,8 +8,9 @@ using Platform.RaylibHost;
 namespace CritterCrate.Bench;
 
 /// <summary>Reference screens of the menu, a merge round of 200 pieces, a ball level, the claw and the pet garden,
-/// each from the window at a fixed game step, so two builds can be compared pixel for pixel.
-/// bench --shots DIR [--compare OLD_DIR]</summary>
+/// each from the window at a fixed game step, so two builds can be compared pixel for pixel. With --size, each is
+/// what a window of that size shows (the picture copied into it), not the reference screen.
+/// bench --shots DIR [--size WxH] [--compare OLD_DIR]</summary>
 public static class ShotsBench
 {
     static readonly string[] kinds = { "menu", "merge200", "ball", "claw", "pet" };
@@ -17,13 +18,15 @@ public static class ShotsBench
     public static int Run(string[] args, EngineSettings settings)
     {
         int at = Array.IndexOf(args, "--shots-child");
-        if (at >= 0) return Child(args[at + 1], args[at + 2], settings);
+        int sz = Array.IndexOf(args, "--size");
+        string size = sz >= 0 && sz + 1 < args.Length ? args[sz + 1] : null;
+        if (at >= 0) return Child(args[at + 1], args[at + 2], size, settings);
         int d = Array.IndexOf(args, "--shots");
         string dir = Path.GetFullPath(d + 1 < args.Length && !args[d + 1].StartsWith("--") ? args[d + 1] : "shots");
         Directory.CreateDirectory(dir);
         foreach (var kind in kinds)
         {
-            var psi = BenchChild.Of(new[] { "bench", "--shots-child", kind, dir }, settings.overrides);
+            var psi = BenchChild.Of(new[] { "bench", "--shots-child", kind, dir }.Concat(size != null ? new[] { "--size", size } : []), settings.overrides);
             using var p = Process.Start(psi)!;
             string err = p.StandardError.ReadToEndAsync().GetAwaiter().GetResult();
             p.StandardOutput.ReadToEnd();
@@ -39,8 +42,18 @@ public static class ShotsBench
         return c >= 0 && c + 1 < args.Length ? Compare(args[c + 1], dir) : 0;
     }
 
-    static int Child(string kind, string dir, EngineSettings settings)
+    static int Child(string kind, string dir, string size, EngineSettings settings)
     {
+        if (size != null)
+        {
+            var wh = size.Split('x');
+            if (wh.Length != 2 || !int.TryParse(wh[0], out WindowHost.windowWidth) || !int.TryParse(wh[1], out WindowHost.windowHeight))
+            {
+                Console.Error.WriteLine($"bench: --size {size}: expected WIDTHxHEIGHT");
+                return 2;
+            }
+            WindowHost.shotOfWindow = true;
+        }
         settings.saveFolder = Path.Combine(Path.GetTempPath(), $"cc-shots-{kind}-{Environment.ProcessId}");
         try { Directory.Delete(settings.saveFolder, true); } catch (IOException) { }
         settings.echoLog = false;

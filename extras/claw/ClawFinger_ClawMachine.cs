@@ -28,8 +28,9 @@ public sealed class ClawFinger_ClawMachine : Component
     Quaternion closed, local;
     readonly Dictionary<Rigidbody, int> touching = new();
 
-    /// <summary>Prizes the inner pad touches now.</summary>
-    public IReadOnlyCollection<Rigidbody> touched => touching.Keys;
+    /// <summary>Prizes the inner pad touches now (the keys themselves: a loop over them makes no enumerator object,
+    /// and the grip walks them every step while closing).</summary>
+    public Dictionary<Rigidbody, int>.KeyCollection touched => touching.Keys;
     public bool Touches(Rigidbody prize) => touching.ContainsKey(prize);
     /// <summary>Held back from closing in the last step.</summary>
     public bool stalled { get; private set; }

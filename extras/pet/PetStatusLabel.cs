@@ -9,6 +9,8 @@ public sealed class PetStatusLabel : Component
     public Label label;
     string shown;
     int language = -1;
+    // The text key of each state, made once: the state changes every walk.
+    readonly Dictionary<string, string> keys = new();
 
     public override void OnFrame()
     {
@@ -18,6 +20,8 @@ public sealed class PetStatusLabel : Component
         if (state == shown && language == loc.version) return;
         shown = state;
         language = loc.version;
-        label.text = state == "" ? "" : loc.Text("pet_" + state);
+        if (state == "") { label.text = ""; return; }
+        if (!keys.TryGetValue(state, out var key)) keys[state] = key = "pet_" + state;
+        label.text = loc.Text(key);
     }
 }

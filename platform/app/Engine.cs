@@ -166,11 +166,15 @@ public sealed class Engine
     /// <summary>Collects what to draw this frame: the world through the main camera, then the UI.</summary>
     public void Draw(IDrawList draw)
     {
-        var cam = mainCamera;
-        if (cam != null) draw.BeginWorld(cam, SceneLook.Of(world));
-        Renderer.DrawAll(world, draw);
-        if (cam != null) draw.EndWorld();
-        ui.Draw(draw);
+        // Under a widget that hides the whole screen the world would be drawn only to be painted over.
+        if (!ui.Prepare())
+        {
+            var cam = mainCamera;
+            if (cam != null) draw.BeginWorld(cam, SceneLook.Of(world));
+            Renderer.DrawAll(world, draw);
+            if (cam != null) draw.EndWorld();
+        }
+        ui.DrawPrepared(draw);
     }
 
     Camera? mainCamera_;

@@ -15,6 +15,18 @@ public sealed class Localization
 {
     public SupportedLanguages current = SupportedLanguages.English;
     readonly Dictionary<string, Dictionary<string, string>> table = new();
+    // The current language's name as the table keys it, made once per language: a text looked up in play
+    // (a status that changes as the pet walks) must not make a new name each time.
+    SupportedLanguages namedLanguage;
+    string? languageName;
+    string CurrentName
+    {
+        get
+        {
+            if (languageName == null || namedLanguage != current) { namedLanguage = current; languageName = current.ToString(); }
+            return languageName;
+        }
+    }
     /// <summary>Raised after every switch of the language.</summary>
     public event Action? changed;
     /// <summary>Grows with every switch and every added text, so a renderer knows when to prepare glyphs again.</summary>
@@ -65,7 +77,7 @@ public sealed class Localization
     /// <summary>Every text the current language can show: its own, the English ones it falls back to, and the added ones.</summary>
     public IEnumerable<string> CurrentTexts()
     {
-        table.TryGetValue(current.ToString(), out var own);
+        table.TryGetValue(CurrentName, out var own);
         table.TryGetValue(nameof(SupportedLanguages.English), out var en);
         if (own != null) foreach (var s in own.Values) if (!string.IsNullOrEmpty(s)) yield return s;
         if (en != null) foreach (var (k, s) in en) if (own == null || !own.TryGetValue(k, out var o) || string.IsNullOrEmpty(o)) yield return s;
@@ -83,7 +95,7 @@ public sealed class Localization
     }
 
     bool Has(string key) =>
-        (table.TryGetValue(current.ToString(), out var t) && t.TryGetValue(key, out var s) && !string.IsNullOrEmpty(s))
+        (table.TryGetValue(CurrentName, out var t) && t.TryGetValue(key, out var s) && !string.IsNullOrEmpty(s))
         || (table.TryGetValue(nameof(SupportedLanguages.English), out var en) && en.ContainsKey(key));
 
     /// <summary>The plural form a language uses for a whole number: "one", "few", "many" or "other" (the forms the
@@ -113,7 +125,7 @@ public sealed class Localization
 
     public string Text(string key)
     {
-        if (table.TryGetValue(current.ToString(), out var t) && t.TryGetValue(key, out var s) && !string.IsNullOrEmpty(s)) return s;
+        if (table.TryGetValue(CurrentName, out var t) && t.TryGetValue(key, out var s) && !string.IsNullOrEmpty(s)) return s;
         if (table.TryGetValue(nameof(SupportedLanguages.English), out var en) && en.TryGetValue(key, out var e)) return e;
         return key;
     }

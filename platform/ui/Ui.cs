@@ -183,7 +183,8 @@ public sealed class Ui
 {
     readonly Engine engine;
     readonly List<UiCanvas> canvases = new();
-    readonly List<GameObject> order = new();
+    // Room for every widget of a busy screen: drawn each frame, the list must not grow in play.
+    readonly List<GameObject> order = new(512);
     Button? pressedButton;
     static readonly Comparison<UiCanvas> byOrder = (a, b) => a.order.CompareTo(b.order);
 
@@ -419,12 +420,45 @@ public sealed class Ui
 
     public void Draw(IDrawList draw)
     {
+        Prepare();
+        DrawPrepared(draw);
+    }
+
+    // The widget from which drawing starts this frame (see Prepare); null draws all.
+    GameObject? drawFrom;
+
+    /// <summary>Lays the widgets out and looks for the top-most one that hides the whole screen (a plain opaque
+    /// rectangle over all of it). True when there is one: nothing drawn before it can show, the world included,
+    /// so it is not drawn at all (a menu over the game behind it would otherwise shade every pixel twice).</summary>
+    public bool Prepare()
+    {
         Relayout();
-        canvases.Clear();
-        engine.world.FindActive(canvases);
-        canvases.Sort(byOrder);
+        var list = Ordered();
+        drawFrom = null;
+        for (int k = list.Count - 1; k >= 0 && drawFrom == null; k--)
+            if (Covers(list[k])) drawFrom = list[k];
+        return drawFrom != null;
+    }
+
+    /// <summary>Draws what <see cref="Prepare"/> found to be seen, back to front, and the focus ring over it.</summary>
+    public void DrawPrepared(IDrawList draw)
+    {
         foreach (var c in canvases) DrawTree(draw, c.gameObject, false, null);
+        drawFrom = null;
         focus.Draw(draw);
+    }
+
+    static bool Covers(GameObject o)
+    {
+        var img = o.GetComponent<Image>();
+        if (img == null || !img.enabled || img.sprite != null || img.fillAmount < 1 || img.cornerRadius > 0 || img.rotation != 0) return false;
+        if (img.color.a < 1 || Group(o).alpha < 1 || Transform.ToEuler(o.transform.localRotation).Z != 0) return false;
+        var r = o.GetComponent<UiRect>()?.Rect();
+        if (r is not { } rect || rect.x > 0 || rect.y > 0 || rect.x + rect.w < Screen.Width || rect.y + rect.h < Screen.Height) return false;
+        // A greyed one is see-through; one in a list is cut to the list.
+        for (var t = o.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Button>() is { interactable: false } || t.gameObject.GetComponent<ScrollView>() != null) return false;
+        return true;
     }
 
     /// <summary>Draws an object and what is below it. <paramref name="rowsIn"/> is set for a list's content:
@@ -434,7 +468,9 @@ public sealed class Ui
         if (!o.activeSelf) return;
         // A button switched off greys itself and what it carries (its label, its icon).
         greyed |= o.GetComponent<Button>() is { interactable: false };
-        DrawOne(draw, o, greyed);
+        // Below the cover: hidden, but what it holds may be drawn over it (the cover itself may be a child).
+        if (drawFrom == o) drawFrom = null;
+        if (drawFrom == null) DrawOne(draw, o, greyed);
         var sv = o.GetComponent<ScrollView>();
         var clip = sv != null ? o.GetComponent<UiRect>() : null;
         RectF clipRect = default;

@@ -47,8 +47,8 @@ public class ShellFlowTests
     sealed class Covers : IDrawList
     {
         public readonly List<(RectF r, Color c)> rects = new();
-        public int world;
-        public void BeginWorld(Camera cam, in SceneLook look) { }
+        public int world, worlds;
+        public void BeginWorld(Camera cam, in SceneLook look) => worlds++;
         public void EndWorld() { }
         public void Mesh(Mesh mesh, in System.Numerics.Matrix4x4 w, in Material material) => world++;
         public void Sprite(Texture tex, in System.Numerics.Matrix4x4 w, Color tint) => world++;
@@ -69,9 +69,25 @@ public class ShellFlowTests
         g.Seconds(1);
         var d = new Covers();
         g.engine.Draw(d);
-        Assert.True(d.world > 0, "the merge game's crate is drawn behind the menu");
+        Assert.True(g.engine.world.CountActive<SpriteRenderer>() > 0, "the merge game's crate is in the scene behind the menu");
         // Any see-through backdrop lets the crate show as a faint ghost.
         Assert.Contains(d.rects, x => x.r.x <= 0 && x.r.y <= 0 && x.r.w >= Screen.Width && x.r.h >= Screen.Height && x.c.a >= 0.999f);
+        // Hidden whole, the crate is not drawn at all: every pixel would be shaded twice.
+        Assert.Equal(0, d.world);
+        Assert.Equal(0, d.worlds);
+    }
+
+    [Fact]
+    public void A_see_through_backdrop_leaves_the_crate_drawn()
+    {
+        using var g = new Game();
+        g.ToMenu();
+        g.Seconds(1);
+        var cover = g.engine.world.Find("/ui/mainui/backdrop").GetComponent<Image>();
+        cover.color = new Color(cover.color.r, cover.color.g, cover.color.b, 0.9f);
+        var d = new Covers();
+        g.engine.Draw(d);
+        Assert.True(d.world > 0, "the crate shows through a backdrop that is not opaque");
     }
 
     [Theory]

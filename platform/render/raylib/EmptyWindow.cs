@@ -5,6 +5,8 @@ namespace Platform.RaylibHost;
 /// <summary>The reference a start-up is judged against: a bare window opened with the game's flags, one frame drawn.</summary>
 public static class EmptyWindow
 {
+    const int OpenAttempts = 3;
+
     /// <summary>Opens the window, draws one frame, calls <paramref name="afterFrame"/> while it is still open, closes it.
     /// Returns 3 without a display, as the game does.</summary>
     public static int Run(string title, Action afterFrame) => Run(title, afterFrame, 0, () => { });
@@ -17,6 +19,8 @@ public static class EmptyWindow
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(WindowFlags.Of(paced: true));
         Raylib.InitWindow(450, 800, title);
+        // As in the game: a window that did not open would crash the next call.
+        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no display: the window could not be opened"); return 3; }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(18, 14, 24, 255));
         Raylib.EndDrawing();
@@ -42,8 +46,15 @@ public static class EmptyWindow
     {
         if (!DisplayProbe.HasDisplay(out var why)) { Console.Error.WriteLine(why); return null; }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(WindowFlags.Of(paced: false));
-        Raylib.InitWindow(450, 800, title);
+        // A loaded display server sometimes refuses the connection just after the game's window closed: try again.
+        for (int attempt = 1; ; attempt++)
+        {
+            Raylib.SetConfigFlags(WindowFlags.Of(paced: false));
+            Raylib.InitWindow(450, 800, title);
+            if (Raylib.IsWindowReady()) break;
+            if (attempt == OpenAttempts) { Console.Error.WriteLine("no display: the bare window could not be opened"); return null; }
+            Thread.Sleep(500);
+        }
         Raylib.SetTargetFPS(0);
         var ms = new double[frames];
         try

@@ -53,6 +53,12 @@ sealed class FrameTarget : IDisposable
         RaylibDraw.clipScale = 1;
     }
 
+    /// <summary>True when the picture covers every pixel of the window (no letterbox), so the window needs no clear.</summary>
+    public static bool FillsWindow(Screen sc) =>
+        MathF.Round(sc.offsetX) <= 0 && MathF.Round(sc.offsetY) <= 0
+        && MathF.Round(sc.offsetX) + MathF.Round(Screen.Width * sc.scale) >= sc.windowWidth
+        && MathF.Round(sc.offsetY) + MathF.Round(Screen.Height * sc.scale) >= sc.windowHeight;
+
     /// <summary>Puts the picture in its letterbox; pixel for pixel when it was drawn at the shown size.</summary>
     public void Blit(Screen sc)
     {

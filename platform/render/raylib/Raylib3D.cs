@@ -152,8 +152,9 @@ sealed unsafe class Raylib3D : IDisposable
 
     public void AddShadow(Vector3 at, float radius, float strength) => blobs.Add(new Blob { at = at, radius = radius, strength = strength });
 
-    /// <summary>The sky gradient over the whole reference screen: top colour at the top, horizon colour from the horizon down.</summary>
-    public static void DrawSky(Camera cam, in SceneLook look)
+    /// <summary>The sky gradient over the whole reference screen: top colour at the top, horizon colour from the horizon down
+    /// (left out without <paramref name="belowHorizon"/>, when the target was cleared to that colour).</summary>
+    public static void DrawSky(Camera cam, in SceneLook look, bool belowHorizon)
     {
         int w = (int)Screen.Width, h = (int)Screen.Height;
         float horizon = h;
@@ -174,7 +175,7 @@ sealed unsafe class Raylib3D : IDisposable
         var top = RaylibDraw.C(look.skyTop);
         var hor = RaylibDraw.C(look.skyHorizon);
         if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, w, hy, top, hor);
-        if (hy < h) Raylib.DrawRectangle(0, hy, w, h - hy, hor);
+        if (hy < h && belowHorizon) Raylib.DrawRectangle(0, hy, w, h - hy, hor);
     }
 
     Raylib_cs.Mesh Gpu(Mesh m)

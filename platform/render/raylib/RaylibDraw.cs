@@ -67,19 +67,44 @@ sealed class RaylibDraw : IDrawList, IDisposable
         finally { Raylib.UnloadImage(img); }
     }
 
+    // The target is cleared only when the first thing is drawn: a first layer that is one opaque colour over the
+    // whole screen (a menu's backdrop, the sky below the horizon) becomes the clear's colour instead of being
+    // shaded over it, pixel for pixel the same.
+    bool clearPending;
+    Raylib_cs.Color clearColor;
+
+    /// <summary>Starts a frame in the bound target, which is cleared to <paramref name="background"/> before anything is drawn.</summary>
+    public void BeginFrame(Raylib_cs.Color background)
+    {
+        clearPending = true;
+        clearColor = background;
+    }
+
+    void Touch()
+    {
+        if (!clearPending) return;
+        clearPending = false;
+        Raylib.ClearBackground(clearColor);
+    }
+
     public void BeginWorld(Camera c, in SceneLook look)
     {
         cam = c;
         this.look = look;
         flat = c.isFlat;
         scene.Clear();
-        if (look.hasSky) Raylib3D.DrawSky(c, look);
+        if (!look.hasSky) return;
+        var horizon = C(look.skyHorizon);
+        bool asClear = clearPending && horizon.A == 255;
+        if (asClear) clearColor = horizon;
+        Touch();
+        Raylib3D.DrawSky(c, look, belowHorizon: !asClear);
     }
 
     public void EndWorld()
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (cam != null && scene.hasWork) scene.Flush(cam, look);
+        if (cam != null && scene.hasWork) { Touch(); scene.Flush(cam, look); }
         worldTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         cam = null;
     }
@@ -107,6 +132,7 @@ sealed class RaylibDraw : IDrawList, IDisposable
     public void Sprite(Texture? tex, in Matrix4x4 world, Platform.Color tint)
     {
         if (cam == null) return;
+        if (flat) Touch();
         if (!flat) { scene.AddMesh(Meshes.quad, world, new Material(tint, tex, true), twoSided: true); return; }
         // Flat: straight onto the screen in the order given, as the 2D game always drew them.
         var p = cam.WorldToScreen(world.Translation);
@@ -130,17 +156,25 @@ sealed class RaylibDraw : IDrawList, IDisposable
 
     public void UiRect(RectF r, Platform.Color color, float cornerRadius = 0)
     {
+        var c = C(color);
+        if (clearPending && cornerRadius <= 0 && c.A == 255 && clips.Count == 0 && r.x <= 0 && r.y <= 0 && r.x + r.w >= Screen.Width && r.y + r.h >= Screen.Height)
+        {
+            clearColor = c;
+            return;
+        }
+        Touch();
         var rec = new Rectangle(r.x, r.y, r.w, r.h);
-        if (cornerRadius <= 0) Raylib.DrawRectangleRec(rec, C(color));
+        if (cornerRadius <= 0) Raylib.DrawRectangleRec(rec, c);
         else
         {
             float rn = Math.Clamp(2 * cornerRadius / MathF.Min(r.w, r.h), 0, 1);
-            Raylib.DrawRectangleRounded(rec, rn, 12, C(color));
+            Raylib.DrawRectangleRounded(rec, rn, 12, c);
         }
     }
 
     public void UiImage(Texture tex, RectF dst, RectF uv, Platform.Color tint, float rotDeg = 0)
     {
+        Touch();
         var g = Gpu(tex);
         var src = new Rectangle(uv.x * g.Width, uv.y * g.Height, uv.w * g.Width, uv.h * g.Height);
         if (rotDeg == 0) Raylib.DrawTexturePro(g, src, new Rectangle(dst.x, dst.y, dst.w, dst.h), Vector2.Zero, 0, C(tint));
@@ -166,6 +200,7 @@ sealed class RaylibDraw : IDrawList, IDisposable
 
     void DrawText(string s, RectF box, float size, Platform.Color color, TextAlign align, bool outline, bool bold)
     {
+        Touch();
         var text = bold ? title : this.text;
         var m = text.Measure(s, size);
         float x = align switch
@@ -202,6 +237,7 @@ sealed class RaylibDraw : IDrawList, IDisposable
     /// draws is rasterised at once anyway).</summary>
     public void EndFrame()
     {
+        Touch();
         if (--framesToSweep <= 0) SweepTextures();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (language != null && language.version != preparedVersion) PrepareLanguage(language, false);
@@ -265,6 +301,8 @@ sealed class RaylibDraw : IDrawList, IDisposable
 
     public void PushClip(RectF r)
     {
+        // A clear is cut by the scissor: it comes first.
+        Touch();
         if (clips.Count > 0)
         {
             var o = clips.Peek();

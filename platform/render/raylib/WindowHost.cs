@@ -14,12 +14,20 @@ public static class WindowHost
     public static double lastLoopMs;
     /// <summary>The last whole frame: loop, drawing and EndDrawing together.</summary>
     public static double lastFrameMs;
+    /// <summary>The last frame from the end of the one before (window events included), and the managed bytes it
+    /// allocated; a benchmark's probe and script are left out of both, so they judge the game and not themselves.</summary>
+    public static double lastWholeMs;
+    public static long lastFrameBytes;
     public static int last3DDrawCalls, last3DTriangles;
     /// <summary>For benchmarks: no vsync and no frame cap, so EndDrawing holds only the swap and not a wait for the next tick.</summary>
     public static bool unpaced;
     /// <summary>When above 0, every frame advances the game by this many seconds whatever the wall clock did, so a
     /// run is the same frame for frame (reference screenshots).</summary>
     public static float fixedStep;
+    /// <summary>For benchmarks: the window's size in pixels, set once it is open (0: as it opens).</summary>
+    public static int windowWidth, windowHeight;
+    /// <summary>For benchmarks: a screenshot holds what the window shows instead of the reference screen.</summary>
+    public static bool shotOfWindow;
     /// <summary>The last frame's text layout and drawing (CPU), for benchmarks.</summary>
     public static double lastTextMs;
     /// <summary>Of the last frame's CPU part, the depth-tested 3D passes (meshes, shadows), ms.</summary>
@@ -89,6 +97,7 @@ public static class WindowHost
         draw.Watch(engine.localization);
         var placement = new WindowState(new RaylibDesktopWindow(), engine.store);
         placement.Restore();
+        if (windowWidth > 0 && windowHeight > 0) Raylib.SetWindowSize(windowWidth, windowHeight);
         // Kept however the game ends (the window closed, a signal): the quit handlers run on every way out.
         engine.app.quitting += placement.Save;
         bool focused = true, minimised = false;
@@ -102,6 +111,7 @@ public static class WindowHost
         try
         {
             var clock = new System.Diagnostics.Stopwatch();
+            long frameStart = System.Diagnostics.Stopwatch.GetTimestamp(), bytesStart = GC.GetAllocatedBytesForCurrentThread();
             while (!X11Errors.failed && !Raylib.WindowShouldClose() && !engine.app.quitRequested)
             {
                 clock.Restart();
@@ -112,27 +122,40 @@ public static class WindowHost
                 engine.screen.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 SampleInput(engine);
                 placement.Frame(engine.input);
-                script?.Invoke(engine);
+                long scriptTicks = 0, scriptBytes = 0;
+                if (script != null)
+                {
+                    long t0 = System.Diagnostics.Stopwatch.GetTimestamp(), b0 = GC.GetAllocatedBytesForCurrentThread();
+                    script(engine);
+                    scriptTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+                    scriptBytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+                }
                 engine.Frame(fixedStep > 0 ? fixedStep : Raylib.GetFrameTime());
                 lastLoopMs = clock.Elapsed.TotalMilliseconds;
                 sound.Update();
                 engine.notifications.Update();
 
                 bool shotDue = shot != null && shotIndex < shotTimes.Count && engine.time.time >= shotTimes[shotIndex];
-                target.Begin(engine.screen, shotDue);
+                target.Begin(engine.screen, shotDue && !shotOfWindow);
                 var bg = engine.mainCamera?.background ?? new Color(0.1f, 0.1f, 0.15f);
-                Raylib.ClearBackground(RaylibDraw.C(bg));
+                draw.BeginFrame(RaylibDraw.C(bg));
                 engine.Draw(draw);
                 draw.EndFrame();
                 target.End();
 
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(18, 14, 24, 255));
+                // The letterbox's colour; a picture that fills the window is copied over every pixel anyway.
+                if (!FrameTarget.FillsWindow(engine.screen))
+                    Raylib.ClearBackground(new Raylib_cs.Color(18, 14, 24, 255));
                 target.Blit(engine.screen);
+                ScreenImage? shown = shotDue && shotOfWindow ? ScreenImage.OfWindow() : null;
                 double cpuMs = clock.Elapsed.TotalMilliseconds;
                 Raylib.EndDrawing();
                 lastFrameMs = clock.Elapsed.TotalMilliseconds;
                 lastSwapMs = lastFrameMs - cpuMs;
+                long ended = System.Diagnostics.Stopwatch.GetTimestamp();
+                lastWholeMs = (ended - frameStart - scriptTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+                lastFrameBytes = GC.GetAllocatedBytesForCurrentThread() - bytesStart - scriptBytes;
                 (last3DDrawCalls, last3DTriangles) = draw.last3D;
                 lastTextMs = draw.TakeTextMs();
                 lastWorldMs = draw.TakeWorldMs();
@@ -141,9 +164,11 @@ public static class WindowHost
                 {
                     shotIndex++;
                     var file = shotTimes.Count == 1 ? shot : Path.ChangeExtension(shot, null) + "-" + shotIndex + ".png";
-                    using (var img = new ScreenImage(target.Current)) img.Save(file);
+                    using (var img = shown ?? new ScreenImage(target.Current)) img.Save(file);
                     if (shotIndex == shotTimes.Count && settings.product.Env("QUIT_AFTER_SHOT") == "1") break;
                 }
+                frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                bytesStart = GC.GetAllocatedBytesForCurrentThread();
             }
         }
         finally
@@ -284,6 +309,13 @@ public static class WindowHost
     {
         Raylib_cs.Image img;
         public ScreenImage(RenderTexture2D t) { img = Raylib.LoadImageFromTexture(t.Texture); Raylib.ImageFlipVertical(ref img); }
+        ScreenImage(Raylib_cs.Image shown) { img = shown; }
+        /// <summary>The window's pixels as drawn so far this frame.</summary>
+        public static ScreenImage OfWindow()
+        {
+            Rlgl.DrawRenderBatchActive();
+            return new ScreenImage(Raylib.LoadImageFromScreen());
+        }
         public void Save(string path) => Raylib.ExportImage(img, path);
         public void Dispose() => Raylib.UnloadImage(img);
     }
