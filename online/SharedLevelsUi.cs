@@ -56,7 +56,8 @@ public sealed class SharedLevelsUi : Component
     public void open()
     {
         if (mycanvas != null) mycanvas.enabled = true;
-        ratepanel?.SetActive(false);
+        // A finished run reopens the list with its rating still to give.
+        ratepanel?.SetActive(rating > 0);
         Load(order, 0);
     }
 

@@ -32,7 +32,10 @@ public class SharedLevelTests
         for (int i = 0; i < 60 * 20 && !list.ratepanel.activeSelf; i++) player.Frame();
         Assert.True(list.ratepanel.activeSelf, "no rating prompt at the goal");
         g.Until(() => td_customrun.current == null && !g.engine.world.sceneLoadPending && list.isopen, "back at the list");
-        g.Step();
+        // The menu comes back and opens the list again: the prompt stays until it is answered.
+        g.Seconds(3);
+        g.Until(() => !list.busy, "the list reloaded");
+        Assert.True(list.isopen && list.ratepanel.activeSelf, "the rating prompt went with the list's reload");
     }
 
     static SharedLevelsUi OpenList(Game g)
