@@ -83,10 +83,11 @@ public sealed class LevelEditor : Component
     void Keys()
     {
         var i = Engine.Input;
-        if (Engine.Current.ui.focusedInput != null) return;
         bool ctrl = i.KeyHeld(Key.LeftControl) || i.KeyHeld(Key.RightControl), shift = i.KeyHeld(Key.LeftShift) || i.KeyHeld(Key.RightShift);
-        if (ctrl && i.KeyPressed(Key.S)) save();
-        else if (ctrl && i.KeyPressed(Key.Z)) { if (shift) redo(); else undo(); }
+        // Saving is no typing: it works while the name is being typed too.
+        if (ctrl && i.KeyPressed(Key.S)) { save(); return; }
+        if (Engine.Current.ui.focusedInput != null) return;
+        if (ctrl && i.KeyPressed(Key.Z)) { if (shift) redo(); else undo(); }
         else if (ctrl && i.KeyPressed(Key.Y)) redo();
         else if (ctrl && i.KeyPressed(Key.D)) duplicate();
         else if (i.KeyPressed(Key.Delete) || i.KeyPressed(Key.Backspace)) delete();
