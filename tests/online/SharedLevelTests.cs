@@ -119,7 +119,7 @@ public class SharedLevelTests
         Assert.Equal("editor", g.engine.world.sceneName);
         ed.level.levelName = "From the editor";
         ed.share();
-        g.Until(() => g.engine.world.sceneName != "editor" && g.Toast() == Words.Key("ed_sharedok"), "the share from the menu");
+        g.Until(() => g.engine.world.sceneName != "editor" && g.Toast() == Words.Key("shared_done"), "the share from the menu");
         Assert.True(g.host.Tap("/ui/mainui/extrasbtn"));
         g.Seconds(0.6f);
         Assert.True(g.host.Tap("/ui/extras/box/editor"));

@@ -311,7 +311,7 @@ public sealed class LevelEditor : Component
         {
             var shared = GameServices.sharedlevels;
             if (shared == null) { GameServices.toasts?.showlog(Words.Key("ed_noshare")); return; }
-            shared.Share(file, name, m => GameServices.toasts?.showlog(m ?? Words.Key("ed_sharedok")));
+            shared.Share(file, name, m => GameServices.toasts?.showlog(m ?? Words.Key("shared_done")));
         };
         back();
     }
