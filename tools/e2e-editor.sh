@@ -174,8 +174,10 @@ sleep 2
 shot 08-b-playing
 hold Up 7
 wait_for 15 "B's time on the level's board" in_log "$B" "shared level time: 200"
-sleep 3
+sleep 4
 shot 09-b-rating-prompt
+# Played once, and not yet rated: the keys held for the ball did not answer the prompt.
+list_has "$B" "#Alice Run#Alice#1#0#0" || fail "after B's run the level is not at one play and no rating"
 
 step "B: rates it 4"
 click "$WB" $STARS4; sleep 1.5
@@ -209,7 +211,7 @@ for l in $LANGS; do
     shot "23-$l-shared-list"
     click "$W" $FIRST_ROW
     wait_for 10 "$l: the download" test -s "$dir/levels/shared-1.json"
-    sleep 2; hold Up 7; sleep 3
+    sleep 2; hold Up 7; sleep 4
     shot "24-$l-rating-prompt"
     stop "$pid"
 done
