@@ -99,10 +99,16 @@ choose_name() {
     click "$w" $BOARD_CLOSE; sleep 0.7
     click "$w" $DIALOG_CLOSE; sleep 0.7
 }
-open_editor() { click "$1" $EXTRAS; sleep 0.8; click "$1" $EDITOR_ENTRY; sleep 2.5; }
+# open_editor WINDOW SAVEDIR: the extras dialog's entry; the editor says in the log that it is open.
+open_editor() {
+    local before; before=$(grep -ac "editor: open" "$2/game.log" || true)
+    click "$1" $EXTRAS; sleep 0.8; click "$1" $EDITOR_ENTRY; sleep 2.5
+    [[ $(grep -ac "editor: open" "$2/game.log" || true) -gt $before ]] || fail "$2: the extras dialog did not open the editor"
+}
 
 step "headless: --scene editor --frames 10"
 dotnet "$GAME" --headless --scene editor --frames 10 --save-dir "$WORK/headless" >"$WORK/headless.out" 2>&1 || fail "headless editor exited $?"
+grep -q "scene editor" "$WORK/headless.out" || fail "headless: not the editor's scene"
 
 A="$WORK/a"; B="$WORK/b"
 
@@ -110,6 +116,7 @@ step "A: the window opens on the editor with --scene editor"
 env CRITTERCRATE_SCREENSHOT="$OUT/00-scene-editor.png" CRITTERCRATE_SCREENSHOT_AT=4 CRITTERCRATE_QUIT_AFTER_SHOT=1 \
     timeout 60 dotnet "$GAME" --scene editor --test-mode --save-dir "$WORK/scene" >"$WORK/scene.out" 2>&1 || fail "--scene editor in the window"
 [[ -s "$OUT/00-scene-editor.png" ]] || fail "no screenshot of --scene editor"
+in_log "$WORK/scene" "editor: open" || fail "--scene editor: the editor did not open"
 
 step "A: starts and chooses its board name"
 launch A "$A" 0; WA=$WIN
@@ -119,7 +126,7 @@ grep -q '"tapid": "Alice"' "$A/prefs.json" || fail "A's board name was not kept"
 wait_for 10 "A's built-in server" in_log "$A" "ranking server on"
 
 step "A: opens the editor from the extras dialog and builds a level"
-open_editor "$WA"
+open_editor "$WA" "$A"
 shot 02-a-editor
 click "$WA" 284 490; press Delete                      # the starter's goal goes
 click "$WA" 334 635; press ctrl+d                      # a second straight carries the track on
@@ -163,7 +170,7 @@ step "B: starts, chooses its name, finds the level in Shared levels"
 launch B "$B" 640; WB=$WIN; PB=$PID
 choose_name "$WB" Bob
 grep -q '"tapid": "Bob"' "$B/prefs.json" || fail "B's board name was not kept"
-open_editor "$WB"
+open_editor "$WB" "$B"
 click "$WB" $ED_SHARED; sleep 2.5
 shot 07-b-shared-list
 
@@ -186,7 +193,7 @@ wait_for 10 "B's rating on the server" list_has "$B" "#Alice Run#Alice#1#4#1"
 stop "$PB"
 
 step "A: sees the play and the rating in its list"
-open_editor "$WA"
+open_editor "$WA" "$A"
 click "$WA" $ED_SHARED; sleep 2.5
 shot 11-a-sees-play-and-rating
 # What A's list was given by A's own server: one play, one rating of 4.
@@ -198,7 +205,7 @@ for l in $LANGS; do
     step "language $l"
     dir="$WORK/lang-$l"
     launch "lang-$l" "$dir" 640 LC_ALL="${LOCALE[$l]}" LANG="${LOCALE[$l]}"; W=$WIN; pid=$PID
-    open_editor "$W"
+    open_editor "$W" "$dir"
     click "$W" 334 635; sleep 0.5                       # a piece chosen: its settings panel shows
     shot "20-$l-editor"
     press Escape; press F1; sleep 0.5

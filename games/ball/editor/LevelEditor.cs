@@ -59,6 +59,7 @@ public sealed class LevelEditor : Component
             say(EditorSession.message);
         }
         else say(Words.Key("ed_hello"));
+        Engine.Log("editor: open, " + level.pieces.Count.ToString(CultureInfo.InvariantCulture) + " pieces");
     }
 
     public override void OnDestroyed() { if (instance == this) instance = null; }
