@@ -56,7 +56,8 @@ public sealed class SharedLevelsUi : Component
     public void open()
     {
         if (mycanvas != null) mycanvas.enabled = true;
-        ratepanel?.SetActive(false);
+        // A finished run reopens the list with its rating still to give.
+        ratepanel?.SetActive(rating > 0);
         Load(order, 0);
     }
 
@@ -148,13 +149,12 @@ public sealed class SharedLevelsUi : Component
     /// <summary>The file the last chosen level was kept under.</summary>
     public string lastfile;
 
-    /// <summary>A run reached the goal: its time goes to the level's own board, then the prompt asks for stars.</summary>
+    /// <summary>A run reached the goal: its time goes to the level's own board, and the prompt asks for stars once
+    /// the list is open again over the menu; not over the level, where keys still held for the ball would answer it.</summary>
     public void finished(long id, int ms)
     {
         StartRoutine(SharedLevels.UploadTime(id, ms));
         rating = id;
-        if (mycanvas != null) mycanvas.enabled = true;
-        ratepanel?.SetActive(true);
     }
 
     public void rate(int stars)

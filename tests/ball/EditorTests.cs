@@ -151,6 +151,34 @@ public sealed class EditorTests
         Assert.Equal(EditorLevel.Starter().pieces, ed.level.pieces);
     }
 
+    [Fact]
+    public void The_name_field_lets_go_on_Enter_and_Ctrl_S_saves_while_typing()
+    {
+        using var g = Editor();
+        var field = g.engine.world.Find("/editorui/name").GetComponent<TextInput>();
+        g.host.TapAt(field.GetComponent<UiRect>().Rect().center);
+        Assert.True(field.focused);
+        g.host.Type("Hill Run"); g.Step();
+        g.host.Press(Key.Enter);
+        Assert.False(field.focused);
+        Assert.Equal("Hill Run", ed.level.levelName);
+        // The editor's keys are back: R turns the chosen piece.
+        ed.level.Select(0);
+        g.host.Press(Key.R);
+        Assert.Equal(90, ed.level.current.rot);
+        g.host.Press(Key.Z, Key.LeftControl);
+        g.host.Press(Key.S, Key.LeftControl);
+        Assert.Equal("hill-run-1.json", ed.level.fileName);
+
+        // Still typing: the save goes through and the name keeps what was typed.
+        ed.level = EditorLevel.Starter();
+        g.host.TapAt(field.GetComponent<UiRect>().Rect().center);
+        g.host.Type("Dip"); g.Step();
+        g.host.Press(Key.S, Key.LeftControl);
+        Assert.True(field.focused);
+        Assert.Equal("dip-1.json", ed.level.fileName);
+    }
+
     [Theory]
     [InlineData("../escape.json")]
     [InlineData("/etc/passwd")]

@@ -292,6 +292,74 @@ public class LabelWrapTests
     }
 
     [Fact]
+    public void The_editor_and_the_shared_levels_list_fit_their_texts_in_all_fourteen_languages()
+    {
+        Games.Ball.EditorSession.Forget();
+        using var g = new Game(boot: false);
+        g.engine.settings.firstScene = "editor";
+        g.host.Boot();
+        g.Step(2);
+        // A piece chosen, so the settings panel shows; the help card and the list's parts shown now and then.
+        Games.Ball.LevelEditor.instance.level.Select(0);
+        Games.Ball.LevelEditor.instance.help.transform.parent!.gameObject.SetActive(true);
+        var list = g.engine.resources.Instantiate(Online.SharedLevelsUi.Template);
+        g.engine.world.Add(list);
+        var row = g.engine.resources.Instantiate(Online.SharedLevelsUi.RowTemplate);
+        g.engine.world.Add(row, g.engine.world.Find(list.Path + "/box/rows").transform);
+        g.Step(2);
+        foreach (var path in new[] { "/box/empty", "/rate" }) g.engine.world.Find(list.Path + path).SetActive(true);
+        // The longest a name and an author may be, and numbers as wide as they get.
+        var longest = new Online.SharedLevelEntry(1, "Mountain Madness With Big Jumps!", "Bartholomew_1234", 99999, 44999, 9999);
+        var d = new Measured();
+        var misfits = new List<string>();
+        int lines = 0;
+        (RectF ink, string name) Ink(Label label, string text, RectF lineBox, float size, bool bold)
+        {
+            var box = label.GetComponent<UiRect>().Rect();
+            float w = d.MeasureText(text, size, bold).X;
+            float x0 = label.align == TextAlign.Left ? box.x : label.align == TextAlign.Right ? box.x + box.w - w : box.x + (box.w - w) / 2;
+            return (new RectF(x0, lineBox.y + (lineBox.h - size) / 2, w, size), label.gameObject.name);
+        }
+        foreach (var (lang, _) in qn_admanager.languages)
+        {
+            g.engine.localization.Switch(lang);
+            g.Step();
+            row.GetComponent<Online.SharedLevelRow>().Show(longest, null);
+            var inks = new List<(RectF ink, string name)>();
+            foreach (var root in new[] { g.engine.world.Find("/editorui"), list })
+                foreach (var label in Labels(root))
+                {
+                    if (string.IsNullOrEmpty(label.text) || !label.gameObject.activeInHierarchy) continue;
+                    var box = label.GetComponent<UiRect>().Rect();
+                    d.drawn.Clear();
+                    Ui.DrawLabel(d, label, box, Color.white);
+                    foreach (var (text, lineBox, size, bold) in d.drawn)
+                    {
+                        lines++;
+                        if (d.MeasureText(text, size, bold).X > box.w + 0.5f || lineBox.y < box.y - 0.5f || lineBox.y + lineBox.h > box.y + box.h + 0.5f)
+                            misfits.Add($"{lang} {label.gameObject.Path} \"{text}\" at {size:F0}");
+                        if (label.transform.parent == row.transform) inks.Add(Ink(label, text, lineBox, size, bold));
+                    }
+                }
+            // The row's name, author, plays and rating stay apart, and inside the row.
+            var rowBox = row.GetComponent<UiRect>().Rect();
+            for (int i = 0; i < inks.Count; i++)
+            {
+                var a = inks[i].ink;
+                if (a.x < rowBox.x + 8 || a.x + a.w > rowBox.x + rowBox.w - 8) misfits.Add($"{lang} row {inks[i].name} at the row's edge");
+                for (int j = i + 1; j < inks.Count; j++)
+                {
+                    var b = inks[j].ink;
+                    if (a.x < b.x + b.w + 6 && b.x < a.x + a.w + 6 && a.y < b.y + b.h && b.y < a.y + a.h)
+                        misfits.Add($"{lang} row {inks[i].name} touches {inks[j].name}");
+                }
+            }
+        }
+        Assert.True(lines > 14 * 40, $"only {lines} lines checked");
+        Assert.True(misfits.Count == 0, string.Join("\n", misfits));
+    }
+
+    [Fact]
     public void The_privacy_gate_fits_its_texts_in_all_fourteen_languages()
     {
         using var g = new Game(boot: false);

@@ -29,10 +29,17 @@ public class SharedLevelTests
     {
         g.Until(() => td_customrun.current?.wired == true && qn_pauseui.inplay, "the level played");
         var player = new LevelPlayer(g, new[] { Way.Go(0, 6.5f) });
-        for (int i = 0; i < 60 * 20 && !list.ratepanel.activeSelf; i++) player.Frame();
-        Assert.True(list.ratepanel.activeSelf, "no rating prompt at the goal");
+        for (int i = 0; i < 60 * 20 && list.rating == 0; i++) player.Frame();
+        Assert.True(list.rating != 0, "the goal was not reached");
+        // Keys still going as the ball crosses the arch (steering, a jump) answer nothing.
+        g.host.Key(Key.Up, true); g.Seconds(0.6f); g.host.Key(Key.Up, false);
+        g.host.Press(Key.Space); g.host.Press(Key.Enter);
+        Assert.True(list.rating != 0, "a key at the goal answered the rating prompt");
         g.Until(() => td_customrun.current == null && !g.engine.world.sceneLoadPending && list.isopen, "back at the list");
-        g.Step();
+        // The menu comes back and opens the list again: the prompt stays until it is answered.
+        g.Seconds(3);
+        g.Until(() => !list.busy, "the list reloaded");
+        Assert.True(list.isopen && list.ratepanel.activeSelf, "the rating prompt went with the list's reload");
     }
 
     static SharedLevelsUi OpenList(Game g)
@@ -116,7 +123,7 @@ public class SharedLevelTests
         Assert.Equal("editor", g.engine.world.sceneName);
         ed.level.levelName = "From the editor";
         ed.share();
-        g.Until(() => g.engine.world.sceneName != "editor" && g.Toast() == Words.Key("ed_sharedok"), "the share from the menu");
+        g.Until(() => g.engine.world.sceneName != "editor" && g.Toast() == Words.Key("shared_done"), "the share from the menu");
         Assert.True(g.host.Tap("/ui/mainui/extrasbtn"));
         g.Seconds(0.6f);
         Assert.True(g.host.Tap("/ui/extras/box/editor"));

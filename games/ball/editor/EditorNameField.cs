@@ -22,6 +22,8 @@ public sealed class EditorNameField : Component
         input.placeholder = Words.Key("ed_name");
         input.text = editor.level.levelName ?? "";
         input.onChanged = () => editor.level.levelName = input.text;
+        // Enter ends the name, so the editor's keys work again.
+        input.onSubmit = input.Blur;
         Engine.Scene.Add(o, transform);
     }
 

@@ -59,6 +59,7 @@ public sealed class LevelEditor : Component
             say(EditorSession.message);
         }
         else say(Words.Key("ed_hello"));
+        Engine.Log("editor: open, " + level.pieces.Count.ToString(CultureInfo.InvariantCulture) + " pieces");
     }
 
     public override void OnDestroyed() { if (instance == this) instance = null; }
@@ -83,10 +84,11 @@ public sealed class LevelEditor : Component
     void Keys()
     {
         var i = Engine.Input;
-        if (Engine.Current.ui.focusedInput != null) return;
         bool ctrl = i.KeyHeld(Key.LeftControl) || i.KeyHeld(Key.RightControl), shift = i.KeyHeld(Key.LeftShift) || i.KeyHeld(Key.RightShift);
-        if (ctrl && i.KeyPressed(Key.S)) save();
-        else if (ctrl && i.KeyPressed(Key.Z)) { if (shift) redo(); else undo(); }
+        // Saving is no typing: it works while the name is being typed too.
+        if (ctrl && i.KeyPressed(Key.S)) { save(); return; }
+        if (Engine.Current.ui.focusedInput != null) return;
+        if (ctrl && i.KeyPressed(Key.Z)) { if (shift) redo(); else undo(); }
         else if (ctrl && i.KeyPressed(Key.Y)) redo();
         else if (ctrl && i.KeyPressed(Key.D)) duplicate();
         else if (i.KeyPressed(Key.Delete) || i.KeyPressed(Key.Backspace)) delete();
@@ -310,7 +312,7 @@ public sealed class LevelEditor : Component
         {
             var shared = GameServices.sharedlevels;
             if (shared == null) { GameServices.toasts?.showlog(Words.Key("ed_noshare")); return; }
-            shared.Share(file, name, m => GameServices.toasts?.showlog(m ?? Words.Key("ed_sharedok")));
+            shared.Share(file, name, m => GameServices.toasts?.showlog(m ?? Words.Key("shared_done")));
         };
         back();
     }
