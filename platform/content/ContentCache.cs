@@ -68,8 +68,8 @@ public sealed class ContentCache
                 fits = true;
                 return img.rgba;
             }))
-        { hits++; return img!; }
-        misses++;
+        { Interlocked.Increment(ref hits); return img!; }
+        Interlocked.Increment(ref misses);
         img = make();
         if (key != null) Write(key, KindImage, img.width, img.height, img.rgba);
         return img;
@@ -92,8 +92,8 @@ public sealed class ContentCache
                 fits = true;
                 return MemoryMarshal.AsBytes(samples.AsSpan());
             }) && samples!.All(float.IsFinite))
-        { hits++; return new AudioClip(name, samples!, rate); }
-        misses++;
+        { Interlocked.Increment(ref hits); return new AudioClip(name, samples!, rate); }
+        Interlocked.Increment(ref misses);
         var clip = make();
         if (key != null) Write(key, KindClip, clip.sampleRate, clip.samples.Length, MemoryMarshal.AsBytes(clip.samples.AsSpan()));
         return clip;
