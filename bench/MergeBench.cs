@@ -24,14 +24,14 @@ public static class MergeBench
     public static readonly string[] Modes =
     {
         "--window", "--text", "--ball", "--pet", "--claw", "--3d", "--shots", "--looks", "--ball-players", "--level",
-        "--list", "--http", "--nav", "--start", "--bombs", "--scores", "--pace",
+        "--list", "--http", "--nav", "--start", "--bombs", "--scores", "--pace", "--audio",
     };
 
     /// <summary>Options the modes read, and the ones their child processes are started with.</summary>
     static readonly string[] Options =
     {
         "--shots-child", "--ball-players-child", "--start-child", "--bombs-child", "--compare", "--count", "--fps", "--from",
-        "--headless-only", "--menu", "--of-level", "--only", "--perfect", "--rounds", "--runs", "--seed", "--size", "--trace", "--tune-spin",
+        "--headless-only", "--menu", "--of-level", "--only", "--out", "--perfect", "--rounds", "--runs", "--seed", "--size", "--trace", "--tune-spin",
         "--unpaced", "--with", "--workers",
     };
 

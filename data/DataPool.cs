@@ -23,6 +23,16 @@ public static class DataPool
     /// <summary>Loads the language table of the device's own language (not the language chosen in the game).</summary>
     public static void f_InitPool() => m_LangDT = TableAssets.Load<LangCC>(LangTableFor(Engine.App.deviceLocale));
 
+    /// <summary>Reads the same table as f_InitPool on a worker and returns it; nothing is set until the caller
+    /// takes the result. The file and the log are those of the engine running now.</summary>
+    public static Task<LangCC> ReadLangTable()
+    {
+        var path = LangTableFor(Engine.App.deviceLocale);
+        var file = Engine.Res.FullPath(path + ".json");
+        Action<string> log = Engine.App.Log;
+        return Task.Run(() => (LangCC)TableAssets.Read(TableKind.Of<LangCC>(), file, path, log));
+    }
+
     /// <summary>The language table for a device locale: Simplified Chinese its own, Traditional or plain Chinese
     /// the Traditional one, every other language English.</summary>
     public static string LangTableFor(string locale) => Localization.ForLocale(locale) switch

@@ -13,7 +13,14 @@ public sealed class GameMain : Component
     bool loaded;
     readonly HashSet<string> missing = new(StringComparer.Ordinal);
 
-    public override void OnCreated() { Instance = this; }
+    // Read while the rest of the first scene loads; the first that needs the table waits for it.
+    Task<LangCC> reading;
+
+    public override void OnCreated()
+    {
+        Instance = this;
+        reading = DataPool.ReadLangTable();
+    }
 
     public override void OnStarted() => Load();
 
@@ -27,7 +34,9 @@ public sealed class GameMain : Component
     {
         if (loaded) return;
         loaded = true;
-        DataPool.f_InitPool();
+        if (reading != null) DataPool.m_LangDT = reading.GetAwaiter().GetResult();
+        else DataPool.f_InitPool();
+        reading = null;
         LangCC_Data = DataPool.m_LangDT.LangCCDataList;
         // The table's texts are drawn too: their glyphs are prepared with the language's own.
         Engine.Current.localization.AddTexts(LangCC_Data.Select(r => r.DES));

@@ -104,6 +104,7 @@ public sealed class Engine
         crossPromo.clock = () => app.Now;
         crossPromo.log = app.Log;
         crossPromo.store = store;
+        StartTrace.Mark("engine services");
         localization.Load(resources.FullPath("lang/words.json"), app.Log);
         // Texts of one area each ("lang/claw.json", ...), in name order, after the shared ones.
         var langDir = resources.FullPath("lang");
@@ -118,6 +119,7 @@ public sealed class Engine
     public void Boot()
     {
         world.LoadScene(settings.firstScene);
+        StartTrace.Mark("first scene asked for");
         world.EndOfFrame();
         // A first scene may hand over at once (a consent screen already answered): the scene it hands to starts the game.
         for (int i = 0; i < 4 && world.sceneLoadPending; i++) world.EndOfFrame();

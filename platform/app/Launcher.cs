@@ -24,6 +24,8 @@ public static class Launcher
     public static int Run(AppInfo product, string[] args)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        StartTrace.Enable(product);
+        StartTrace.Mark("launcher");
         var s = new EngineSettings { product = product };
         bool headless = false, saveLoop = false, sceneGiven = false;
         int? frames = null, autoplay = null;

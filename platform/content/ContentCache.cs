@@ -68,8 +68,8 @@ public sealed class ContentCache
                 fits = true;
                 return img.rgba;
             }))
-        { hits++; return img!; }
-        misses++;
+        { Interlocked.Increment(ref hits); return img!; }
+        Interlocked.Increment(ref misses);
         img = make();
         if (key != null) Write(key, KindImage, img.width, img.height, img.rgba);
         return img;
@@ -91,12 +91,27 @@ public sealed class ContentCache
                 samples = new float[n];
                 fits = true;
                 return MemoryMarshal.AsBytes(samples.AsSpan());
-            }) && samples!.All(float.IsFinite))
-        { hits++; return new AudioClip(name, samples!, rate); }
-        misses++;
+            }) && AllFinite(samples!))
+        { Interlocked.Increment(ref hits); return new AudioClip(name, samples!, rate); }
+        Interlocked.Increment(ref misses);
         var clip = make();
         if (key != null) Write(key, KindClip, clip.sampleRate, clip.samples.Length, MemoryMarshal.AsBytes(clip.samples.AsSpan()));
         return clip;
+    }
+
+    /// <summary>No NaN or infinity among the samples: a finite float's exponent bits are never all set. A tune
+    /// is millions of samples read on the way to the first frame, so this goes a vector at a time.</summary>
+    internal static bool AllFinite(ReadOnlySpan<float> samples)
+    {
+        var bits = MemoryMarshal.Cast<float, uint>(samples);
+        const uint Exponent = 0x7F800000;
+        var mask = new System.Numerics.Vector<uint>(Exponent);
+        int i = 0;
+        for (int n = System.Numerics.Vector<uint>.Count; i + n <= bits.Length; i += n)
+            if (System.Numerics.Vector.EqualsAny(new System.Numerics.Vector<uint>(bits[i..]) & mask, mask)) return false;
+        for (; i < bits.Length; i++)
+            if ((bits[i] & Exponent) == Exponent) return false;
+        return true;
     }
 
     // ---- keys ----

@@ -138,6 +138,34 @@ public class ContentCacheTests : IDisposable
         Assert.Equal(good.samples, again.samples);
     }
 
+    /// <summary>A sound whose maker gave a sample that is not a number is kept, checksum and all, but never read
+    /// back: wherever the bad sample sits (first, inside a vector's lanes, in the tail past the last whole vector).</summary>
+    [Theory]
+    [InlineData(0, float.NaN)]
+    [InlineData(13, float.PositiveInfinity)]
+    [InlineData(1000, float.NegativeInfinity)]
+    [InlineData(1026, float.NaN)]
+    public void A_sound_entry_holding_a_sample_that_is_not_a_number_is_made_again(int at, float bad)
+    {
+        int makes = 0;
+        AudioClip Make()
+        {
+            makes++;
+            var samples = Enumerable.Range(0, 1027).Select(i => MathF.Sin(i * 0.1f) * 0.5f).ToArray();
+            samples[at] = bad;
+            return new AudioClip("sound", samples, 22050);
+        }
+        Open().Clip(sound, "sound", Make);
+        Assert.Single(Directory.GetFiles(cacheDir, "sound-*.bin"));
+        Open().Clip(sound, "sound", Make);
+        Assert.Equal(2, makes);
+        // The same samples made finite are read back.
+        AudioClip Good() { makes++; return new AudioClip("sound", Enumerable.Range(0, 1027).Select(i => (float)i / 1027).ToArray(), 22050); }
+        Open().Clip(sound, "sound", Good);
+        Assert.Equal(1026f / 1027, Open().Clip(sound, "sound", Good).samples[^1]);
+        Assert.Equal(3, makes);
+    }
+
     [Fact]
     public void A_folder_that_cannot_be_written_still_gives_the_picture_and_says_so_once()
     {

@@ -226,11 +226,12 @@ sealed class RaylibDraw : IDrawList, IDisposable
     Localization? language;
     int preparedVersion = -1;
 
-    /// <summary>Prepares every glyph the current language can show, now, and again after each switch.</summary>
+    /// <summary>Prepares every glyph the current language can show, and again after each switch, a little a
+    /// frame: what the first frames draw is rasterised as they draw it, so the first frame does not wait for the rest.</summary>
     public void Watch(Localization loc)
     {
         language = loc;
-        PrepareLanguage(loc, true);
+        PrepareLanguage(loc, false);
     }
 
     /// <summary>After each frame: a switched language's glyphs are rasterised a little a frame (what a frame

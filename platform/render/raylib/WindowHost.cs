@@ -46,25 +46,37 @@ public static class WindowHost
         Resources.shareMadeImages = false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Opening the window is mostly waiting on the display and GL; the engine, the sound device, the physics
-        // warm-up and the first scene need neither, so they are made meanwhile on another thread.
+        // warm-up and the first scene need neither, so they are made meanwhile on other threads.
         // Nothing reads them here before the hand-over below.
         var engineMade = new TaskCompletionSource<Engine>(TaskCreationOptions.RunContinuationsAsynchronously);
         RaylibAudio? audio = null;
-        PixelImage? icon = null;
+        // The sound device opens beside the engine's making: it needs nothing of it but the log, told afterwards.
+        var audioLog = new List<string>();
+        var audioOpen = Task.Run(() => { var a = new RaylibAudio(audioLog.Add); StartTrace.Mark("audio device"); return a; });
+        // The warm-up steps a scratch world of its own, so it runs beside the scene's loading; the icon is drawn
+        // beside both and put on the window once it is ready, after the first frame if need be.
+        Task warmup = Task.CompletedTask;
+        Task<PixelImage?>? iconMade = Task.FromResult<PixelImage?>(null);
         var boot = Task.Run(() =>
         {
+            StartTrace.Mark("boot thread");
             Engine made;
             try { made = new Engine(settings); }
             catch (Exception e) { engineMade.SetException(e); throw; }
             engineMade.SetResult(made);
-            icon = IconImage(made);
-            audio = new RaylibAudio(made.app.Log);
+            StartTrace.Mark("engine made");
+            warmup = Task.Run(() => { made.physics.Warmup(); StartTrace.Mark("physics warm-up"); });
+            iconMade = Task.Run(() => { var i = IconImage(made); StartTrace.Mark("icon"); return i; });
+            // The first scene's hooks may start the music, so the device is there before them.
+            audio = audioOpen.GetAwaiter().GetResult();
+            foreach (var line in audioLog) made.app.Log(line);
             if (audio.ready) made.audio.backend = audio;
-            made.physics.Warmup();
             made.Boot();
+            StartTrace.Mark("first scene booted");
         });
         Raylib.SetConfigFlags(WindowFlags.Of(paced: !unpaced));
         Raylib.InitWindow(450, 800, settings.product.title);
+        StartTrace.Mark("window open");
         // Even with a display the GL context can fail to come up; every raylib call after that would crash.
         if (!Raylib.IsWindowReady())
         {
@@ -81,10 +93,13 @@ public static class WindowHost
         engine.app.clipboard.set = text => Raylib.SetClipboardText(text);
         var draw = new RaylibDraw(engine.resources, engine.app.Log);
         var target = new FrameTarget();
+        StartTrace.Mark("draw made");
         boot.GetAwaiter().GetResult();
+        // The first physics step must not meet a world still being warmed up.
+        warmup.GetAwaiter().GetResult();
+        StartTrace.Mark("boot joined");
         // The boot finished without throwing, so it made the sound device.
         var sound = audio!;
-        SetIcon(icon);
         if (engine.resources.SceneError(engine.world.sceneName) is { } broken)
         {
             Console.Error.WriteLine($"{settings.product.title}: cannot start: {broken}");
@@ -130,7 +145,13 @@ public static class WindowHost
                     scriptTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
                     scriptBytes = GC.GetAllocatedBytesForCurrentThread() - b0;
                 }
+                if (iconMade != null && iconMade.IsCompleted)
+                {
+                    SetIcon(iconMade.Result);
+                    iconMade = null;
+                }
                 engine.Frame(fixedStep > 0 ? fixedStep : Raylib.GetFrameTime());
+                StartTrace.Frame(engine.time.frameCount, "stepped");
                 lastLoopMs = clock.Elapsed.TotalMilliseconds;
                 sound.Update();
                 engine.notifications.Update();
@@ -151,6 +172,7 @@ public static class WindowHost
                 ScreenImage? shown = shotDue && shotOfWindow ? ScreenImage.OfWindow() : null;
                 double cpuMs = clock.Elapsed.TotalMilliseconds;
                 Raylib.EndDrawing();
+                StartTrace.Frame(engine.time.frameCount, "drawn");
                 lastFrameMs = clock.Elapsed.TotalMilliseconds;
                 lastSwapMs = lastFrameMs - cpuMs;
                 long ended = System.Diagnostics.Stopwatch.GetTimestamp();
