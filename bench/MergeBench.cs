@@ -302,7 +302,7 @@ public static class MergeBench
     static int Pieces(Engine e) => e.world.CountActive<animaltrigger>();
 
     /// <summary>No game over and a tall crate, so the pile can grow to the size being measured.</summary>
-    static void OpenTheCrate(Engine e)
+    internal static void OpenTheCrate(Engine e)
     {
         e.world.Find("/deadzone")?.SetActive(false);
         foreach (var wall in new[] { "/box/leftwall", "/box/rightwall" })

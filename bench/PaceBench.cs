@@ -59,7 +59,7 @@ public static class PaceBench
         if (!host.Tap(MergeAutoplay.StartButton)) { Console.Error.WriteLine("bench: the start button could not be tapped"); return null; }
         host.StepSeconds(1.1f);
         var mgr = animalmanager.instance;
-        OpenTheCrate(e);
+        MergeBench.OpenTheCrate(e);
         var rng = new Random(seed);
         var lift = new Lifter(mgr);
         int frame = 0;
@@ -91,20 +91,6 @@ public static class PaceBench
         else if (phase == 3) host.PointerUp();
         host.Step();
         lift.After();
-    }
-
-    /// <summary>No game over and taller walls, so the pile can reach the size asked for.</summary>
-    static void OpenTheCrate(Engine e)
-    {
-        e.world.Find("/deadzone")?.SetActive(false);
-        foreach (var path in new[] { "/box/leftwall", "/box/rightwall" })
-        {
-            var w = e.world.Find(path);
-            w.SetActive(false);
-            w.transform.localScale = new Vector3(1, 6, 1);
-            w.transform.localPosition = new Vector3(w.transform.localPosition.X, 8, 0);
-            w.SetActive(true);
-        }
     }
 
     /// <summary>Puts each dropped piece or box above a pile taller than the crate, between frames, so it falls onto
