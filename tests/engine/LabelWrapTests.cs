@@ -275,20 +275,27 @@ public class LabelWrapTests
             g.engine.localization.Switch(lang);
             foreach (var label in Labels(g.engine.world.Find("/ui")))
             {
-                if (string.IsNullOrEmpty(label.text) || !label.gameObject.activeInHierarchy) continue;
-                var box = label.GetComponent<UiRect>().Rect();
-                d.drawn.Clear();
-                Ui.DrawLabel(d, label, box, Color.white);
-                foreach (var (text, lineBox, size, bold) in d.drawn)
-                {
-                    lines++;
-                    if (d.MeasureText(text, size, bold).X > box.w + 0.5f || lineBox.y < box.y - 0.5f || lineBox.y + lineBox.h > box.y + box.h + 0.5f)
-                        misfits.Add($"{lang} {label.gameObject.Path} \"{text}\" at {size:F0}");
-                }
+                lines += FitLines(d, label, lang, misfits);
             }
         }
         Assert.True(lines > 14 * 8, $"only {lines} lines checked");
         Assert.True(misfits.Count == 0, string.Join("\n", misfits));
+    }
+
+    /// <summary>Draws a shown label and notes each of its lines that leaves the label's box; the lines drawn.</summary>
+    static int FitLines(Measured d, Label label, SupportedLanguages lang, List<string> misfits, Action<string, RectF, float, bool> each = null)
+    {
+        if (string.IsNullOrEmpty(label.text) || !label.gameObject.activeInHierarchy) return 0;
+        var box = label.GetComponent<UiRect>().Rect();
+        d.drawn.Clear();
+        Ui.DrawLabel(d, label, box, Color.white);
+        foreach (var (text, lineBox, size, bold) in d.drawn)
+        {
+            if (d.MeasureText(text, size, bold).X > box.w + 0.5f || lineBox.y < box.y - 0.5f || lineBox.y + lineBox.h > box.y + box.h + 0.5f)
+                misfits.Add($"{lang} {label.gameObject.Path} \"{text}\" at {size:F0}");
+            each?.Invoke(text, lineBox, size, bold);
+        }
+        return d.drawn.Count;
     }
 
     [Fact]
@@ -329,17 +336,10 @@ public class LabelWrapTests
             foreach (var root in new[] { g.engine.world.Find("/editorui"), list })
                 foreach (var label in Labels(root))
                 {
-                    if (string.IsNullOrEmpty(label.text) || !label.gameObject.activeInHierarchy) continue;
-                    var box = label.GetComponent<UiRect>().Rect();
-                    d.drawn.Clear();
-                    Ui.DrawLabel(d, label, box, Color.white);
-                    foreach (var (text, lineBox, size, bold) in d.drawn)
+                    lines += FitLines(d, label, lang, misfits, (text, lineBox, size, bold) =>
                     {
-                        lines++;
-                        if (d.MeasureText(text, size, bold).X > box.w + 0.5f || lineBox.y < box.y - 0.5f || lineBox.y + lineBox.h > box.y + box.h + 0.5f)
-                            misfits.Add($"{lang} {label.gameObject.Path} \"{text}\" at {size:F0}");
                         if (label.transform.parent == row.transform) inks.Add(Ink(label, text, lineBox, size, bold));
-                    }
+                    });
                 }
             // The row's name, author, plays and rating stay apart, and inside the row.
             var rowBox = row.GetComponent<UiRect>().Rect();
