@@ -62,17 +62,9 @@ public static class MergeBench
         if (args.Contains("--pace")) return PaceBench.Run(settings) ? 0 : 1;
         int seed = 12345;
         string root = settings.saveFolder = Path.Combine(Path.GetTempPath(), "cc-bench-" + Environment.ProcessId);
-        settings.echoLog = false;
-        settings.overrides["qn_admanager.testmode"] = "true";
-        var host = new HeadlessHost(settings);
+        var host = StartRound(settings, seed);
+        if (host == null) return 1;
         var e = host.engine;
-        e.app.Seed(seed);
-        e.physics.Warmup();
-        host.Boot();
-        host.StepSeconds(1.6f);
-        if (!host.Tap("/ui/mainui/start")) { Console.Error.WriteLine("bench: the start button could not be tapped"); return 1; }
-        host.StepSeconds(1.1f);
-        OpenTheCrate(e);
 
         var rng = new Random(seed);
         var mgr = animalmanager.instance;
@@ -301,8 +293,24 @@ public static class MergeBench
 
     static int Pieces(Engine e) => e.world.CountActive<animaltrigger>();
 
+    /// <summary>A seeded headless game in test mode, past Play, with the crate opened; null (and why) if Play cannot be pressed.</summary>
+    internal static HeadlessHost StartRound(EngineSettings settings, int seed)
+    {
+        settings.echoLog = false;
+        settings.overrides["qn_admanager.testmode"] = "true";
+        var host = new HeadlessHost(settings);
+        host.engine.app.Seed(seed);
+        host.engine.physics.Warmup();
+        host.Boot();
+        host.StepSeconds(1.6f);
+        if (!host.Tap(MergeAutoplay.StartButton)) { Console.Error.WriteLine("bench: the start button could not be tapped"); return null; }
+        host.StepSeconds(1.1f);
+        OpenTheCrate(host.engine);
+        return host;
+    }
+
     /// <summary>No game over and a tall crate, so the pile can grow to the size being measured.</summary>
-    internal static void OpenTheCrate(Engine e)
+    static void OpenTheCrate(Engine e)
     {
         e.world.Find("/deadzone")?.SetActive(false);
         foreach (var wall in new[] { "/box/leftwall", "/box/rightwall" })

@@ -48,18 +48,10 @@ public static class PaceBench
 
     static Figure Measure(EngineSettings settings, int size, int seed)
     {
-        settings.echoLog = false;
-        settings.overrides["qn_admanager.testmode"] = "true";
-        var host = new HeadlessHost(settings);
+        var host = MergeBench.StartRound(settings, seed);
+        if (host == null) return null;
         var e = host.engine;
-        e.app.Seed(seed);
-        e.physics.Warmup();
-        host.Boot();
-        host.StepSeconds(1.6f);
-        if (!host.Tap(MergeAutoplay.StartButton)) { Console.Error.WriteLine("bench: the start button could not be tapped"); return null; }
-        host.StepSeconds(1.1f);
         var mgr = animalmanager.instance;
-        MergeBench.OpenTheCrate(e);
         var rng = new Random(seed);
         var lift = new Lifter(mgr);
         int frame = 0;
