@@ -173,6 +173,49 @@ public class WindowTests
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
+    /// <summary>A flat screen is drawn straight into the window: after the player resizes it, the picture must sit in
+    /// its letterbox with the bars left as they are, for bars at the sides and above and below.</summary>
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(450, 900)]
+    public void A_window_resized_by_the_player_shows_the_menu_between_untouched_bars(int width, int height)
+    {
+        Assert.True(File.Exists("/usr/bin/xdotool"), "no xdotool to resize the window (install Debian's xdotool)");
+        var dir = TempDir("cc-letterbox");
+        string resize = $"""
+            "$@" &
+            game=$!
+            win=$(xdotool search --sync --onlyvisible --name "Critter Crate" | head -1)
+            sleep 1
+            xdotool windowsize "$win" {width} {height}
+            wait $game
+            """;
+        var (img, _) = WindowShot(dir, "5", new() { ["CRITTERCRATE_SCREENSHOT_OF"] = "window" }, resize, []);
+        Assert.Equal((width, height), (img.w, img.h));
+        float k = MathF.Min(width / 720f, height / 1280f);
+        int x0 = (int)MathF.Round((width - 720 * k) / 2), y0 = (int)MathF.Round((height - 1280 * k) / 2);
+        int x1 = x0 + (int)MathF.Round(720 * k), y1 = y0 + (int)MathF.Round(1280 * k);
+        const int bar = 18 << 16 | 14 << 8 | 24;
+        int barPixels = 0, barWrong = 0, edgeInside = 0;
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                bool inside = x >= x0 && x < x1 && y >= y0 && y < y1;
+                if (!inside) { barPixels++; if (img.Rgb(x, y) != bar) barWrong++; }
+                else if ((x == x0 || x == x1 - 1 || y == y0 || y == y1 - 1) && img.Rgb(x, y) != bar) edgeInside++;
+            }
+        Assert.True(barPixels > 10000, "no bars at this size");
+        Assert.True(barWrong == 0, $"{barWrong} of {barPixels} bar pixels drawn over");
+        // The picture reaches its rectangle's edges: a shifted or shrunk viewport leaves bar colour there.
+        int edge = 2 * (x1 - x0) + 2 * (y1 - y0) - 4;
+        Assert.True(edgeInside > edge * 0.95, $"only {edgeInside} of {edge} edge pixels are picture");
+        // The green start button where the reference screen has it.
+        int Map(float v, int o) => o + (int)(v * k);
+        Assert.True(Count(img, Map(200, x0), Map(880, y0), Map(520, x0), Map(980, y0), (r, g, b) => g > 150 && r < 140 && b < 120) > 5000 * k * k,
+            "no start button in its place");
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
     /// <summary>resources/scenes/test3d: a red sphere of diameter 2 in the middle of a perspective view, lit from the
     /// upper left, resting on a green ground under a sky gradient.</summary>
     [Fact]

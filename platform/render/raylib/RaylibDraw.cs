@@ -84,7 +84,10 @@ sealed class RaylibDraw : IDrawList, IDisposable
     {
         if (!clearPending) return;
         clearPending = false;
+        if (!letterboxed) { Raylib.ClearBackground(clearColor); return; }
+        Scissor(new RectF(0, 0, Screen.Width, Screen.Height));
         Raylib.ClearBackground(clearColor);
+        Raylib.EndScissorMode();
     }
 
     public void BeginWorld(Camera c, in SceneLook look)
@@ -290,14 +293,32 @@ sealed class RaylibDraw : IDrawList, IDisposable
 
     readonly Stack<RectF> clips = new();
 
-    /// <summary>Target pixels per reference unit: scissor rectangles are in the target's pixels.</summary>
-    internal static float clipScale = 1;
+    // Scissor rectangles are in the bound framebuffer's pixels: the reference screen is scaled by pixelScale and
+    // starts at pixelX, pixelY (the letterbox's corner when drawing straight into the window).
+    static float pixelScale = 1;
+    static int pixelX, pixelY, framebufferHeight = (int)Screen.Height;
+    static bool letterboxed;
+
+    /// <summary>Where the reference screen lies in the bound framebuffer, of <paramref name="height"/> pixels;
+    /// <paramref name="bars"/> when it is a letterbox inside it, whose bars a clear must leave alone.</summary>
+    internal static void SetPixels(float scale, int x, int y, int height, bool bars)
+    {
+        pixelScale = scale;
+        pixelX = x;
+        pixelY = y;
+        framebufferHeight = height;
+        letterboxed = bars;
+    }
 
     static void Scissor(RectF r)
     {
-        float k = clipScale;
+        float k = pixelScale;
         int x = (int)MathF.Floor(r.x * k), y = (int)MathF.Floor(r.y * k);
-        Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling((r.x + r.w) * k) - x, (int)MathF.Ceiling((r.y + r.h) * k) - y);
+        int w = (int)MathF.Ceiling((r.x + r.w) * k) - x, h = (int)MathF.Ceiling((r.y + r.h) * k) - y;
+        // GL counts rows from the bottom: flipped with the height of the framebuffer this frame is drawn into.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(pixelX + x, framebufferHeight - (pixelY + y + h), w, h);
     }
 
     public void PushClip(RectF r)

@@ -119,6 +119,8 @@ public static class WindowHost
         // For checks and bug reports: PREFIX_SCREENSHOT=/path/shot.png and PREFIX_SCREENSHOT_AT="6,9.5"
         // save the reference screen at those game times (shot-1.png, shot-2.png, ... when there are several).
         string? shot = settings.product.Env("SCREENSHOT");
+        // PREFIX_SCREENSHOT_OF=window saves what the window shows, letterbox and all, instead of the reference screen.
+        if (settings.product.Env("SCREENSHOT_OF") == "window") shotOfWindow = true;
         var shotTimes = (settings.product.Env("SCREENSHOT_AT") ?? "6")
             .Split(',', StringSplitOptions.RemoveEmptyEntries)
             .Select(t => float.TryParse(t, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 6f).ToList();
@@ -157,18 +159,24 @@ public static class WindowHost
                 engine.notifications.Update();
 
                 bool shotDue = shot != null && shotIndex < shotTimes.Count && engine.time.time >= shotTimes[shotIndex];
-                target.Begin(engine.screen, shotDue && !shotOfWindow);
-                var bg = engine.mainCamera?.background ?? new Color(0.1f, 0.1f, 0.15f);
+                var cam = engine.mainCamera;
+                bool atReference = shotDue && !shotOfWindow;
+                if (!atReference && cam is not { isFlat: false }) target.BeginWindow(engine.screen);
+                else target.Begin(engine.screen, atReference);
+                var bg = cam?.background ?? new Color(0.1f, 0.1f, 0.15f);
                 draw.BeginFrame(RaylibDraw.C(bg));
                 engine.Draw(draw);
                 draw.EndFrame();
-                target.End();
+                bool inWindow = target.InWindow;
+                target.End(engine.screen);
 
-                Raylib.BeginDrawing();
-                // The letterbox's colour; a picture that fills the window is copied over every pixel anyway.
-                if (!FrameTarget.FillsWindow(engine.screen))
-                    Raylib.ClearBackground(new Raylib_cs.Color(18, 14, 24, 255));
-                target.Blit(engine.screen);
+                if (!inWindow)
+                {
+                    Raylib.BeginDrawing();
+                    // A picture that fills the window is copied over every pixel anyway.
+                    if (!FrameTarget.FillsWindow(engine.screen)) Raylib.ClearBackground(FrameTarget.Letterbox);
+                    target.Blit(engine.screen);
+                }
                 ScreenImage? shown = shotDue && shotOfWindow ? ScreenImage.OfWindow() : null;
                 double cpuMs = clock.Elapsed.TotalMilliseconds;
                 Raylib.EndDrawing();
