@@ -24,7 +24,7 @@ sealed class RaylibDraw : IDrawList, IDisposable
         this.log = log;
         text = new RaylibText(res.FullPath("fonts/ui.otf"), log);
         title = new RaylibText(res.FullPath("fonts/title.otf"), log);
-        scene = new Raylib3D(Gpu, log);
+        scene = new Raylib3D(GpuIn3D, log);
     }
 
     /// <summary>Draw calls and triangles of the last 3D pass.</summary>
@@ -32,6 +32,16 @@ sealed class RaylibDraw : IDrawList, IDisposable
 
     public static Raylib_cs.Color C(Platform.Color c) =>
         new((byte)Math.Clamp(c.r * 255, 0, 255), (byte)Math.Clamp(c.g * 255, 0, 255), (byte)Math.Clamp(c.b * 255, 0, 255), (byte)Math.Clamp(c.a * 255, 0, 255));
+
+    readonly HashSet<uint> blended = new();
+
+    /// <summary>A texture as the 3D pass samples it: blending two mipmap levels.</summary>
+    Texture2D GpuIn3D(Texture t)
+    {
+        var g = Gpu(t);
+        if (blended.Add(g.Id)) Raylib.SetTextureFilter(g, TextureFilter.Trilinear);
+        return g;
+    }
 
     unsafe Texture2D Gpu(Texture t)
     {
@@ -45,7 +55,10 @@ sealed class RaylibDraw : IDrawList, IDisposable
             g = Raylib.LoadTextureFromImage(img);
         }
         finally { System.Runtime.InteropServices.NativeMemory.Free(p); }
-        Raylib.SetTextureFilter(g, TextureFilter.Trilinear);
+        // Flat pictures keep one scale, so the nearest mipmap shows them as sharp as two blended levels would, at
+        // half the texel reads (a fifth of a 200-piece frame on software GL). Receding 3D surfaces would show the
+        // levels' seams: they blend two.
+        Raylib.SetTextureFilter(g, TextureFilter.Bilinear);
         t.gpu = g;
         uploaded.Add((new WeakReference<Texture>(t), g));
         // The GPU holds it now; the rare reader (a grey copy) gets the pixels read back.
@@ -263,6 +276,8 @@ sealed class RaylibDraw : IDrawList, IDisposable
         {
             if (uploaded[i].owner.TryGetTarget(out _)) continue;
             Raylib.UnloadTexture(uploaded[i].gpu);
+            // GL hands the name out again.
+            blended.Remove(uploaded[i].gpu.Id);
             uploaded.RemoveAt(i);
             freed++;
         }
