@@ -9,8 +9,10 @@ namespace CritterCrate.Bench;
 /// drop, steer home, release, again and again. Times the frame's CPU part (loop and drawing) and the swap apart.</summary>
 public static class ClawBench
 {
-    // The warm-up covers a whole drop, release and payout, so the figures are not of code the JIT is still compiling.
-    const int WarmupFrames = 900, Frames = 1800;
+    // The warm-up covers a whole drop, release and payout, so the figures are not of code the JIT is still compiling
+    // nor of what the process does once, at its first prize paid (the first coin burst drawn, object destroyed): it
+    // goes on past WarmupFrames until a prize has been paid and its coins have settled, for at most MaxWarmupFrames.
+    const int WarmupFrames = 900, Frames = 1800, PayoutFrames = 120, MaxWarmupFrames = 7200;
     const double GoalMs = 5;
 
     public static int Run(EngineSettings settings)
@@ -24,16 +26,20 @@ public static class ClawBench
         var text = new List<double>(Frames);
         var world = new List<double>(Frames);
         var pilot = new ClawPilot();
-        int frame = 0, calls = 0, tris = 0, meshes = 0;
+        int frame = 0, calls = 0, tris = 0, meshes = 0, warmUntil = 0;
         long allocated = 0, lastAlloc = 0, allocFrames = 0;
         var judge = new FrameJudge();
+        // The coin count's texts, as the merge bench warms its scores': each is made the first time it is shown.
+        NumberText.Warm(999);
         WindowHost.unpaced = true;
         int code = WindowHost.Run(settings, (engine, ms) =>
         {
             frame++;
-            judge.Frame(frame > WarmupFrames);
+            if (warmUntil == 0 && frame > WarmupFrames && (pilot.won > 0 || frame > MaxWarmupFrames)) warmUntil = frame + PayoutFrames;
+            bool measure = warmUntil > 0 && frame > warmUntil;
+            judge.Frame(measure);
             long now = GC.GetAllocatedBytesForCurrentThread();
-            if (frame > WarmupFrames)
+            if (measure)
             {
                 cpu.Add(ms); swap.Add(WindowHost.lastSwapMs); loop.Add(WindowHost.lastLoopMs); text.Add(WindowHost.lastTextMs); world.Add(WindowHost.lastWorldMs);
                 (calls, tris) = (WindowHost.last3DDrawCalls, WindowHost.last3DTriangles);

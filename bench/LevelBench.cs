@@ -188,6 +188,8 @@ public static class LevelBench
         // No frame-rate cap: the whole frame (from one frame's end to the next) is timed beside a bare window.
         WindowHost.unpaced = true;
         var judge = new FrameJudge();
+        // The gem count's texts, as the merge bench warms its scores': each is made the first time it is shown.
+        NumberText.Warm(999);
         var whole = new List<double>(WindowFrames);
         long lastEnd = 0;
         int frame = 0, playing = 0, tap = 0, calls = 0, tris = 0;

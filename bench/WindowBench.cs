@@ -35,6 +35,8 @@ public static class WindowBench
             if (!placed && frame == 120 && animalmanager.instance != null)
             {
                 placed = true;
+                // A round makes this room when it starts; the grid is put straight into the crate instead.
+                engine.physics.Reserve(animalmanager.PhysicsRoom);
                 var m = qn_admanager.instance;
                 m.big_mainui.Set(0, false, false);
                 var rng = new Random(3);

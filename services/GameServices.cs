@@ -12,6 +12,8 @@ public interface IPools
     void destorypool(string path, GameObject a);
     /// <summary>Shows one pickup effect at a node and plays the pickup sound.</summary>
     void createnew(Transform tg);
+    /// <summary>Makes pickup effects ahead, so the pool holds this many: the first pickups then make none in play.</summary>
+    void warmeffects(int count);
     /// <summary>Returns a pickup effect to its pool.</summary>
     void remove(GameObject a);
 }

@@ -79,6 +79,23 @@ public sealed class AppPools
         Engine.Scene.Add(copy);
     }
 
+    /// <summary>Makes pickup effects ahead, hidden in the pool, until there are this many in all.</summary>
+    public void warmeffects(int count)
+    {
+        effectlistused.EnsureCapacity(count);
+        effectlistpool.EnsureCapacity(count);
+        while (effectlistpool.Count + effectlistused.Count < count)
+        {
+            var copy = Engine.Res.Instantiate("effect/get");
+            if (copy == null) return;
+            copy.transform.SetParent(app.effectmother, true);
+            // Added shown, so its model is loaded now, then hidden as a used one is given back.
+            Engine.Scene.Add(copy);
+            copy.SetActive(false);
+            effectlistpool.Add(copy);
+        }
+    }
+
     /// <summary>Returns a pickup effect to its pool.</summary>
     public void remove(GameObject a)
     {

@@ -16,6 +16,7 @@ public sealed partial class qn_admanager
     public GameObject createpool(string path, Vector3 pos) => pools.createpool(path, pos);
     public void destorypool(string path, GameObject a) => pools.destorypool(path, a);
     public void createnew(Transform tg) => pools.createnew(tg);
+    public void warmeffects(int count) => pools.warmeffects(count);
     public void remove(GameObject a) => pools.remove(a);
     public void clearall() => pools.clearall();
 

@@ -26,7 +26,8 @@ public sealed class ClawFinger_ClawMachine : Component
 
     // The target's rest pose is the closed claw; the pose this part makes for, relative to the target's parent.
     Quaternion closed, local;
-    readonly Dictionary<Rigidbody, int> touching = new();
+    // Room for a handful of prizes against the pad, so the first touches of a scene grow nothing.
+    readonly Dictionary<Rigidbody, int> touching = new(8);
 
     /// <summary>Prizes the inner pad touches now (the keys themselves: a loop over them makes no enumerator object,
     /// and the grip walks them every step while closing).</summary>

@@ -26,8 +26,10 @@ public sealed class ClawGrip_ClawMachine : Component
 
     // Share of a held prize's spin kept each step.
     const float SpinKept = 0.9f;
-    readonly List<Rigidbody> held = new();
-    readonly List<Rigidbody> scratch = new();
+    // Room for more prizes than a claw can hold, so the first catch of a scene grows nothing.
+    const int HeldRoom = 8;
+    readonly List<Rigidbody> held = new(HeldRoom);
+    readonly List<Rigidbody> scratch = new(HeldRoom);
     Vector3 lastPoint;
     bool hasLast;
 

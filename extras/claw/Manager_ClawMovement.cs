@@ -53,6 +53,12 @@ public sealed class Manager_ClawMovement : Component
     // The lever's tilt about x and z, degrees, kept apart so each can be held within its limit.
     float leverX, leverZ;
     bool leverSteered;
+    // The drop, the release and the weak grip run again and again: each is made when the claw starts and run
+    // again (see Routine.endOfRun), with its waits made once too, so a drop allocates nothing.
+    Routine drop, release, weakening;
+    static readonly WaitSeconds releaseWait = new(ReleaseSeconds), pauseWait = new(PauseSeconds),
+        homeOpenWait = new(HomeOpenSeconds), wallRiseWait = new(WallRiseWait);
+    readonly WaitSeconds weakWait = new(WeakMin);
 
     public override void OnStarted()
     {
@@ -64,6 +70,9 @@ public sealed class Manager_ClawMovement : Component
         boundaryZ_Back = clawBoundaryZ_Back.position.Z - clawHeadSizeZ;
         boundaryZ_Forward = clawBoundaryZ_Forward.position.Z + clawHeadSizeZ;
         if (UI_OutOfCoinsPopup != null) UI_OutOfCoinsPopup.SetActive(false);
+        drop ??= MakeRoutine(dropClaw());
+        release ??= MakeRoutine(DropBall());
+        weakening ??= MakeRoutine(WeakClaws());
     }
 
     public override void OnFrame()
@@ -189,21 +198,26 @@ public sealed class Manager_ClawMovement : Component
         }
         drops++;
         canMove = false;
-        StartRoutine(dropClaw());
+        if (drop == null || !drop.Restart()) drop = StartRoutine(dropClaw());
     }
 
     public void openClawButtonInput()
     {
-        if (!isDroppingBall) StartRoutine(DropBall());
+        if (!isDroppingBall && (release == null || !release.Restart())) release = StartRoutine(DropBall());
     }
 
+    /// <summary>The release, one run at a time.</summary>
     public IEnumerator<object> DropBall()
     {
-        isDroppingBall = true;
-        OpenClaw();
-        yield return new WaitSeconds(ReleaseSeconds);
-        CloseClaw();
-        isDroppingBall = false;
+        while (true)
+        {
+            isDroppingBall = true;
+            OpenClaw();
+            yield return releaseWait;
+            CloseClaw();
+            isDroppingBall = false;
+            yield return Routine.endOfRun;
+        }
     }
 
     public void OpenClaw() => PlayClip(OpenClip, 1);
@@ -221,75 +235,76 @@ public sealed class Manager_ClawMovement : Component
     /// <summary>The weak-grip draw: r uniform in 1..9, weak when r is at most <see cref="failRate"/>.</summary>
     public bool DrawWeakGrip() => Engine.App.RandomRange(1, 10) <= failRate;
 
+    /// <summary>The drop, one run at a time: down, grip, up, and maybe home and open.</summary>
     public IEnumerator<object> dropClaw()
     {
-        clawDropFromPosition = clawHomePosition;
-        OpenClaw();
-        while (clawHolder.position.Y >= LimitY && !stopMovement)
+        while (true)
         {
-            Translate(clawHolder, new Vector3(0, -dropSpeed * Engine.Time.deltaTime, 0));
-            yield return null;
-        }
-        yield return new WaitSeconds(PauseSeconds);
-        if (stopMovement)
-        {
-            yield return Rise();
-            yield return new WaitSeconds(WallRiseWait);
-            CloseClaw();
-            Steer();
-            yield break;
-        }
-        if (DrawWeakGrip())
-        {
-            weakGrips++;
-            StartRoutine(WeakClaws());
-        }
-        else CloseClaw();
-        yield return new WaitSeconds(PauseSeconds);
-        yield return Rise();
-        if (!shouldReturnHomeAutomatically)
-        {
-            Steer();
-            yield break;
-        }
-        yield return new WaitSeconds(PauseSeconds);
-        yield return ReturnHome();
-        clawHolder.position = clawHomePosition;
-        OpenClaw();
-        yield return new WaitSeconds(HomeOpenSeconds);
-        CloseClaw();
-        Steer();
-    }
-
-    IEnumerator<object> Rise()
-    {
-        while (clawHolder.position.Y <= clawDropFromPosition.Y)
-        {
-            Translate(clawHolder, new Vector3(0, dropSpeed * Engine.Time.deltaTime, 0));
-            yield return null;
-        }
-    }
-
-    /// <summary>Each frame every part moves a growing share of its remaining way home, so the trip starts slowly
-    /// and speeds up; the share grows by <see cref="ReturnRate"/> per second per unit of the trip's length.</summary>
-    IEnumerator<object> ReturnHome()
-    {
-        double start = Engine.Time.time;
-        float length = Vector3.Distance(clawHolder.position, clawHomePosition);
-        var leverFrom = propJoyStick != null ? propJoyStick.localRotation : Quaternion.Identity;
-        while (Vector3.Distance(clawHolder.position, clawHomePosition) > HomeReach)
-        {
-            float t = Math.Clamp((float)(Engine.Time.time - start) * ReturnRate / MathF.Max(length, 1e-6f), 0, 1);
-            clawHolder.position = Vector3.Lerp(clawHolder.position, clawHomePosition, t);
-            if (overHeadMotorRailSystem != null) overHeadMotorRailSystem.position = Vector3.Lerp(overHeadMotorRailSystem.position, overHeadMotorRailSystemHomePosition, t);
-            if (topMainMotor != null) topMainMotor.position = Vector3.Lerp(topMainMotor.position, topMainMotorHomePosition, t);
-            if (propJoyStick != null)
+            clawDropFromPosition = clawHomePosition;
+            OpenClaw();
+            while (clawHolder.position.Y >= LimitY && !stopMovement)
             {
-                propJoyStick.localRotation = Quaternion.Slerp(propJoyStick.localRotation, Quaternion.Identity, t);
-                leverX *= 1 - t; leverZ *= 1 - t;
+                Translate(clawHolder, new Vector3(0, -dropSpeed * Engine.Time.deltaTime, 0));
+                yield return null;
             }
-            yield return null;
+            yield return pauseWait;
+            if (stopMovement)
+            {
+                while (RiseStep()) yield return null;
+                yield return wallRiseWait;
+                CloseClaw();
+            }
+            else
+            {
+                if (DrawWeakGrip())
+                {
+                    weakGrips++;
+                    if (weakening == null || !weakening.Restart()) weakening = StartRoutine(WeakClaws());
+                }
+                else CloseClaw();
+                yield return pauseWait;
+                while (RiseStep()) yield return null;
+                if (shouldReturnHomeAutomatically)
+                {
+                    yield return pauseWait;
+                    double start = Engine.Time.time;
+                    float length = Vector3.Distance(clawHolder.position, clawHomePosition);
+                    while (HomeStep(start, length)) yield return null;
+                    clawHolder.position = clawHomePosition;
+                    OpenClaw();
+                    yield return homeOpenWait;
+                    CloseClaw();
+                }
+            }
+            Steer();
+            yield return Routine.endOfRun;
         }
+    }
+
+    /// <summary>One frame of the rise back to the height the drop began at; false once there.</summary>
+    bool RiseStep()
+    {
+        if (!(clawHolder.position.Y <= clawDropFromPosition.Y)) return false;
+        Translate(clawHolder, new Vector3(0, dropSpeed * Engine.Time.deltaTime, 0));
+        return true;
+    }
+
+    /// <summary>One frame of the return home, which began at <paramref name="start"/> that far away: every part
+    /// moves a growing share of its remaining way, so the trip starts slowly and speeds up; the share grows by
+    /// <see cref="ReturnRate"/> per second per unit of the trip's length. False once home.</summary>
+    bool HomeStep(double start, float length)
+    {
+        if (!(Vector3.Distance(clawHolder.position, clawHomePosition) > HomeReach)) return false;
+        float t = Math.Clamp((float)(Engine.Time.time - start) * ReturnRate / MathF.Max(length, 1e-6f), 0, 1);
+        clawHolder.position = Vector3.Lerp(clawHolder.position, clawHomePosition, t);
+        if (overHeadMotorRailSystem != null) overHeadMotorRailSystem.position = Vector3.Lerp(overHeadMotorRailSystem.position, overHeadMotorRailSystemHomePosition, t);
+        if (topMainMotor != null) topMainMotor.position = Vector3.Lerp(topMainMotor.position, topMainMotorHomePosition, t);
+        if (propJoyStick != null)
+        {
+            propJoyStick.localRotation = Quaternion.Slerp(propJoyStick.localRotation, Quaternion.Identity, t);
+            leverX *= 1 - t; leverZ *= 1 - t;
+        }
+        return true;
     }
 
     void Steer()
@@ -298,12 +313,18 @@ public sealed class Manager_ClawMovement : Component
         stopMovement = false;
     }
 
+    /// <summary>The weak grip, one run at a time: loose for a while, then closed again.</summary>
     public IEnumerator<object> WeakClaws()
     {
-        PlayClip(WeakClip, -1);
-        yield return new WaitSeconds(WeakMin + (WeakMax - WeakMin) * Engine.App.RandomValue());
-        // A release or a new drop since then has the claw in hand: tightening now would undo it.
-        if (clawHeadAnimation != null && clawHeadAnimation.currentClip == WeakClip) PlayClip(CloseFromWeakClip, -1);
+        while (true)
+        {
+            PlayClip(WeakClip, -1);
+            weakWait.seconds = WeakMin + (WeakMax - WeakMin) * Engine.App.RandomValue();
+            yield return weakWait;
+            // A release or a new drop since then has the claw in hand: tightening now would undo it.
+            if (clawHeadAnimation != null && clawHeadAnimation.currentClip == WeakClip) PlayClip(CloseFromWeakClip, -1);
+            yield return Routine.endOfRun;
+        }
     }
 
     // ---- on-screen controls ----

@@ -29,6 +29,8 @@ public sealed class ControllerPetZoo : Component
     public Vector3 speed;
 
     static readonly string[] known = { "Idle", "Eat", "Rest", "Move", "Jump" };
+    // The hop, made when the pet starts and run again at every fence: a walk to and fro allocates nothing.
+    Routine hop;
 
     public override void OnEnabled() => transform_cached = transform;
 
@@ -44,6 +46,7 @@ public sealed class ControllerPetZoo : Component
         param_speed = Animator.StringToHash("speed");
         param_eating = Animator.StringToHash("eating");
         param_resting = Animator.StringToHash("resting");
+        hop ??= MakeRoutine(Hops());
     }
 
     public override void OnFrame()
@@ -67,22 +70,42 @@ public sealed class ControllerPetZoo : Component
     /// work hands to the agent's base offset while the agent walks on underneath. It depends on the frame rate.</summary>
     public IEnumerator<object> JumpOverFence(float jump_power)
     {
+        BeginHop();
+        while (Hop(ref jump_power)) yield return null;
+    }
+
+    /// <summary>Every fence's hop, one a run (see Routine.endOfRun), from the pet's power at the fence.</summary>
+    IEnumerator<object> Hops()
+    {
+        while (true)
+        {
+            float power = jump_power;
+            BeginHop();
+            while (Hop(ref power)) yield return null;
+            yield return Routine.endOfRun;
+        }
+    }
+
+    void BeginHop()
+    {
         Jump();
         jump_cooldown = JumpCooldown;
         base_height = JumpStartHeight;
-        while (true)
-        {
-            float dt = Engine.Time.deltaTime;
-            float g = Engine.Physics.gravity.Y * gravity_multiplier;
-            jump_power += (0 - jump_power) * Math.Clamp(jump_power * JumpDrag * dt, 0, 1);
-            jump_power += g * dt;
-            base_height += jump_power * dt;
-            base_height += g * dt;
-            // Landed: ends in this frame, so the last step's height below zero never sinks the pet into the ground.
-            if (base_height <= 0) break;
-            yield return null;
-        }
+    }
+
+    /// <summary>One frame of the arc; false once landed, in this frame, so the last step's height below zero never
+    /// sinks the pet into the ground.</summary>
+    bool Hop(ref float power)
+    {
+        float dt = Engine.Time.deltaTime;
+        float g = Engine.Physics.gravity.Y * gravity_multiplier;
+        power += (0 - power) * Math.Clamp(power * JumpDrag * dt, 0, 1);
+        power += g * dt;
+        base_height += power * dt;
+        base_height += g * dt;
+        if (!(base_height <= 0)) return true;
         base_height = 0;
+        return false;
     }
 
     public override void OnTriggerEnter(Collider other)
@@ -90,7 +113,7 @@ public sealed class ControllerPetZoo : Component
         var tag = other.gameObject.tag;
         if (tag == "Fence")
         {
-            if (jump_cooldown <= 0) StartRoutine(JumpOverFence(jump_power));
+            if (jump_cooldown <= 0 && (hop == null || !hop.Restart())) StartRoutine(JumpOverFence(jump_power));
         }
         else if (tag == "Eat") mecanim?.SetBool(param_eating, true);
         else if (tag == "Rest") mecanim?.SetBool(param_resting, true);

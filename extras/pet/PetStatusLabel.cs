@@ -21,6 +21,8 @@ public sealed class PetStatusLabel : Component
         shown = state;
         language = loc.version;
         if (state == "") { label.text = ""; return; }
+        // Every state's key at the first one shown: a state met later (a hop) costs nothing then.
+        if (keys.Count == 0) foreach (var name in pet.states.Values) keys[name] = "pet_" + name;
         if (!keys.TryGetValue(state, out var key)) keys[state] = key = "pet_" + state;
         label.text = loc.Text(key);
     }

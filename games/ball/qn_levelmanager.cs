@@ -9,6 +9,8 @@ namespace CritterCrate.Games.Ball;
 /// and reports a win or a loss to the result screen.</summary>
 public sealed class qn_levelmanager : Component, ILevelRound
 {
+    /// <summary>Pickup effects made when a level loads, ready for the first pickup (later ones reuse it as before).</summary>
+    const int PickupEffectsAhead = 1;
     public static qn_levelmanager instance;
     public td_resetcamera settings;
     public Joystick joystick;
@@ -41,6 +43,7 @@ public sealed class qn_levelmanager : Component, ILevelRound
             }
         SetCounter(0);
         resetgem();
+        GameServices.pools?.warmeffects(PickupEffectsAhead);
     }
 
     public override void OnDestroyed()
@@ -107,6 +110,8 @@ public sealed class qn_levelmanager : Component, ILevelRound
     public void resetgem()
     {
         idlsit22222 = new Dictionary<int, GameObject>(firstidlist2);
+        // Room for every gem, so picking them up adds no room in play.
+        idlsit22222.EnsureCapacity(gems.Count);
         foreach (var g in gems)
             if (g != null) g.SetActive(!firstidlist2.ContainsValue(g));
         SetCounter(0);
@@ -127,7 +132,7 @@ public sealed class qn_levelmanager : Component, ILevelRound
     static void SetCounter(int n)
     {
         var label = GameServices.frontend?.battlegemtext;
-        if (label != null) label.text = n.ToString(CultureInfo.InvariantCulture);
+        if (label != null) label.text = NumberText.Of(n);
     }
 
     public void win()

@@ -69,7 +69,7 @@ public sealed class animalmanager : Component, IScoredRound
 
     /// <summary>Bodies the physics makes room for ahead of a round: the fullest crate seen (about 180 pieces and
     /// boxes) with its walls and the pooled copies waiting, so reshaping the pile allocates nothing in play.</summary>
-    const int PhysicsRoom = 240;
+    public const int PhysicsRoom = 240;
 
     public override void OnCreated()
     {

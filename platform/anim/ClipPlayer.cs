@@ -58,7 +58,7 @@ public sealed class ClipPlayer : Component
     /// pose hands over to the new one over that many seconds.</summary>
     public void Play(string name, float fade = 0)
     {
-        var clip = clips.Find(c => c.name == name);
+        var clip = Clip(name);
         if (clip == null) { Engine.Log($"clip player {gameObject.Path}: no clip \"{name}\""); return; }
         foreach (var tr in clip.tracks) Resolve(tr.path);
         if (fade > 0 && current != null) { previous = current; previousTime = time; fadeTime = fade; this.fade = 0; }
@@ -70,6 +70,14 @@ public sealed class ClipPlayer : Component
     }
 
     public void Stop() { isPlaying = false; previous = null; }
+
+    // A loop rather than List.Find, whose lambda would capture the name: a claw plays a clip at every drop.
+    AnimClip? Clip(string name)
+    {
+        for (int i = 0; i < clips.Count; i++)
+            if (clips[i].name == name) return clips[i];
+        return null;
+    }
 
     public override void OnFrame()
     {

@@ -55,16 +55,18 @@ public sealed class NavMeshAgent : Component
     public NavPathStatus pathStatus { get; private set; } = NavPathStatus.Invalid;
     /// <summary>Distance left along its path (the corners ahead, then straight on to the destination).</summary>
     public float remainingDistance { get; private set; }
+    // Room from the start for the path and the moves over the mesh: a walk longer than any before would grow them.
+    const int PathRoom = 64;
     /// <summary>The corners it is heading for now; the last is the destination when it is this close.</summary>
-    public readonly List<Vector3> corners = new();
+    public readonly List<Vector3> corners = new(PathRoom);
     /// <summary>The polygons from where it stands to its destination.</summary>
-    public readonly List<int> corridor = new();
+    public readonly List<int> corridor = new(PathRoom);
 
     public bool onMesh => polygon >= 0 && query != null;
     NavQuery? query => surface?.query;
     Vector3 heading = Vector3.UnitZ;
-    readonly List<int> visited = new();
-    readonly List<int> merged = new();
+    readonly List<int> visited = new(PathRoom);
+    readonly List<int> merged = new(PathRoom);
 
     public override void OnStarted()
     {

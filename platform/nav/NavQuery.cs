@@ -29,12 +29,14 @@ public sealed class NavQuery
     readonly float[] cost;
     readonly Vector3[] at;
     readonly int[] parent, seen, closedIn;
-    readonly PriorityQueue<int, float> open = new();
-    readonly Queue<int> ring = new();
+    // Room for the searches of a small mesh from the start, so a walk longer than any before does not grow them.
+    const int Room = 64;
+    readonly PriorityQueue<int, float> open = new(Room);
+    readonly Queue<int> ring = new(Room);
     int search;
     /// <summary>Polygons the last A* expanded; the benchmark reads it.</summary>
     public int lastExpanded;
-    readonly List<(Vector3 left, Vector3 right)> portals = new();
+    readonly List<(Vector3 left, Vector3 right)> portals = new(Room);
 
     public NavQuery(NavMesh mesh)
     {
@@ -198,7 +200,7 @@ public sealed class NavQuery
         return status;
     }
 
-    readonly List<int> rayPolys = new();
+    readonly List<int> rayPolys = new(Room);
 
     /// <summary>
     /// A corridor from A* can hold a corner the straight line does not need (it wound through the wrong row of a

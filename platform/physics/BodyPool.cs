@@ -20,7 +20,7 @@ internal sealed class BodyPool
     public const int ContactsPerBody = 16;
 
     readonly JWorld jw;
-    readonly List<JBody> awakeSpares = new(), sleepingSpares = new();
+    readonly List<JBody> awakeSpares = new(AwakeSpares), sleepingSpares = new(MaxSpareBodies);
     TimeSpan freshSleepDelay;
 
     public BodyPool(JWorld jw) { this.jw = jw; }

@@ -113,6 +113,8 @@ internal static class JitterReserve
             foreach (var d in shards) Room(d, arbiters * 2 / shards.Length + 16);
         // Each piece has a solid and a sensing shape, and the walls theirs.
         Room(Member(w.DynamicTree, "movedProxies"), bodies * 4);
+        // The tree's spare nodes, two a shape, grow when a body gives its shapes back (a gem picked up).
+        Room(Member(w.DynamicTree, "freeNodes"), bodies * 8);
         // Splitting an island walks it from both sides, with queues kept per thread: this is the stepping thread.
         var islandHelper = typeof(Island).Assembly.GetType("Jitter2.Collision.IslandHelper");
         foreach (var name in new[] { "LeftSearchQueue", "RightSearchQueue", "VisitedBodiesLeft", "VisitedBodiesRight" })

@@ -54,6 +54,10 @@ public sealed class PhysicsWorld : IDisposable
     // faster than merges give them back, and while a crate fills every falling piece holds one. An island Jitter
     // makes itself when the spares run out has no room, and allocates whenever it is reused and fills.
     const int SpareIslands = 64;
+    // Room every world has from the start, the same kind a game reserves for its pile: a claw machine's prizes,
+    // a level's props or a garden's fences would otherwise grow Jitter's stores a little each time a step meets
+    // more contacts, islands or overlaps than any before (and the menu's when its crate falls asleep).
+    const int DefaultRoom = 64;
 
     static PhysicsWorld? latest;
     static readonly ConditionalWeakTable<World, PhysicsWorld> byScene = new();
@@ -101,6 +105,7 @@ public sealed class PhysicsWorld : IDisposable
         };
         pool = new BodyPool(jw);
         rayFilter = SolidInMask;
+        Reserve(DefaultRoom);
         if (!register) return;
         latest = this;
         if (scene != null) byScene.AddOrUpdate(scene, this);
@@ -637,7 +642,7 @@ public sealed class PhysicsWorld : IDisposable
         return len < 1e-6f ? Quaternion.Identity : new Quaternion(0, 0, q.Z / len, q.W / len);
     }
 
-    readonly List<IDynamicTreeProxy> nearby = new();
+    readonly List<IDynamicTreeProxy> nearby = new(DefaultRoom);
 
     /// <summary>
     /// Jitter never pairs a kinematic body with a static one (neither is pushed), so it would walk through trigger
@@ -746,6 +751,11 @@ public sealed class PhysicsWorld : IDisposable
         // A few steps reach every path (contacts, trigger enter and stay, sleep checks); more only cost time.
         for (int i = 0; i < 8; i++) scratch.Step(1f / 60f);
         scratch.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, 10, out _);
+        // A collider leaving, as a gem picked up does: Jitter makes something of its own the first time a shape is
+        // taken off a body, once in the process.
+        zone.wanted = false;
+        Enqueue(zone);
+        scratch.Step(1f / 60f);
     }
 
     void Enlist(Collider c) { c.physics = this; c.wanted = true; Enqueue(c); }

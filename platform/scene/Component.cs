@@ -57,6 +57,11 @@ public abstract class Component
         return r;
     }
 
+    /// <summary>Makes a timed task owned by this component without starting it: <see cref="Routine.Restart"/> starts
+    /// each run. A component that runs the same task again and again (see <see cref="Routine.endOfRun"/>) makes it
+    /// when it starts, so not even the first run allocates in play.</summary>
+    public Routine MakeRoutine(IEnumerator<object?> steps) => new(this, steps, started: false);
+
     public void StopRoutine(Routine? r) { r?.Stop(); }
 
     public void StopAllRoutines()

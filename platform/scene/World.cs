@@ -12,7 +12,11 @@ public sealed class World
     readonly Dictionary<Type, HookList[]> listsOf = new();
     long registrations;
     readonly List<Component> pendingStart = new();
-    readonly List<GameObject> pendingDestroy = new();
+    // Objects destroyed in one frame with no list grown: a prize won, a few at a time.
+    const int DestroyRoom = 16;
+    List<GameObject> pendingDestroy = new(DestroyRoom), destroying = new(DestroyRoom);
+    // The components of the object being destroyed, kept between frames: a prize won or a piece blown up costs no list.
+    readonly List<Component> destroyScratch = new();
     static readonly Dictionary<Type, (bool frame, bool physics)> overrides = new();
     string? pendingScene;
     public string sceneName = "";
@@ -269,9 +273,10 @@ public sealed class World
     {
         if (pendingDestroy.Count > 0)
         {
-            var list = pendingDestroy.ToArray();
-            pendingDestroy.Clear();
-            foreach (var o in list) DestroyNow(o);
+            // Swapped, not copied: what the hooks destroy meanwhile waits for the next frame, as before.
+            (destroying, pendingDestroy) = (pendingDestroy, destroying);
+            foreach (var o in destroying) DestroyNow(o);
+            destroying.Clear();
         }
         if (pendingScene != null)
         {
@@ -290,7 +295,8 @@ public sealed class World
     {
         if (o.destroyed) return;
         bool wasActive = o.activeInHierarchy;
-        var comps = new List<Component>();
+        var comps = destroyScratch;
+        comps.Clear();
         o.GetComponentsInChildren(comps);
         foreach (var c in comps)
         {
@@ -304,6 +310,7 @@ public sealed class World
             if (c.created) Guard(c, Hook.Destroyed);
             Unregister(c);
         }
+        comps.Clear();
         if (o.transform.parent != null) o.transform.parent.children.Remove(o.transform);
         else roots.Remove(o);
     }

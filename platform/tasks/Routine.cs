@@ -14,10 +14,11 @@ public interface IRequest
 }
 
 /// <summary>Waits a number of seconds of game time. One instance may be yielded again and by several routines:
-/// each routine keeps its own end time.</summary>
+/// each routine keeps its own end time, counted from <see cref="seconds"/> as it stands when yielded, so a routine
+/// that waits a different time each run may set it just before.</summary>
 public sealed class WaitSeconds
 {
-    public readonly float seconds;
+    public float seconds;
     public WaitSeconds(float seconds) { this.seconds = seconds; }
 }
 
@@ -30,9 +31,15 @@ public sealed class WaitUntil : IWait
 }
 
 /// <summary>A timed task: an iterator of steps, each yielding what to wait for.
-/// Yield null for one frame, a WaitSeconds, a WaitUntil, an IRequest, or another iterator to run it to its end.</summary>
+/// Yield null for one frame, a WaitSeconds, a WaitUntil, an IRequest, or another iterator to run it to its end.
+/// A task run over and over (a claw's drop, a pet's hop) can loop instead, ending each run with
+/// <see cref="endOfRun"/>: <see cref="Restart"/> then runs it again with no new objects.</summary>
 public sealed class Routine
 {
+    /// <summary>Yielded by a routine's own steps (not a nested one's) to end a run: the routine finishes as if its
+    /// steps had ended, but keeps them, and <see cref="Restart"/> goes on from just after this yield.</summary>
+    public static readonly object endOfRun = new();
+
     /// <summary>The component whose routine this is; null for one the engine runs for itself.</summary>
     public readonly Component? owner;
     // The routine's own steps; nested routines it waits on go on a stack made only when needed.
@@ -45,22 +52,59 @@ public sealed class Routine
     internal long waitFrame;
     internal double until;
     bool stepping, disposePending;
+    // Set while it is in the scheduler's lists, so a run restarted before they were tidied is not listed twice.
+    internal bool scheduled;
     public bool finished { get; private set; }
 
-    internal Routine(Component? owner, IEnumerator<object?> steps)
+    internal Routine(Component? owner, IEnumerator<object?> steps, bool started = true)
     {
         this.owner = owner;
         root = steps;
+        // Made ahead, it waits as a run that has ended would, for Restart.
+        finished = !started;
     }
 
     /// <summary>Ends the routine; its iterators are disposed, innermost first, so their finally blocks run once.
     /// Stopped from inside its own step, the disposal waits until that step has returned.</summary>
     public void Stop()
     {
-        if (finished) return;
+        if (finished)
+        {
+            // Between runs: no run is going, but the kept steps are let go.
+            if (root != null && !stepping) DisposeSteps();
+            return;
+        }
         finished = true;
-        owner?.routines.Remove(this);
+        Unlist();
         if (stepping) disposePending = true; else DisposeSteps();
+    }
+
+    // A loop rather than List.Remove, which makes the list's comparer the first time, in the first run that ends.
+    void Unlist()
+    {
+        var list = owner?.routines;
+        if (list == null) return;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (list[i] == this) { list.RemoveAt(i); return; }
+    }
+
+    /// <summary>Runs a routine whose last run ended at <see cref="endOfRun"/> (or one made by MakeRoutine) once more,
+    /// as StartRoutine runs a new one: its first step runs now. False, and nothing happens, while a run is still
+    /// going or once it was stopped or its steps ended.</summary>
+    public bool Restart()
+    {
+        if (!finished || root == null || stepping) return false;
+        finished = false;
+        waiting = null;
+        owner?.routines.Add(this);
+        Engine.Running.scheduler.Start(this);
+        return true;
+    }
+
+    void EndRun()
+    {
+        finished = true;
+        Unlist();
     }
 
     void DisposeSteps()
@@ -145,6 +189,7 @@ public sealed class Routine
                 continue;
             }
             var y = top.Current;
+            if (y == endOfRun && top == root) { EndRun(); return; }
             if (y is IEnumerator<object?> nested) { (nestedSteps ??= new()).Push(nested); continue; }
             // Anything else is a mistake (a typo, a value yielded by accident) that would pass as a frame's wait.
             if (y != null && y is not (WaitSeconds or IWait or IRequest))
@@ -177,7 +222,8 @@ public sealed class Scheduler
     internal void Start(Routine r)
     {
         r.Step(this);
-        if (r.finished) return;
+        if (r.finished || r.scheduled) return;
+        r.scheduled = true;
         if (running) added.Add(r); else active.Add(r);
     }
 
@@ -194,14 +240,19 @@ public sealed class Scheduler
             if (r.Ready(this)) r.Step(this);
         }
         running = false;
-        active.RemoveAll(static r => r.finished);
+        active.RemoveAll(static r =>
+        {
+            if (!r.finished) return false;
+            r.scheduled = false;
+            return true;
+        });
         if (added.Count > 0) { active.AddRange(added); added.Clear(); }
     }
 
     public void Clear()
     {
-        foreach (var r in active) r.Stop();
-        foreach (var r in added) r.Stop();
+        foreach (var r in active) { r.Stop(); r.scheduled = false; }
+        foreach (var r in added) { r.Stop(); r.scheduled = false; }
         active.Clear(); added.Clear();
     }
 }

@@ -91,8 +91,11 @@ sealed unsafe class Raylib3D : IDisposable
     // Held weakly: a mesh made for one scene (a level's batched rims) is freed on the GPU once nothing holds it.
     readonly List<(WeakReference<Mesh> owner, Raylib_cs.Mesh gpu)> uploaded = new();
     Texture2D white;
-    readonly List<Item> opaque = new(), translucent = new();
-    readonly List<Blob> blobs = new();
+    // Room for a busy scene from the start: a burst of coins or a level's props coming into view would otherwise
+    // grow them in the frame it happens.
+    const int Room = 256;
+    readonly List<Item> opaque = new(Room), translucent = new(Room);
+    readonly List<Blob> blobs = new(Room);
     static readonly Comparison<Item> farToNear = (a, b) => b.distance.CompareTo(a.distance);
     int lastUnlit = -1;
     public readonly bool ready;
