@@ -173,6 +173,8 @@ public sealed class PhysicsWorld : IDisposable
                 rb.collidersBelow = false;
             }
             else if (rb == null && c.staticBody == null) AddStatic(c);
+            // Who hears its trigger events is found now, while loading, not in the frame of its first touch.
+            TriggerEvents.FindReceivers(c, rb != null && rb.gameObject != c.gameObject ? rb.gameObject : null);
         }
         pendingColliders.Clear();
 

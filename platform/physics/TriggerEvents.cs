@@ -102,7 +102,7 @@ internal sealed class TriggerEvents
         foreach (var p in now)
             if (!previous.Contains(p) && !dormant.Remove(p)) entered.Add(p);
 
-        Array.Sort(leaving, 0, leaves);
+        leaving.AsSpan(0, leaves).Sort(byIds);
         for (int i = 0; i < leaves; i++) Send(leaving[i], TriggerEvent.Leave);
         Array.Clear(leaving, 0, leaves);
 
@@ -125,12 +125,16 @@ internal sealed class TriggerEvents
         previous = now;
     }
 
+    // A comparison rather than the pairs' own order: Array.Sort makes a sorter object the first time it sorts
+    // two pairs, which would fall in the frame where a second zone is first touched.
+    static readonly Comparison<TriggerPair> byIds = (x, y) => x.CompareTo(y);
+
     void Reorder(HashSet<TriggerPair> now)
     {
         int n = 0;
         foreach (var p in now) Put(ref ordered, ref n, p);
         foreach (var p in dormant) Put(ref ordered, ref n, p);
-        Array.Sort(ordered, 0, n);
+        ordered.AsSpan(0, n).Sort(byIds);
         if (n < orderedCount) Array.Clear(ordered, n, orderedCount - n);
         orderedCount = n;
         orderedStale = false;

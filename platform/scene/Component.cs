@@ -60,7 +60,12 @@ public abstract class Component
     /// <summary>Makes a timed task owned by this component without starting it: <see cref="Routine.Restart"/> starts
     /// each run. A component that runs the same task again and again (see <see cref="Routine.endOfRun"/>) makes it
     /// when it starts, so not even the first run allocates in play.</summary>
-    public Routine MakeRoutine(IEnumerator<object?> steps) => new(this, steps, started: false);
+    public Routine MakeRoutine(IEnumerator<object?> steps)
+    {
+        // Its place in the list of running ones is kept too: a first run would otherwise grow it.
+        routines.EnsureCapacity(routines.Count + 1);
+        return new(this, steps, started: false);
+    }
 
     public void StopRoutine(Routine? r) { r?.Stop(); }
 

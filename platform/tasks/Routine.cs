@@ -211,8 +211,9 @@ public sealed class Routine
 public sealed class Scheduler
 {
     public readonly GameTime time;
-    readonly List<Routine> active = new();
-    readonly List<Routine> added = new();
+    // Room for the routines a scene runs at once, so a hop or a drop started in play grows neither list.
+    readonly List<Routine> active = new(64);
+    readonly List<Routine> added = new(64);
     bool running;
 
     public Scheduler(GameTime time) { this.time = time; }

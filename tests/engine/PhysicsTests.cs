@@ -603,6 +603,27 @@ public class PhysicsPoolingTests
         Assert.Equal(2, s.physics.bodyCount);
     }
 
+    // A pet reaching its cushion, a ball its goal: the first meeting of two colliders comes after the scene warmed up.
+    [Fact]
+    public void The_first_touch_of_a_zone_and_a_body_that_never_met_allocates_nothing()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        // Warm the pair machinery with another zone and ball, so only what is new to these two is left.
+        PhysicsScene.Add<TriggerCounter>(s.Box(new Vector3(-2, 0.5f, 0), new Vector3(1, 1, 2), trigger: true, name: "warm zone"));
+        s.Ball(new Vector3(-2, 0.6f, 0), name: "warm ball");
+        var zone = PhysicsScene.Add<TriggerCounter>(s.Box(new Vector3(1.5f, 0.5f, 0), new Vector3(1, 1, 2), trigger: true, name: "zone"));
+        var ball = s.Ball(new Vector3(0, 0.1f, 0), gravity: false, name: "ball");
+        PhysicsScene.Add<TriggerCounter>(ball);
+        s.Advance(1);
+        Assert.Equal(0, zone.enters);
+
+        ball.velocity = new Vector3(2, 0, 0);
+        long bytes = StepCounting(s, 60);
+        Assert.Equal(1, zone.enters);
+        Assert.Equal(0, bytes);
+    }
+
     [Theory]
     [InlineData("deactivate object")]
     [InlineData("disable rigidbody")]

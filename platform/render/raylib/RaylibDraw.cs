@@ -33,7 +33,7 @@ sealed class RaylibDraw : IDrawList, IDisposable
     public static Raylib_cs.Color C(Platform.Color c) =>
         new((byte)Math.Clamp(c.r * 255, 0, 255), (byte)Math.Clamp(c.g * 255, 0, 255), (byte)Math.Clamp(c.b * 255, 0, 255), (byte)Math.Clamp(c.a * 255, 0, 255));
 
-    readonly HashSet<uint> blended = new();
+    readonly HashSet<uint> blended = new(256);
 
     /// <summary>A texture as the 3D pass samples it: blending two mipmap levels.</summary>
     Texture2D GpuIn3D(Texture t)
