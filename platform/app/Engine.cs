@@ -118,11 +118,14 @@ public sealed class Engine
     /// <summary>Loads the first scene; call once before the first frame.</summary>
     public void Boot()
     {
+        // Runs beside the first scene's binding.
+        resources.LoadAhead();
         world.LoadScene(settings.firstScene);
         StartTrace.Mark("first scene asked for");
         world.EndOfFrame();
         // A first scene may hand over at once (a consent screen already answered): the scene it hands to starts the game.
         for (int i = 0; i < 4 && world.sceneLoadPending; i++) world.EndOfFrame();
+        resources.LoadedAhead();
         // Loading takes a while; that time is not the first frame's.
         clampNextFrame = true;
     }

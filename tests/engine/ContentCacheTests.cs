@@ -93,8 +93,24 @@ public class ContentCacheTests : IDisposable
     {
         new object[] { "empty file" }, new object[] { "truncated" }, new object[] { "magic" }, new object[] { "key" },
         new object[] { "width" }, new object[] { "pixel" }, new object[] { "checksum" }, new object[] { "appended" },
-        new object[] { "oversized" },
+        new object[] { "oversized" }, new object[] { "older build" },
     };
+
+    /// <summary>An entry as the build before the XXH128 checksum wrote it: "CCC1", a 32-byte key, SHA-256 last.
+    /// Whole and correct in its own format, it must still never be read as this build's.</summary>
+    static byte[] OlderBuildsEntry(byte[] entry)
+    {
+        const int oldHeader = 4 + 1 + 32 + 8;
+        var body = entry[29..^16];
+        var old = new byte[oldHeader + body.Length + 32];
+        "CCC1"u8.CopyTo(old);
+        old[4] = entry[4];
+        entry.AsSpan(5, 16).CopyTo(old.AsSpan(5));
+        entry.AsSpan(21, 8).CopyTo(old.AsSpan(37));
+        body.CopyTo(old.AsSpan(oldHeader));
+        System.Security.Cryptography.SHA256.HashData(old.AsSpan(0, oldHeader + body.Length), old.AsSpan(oldHeader + body.Length));
+        return old;
+    }
 
     [Theory]
     [MemberData(nameof(Damages))]
@@ -109,11 +125,12 @@ public class ContentCacheTests : IDisposable
             case "truncated": bytes = bytes[..(bytes.Length / 2)]; break;
             case "magic": bytes[0] ^= 0x20; break;
             case "key": bytes[10] ^= 1; break;
-            case "width": bytes[37] ^= 1; break;
+            case "width": bytes[21] ^= 1; break;
             case "pixel": bytes[bytes.Length / 2] ^= 0x10; break;
             case "checksum": bytes[^1] ^= 0x80; break;
             case "appended": bytes = bytes.Concat(new byte[] { 0 }).ToArray(); break;
             case "oversized": bytes = new byte[ContentCache.MaxEntryBytes + 1]; break;
+            case "older build": bytes = OlderBuildsEntry(bytes); break;
         }
         File.WriteAllBytes(entry, bytes);
 
@@ -179,6 +196,81 @@ public class ContentCacheTests : IDisposable
         }
         Assert.Equal(3, made);
         Assert.Single(log, l => l.Contains("cannot write"));
+    }
+
+    /// <summary>A game whose resources use this test's cache folder, as a window's start would.</summary>
+    Game CachedGame()
+    {
+        // A copy of the art and sounds of its own: none of them was made earlier in this process by another test.
+        var root = Path.Combine(dir, "resources");
+        if (!Directory.Exists(root))
+            foreach (var sub in new[] { "art", "music" })
+            {
+                var from = Path.Combine(Resources.Locate(), sub);
+                Directory.CreateDirectory(Path.Combine(root, sub));
+                foreach (var f in Directory.GetFiles(from, "*.json")) File.Copy(f, Path.Combine(root, sub, Path.GetFileName(f)));
+            }
+        var game = new Game(boot: false, resourcesRoot: root);
+        game.engine.resources.cache = new ContentCache(cacheDir, log.Add);
+        return game;
+    }
+
+    static readonly string[] Pictures = { "art/coin", "art/gem" };
+
+    [Fact]
+    public void What_the_last_start_loaded_is_made_ahead_and_is_the_same_picture_and_sound()
+    {
+        bool shared = Resources.shareMadeImages;
+        // Each start makes its own pictures, as the window's one engine does.
+        Resources.shareMadeImages = false;
+        try
+        {
+            byte[][] first;
+            using (var game = CachedGame())
+            {
+                var res = game.engine.resources;
+                res.LoadAhead();
+                first = Pictures.Select(p => res.LoadTexture(p).image.rgba).ToArray();
+                res.LoadClip("music/close");
+                res.LoadedAhead();
+            }
+            var listed = File.ReadAllLines(Path.Combine(cacheDir, Resources.AheadList));
+            Assert.Equal(new[] { "t art/coin", "t art/gem", "c music/close" }, listed);
+
+            using (var game = CachedGame())
+            {
+                var res = game.engine.resources;
+                res.LoadAhead();
+                // Made before anything asks for them (the sound may have been made in this process before, never kept).
+                var cache = res.cache!;
+                Assert.True(System.Threading.SpinWait.SpinUntil(() => cache.hits + cache.misses >= 3, TimeSpan.FromSeconds(30)));
+                Assert.True(cache.hits >= 2);
+                Assert.Equal(first, Pictures.Select(p => res.LoadTexture(p).image.rgba).ToArray());
+                Assert.True(res.LoadClip("music/close").samples.Length > 0);
+                res.LoadedAhead();
+                Assert.Equal(3, cache.hits + cache.misses);
+            }
+            Assert.Equal(listed, File.ReadAllLines(Path.Combine(cacheDir, Resources.AheadList)));
+        }
+        finally { Resources.shareMadeImages = shared; }
+    }
+
+    [Fact]
+    public void A_list_naming_paths_outside_the_resources_or_gone_is_passed_over_and_written_anew()
+    {
+        Directory.CreateDirectory(cacheDir);
+        File.WriteAllLines(Path.Combine(cacheDir, Resources.AheadList), new[]
+        {
+            "t ../../../etc/passwd", "t /etc/passwd", "c music/../../x", "t art//coin", "t art/gone", "x art/coin", "", "t",
+            "t art/coin",
+        });
+        using var game = CachedGame();
+        var res = game.engine.resources;
+        res.LoadAhead();
+        Assert.True(res.LoadTexture("art/coin").width > 0);
+        res.LoadedAhead();
+        Assert.DoesNotContain(log.Concat(game.engine.app.recentLines), l => l.Contains("load error") || l.Contains("passwd") || l.Contains("gone"));
+        Assert.Equal(new[] { "t art/coin" }, File.ReadAllLines(Path.Combine(cacheDir, Resources.AheadList)));
     }
 
     [Fact]
