@@ -79,6 +79,28 @@ public sealed partial class ContentCache
         return img;
     }
 
+    /// <summary>The size of the picture an entry holds, from its header alone, when the entry is there and its
+    /// length fits that size; <see cref="Image"/> still checks the whole entry when the pixels are read.</summary>
+    public bool TryImageSize(string file, int size, out int width, out int height)
+    {
+        width = height = 0;
+        var key = Key(KindImage, file, size);
+        if (key == null) return false;
+        try
+        {
+            using var f = new FileStream(PathOf(key, KindImage), FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            Span<byte> head = stackalloc byte[HeaderBytes];
+            if (f.Length < HeaderBytes + CheckBytes) return false;
+            f.ReadExactly(head);
+            if (!head[..4].SequenceEqual(Magic) || head[4] != KindImage || !head.Slice(5, KeyBytes).SequenceEqual(key)) return false;
+            int w = BinaryPrimitives.ReadInt32LittleEndian(head[(5 + KeyBytes)..]), h = BinaryPrimitives.ReadInt32LittleEndian(head[(9 + KeyBytes)..]);
+            if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide || f.Length != HeaderBytes + (long)w * h * 4 + CheckBytes) return false;
+            (width, height) = (w, h);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     /// <summary>The sound of a recipe file, read back or made by <paramref name="make"/> and kept.</summary>
     public AudioClip Clip(string file, string name, Func<AudioClip> make)
     {

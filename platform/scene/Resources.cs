@@ -207,13 +207,16 @@ public sealed class Resources
         var file = FullPath(path + ".json");
         PixelImage img;
         int size = ArtSize(path);
-        loadedOnTheWay?.Add(TextureLine + path);
         var key = (file, Changed(file), size);
         lock (madeImages)
             if (madeImages.TryGetValue(key, out var made)) return textures[path] = new Texture(path, made);
+        // A picture kept on disk is read when it is about to be shown: the scene binds without waiting for pixels,
+        // and art the screen never shows (another game's) is never read.
+        if (!shareMadeImages && cache != null && cache.TryImageSize(file, size, out int w, out int h))
+            return textures[path] = new Texture(path, w, h, () => LoadLater(path, file, size));
         try
         {
-            img = Ahead(texturesAhead, path) ?? MakeImage(file, size);
+            img = MakeImage(file, size);
             if (shareMadeImages) lock (madeImages) madeImages[key] = img;
         }
         catch (Exception e) when (e is FormatException or IOException or JsonException or UnauthorizedAccessException or ArgumentException)
@@ -225,6 +228,17 @@ public sealed class Resources
         t = new Texture(path, img);
         textures[path] = t;
         return t;
+    }
+
+    /// <summary>The pixels of a picture bound before they were read; made again when the entry went bad meanwhile.</summary>
+    PixelImage LoadLater(string path, string file, int size)
+    {
+        try { return MakeImage(file, size); }
+        catch (Exception e) when (e is FormatException or IOException or JsonException or UnauthorizedAccessException or ArgumentException)
+        {
+            engine.app.Log($"load error: picture \"{path}\": {Naming(file, e)}; drawn as a placeholder");
+            return Placeholder(Math.Min(size, PlaceholderSize));
+        }
     }
 
     /// <summary>The error's message, led by the file when it does not name it already.</summary>
@@ -286,21 +300,20 @@ public sealed class Resources
         cache != null && SynthesisedClips ? cache.Clip(file, path, () => engine.audio.LoadClip(this, path)) : engine.audio.LoadClip(this, path);
 
     // ---- loading ahead ----
-    // The pictures and sounds the last start loaded on its way to the first frame are listed in the cache folder;
-    // the next start makes them on workers while its scene binds, so the binder finds them made instead of reading
-    // them one after another. A list that no longer fits the resources only costs the work of a stale entry.
+    // The sounds the last start loaded on its way to the first frame are listed in the cache folder (pictures wait
+    // for their first draw); the next start reads them on workers while its scene binds, so the binder finds them
+    // made instead of reading them one after another. A stale line only costs the work of its entry.
 
     /// <summary>The list's name in the cache folder.</summary>
     public const string AheadList = "first-loads.txt";
-    const string TextureLine = "t ", ClipLine = "c ";
+    const string ClipLine = "c ";
     const int MaxAhead = 512;
-    readonly Dictionary<string, Task<PixelImage>> texturesAhead = new();
     readonly Dictionary<string, Task<AudioClip>> clipsAhead = new();
     List<string>? loadedOnTheWay;
     List<string>? listedAhead;
 
-    /// <summary>Starts making, on workers, what the last start loaded before its first frame, and notes what this
-    /// one loads until <see cref="LoadedAhead"/>. Nothing without a disk cache.</summary>
+    /// <summary>Starts reading, on workers, the sounds the last start loaded before its first frame, and notes what
+    /// this one loads until <see cref="LoadedAhead"/>. Nothing without a disk cache.</summary>
     public void LoadAhead()
     {
         if (cache == null || loadedOnTheWay != null) return;
@@ -310,18 +323,10 @@ public sealed class Resources
         var work = new List<Action>();
         foreach (var line in listedAhead)
         {
-            if (line.Length < 3 || !SafeResourcePath(line[2..])) continue;
-            var path = line[2..];
+            if (!synth || !line.StartsWith(ClipLine, StringComparison.Ordinal) || !SafeResourcePath(line[ClipLine.Length..])) continue;
+            var path = line[ClipLine.Length..];
             var file = FullPath(path + ".json");
-            if (line.StartsWith(TextureLine, StringComparison.Ordinal) && !texturesAhead.ContainsKey(path))
-            {
-                // Sizes are read here: the table is filled on first use, on this thread.
-                int size = ArtSize(path);
-                var made = new TaskCompletionSource<PixelImage>(TaskCreationOptions.RunContinuationsAsynchronously);
-                texturesAhead[path] = made.Task;
-                work.Add(() => { try { made.SetResult(MakeImage(file, size)); } catch (Exception e) { made.SetException(e); } });
-            }
-            else if (line.StartsWith(ClipLine, StringComparison.Ordinal) && synth && !clipsAhead.ContainsKey(path))
+            if (!clipsAhead.ContainsKey(path))
             {
                 var made = new TaskCompletionSource<AudioClip>(TaskCreationOptions.RunContinuationsAsynchronously);
                 clipsAhead[path] = made.Task;
@@ -345,7 +350,6 @@ public sealed class Resources
         if (listedAhead == null || !listedAhead.SequenceEqual(loadedOnTheWay)) cache.WriteList(AheadList, loadedOnTheWay.Take(MaxAhead));
         loadedOnTheWay = null;
         listedAhead = null;
-        texturesAhead.Clear();
         clipsAhead.Clear();
     }
 

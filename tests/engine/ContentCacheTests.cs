@@ -215,44 +215,34 @@ public class ContentCacheTests : IDisposable
         return game;
     }
 
-    static readonly string[] Pictures = { "art/coin", "art/gem" };
+    static readonly string[] Sounds = { "music/close", "music/coin" };
 
     [Fact]
-    public void What_the_last_start_loaded_is_made_ahead_and_is_the_same_picture_and_sound()
+    public void The_sounds_the_last_start_loaded_are_read_ahead_and_are_the_same_sounds()
     {
-        bool shared = Resources.shareMadeImages;
-        // Each start makes its own pictures, as the window's one engine does.
-        Resources.shareMadeImages = false;
-        try
+        float[][] first;
+        using (var game = CachedGame())
         {
-            byte[][] first;
-            using (var game = CachedGame())
-            {
-                var res = game.engine.resources;
-                res.LoadAhead();
-                first = Pictures.Select(p => res.LoadTexture(p).image.rgba).ToArray();
-                res.LoadClip("music/close");
-                res.LoadedAhead();
-            }
-            var listed = File.ReadAllLines(Path.Combine(cacheDir, Resources.AheadList));
-            Assert.Equal(new[] { "t art/coin", "t art/gem", "c music/close" }, listed);
-
-            using (var game = CachedGame())
-            {
-                var res = game.engine.resources;
-                res.LoadAhead();
-                // Made before anything asks for them (the sound may have been made in this process before, never kept).
-                var cache = res.cache!;
-                Assert.True(System.Threading.SpinWait.SpinUntil(() => cache.hits + cache.misses >= 3, TimeSpan.FromSeconds(30)));
-                Assert.True(cache.hits >= 2);
-                Assert.Equal(first, Pictures.Select(p => res.LoadTexture(p).image.rgba).ToArray());
-                Assert.True(res.LoadClip("music/close").samples.Length > 0);
-                res.LoadedAhead();
-                Assert.Equal(3, cache.hits + cache.misses);
-            }
-            Assert.Equal(listed, File.ReadAllLines(Path.Combine(cacheDir, Resources.AheadList)));
+            var res = game.engine.resources;
+            res.LoadAhead();
+            first = Sounds.Select(p => res.LoadClip(p).samples).ToArray();
+            res.LoadedAhead();
         }
-        finally { Resources.shareMadeImages = shared; }
+        var listed = File.ReadAllLines(Path.Combine(cacheDir, Resources.AheadList));
+        Assert.Equal(new[] { "c music/close", "c music/coin" }, listed);
+
+        using (var game = CachedGame())
+        {
+            var res = game.engine.resources;
+            var cache = res.cache!;
+            res.LoadAhead();
+            // Read before anything asks for them.
+            Assert.True(System.Threading.SpinWait.SpinUntil(() => cache.hits == 2, TimeSpan.FromSeconds(30)));
+            Assert.Equal(first, Sounds.Select(p => res.LoadClip(p).samples).ToArray());
+            res.LoadedAhead();
+            Assert.Equal((2, 0), (cache.hits, cache.misses));
+        }
+        Assert.Equal(listed, File.ReadAllLines(Path.Combine(cacheDir, Resources.AheadList)));
     }
 
     [Fact]
@@ -261,16 +251,61 @@ public class ContentCacheTests : IDisposable
         Directory.CreateDirectory(cacheDir);
         File.WriteAllLines(Path.Combine(cacheDir, Resources.AheadList), new[]
         {
-            "t ../../../etc/passwd", "t /etc/passwd", "c music/../../x", "t art//coin", "t art/gone", "x art/coin", "", "t",
-            "t art/coin",
+            "c ../../../etc/passwd", "c /etc/passwd", "c music/../../x", "c music//close", "c music/gone", "x music/close", "", "c",
+            "c music/close",
         });
         using var game = CachedGame();
         var res = game.engine.resources;
         res.LoadAhead();
-        Assert.True(res.LoadTexture("art/coin").width > 0);
+        Assert.NotEmpty(res.LoadClip("music/close").samples);
         res.LoadedAhead();
         Assert.DoesNotContain(log.Concat(game.engine.app.recentLines), l => l.Contains("load error") || l.Contains("passwd") || l.Contains("gone"));
-        Assert.Equal(new[] { "t art/coin" }, File.ReadAllLines(Path.Combine(cacheDir, Resources.AheadList)));
+        Assert.Equal(new[] { "c music/close" }, File.ReadAllLines(Path.Combine(cacheDir, Resources.AheadList)));
+    }
+
+    [Fact]
+    public void A_picture_kept_on_disk_binds_at_its_size_and_is_read_only_when_its_pixels_are_wanted()
+    {
+        bool shared = Resources.shareMadeImages;
+        // As in the window, whose one engine lets go of pixels once they are on the GPU.
+        Resources.shareMadeImages = false;
+        try
+        {
+            PixelImage made;
+            using (var game = CachedGame()) made = game.engine.resources.LoadTexture("art/coin").image;
+            using (var game = CachedGame())
+            {
+                var res = game.engine.resources;
+                var t = res.LoadTexture("art/coin");
+                Assert.Equal((made.width, made.height), (t.width, t.height));
+                Assert.Equal(0, res.cache!.hits);
+                Assert.Equal(made.rgba, t.image.rgba);
+                Assert.Equal(1, res.cache.hits);
+            }
+            // Asked for soon (a renderer showing it was enabled): read once, on a worker, before the draw wants it.
+            using (var game = CachedGame())
+            {
+                var res = game.engine.resources;
+                var t = res.LoadTexture("art/coin");
+                t.ReadSoon();
+                t.ReadSoon();
+                Assert.True(System.Threading.SpinWait.SpinUntil(() => !t.unread, TimeSpan.FromSeconds(30)));
+                Assert.Equal(made.rgba, t.image.rgba);
+                Assert.Equal(1, res.cache!.hits);
+            }
+            // Damaged between the binding and the first draw: made again, at the same size.
+            using (var game = CachedGame())
+            {
+                var t = game.engine.resources.LoadTexture("art/coin");
+                var entry = Directory.GetFiles(cacheDir, "art-*.bin").Single();
+                var bytes = File.ReadAllBytes(entry);
+                bytes[bytes.Length / 2] ^= 0x10;
+                File.WriteAllBytes(entry, bytes);
+                Assert.Equal(made.rgba, t.image.rgba);
+                Assert.Equal(1, game.engine.resources.cache!.misses);
+            }
+        }
+        finally { Resources.shareMadeImages = shared; }
     }
 
     [Fact]
