@@ -82,6 +82,8 @@ public sealed class Engine
         var resourcesRoot = settings.resourcesRoot ?? throw new ArgumentNullException(nameof(settings), "EngineSettings.resourcesRoot is not set");
         Directory.CreateDirectory(settings.logFolder ?? saveFolder);
         app = new AppServices(settings.logFolder ?? saveFolder, settings.echoLog);
+        // Every language's texts are parsed on a worker while the services are made; nothing below reads them.
+        var texts = Task.Run(() => LoadTexts(resourcesRoot));
         store = new KeyValueStore(saveFolder, app.Log);
         files = new DataFiles(saveFolder, app.Log) { canWrite = () => !store.ReadOnly };
         scheduler = new Scheduler(time);
@@ -105,24 +107,32 @@ public sealed class Engine
         crossPromo.log = app.Log;
         crossPromo.store = store;
         StartTrace.Mark("engine services");
-        localization.Load(resources.FullPath("lang/words.json"), app.Log);
+        texts.GetAwaiter().GetResult();
+        world.sceneBuilder = name => resources.BuildScene(name);
+        app.pauseChanged += paused => { if (!paused) clampNextFrame = true; };
+    }
+
+    void LoadTexts(string resourcesRoot)
+    {
+        localization.Load(Path.Combine(resourcesRoot, "lang/words.json"), app.Log);
         // Texts of one area each ("lang/claw.json", ...), in name order, after the shared ones.
-        var langDir = resources.FullPath("lang");
+        var langDir = Path.Combine(resourcesRoot, "lang");
         if (Directory.Exists(langDir))
             foreach (var f in Directory.GetFiles(langDir, "*.json").Where(f => Path.GetFileName(f) != "words.json").Order(StringComparer.Ordinal))
                 localization.Load(f, app.Log);
-        world.sceneBuilder = name => resources.BuildScene(name);
-        app.pauseChanged += paused => { if (!paused) clampNextFrame = true; };
     }
 
     /// <summary>Loads the first scene; call once before the first frame.</summary>
     public void Boot()
     {
+        // Runs beside the first scene's binding.
+        resources.LoadAhead();
         world.LoadScene(settings.firstScene);
         StartTrace.Mark("first scene asked for");
         world.EndOfFrame();
         // A first scene may hand over at once (a consent screen already answered): the scene it hands to starts the game.
         for (int i = 0; i < 4 && world.sceneLoadPending; i++) world.EndOfFrame();
+        resources.LoadedAhead();
         // Loading takes a while; that time is not the first frame's.
         clampNextFrame = true;
     }

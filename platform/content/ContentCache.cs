@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
@@ -12,7 +12,7 @@ namespace Platform;
 /// for and <see cref="GeneratorVersion"/>; a changed recipe simply misses. An entry that fails its checks
 /// is deleted and made again; the cache never stops the game.
 /// </summary>
-public sealed class ContentCache
+public sealed partial class ContentCache
 {
     /// <summary>Raise when the rasteriser or the synthesiser changes what it makes, so old entries miss.</summary>
     public const int GeneratorVersion = 1;
@@ -21,9 +21,13 @@ public sealed class ContentCache
     /// <summary>Past this the oldest entries are deleted.</summary>
     public const long MaxFolderBytes = 256L << 20;
     const int MaxSide = 8192, MaxSamples = 48000 * 600, MaxUseDepth = 8;
-    static readonly byte[] Magic = "CCC1"u8.ToArray();
+    // "CCC1" entries were checked with SHA-256 and named by a 32-byte key; this build's magic refuses them.
+    static readonly byte[] Magic = "CCC2"u8.ToArray();
     const byte KindImage = 1, KindClip = 2;
-    const int HeaderBytes = 4 + 1 + 32 + 8, CheckBytes = 32;
+    /// <summary>Key and checksum are XXH128: the cache guards against damage, not against an attacker, and the
+    /// pictures and sounds read back on the way to the first frame are tens of megabytes.</summary>
+    internal const int KeyBytes = 16, CheckBytes = 16;
+    internal const int HeaderBytes = 4 + 1 + KeyBytes + 8;
 
     public readonly string folder;
     readonly Action<string> log;
@@ -75,6 +79,28 @@ public sealed class ContentCache
         return img;
     }
 
+    /// <summary>The size of the picture an entry holds, from its header alone, when the entry is there and its
+    /// length fits that size; <see cref="Image"/> still checks the whole entry when the pixels are read.</summary>
+    public bool TryImageSize(string file, int size, out int width, out int height)
+    {
+        width = height = 0;
+        var key = Key(KindImage, file, size);
+        if (key == null) return false;
+        try
+        {
+            using var f = new FileStream(PathOf(key, KindImage), FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            Span<byte> head = stackalloc byte[HeaderBytes];
+            if (f.Length < HeaderBytes + CheckBytes) return false;
+            f.ReadExactly(head);
+            if (!head[..4].SequenceEqual(Magic) || head[4] != KindImage || !head.Slice(5, KeyBytes).SequenceEqual(key)) return false;
+            int w = BinaryPrimitives.ReadInt32LittleEndian(head[(5 + KeyBytes)..]), h = BinaryPrimitives.ReadInt32LittleEndian(head[(9 + KeyBytes)..]);
+            if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide || f.Length != HeaderBytes + (long)w * h * 4 + CheckBytes) return false;
+            (width, height) = (w, h);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     /// <summary>The sound of a recipe file, read back or made by <paramref name="make"/> and kept.</summary>
     public AudioClip Clip(string file, string name, Func<AudioClip> make)
     {
@@ -116,19 +142,21 @@ public sealed class ContentCache
 
     // ---- keys ----
 
-    static readonly Regex UseEntry = new("\"use\"\\s*:\\s*\"([^\"]+)\"", RegexOptions.Compiled);
+    // Generated at build time: a compiled one would be built at run time on the first key, before the first frame.
+    [GeneratedRegex("\"use\"\\s*:\\s*\"([^\"]+)\"")]
+    private static partial Regex UseEntry();
 
     /// <summary>The entry's hash, or null when the recipe cannot be read (the maker then reports it).</summary>
     static byte[]? Key(byte kind, string file, int size)
     {
         try
         {
-            using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            var h = new XxHash128();
             Span<byte> head = stackalloc byte[9];
             BinaryPrimitives.WriteInt32LittleEndian(head, GeneratorVersion);
             head[4] = kind;
             BinaryPrimitives.WriteInt32LittleEndian(head[5..], size);
-            h.AppendData(head);
+            h.Append(head);
             AppendRecipe(h, file, 0);
             return h.GetHashAndReset();
         }
@@ -139,25 +167,25 @@ public sealed class ContentCache
     }
 
     /// <summary>A recipe's bytes and, depth first, those of the files it draws with "use".</summary>
-    static void AppendRecipe(IncrementalHash h, string file, int depth)
+    static void AppendRecipe(XxHash128 h, string file, int depth)
     {
         var bytes = File.ReadAllBytes(file);
         Span<byte> len = stackalloc byte[8];
         BinaryPrimitives.WriteInt64LittleEndian(len, bytes.Length);
-        h.AppendData(len);
-        h.AppendData(bytes);
+        h.Append(len);
+        h.Append(bytes);
         if (depth >= MaxUseDepth) return;
         var dir = Path.GetDirectoryName(Path.GetFullPath(file)) ?? ".";
-        foreach (Match m in UseEntry.Matches(Encoding.UTF8.GetString(bytes)))
+        foreach (Match m in UseEntry().Matches(Encoding.UTF8.GetString(bytes)))
         {
             var used = Path.Combine(dir, m.Groups[1].Value);
             if (File.Exists(used)) AppendRecipe(h, used, depth + 1);
         }
     }
 
-    string PathOf(byte[] key, byte kind) => Path.Combine(folder, (kind == KindImage ? "art-" : "sound-") + Convert.ToHexStringLower(key, 0, 16) + ".bin");
+    string PathOf(byte[] key, byte kind) => Path.Combine(folder, (kind == KindImage ? "art-" : "sound-") + Convert.ToHexStringLower(key, 0, KeyBytes) + ".bin");
 
-    // ---- entries: magic, kind, key, two numbers (width and height, or rate and count), body, SHA-256 of all before it ----
+    // ---- entries: magic, kind, key, two numbers (width and height, or rate and count), body, XXH128 of all before it ----
 
     /// <summary>A body's target, given the two numbers; <paramref name="fits"/> false refuses the entry.</summary>
     delegate Span<byte> Target(ReadOnlySpan<byte> meta, out bool fits);
@@ -174,16 +202,16 @@ public sealed class ContentCache
             if (length > MaxEntryBytes || length < HeaderBytes + CheckBytes) { f.Dispose(); Discard(path, "wrong size"); return false; }
             Span<byte> head = stackalloc byte[HeaderBytes];
             f.ReadExactly(head);
-            if (!head[..4].SequenceEqual(Magic) || head[4] != kind || !head.Slice(5, 32).SequenceEqual(key)) { f.Dispose(); Discard(path, "damaged"); return false; }
-            var body = target(head[37..], out bool fits);
+            if (!head[..4].SequenceEqual(Magic) || head[4] != kind || !head.Slice(5, KeyBytes).SequenceEqual(key)) { f.Dispose(); Discard(path, "damaged"); return false; }
+            var body = target(head[(5 + KeyBytes)..], out bool fits);
             if (!fits || length != HeaderBytes + body.Length + CheckBytes)
             { f.Dispose(); Discard(path, "damaged"); return false; }
             f.ReadExactly(body);
             Span<byte> check = stackalloc byte[CheckBytes], want = stackalloc byte[CheckBytes];
             f.ReadExactly(want);
-            using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            h.AppendData(head);
-            h.AppendData(body);
+            var h = new XxHash128();
+            h.Append(head);
+            h.Append(body);
             h.GetHashAndReset(check);
             if (!check.SequenceEqual(want)) { f.Dispose(); Discard(path, "damaged"); return false; }
             return true;
@@ -212,14 +240,12 @@ public sealed class ContentCache
             Magic.CopyTo(head);
             head[4] = kind;
             key.CopyTo(head[5..]);
-            BinaryPrimitives.WriteInt32LittleEndian(head[37..], a);
-            BinaryPrimitives.WriteInt32LittleEndian(head[41..], b);
-            using (var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
-            {
-                h.AppendData(head);
-                h.AppendData(body);
-                h.GetHashAndReset(check);
-            }
+            BinaryPrimitives.WriteInt32LittleEndian(head[(5 + KeyBytes)..], a);
+            BinaryPrimitives.WriteInt32LittleEndian(head[(9 + KeyBytes)..], b);
+            var h = new XxHash128();
+            h.Append(head);
+            h.Append(body);
+            h.GetHashAndReset(check);
             using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
             {
                 f.Write(head);
@@ -234,6 +260,44 @@ public sealed class ContentCache
             // One line, then the game goes on without writing; the pictures are still made.
             writeFailed = true;
             log($"content cache: cannot write to {folder} ({e.Message}); making art at every start");
+            try { File.Delete(temp); } catch (Exception) { }
+        }
+    }
+
+    /// <summary>The lines of a small list kept beside the entries (at most <paramref name="max"/>); none when it is missing or unreadable.</summary>
+    public List<string> ReadList(string name, int max)
+    {
+        var lines = new List<string>();
+        try
+        {
+            var path = Path.Combine(folder, name);
+            if (new FileInfo(path) is not { Exists: true, Length: <= MaxListBytes }) return lines;
+            foreach (var line in File.ReadLines(path))
+            {
+                if (lines.Count >= max) break;
+                lines.Add(line);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { lines.Clear(); }
+        return lines;
+    }
+
+    const long MaxListBytes = 64 << 10;
+
+    /// <summary>Writes a list beside the entries the same whole-or-nothing way; a failure only means no list.</summary>
+    public void WriteList(string name, IEnumerable<string> lines)
+    {
+        if (writeFailed) return;
+        var path = Path.Combine(folder, name);
+        var temp = path + "." + Environment.ProcessId + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllLines(temp, lines);
+            File.Move(temp, path, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
             try { File.Delete(temp); } catch (Exception) { }
         }
     }

@@ -28,6 +28,9 @@ public sealed class SpriteRenderer : Renderer
     public Texture? sprite;
     public Vector2 size = Vector2.One;
 
+    /// <summary>Shown from the next draw on: a picture not read yet is read meanwhile.</summary>
+    public override void OnEnabled() => sprite?.ReadSoon();
+
     public override void Draw(IDrawList draw)
     {
         if (sprite == null) return;
@@ -48,6 +51,8 @@ public sealed class RectRenderer : Renderer
     public Vector2 size = Vector2.One;
     /// <summary>Null for the plain colour.</summary>
     public Texture? sprite;
+
+    public override void OnEnabled() => sprite?.ReadSoon();
 
     public override void Draw(IDrawList draw) => draw.Sprite(sprite, SpriteRenderer.QuadMatrix(transform, size), color);
 }

@@ -210,9 +210,13 @@ public sealed class Resources
         var key = (file, Changed(file), size);
         lock (madeImages)
             if (madeImages.TryGetValue(key, out var made)) return textures[path] = new Texture(path, made);
+        // A picture kept on disk is read when it is about to be shown: the scene binds without waiting for pixels,
+        // and art the screen never shows (another game's) is never read.
+        if (!shareMadeImages && cache != null && cache.TryImageSize(file, size, out int w, out int h))
+            return textures[path] = new Texture(path, w, h, () => LoadLater(path, file, size));
         try
         {
-            img = cache != null ? cache.Image(file, size, () => VectorArt.RenderFile(file, size)) : VectorArt.RenderFile(file, size);
+            img = MakeImage(file, size);
             if (shareMadeImages) lock (madeImages) madeImages[key] = img;
         }
         catch (Exception e) when (e is FormatException or IOException or JsonException or UnauthorizedAccessException or ArgumentException)
@@ -224,6 +228,17 @@ public sealed class Resources
         t = new Texture(path, img);
         textures[path] = t;
         return t;
+    }
+
+    /// <summary>The pixels of a picture bound before they were read; made again when the entry went bad meanwhile.</summary>
+    PixelImage LoadLater(string path, string file, int size)
+    {
+        try { return MakeImage(file, size); }
+        catch (Exception e) when (e is FormatException or IOException or JsonException or UnauthorizedAccessException or ArgumentException)
+        {
+            engine.app.Log($"load error: picture \"{path}\": {Naming(file, e)}; drawn as a placeholder");
+            return Placeholder(Math.Min(size, PlaceholderSize));
+        }
     }
 
     /// <summary>The error's message, led by the file when it does not name it already.</summary>
@@ -255,14 +270,13 @@ public sealed class Resources
     {
         if (clips.TryGetValue(path, out var c)) return c;
         var file = FullPath(path + ".json");
+        loadedOnTheWay?.Add(ClipLine + path);
         var key = (file, Changed(file));
         lock (madeClips)
             if (madeClips.TryGetValue(key, out c)) return clips[path] = c;
         try
         {
-            // Only the recipe synthesiser's clips are kept on disk; a stand-in one (tests) is always asked.
-            bool synth = engine.audio.synthesiser == (Func<Resources, string, AudioClip>)SoundSynth.Load;
-            c = cache != null && synth ? cache.Clip(file, path, () => engine.audio.LoadClip(this, path)) : engine.audio.LoadClip(this, path);
+            c = Ahead(clipsAhead, path) ?? MakeClip(file, path);
             lock (madeClips) madeClips[key] = c;
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or ArgumentException)
@@ -275,6 +289,83 @@ public sealed class Resources
     }
 
     const int SilenceRate = 44100, SilenceSamples = 441;
+
+    PixelImage MakeImage(string file, int size) =>
+        cache != null ? cache.Image(file, size, () => VectorArt.RenderFile(file, size)) : VectorArt.RenderFile(file, size);
+
+    // Only the recipe synthesiser's clips are kept on disk; a stand-in one (tests) is always asked.
+    bool SynthesisedClips => engine.audio.synthesiser == (Func<Resources, string, AudioClip>)SoundSynth.Load;
+
+    AudioClip MakeClip(string file, string path) =>
+        cache != null && SynthesisedClips ? cache.Clip(file, path, () => engine.audio.LoadClip(this, path)) : engine.audio.LoadClip(this, path);
+
+    // ---- loading ahead ----
+    // The sounds the last start loaded on its way to the first frame are listed in the cache folder (pictures wait
+    // for their first draw); the next start reads them on workers while its scene binds, so the binder finds them
+    // made instead of reading them one after another. A stale line only costs the work of its entry.
+
+    /// <summary>The list's name in the cache folder.</summary>
+    public const string AheadList = "first-loads.txt";
+    const string ClipLine = "c ";
+    const int MaxAhead = 512;
+    readonly Dictionary<string, Task<AudioClip>> clipsAhead = new();
+    List<string>? loadedOnTheWay;
+    List<string>? listedAhead;
+
+    /// <summary>Starts reading, on workers, the sounds the last start loaded before its first frame, and notes what
+    /// this one loads until <see cref="LoadedAhead"/>. Nothing without a disk cache.</summary>
+    public void LoadAhead()
+    {
+        if (cache == null || loadedOnTheWay != null) return;
+        loadedOnTheWay = new List<string>();
+        listedAhead = cache.ReadList(AheadList, MaxAhead);
+        bool synth = SynthesisedClips;
+        var work = new List<Action>();
+        foreach (var line in listedAhead)
+        {
+            if (!synth || !line.StartsWith(ClipLine, StringComparison.Ordinal) || !SafeResourcePath(line[ClipLine.Length..])) continue;
+            var path = line[ClipLine.Length..];
+            var file = FullPath(path + ".json");
+            if (!clipsAhead.ContainsKey(path))
+            {
+                var made = new TaskCompletionSource<AudioClip>(TaskCreationOptions.RunContinuationsAsynchronously);
+                clipsAhead[path] = made.Task;
+                work.Add(() => { try { made.SetResult(MakeClip(file, path)); } catch (Exception e) { made.SetException(e); } });
+            }
+        }
+        // A few workers in the order of the last start, which the binder follows: more would only contend with
+        // the binding and the window's opening for the runtime and the kernel.
+        int next = -1;
+        for (int w = 0; w < Math.Min(AheadWorkers, work.Count); w++)
+            Task.Run(() => { for (int i; (i = Interlocked.Increment(ref next)) < work.Count;) work[i](); });
+    }
+
+    const int AheadWorkers = 2;
+
+    /// <summary>Ends the noting begun by <see cref="LoadAhead"/>: the list is rewritten when this start loaded
+    /// something else, and what was made ahead but never asked for is let go.</summary>
+    public void LoadedAhead()
+    {
+        if (cache == null || loadedOnTheWay == null) return;
+        if (listedAhead == null || !listedAhead.SequenceEqual(loadedOnTheWay)) cache.WriteList(AheadList, loadedOnTheWay.Take(MaxAhead));
+        loadedOnTheWay = null;
+        listedAhead = null;
+        clipsAhead.Clear();
+    }
+
+    /// <summary>What was made ahead for a path, or null when nothing was or it failed: then the caller makes it
+    /// itself and reports the failure as it would have.</summary>
+    static T? Ahead<T>(Dictionary<string, Task<T>> ahead, string path) where T : class
+    {
+        if (!ahead.Remove(path, out var task)) return null;
+        try { return task.GetAwaiter().GetResult(); }
+        catch (Exception) { return null; }
+    }
+
+    /// <summary>A resource path as the list may hold one: letters, digits, '_', '-' and '/' between names, never "..".</summary>
+    internal static bool SafeResourcePath(string path) =>
+        path.Length is > 0 and <= 200 && !path.StartsWith('/') && !path.EndsWith('/') && !path.Contains("//") && !path.Contains("..")
+        && path.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-' or '/');
 
     public string LoadText(string path) => File.ReadAllText(FullPath(path));
 }

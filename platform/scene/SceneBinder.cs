@@ -34,17 +34,29 @@ public sealed class SceneBinder
     {
         var known = componentTypes;
         if (known != null && (known.deep || !deep)) return known;
-        var index = new ComponentIndex { deep = deep };
-        foreach (var asm in ComponentAssemblies(deep))
-            foreach (var t in LoadableTypes(asm))
-            {
-                if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t)) continue;
-                // Two types of one name would make the data ambiguous; the name then binds to neither.
-                if (index.types.TryGetValue(t.Name, out var other) && other != t) index.ambiguous.Add(t.Name);
-                index.types[t.Name] = t;
-            }
-        return componentTypes = index;
+        // One maker at a time: a binder asking while the index is made ahead waits for that one.
+        lock (indexGate)
+        {
+            known = componentTypes;
+            if (known != null && (known.deep || !deep)) return known;
+            var index = new ComponentIndex { deep = deep };
+            foreach (var asm in ComponentAssemblies(deep))
+                foreach (var t in LoadableTypes(asm))
+                {
+                    if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t)) continue;
+                    // Two types of one name would make the data ambiguous; the name then binds to neither.
+                    if (index.types.TryGetValue(t.Name, out var other) && other != t) index.ambiguous.Add(t.Name);
+                    index.types[t.Name] = t;
+                }
+            return componentTypes = index;
+        }
     }
+
+    static readonly object indexGate = new();
+
+    /// <summary>Starts indexing the loaded assemblies' component types on a worker: reading every type of the game
+    /// takes a while, and a window's start can do it before its first scene binds.</summary>
+    public static void IndexAhead() => Task.Run(() => ComponentTypes(deep: false));
 
     sealed class ComponentIndex
     {

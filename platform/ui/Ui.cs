@@ -71,6 +71,9 @@ public sealed class Image : Component
     public bool raycastTarget;
     public bool preserveAspect;
     public float rotation;
+
+    /// <summary>Shown from the next draw on: a picture not read yet is read meanwhile.</summary>
+    public override void OnEnabled() => sprite?.ReadSoon();
 }
 
 /// <summary>A text label.</summary>

@@ -93,8 +93,24 @@ public class ContentCacheTests : IDisposable
     {
         new object[] { "empty file" }, new object[] { "truncated" }, new object[] { "magic" }, new object[] { "key" },
         new object[] { "width" }, new object[] { "pixel" }, new object[] { "checksum" }, new object[] { "appended" },
-        new object[] { "oversized" },
+        new object[] { "oversized" }, new object[] { "older build" },
     };
+
+    /// <summary>An entry as the build before the XXH128 checksum wrote it: "CCC1", a 32-byte key, SHA-256 last.
+    /// Whole and correct in its own format, it must still never be read as this build's.</summary>
+    static byte[] OlderBuildsEntry(byte[] entry)
+    {
+        const int oldHeader = 4 + 1 + 32 + 8;
+        var body = entry[29..^16];
+        var old = new byte[oldHeader + body.Length + 32];
+        "CCC1"u8.CopyTo(old);
+        old[4] = entry[4];
+        entry.AsSpan(5, 16).CopyTo(old.AsSpan(5));
+        entry.AsSpan(21, 8).CopyTo(old.AsSpan(37));
+        body.CopyTo(old.AsSpan(oldHeader));
+        System.Security.Cryptography.SHA256.HashData(old.AsSpan(0, oldHeader + body.Length), old.AsSpan(oldHeader + body.Length));
+        return old;
+    }
 
     [Theory]
     [MemberData(nameof(Damages))]
@@ -109,11 +125,12 @@ public class ContentCacheTests : IDisposable
             case "truncated": bytes = bytes[..(bytes.Length / 2)]; break;
             case "magic": bytes[0] ^= 0x20; break;
             case "key": bytes[10] ^= 1; break;
-            case "width": bytes[37] ^= 1; break;
+            case "width": bytes[21] ^= 1; break;
             case "pixel": bytes[bytes.Length / 2] ^= 0x10; break;
             case "checksum": bytes[^1] ^= 0x80; break;
             case "appended": bytes = bytes.Concat(new byte[] { 0 }).ToArray(); break;
             case "oversized": bytes = new byte[ContentCache.MaxEntryBytes + 1]; break;
+            case "older build": bytes = OlderBuildsEntry(bytes); break;
         }
         File.WriteAllBytes(entry, bytes);
 
@@ -179,6 +196,116 @@ public class ContentCacheTests : IDisposable
         }
         Assert.Equal(3, made);
         Assert.Single(log, l => l.Contains("cannot write"));
+    }
+
+    /// <summary>A game whose resources use this test's cache folder, as a window's start would.</summary>
+    Game CachedGame()
+    {
+        // A copy of the art and sounds of its own: none of them was made earlier in this process by another test.
+        var root = Path.Combine(dir, "resources");
+        if (!Directory.Exists(root))
+            foreach (var sub in new[] { "art", "music" })
+            {
+                var from = Path.Combine(Resources.Locate(), sub);
+                Directory.CreateDirectory(Path.Combine(root, sub));
+                foreach (var f in Directory.GetFiles(from, "*.json")) File.Copy(f, Path.Combine(root, sub, Path.GetFileName(f)));
+            }
+        var game = new Game(boot: false, resourcesRoot: root);
+        game.engine.resources.cache = new ContentCache(cacheDir, log.Add);
+        return game;
+    }
+
+    static readonly string[] Sounds = { "music/close", "music/coin" };
+
+    [Fact]
+    public void The_sounds_the_last_start_loaded_are_read_ahead_and_are_the_same_sounds()
+    {
+        float[][] first;
+        using (var game = CachedGame())
+        {
+            var res = game.engine.resources;
+            res.LoadAhead();
+            first = Sounds.Select(p => res.LoadClip(p).samples).ToArray();
+            res.LoadedAhead();
+        }
+        var listed = File.ReadAllLines(Path.Combine(cacheDir, Resources.AheadList));
+        Assert.Equal(new[] { "c music/close", "c music/coin" }, listed);
+
+        using (var game = CachedGame())
+        {
+            var res = game.engine.resources;
+            var cache = res.cache!;
+            res.LoadAhead();
+            // Read before anything asks for them.
+            Assert.True(System.Threading.SpinWait.SpinUntil(() => cache.hits == 2, TimeSpan.FromSeconds(30)));
+            Assert.Equal(first, Sounds.Select(p => res.LoadClip(p).samples).ToArray());
+            res.LoadedAhead();
+            Assert.Equal((2, 0), (cache.hits, cache.misses));
+        }
+        Assert.Equal(listed, File.ReadAllLines(Path.Combine(cacheDir, Resources.AheadList)));
+    }
+
+    [Fact]
+    public void A_list_naming_paths_outside_the_resources_or_gone_is_passed_over_and_written_anew()
+    {
+        Directory.CreateDirectory(cacheDir);
+        File.WriteAllLines(Path.Combine(cacheDir, Resources.AheadList), new[]
+        {
+            "c ../../../etc/passwd", "c /etc/passwd", "c music/../../x", "c music//close", "c music/gone", "x music/close", "", "c",
+            "c music/close",
+        });
+        using var game = CachedGame();
+        var res = game.engine.resources;
+        res.LoadAhead();
+        Assert.NotEmpty(res.LoadClip("music/close").samples);
+        res.LoadedAhead();
+        Assert.DoesNotContain(log.Concat(game.engine.app.recentLines), l => l.Contains("load error") || l.Contains("passwd") || l.Contains("gone"));
+        Assert.Equal(new[] { "c music/close" }, File.ReadAllLines(Path.Combine(cacheDir, Resources.AheadList)));
+    }
+
+    [Fact]
+    public void A_picture_kept_on_disk_binds_at_its_size_and_is_read_only_when_its_pixels_are_wanted()
+    {
+        bool shared = Resources.shareMadeImages;
+        // As in the window, whose one engine lets go of pixels once they are on the GPU.
+        Resources.shareMadeImages = false;
+        try
+        {
+            PixelImage made;
+            using (var game = CachedGame()) made = game.engine.resources.LoadTexture("art/coin").image;
+            using (var game = CachedGame())
+            {
+                var res = game.engine.resources;
+                var t = res.LoadTexture("art/coin");
+                Assert.Equal((made.width, made.height), (t.width, t.height));
+                Assert.Equal(0, res.cache!.hits);
+                Assert.Equal(made.rgba, t.image.rgba);
+                Assert.Equal(1, res.cache.hits);
+            }
+            // Asked for soon (a renderer showing it was enabled): read once, on a worker, before the draw wants it.
+            using (var game = CachedGame())
+            {
+                var res = game.engine.resources;
+                var t = res.LoadTexture("art/coin");
+                t.ReadSoon();
+                t.ReadSoon();
+                Assert.True(System.Threading.SpinWait.SpinUntil(() => !t.unread, TimeSpan.FromSeconds(30)));
+                Assert.Equal(made.rgba, t.image.rgba);
+                Assert.Equal(1, res.cache!.hits);
+            }
+            // Damaged between the binding and the first draw: made again, at the same size.
+            using (var game = CachedGame())
+            {
+                var t = game.engine.resources.LoadTexture("art/coin");
+                var entry = Directory.GetFiles(cacheDir, "art-*.bin").Single();
+                var bytes = File.ReadAllBytes(entry);
+                bytes[bytes.Length / 2] ^= 0x10;
+                File.WriteAllBytes(entry, bytes);
+                Assert.Equal(made.rgba, t.image.rgba);
+                Assert.Equal(1, game.engine.resources.cache!.misses);
+            }
+        }
+        finally { Resources.shareMadeImages = shared; }
     }
 
     [Fact]

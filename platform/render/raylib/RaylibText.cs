@@ -52,31 +52,47 @@ public sealed unsafe class RaylibText : IDisposable
             throw new InvalidOperationException("RaylibText needs an open window (textures are created on the GPU)");
         path = fontPath;
         this.log = log ?? (_ => { });
-        try
+        var ahead = TakeReadAhead(fontPath);
+        if (ahead != null)
         {
-            font = FontBytes.Open(fontPath, FontMetrics.MaxFileBytes);
-            // raylib trusts every offset in the file: a damaged one must never reach it.
-            if (FontCheck.Problem(font.Span) is { } problem) throw new InvalidDataException(problem);
-            file = FontMetrics.Load(fontPath, font.Span);
+            font = ahead.font;
+            file = ahead.file;
             fontLength = font.Length;
             fontData = font.Data;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            this.log($"text: cannot use font {fontPath} ({e.Message}); using raylib's default font");
-            file = null;
-            font?.Dispose();
-            font = null;
-            fontData = null;
-        }
+        else
+            try
+            {
+                font = FontBytes.Open(fontPath, FontMetrics.MaxFileBytes);
+                // raylib trusts every offset in the file: a damaged one must never reach it.
+                if (FontCheck.Problem(font.Span) is { } problem) throw new InvalidDataException(problem);
+                file = FontMetrics.Load(fontPath, font.Span);
+                fontLength = font.Length;
+                fontData = font.Data;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                this.log($"text: cannot use font {fontPath} ({e.Message}); using raylib's default font");
+                file = null;
+                font?.Dispose();
+                font = null;
+                fontData = null;
+            }
 
-        fallback = file == null ? '?' : file.Has(0xFFFD) ? 0xFFFD : '?';
+        fallback = Fallback(file);
         small = new Atlas(this, SmallBase);
         large = new Atlas(this, LargeBase);
         var sw = Stopwatch.StartNew();
-        small.AddNow(Basics().ToList());
-        // Titles mostly need the plain alphabet; anything else arrives when asked for.
-        large.AddNow(Basics().Where(c => c < 0x100 || c == fallback).ToList());
+        if (ahead != null)
+        {
+            small.Add(ahead.small);
+            large.Add(ahead.large);
+        }
+        else
+        {
+            small.AddNow(Basics(file, fallback).ToList());
+            large.AddNow(LargeBasics(file, fallback).ToList());
+        }
         if (seedText != null) PrepareNow(seedText);
         small.Flush(); large.Flush();
         LastBuildMs = sw.Elapsed.TotalMilliseconds;
@@ -84,7 +100,86 @@ public sealed unsafe class RaylibText : IDisposable
             this.log($"text: {Path.GetFileName(fontPath)} atlases ready, {GlyphCount} glyphs, {LastBuildMs:F1} ms");
     }
 
-    IEnumerable<int> Basics()
+    static int Fallback(FontMetrics? file) => file == null ? '?' : file.Has(0xFFFD) ? 0xFFFD : '?';
+
+    // ---- read ahead ----
+    // Reading, checking and rasterising a font's first letters needs no window: a host may have them made on a
+    // worker while its window opens, and the text made for that file afterwards takes them instead.
+
+    /// <summary>A font file read and checked, and the glyphs every text starts with, rasterised at both sizes.</summary>
+    sealed class ReadAhead
+    {
+        public required FontBytes font;
+        public required FontMetrics file;
+        public required Rasterised small, large;
+    }
+
+    /// <summary>Glyphs as raylib's rasteriser gave them; freed by the atlas that takes them.</summary>
+    sealed class Rasterised
+    {
+        public required int[] codes;
+        public GlyphInfo* infos;
+    }
+
+    static readonly Dictionary<string, Task<ReadAhead?>> readAhead = new();
+
+    /// <summary>Starts reading and rasterising a font on a worker, for the next text made for that file. A file
+    /// that cannot be used leaves nothing ahead: the text then reads it itself and reports why.</summary>
+    public static void ReadAheadOf(string fontPath)
+    {
+        lock (readAhead)
+            if (!readAhead.ContainsKey(fontPath)) readAhead[fontPath] = Task.Run(() => MakeReadAhead(fontPath));
+    }
+
+    static ReadAhead? MakeReadAhead(string fontPath)
+    {
+        FontBytes? font = null;
+        try
+        {
+            font = FontBytes.Open(fontPath, FontMetrics.MaxFileBytes);
+            if (FontCheck.Problem(font.Span) is not null) { font.Dispose(); return null; }
+            var file = FontMetrics.Load(fontPath, font.Span);
+            int fallback = Fallback(file);
+            var small = Rasterise(font, SmallBase, Basics(file, fallback).ToArray());
+            var large = Rasterise(font, LargeBase, LargeBasics(file, fallback).ToArray());
+            if (small.infos == null || large.infos == null)
+            {
+                Free(small); Free(large);
+                font.Dispose();
+                return null;
+            }
+            return new ReadAhead { font = font, file = file, small = small, large = large };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            font?.Dispose();
+            return null;
+        }
+    }
+
+    static Rasterised Rasterise(FontBytes font, int baseSize, int[] codes)
+    {
+        var r = new Rasterised { codes = codes };
+        if (codes.Length == 0) return r;
+        fixed (int* p = codes) r.infos = Raylib.LoadFontData(font.Data, font.Length, baseSize, p, codes.Length, FontType.Default);
+        return r;
+    }
+
+    static void Free(Rasterised r)
+    {
+        if (r.infos != null) Raylib.UnloadFontData(r.infos, r.codes.Length);
+        r.infos = null;
+    }
+
+    static ReadAhead? TakeReadAhead(string fontPath)
+    {
+        Task<ReadAhead?>? task;
+        lock (readAhead)
+            if (!readAhead.Remove(fontPath, out task)) return null;
+        return task.GetAwaiter().GetResult();
+    }
+
+    static IEnumerable<int> Basics(FontMetrics? file, int fallback)
     {
         // Only what any text may hold: the current language's own letters are prepared with its texts, and
         // anything else (a name on a board) arrives when first drawn. Whole alphabets up front cost both fonts
@@ -96,6 +191,9 @@ public sealed unsafe class RaylibText : IDisposable
         pre.Add(0x3000); pre.Add(0x3001); pre.Add(0x3002); pre.Add(fallback);
         return pre.Where(c => file == null || file.Has(c)).Distinct();
     }
+
+    // Titles mostly need the plain alphabet; anything else arrives when asked for.
+    static IEnumerable<int> LargeBasics(FontMetrics? file, int fallback) => Basics(file, fallback).Where(c => c < 0x100 || c == fallback);
 
     /// <summary>Glyphs currently rasterised, over both atlases.</summary>
     public int GlyphCount => small.Count + large.Count;
@@ -451,6 +549,16 @@ public sealed unsafe class RaylibText : IDisposable
             foreach (int cp in batch) queued.Remove(cp);
             AddNow(batch);
             return true;
+        }
+
+        /// Takes glyphs rasterised ahead for this base size, and frees raylib's copy.
+        public void Add(Rasterised r)
+        {
+            if (!UsingDefault)
+                for (int i = 0; i < r.codes.Length; i++)
+                    if (!Has(r.infos[i].Value)) Add(r.infos[i]);
+            Free(r);
+            owner.Rebuilds++;
         }
 
         public void AddNow(List<int> cps)

@@ -8,6 +8,9 @@ public static class WindowHost
 {
     public static int Run(EngineSettings settings) => Run(settings, null);
 
+    /// <summary>The fonts <see cref="RaylibDraw"/> opens, by resource path; read ahead while the window opens.</summary>
+    static readonly string[] DrawFonts = { "fonts/ui.otf", "fonts/title.otf" };
+
     /// <summary>The last frame's wait in EndDrawing (the swap, where software GL finishes drawing) and its 3D pass, for benchmarks.</summary>
     public static double lastSwapMs;
     /// <summary>The last frame's main loop alone (input to deferred changes), before anything is drawn.</summary>
@@ -48,6 +51,10 @@ public static class WindowHost
         // Opening the window is mostly waiting on the display and GL; the engine, the sound device, the physics
         // warm-up and the first scene need neither, so they are made meanwhile on other threads.
         // Nothing reads them here before the hand-over below.
+        SceneBinder.IndexAhead();
+        // The drawing's two fonts are read, checked and given their first letters beside the window's opening too.
+        if (settings.resourcesRoot is { } root)
+            foreach (var font in DrawFonts) RaylibText.ReadAheadOf(Path.Combine(root, font));
         var engineMade = new TaskCompletionSource<Engine>(TaskCreationOptions.RunContinuationsAsynchronously);
         RaylibAudio? audio = null;
         // The sound device opens beside the engine's making: it needs nothing of it but the log, told afterwards.
