@@ -19,11 +19,14 @@ sealed class RaylibDraw : IDrawList, IDisposable
     SceneLook look;
     bool flat;
 
+    /// <summary>The two faces, under resources: the host reads them ahead while its window opens.</summary>
+    public const string BodyFont = "fonts/ui.otf", TitleFont = "fonts/title.otf";
+
     public RaylibDraw(Resources res, Action<string> log)
     {
         this.log = log;
-        text = new RaylibText(res.FullPath("fonts/ui.otf"), log);
-        title = new RaylibText(res.FullPath("fonts/title.otf"), log);
+        text = new RaylibText(res.FullPath(BodyFont), log);
+        title = new RaylibText(res.FullPath(TitleFont), log);
         scene = new Raylib3D(GpuIn3D, log);
     }
 

@@ -9,7 +9,7 @@ public static class WindowHost
     public static int Run(EngineSettings settings) => Run(settings, null);
 
     /// <summary>The fonts <see cref="RaylibDraw"/> opens, by resource path; read ahead while the window opens.</summary>
-    static readonly string[] DrawFonts = { "fonts/ui.otf", "fonts/title.otf" };
+    static readonly string[] DrawFonts = { RaylibDraw.BodyFont, RaylibDraw.TitleFont };
 
     /// <summary>The last frame's wait in EndDrawing (the swap, where software GL finishes drawing) and its 3D pass, for benchmarks.</summary>
     public static double lastSwapMs;
