@@ -164,19 +164,8 @@ public sealed class LevelStore : IAsyncDisposable
             return Rated.Done;
         }, ct);
 
-    async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
-    {
-        if (gate != null) await gate.WaitAsync(ct);
-        try
-        {
-            await using var c = await open(ct);
-            await using var tx = await begin(c, ct);
-            var result = await work(c, tx);
-            await tx.CommitAsync(ct);
-            return result;
-        }
-        finally { gate?.Release(); }
-    }
+    Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) =>
+        DbWrite.RunAsync(gate, open, begin, work, ct);
 
     public ValueTask DisposeAsync() => dispose();
 }

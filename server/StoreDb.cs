@@ -466,20 +466,8 @@ public abstract class StoreDb : IAsyncDisposable
 
     // ---- plumbing ----
 
-    async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
-    {
-        var gate = WriteGate;
-        if (gate != null) await gate.WaitAsync(ct);
-        try
-        {
-            await using var c = await OpenAsync(ct);
-            await using var tx = await BeginWriteAsync(c, ct);
-            T result = await work(c, tx);
-            await tx.CommitAsync(ct);
-            return result;
-        }
-        finally { gate?.Release(); }
-    }
+    Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) =>
+        DbWrite.RunAsync(WriteGate, OpenAsync, BeginWriteAsync, work, ct);
 
     static async Task ExecAsync(DbConnection c, DbTransaction tx, string sql, CancellationToken ct)
     {
